@@ -1,0 +1,80 @@
+#!/usr/bin/env bash
+# Runs every test project and ends with one line "N passed, N failed".
+# Installs what the tests need when it is missing (Xvfb, Mesa, xdotool, ImageMagick, PostgreSQL)
+# and starts a private PostgreSQL cluster for the storage tests, stopped again at the end.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+run_dir="$root/.test-run"
+rm -rf "$run_dir"; mkdir -p "$run_dir"
+
+log() { echo "[test] $*" >&2; }
+
+# --- system packages -------------------------------------------------------------------------
+need=()
+command -v xvfb-run >/dev/null || need+=(xvfb xauth)
+command -v xdotool >/dev/null || need+=(xdotool)
+command -v import >/dev/null || need+=(imagemagick)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
+ldconfig -p | grep -q 'libGL.so.1' || need+=(libgl1)
+for lib in libXrandr.so.2:libxrandr2 libXinerama.so.1:libxinerama1 libXcursor.so.1:libxcursor1 libXi.so.6:libxi6 libX11.so.6:libx11-6; do
+  ldconfig -p | grep -q "${lib%%:*}" || need+=("${lib##*:}")
+done
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
+if [ ${#need[@]} -gt 0 ]; then
+  log "installing: ${need[*]}"
+  sudo_cmd=""; [ "$(id -u)" -ne 0 ] && sudo_cmd="sudo"
+  $sudo_cmd apt-get update -qq >"$run_dir/apt.log" 2>&1
+  DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends "${need[@]}" >>"$run_dir/apt.log" 2>&1 \
+    || log "apt-get install failed; see $run_dir/apt.log"
+fi
+
+# --- PostgreSQL: a private cluster on its own port ---------------------------------------------
+pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
+pg_port=${VUMO_TEST_PG_PORT:-55432}
+pg_data="$run_dir/pgdata"
+pg_started=0
+as_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+if [ -n "$pg_bin" ]; then
+  mkdir -p "$pg_data"
+  [ "$(id -u)" -eq 0 ] && chown postgres "$pg_data" "$run_dir"
+  if as_pg "$pg_bin/initdb" -D "$pg_data" -U postgres --auth=trust -E UTF8 >"$run_dir/initdb.log" 2>&1 \
+     && as_pg "$pg_bin/pg_ctl" -D "$pg_data" -l "$run_dir/postgres.log" -w \
+          -o "-p $pg_port -k $pg_data -c listen_addresses=127.0.0.1 -c fsync=off" start >/dev/null 2>&1; then
+    pg_started=1
+    export VUMO_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres"
+    log "PostgreSQL on port $pg_port"
+  else
+    log "PostgreSQL could not start; see $run_dir/initdb.log and postgres.log"
+  fi
+fi
+cleanup() { [ $pg_started -eq 1 ] && as_pg "$pg_bin/pg_ctl" -D "$pg_data" -m fast stop >/dev/null 2>&1; }
+trap cleanup EXIT
+
+# --- build once, then every test project -------------------------------------------------------
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+passed=0; failed=0
+if ! dotnet build Vumo.slnx -c Release >"$run_dir/build.log" 2>&1; then
+  log "build failed:"; grep -E 'error' "$run_dir/build.log" | sort -u | head -40 >&2
+fi
+for proj in tests/*/*.csproj; do
+  name=$(basename "$proj" .csproj)
+  trx="$run_dir/$name.trx"
+  log "running $name"
+  dotnet test "$proj" -c Release --no-build --logger "trx;LogFileName=$trx" ${VUMO_TEST_FILTER:+--filter "$VUMO_TEST_FILTER"} \
+    >"$run_dir/$name.log" 2>&1
+  if [ -f "$trx" ]; then
+    counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
+    p=$(echo "$counters" | grep -o 'passed="[0-9]*"' | grep -o '[0-9]*')
+    f=$(echo "$counters" | grep -o ' failed="[0-9]*"' | grep -o '[0-9]*')
+    e=$(echo "$counters" | grep -o 'error="[0-9]*"' | grep -o '[0-9]*')
+    passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0} + ${e:-0}))
+    [ "${f:-0}" != 0 ] && grep -E '^\s+Failed ' "$run_dir/$name.log" | head -20 >&2
+  else
+    log "$name produced no results (build or host failure); see $run_dir/$name.log"
+    tail -20 "$run_dir/$name.log" >&2
+    failed=$((failed + 1))
+  fi
+done
+echo "$passed passed, $failed failed"
+[ "$failed" -eq 0 ]

@@ -1,0 +1,20 @@
+using Vumo.Engine.Audio;
+using Vumo.Engine.Logging;
+
+namespace Vumo.Engine.Hosting;
+
+/// <summary>What a host is built with; everything left out gets a quiet default.</summary>
+public sealed class GameHostOptions
+{
+    /// <summary>The debug log (default: a log with no sinks).</summary>
+    public DebugLog? Log { get; init; }
+
+    /// <summary>The random numbers (default: an unseeded generator).</summary>
+    public IRandomNumbers? Random { get; init; }
+
+    /// <summary>The audio output (default: silence).</summary>
+    public IAudioOutput? Audio { get; init; }
+
+    /// <summary>The platform services (default: none).</summary>
+    public ServiceRegistry? Services { get; init; }
+}

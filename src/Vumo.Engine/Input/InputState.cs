@@ -1,0 +1,99 @@
+using System.Numerics;
+using System.Text;
+
+namespace Vumo.Engine.Input;
+
+/// <summary>
+/// Keyboard, pointer and typed text. The desktop program (or a test) sets the current state;
+/// the host turns it into per-frame edges at the start of every frame.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _wasDown = new bool[KeyCount];
+    private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _released = new bool[KeyCount];
+    private readonly Queue<Rune> _typed = new();
+    private readonly Queue<Rune> _typedThisFrame = new();
+    private bool _pointerHeld;
+    private bool _pointerWasHeld;
+
+    /// <summary>The pointer in reference-canvas units (1080 x 1920, origin top left).</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Sets whether the primary pointer button is held.</summary>
+    public void SetPointerHeld(bool held) => _pointerHeld = held;
+
+    /// <summary>Sets whether a key is held.</summary>
+    public void SetKey(Key key, bool down) => _down[(int)key] = down;
+
+    /// <summary>Adds typed text (any Unicode).</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            _typed.Enqueue(rune);
+        }
+    }
+
+    /// <summary>Adds one typed character by its code point.</summary>
+    public void Type(int codePoint)
+    {
+        if (Rune.IsValid(codePoint))
+        {
+            _typed.Enqueue(new Rune(codePoint));
+        }
+    }
+
+    /// <summary>True while the key is held.</summary>
+    public bool IsKeyDown(Key key) => _down[(int)key];
+
+    /// <summary>True in the frame the key went down.</summary>
+    public bool WasKeyPressed(Key key) => _pressed[(int)key];
+
+    /// <summary>True in the frame the key went up.</summary>
+    public bool WasKeyReleased(Key key) => _released[(int)key];
+
+    /// <summary>True while the pointer button is held.</summary>
+    public bool PointerHeld => _pointerHeld;
+
+    /// <summary>True in the frame the pointer button went down.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>True in the frame the pointer button went up.</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>-1, 0 or 1 along an axis from the keys held.</summary>
+    public float GetAxis(InputAxis axis)
+    {
+        var (negative, positive) = axis == InputAxis.Horizontal
+            ? (IsKeyDown(Key.Left) || IsKeyDown(Key.A), IsKeyDown(Key.Right) || IsKeyDown(Key.D))
+            : (IsKeyDown(Key.Down) || IsKeyDown(Key.S), IsKeyDown(Key.Up) || IsKeyDown(Key.W));
+        return (positive ? 1f : 0f) - (negative ? 1f : 0f);
+    }
+
+    /// <summary>The characters typed since the last frame.</summary>
+    internal Queue<Rune> TypedThisFrame => _typedThisFrame;
+
+    internal void BeginFrame()
+    {
+        for (var i = 0; i < KeyCount; i++)
+        {
+            _pressed[i] = _down[i] && !_wasDown[i];
+            _released[i] = !_down[i] && _wasDown[i];
+            _wasDown[i] = _down[i];
+        }
+
+        PointerPressed = _pointerHeld && !_pointerWasHeld;
+        PointerReleased = !_pointerHeld && _pointerWasHeld;
+        _pointerWasHeld = _pointerHeld;
+
+        _typedThisFrame.Clear();
+        while (_typed.TryDequeue(out var rune))
+        {
+            _typedThisFrame.Enqueue(rune);
+        }
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Vumo.Engine.Scenes;
+
+namespace Vumo.Engine.Physics;
+
+/// <summary>
+/// The minimal physics the game needs: gravity on rigid bodies, static colliders that push
+/// dynamic bodies out, and contact-begin events.
+/// </summary>
+/// <remarks>
+/// Pairs are tested only where a contact can matter: a dynamic body against every static
+/// collider (to push it out), and any collider against the objects that carry behaviours
+/// (to report contacts). Two bare falling meteors never test each other, which keeps a field of
+/// a hundred meteors at a few hundred pair tests per step.
+/// </remarks>
+public sealed class PhysicsWorld
+{
+    private readonly List<Collider> _colliders = [];
+    private readonly List<RigidBody> _bodies = [];
+    private HashSet<(long, long)> _touching = [];
+    private HashSet<(long, long)> _touchingNext = [];
+    private readonly List<(Behaviour Behaviour, Contact Contact)> _pendingContacts = [];
+
+    /// <summary>World gravity in units per second squared.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    internal void Register(Component component)
+    {
+        switch (component)
+        {
+            case Collider collider:
+                _colliders.Add(collider);
+                break;
+            case RigidBody body:
+                _bodies.Add(body);
+                break;
+        }
+    }
+
+    internal void Unregister(SceneObject removed)
+    {
+        foreach (var component in removed.Components)
+        {
+            switch (component)
+            {
+                case Collider collider:
+                    _colliders.Remove(collider);
+                    break;
+                case RigidBody body:
+                    _bodies.Remove(body);
+                    break;
+            }
+        }
+    }
+
+    internal void Step(float deltaSeconds)
+    {
+        foreach (var body in _bodies)
+        {
+            var owner = body.Owner;
+            if (!owner.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (body.UseGravity)
+            {
+                body.Velocity += Gravity * body.GravityScale * deltaSeconds;
+            }
+
+            owner.Transform.Position += body.Velocity * deltaSeconds;
+            if (body.Spin != Vector3.Zero)
+            {
+                var spin = body.Spin * deltaSeconds;
+                owner.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(spin.Y, spin.X, spin.Z) * owner.Transform.Rotation;
+            }
+        }
+
+        DetectContacts();
+    }
+
+    private void DetectContacts()
+    {
+        _touchingNext.Clear();
+        var count = _colliders.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var a = _colliders[i];
+            if (!IsLive(a))
+            {
+                continue;
+            }
+
+            var aDynamic = a.Owner.Get<RigidBody>() is not null;
+            var aListens = a.Owner.BehaviourCount > 0;
+            for (var j = i + 1; j < count; j++)
+            {
+                var b = _colliders[j];
+                if (!IsLive(b) || ReferenceEquals(a.Owner, b.Owner))
+                {
+                    continue;
+                }
+
+                var bDynamic = b.Owner.Get<RigidBody>() is not null;
+                if (!aDynamic && !bDynamic)
+                {
+                    continue;
+                }
+
+                var listens = aListens || b.Owner.BehaviourCount > 0;
+                var pushes = (aDynamic != bDynamic) && !a.IsTrigger && !b.IsTrigger;
+                if (!listens && !pushes)
+                {
+                    continue;
+                }
+
+                if (!Touch(a, b))
+                {
+                    continue;
+                }
+
+                if (pushes)
+                {
+                    if (aDynamic)
+                    {
+                        PushOut(a, b);
+                    }
+                    else
+                    {
+                        PushOut(b, a);
+                    }
+                }
+
+                if (listens)
+                {
+                    var key = a.Owner.Id < b.Owner.Id ? (a.Owner.Id, b.Owner.Id) : (b.Owner.Id, a.Owner.Id);
+                    _touchingNext.Add(key);
+                    if (!_touching.Contains(key))
+                    {
+                        QueueContact(a, b);
+                        QueueContact(b, a);
+                    }
+                }
+            }
+        }
+
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+        DeliverContacts();
+    }
+
+    private static bool IsLive(Collider collider) => collider.Enabled && collider.Owner.ActiveInHierarchy;
+
+    private void QueueContact(Collider self, Collider other)
+    {
+        foreach (var component in self.Owner.Components)
+        {
+            if (component is Behaviour behaviour)
+            {
+                _pendingContacts.Add((behaviour, new Contact(other.Owner, other)));
+            }
+        }
+    }
+
+    // Contacts are delivered after the pair sweep, so a handler that disables a collider
+    // (the avatar does at its first hit) cannot change the sweep under it.
+    private void DeliverContacts()
+    {
+        for (var i = 0; i < _pendingContacts.Count; i++)
+        {
+            var (behaviour, contact) = _pendingContacts[i];
+            if (behaviour.Owner.ActiveInHierarchy && !behaviour.Owner.IsDestroyed)
+            {
+                behaviour.OnContact(contact);
+            }
+        }
+
+        _pendingContacts.Clear();
+    }
+
+    private static bool Touch(Collider a, Collider b)
+    {
+        if (a is SphereCollider sa && b is SphereCollider sb)
+        {
+            var reach = sa.WorldRadius + sb.WorldRadius;
+            return Vector3.DistanceSquared(sa.WorldCenter, sb.WorldCenter) < reach * reach;
+        }
+
+        if (a is SphereCollider sphere && b is BoxCollider box)
+        {
+            return SphereTouchesBox(sphere, box.WorldBounds);
+        }
+
+        if (b is SphereCollider sphere2 && a is BoxCollider box2)
+        {
+            return SphereTouchesBox(sphere2, box2.WorldBounds);
+        }
+
+        return a.WorldBounds.Overlaps(b.WorldBounds);
+    }
+
+    private static bool SphereTouchesBox(SphereCollider sphere, in Bounds box)
+    {
+        var center = sphere.WorldCenter;
+        var closest = Vector3.Clamp(center, box.Min, box.Max);
+        var r = sphere.WorldRadius;
+        return Vector3.DistanceSquared(center, closest) < r * r;
+    }
+
+    // Moves the dynamic collider's object out of the static one along the axis of least
+    // penetration and stops its velocity into the wall.
+    private static void PushOut(Collider dynamic, Collider solid)
+    {
+        var d = dynamic.WorldBounds;
+        var s = solid.WorldBounds;
+        var pushLeft = s.Min.X - d.Max.X;
+        var pushRight = s.Max.X - d.Min.X;
+        var pushDown = s.Min.Y - d.Max.Y;
+        var pushUp = s.Max.Y - d.Min.Y;
+        var pushBack = s.Min.Z - d.Max.Z;
+        var pushFront = s.Max.Z - d.Min.Z;
+
+        var x = MathF.Abs(pushLeft) < MathF.Abs(pushRight) ? pushLeft : pushRight;
+        var y = MathF.Abs(pushDown) < MathF.Abs(pushUp) ? pushDown : pushUp;
+        var z = MathF.Abs(pushBack) < MathF.Abs(pushFront) ? pushBack : pushFront;
+
+        var body = dynamic.Owner.Get<RigidBody>()!;
+        var transform = dynamic.Owner.Transform;
+        var velocity = body.Velocity;
+        if (MathF.Abs(x) <= MathF.Abs(y) && MathF.Abs(x) <= MathF.Abs(z))
+        {
+            transform.Position += new Vector3(x, 0, 0);
+            velocity.X = 0;
+        }
+        else if (MathF.Abs(y) <= MathF.Abs(z))
+        {
+            transform.Position += new Vector3(0, y, 0);
+            velocity.Y = 0;
+        }
+        else
+        {
+            transform.Position += new Vector3(0, 0, z);
+            velocity.Z = 0;
+        }
+
+        body.Velocity = velocity;
+    }
+}

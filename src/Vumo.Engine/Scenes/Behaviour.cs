@@ -1,0 +1,59 @@
+using System.Numerics;
+using Vumo.Engine.Logging;
+using Vumo.Engine.Physics;
+using Vumo.Engine.Timing;
+
+namespace Vumo.Engine.Scenes;
+
+/// <summary>
+/// Game code attached to a scene object. The engine calls its hooks: created (when its object
+/// first becomes active, before anything starts), enabled (each time it becomes active),
+/// started (once, at the start of the first frame in which it is active), each frame, and
+/// contact (another collider began touching this object's collider).
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool Created;
+    internal bool Started;
+
+    /// <summary>The frame clock.</summary>
+    protected FrameClock Time => Host.Time;
+
+    /// <summary>The debug log.</summary>
+    protected DebugLog Debug => Host.Log;
+
+    /// <summary>Scene loading and quitting.</summary>
+    protected SceneManager SceneManager => Host.Scenes;
+
+    /// <summary>Called when the object first becomes active.</summary>
+    protected internal virtual void OnCreated()
+    {
+    }
+
+    /// <summary>Called each time the object becomes active.</summary>
+    protected internal virtual void OnEnabled()
+    {
+    }
+
+    /// <summary>Called once, at the start of the first frame the object is active.</summary>
+    protected internal virtual void OnStart()
+    {
+    }
+
+    /// <summary>Called every frame while the object is active.</summary>
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    /// <summary>Called when another collider begins touching this object.</summary>
+    protected internal virtual void OnContact(Contact contact)
+    {
+    }
+
+    /// <summary>Copies a template object to a position; the copy is destroyed after <paramref name="lifetimeSeconds"/> when given.</summary>
+    protected SceneObject Instantiate(SceneObject template, Vector3 position, float? lifetimeSeconds = null)
+        => Host.Instantiate(template, position, lifetimeSeconds);
+
+    /// <summary>Destroys an object at the end of the frame, or after a delay.</summary>
+    protected void Destroy(SceneObject target, float delaySeconds = 0f) => Host.Destroy(target, delaySeconds);
+}

@@ -1,0 +1,67 @@
+using Vumo.Engine.Visuals;
+
+namespace Vumo.Engine.Scenes;
+
+/// <summary>A loaded scene: its name, its objects in creation order, and how it is viewed.</summary>
+public sealed class Scene
+{
+    private readonly GameHost _host;
+    private readonly List<SceneObject> _roots = [];
+
+    internal Scene(GameHost host, string name)
+    {
+        _host = host;
+        Name = name;
+    }
+
+    /// <summary>The game this scene belongs to.</summary>
+    public GameHost Host => _host;
+
+    /// <summary>The name the scene was loaded by.</summary>
+    public string Name { get; }
+
+    /// <summary>The 3D view of the scene, or none for a scene of widgets only.</summary>
+    public CameraView? Camera { get; set; }
+
+    /// <summary>The backdrop drawn behind everything.</summary>
+    public Backdrop Backdrop { get; set; } = Backdrop.Default;
+
+    /// <summary>The root objects, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Creates an object in this scene, under <paramref name="parent"/> when given.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
+    {
+        var created = new SceneObject(_host, name, active) { Scene = this };
+        if (parent is null)
+        {
+            _roots.Add(created);
+        }
+        else
+        {
+            parent.AddChild(created);
+        }
+
+        _host.OnObjectCreated(created);
+        return created;
+    }
+
+    /// <summary>Finds an object of this scene by name (depth first).</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.Find(name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    internal void AddRoot(SceneObject root) => _roots.Add(root);
+
+    internal void RemoveRoot(SceneObject root) => _roots.Remove(root);
+}

@@ -1,0 +1,106 @@
+using System.Text;
+using Vumo.Engine.Visuals;
+
+namespace Vumo.Engine.UI;
+
+/// <summary>
+/// A one-line text entry: typed Unicode text, a placeholder shown while empty, an interactable
+/// flag, and a masked mode that draws every character as a dot.
+/// </summary>
+public sealed class InputField : Widget
+{
+    private string _text = "";
+
+    /// <summary>The text typed so far.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (CharacterLimit > 0 && value.Length > CharacterLimit)
+            {
+                value = value[..CharacterLimit];
+            }
+
+            if (value != _text)
+            {
+                _text = value;
+                OnValueChanged.Invoke();
+            }
+        }
+    }
+
+    /// <summary>The hint shown while the field is empty.</summary>
+    public string Placeholder { get; set; } = "";
+
+    /// <summary>A field that is not interactable cannot take focus or text.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Draws every character as a dot (passwords).</summary>
+    public bool Masked { get; set; }
+
+    /// <summary>The most characters the field takes; 0 is no limit.</summary>
+    public int CharacterLimit { get; set; } = 256;
+
+    /// <summary>True while the field takes the typed text.</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>Text size in reference units.</summary>
+    public float FontSize { get; set; } = 46f;
+
+    /// <summary>Runs after every change of the text.</summary>
+    public WidgetEvent OnValueChanged { get; } = new();
+
+    /// <summary>Runs when Enter is pressed in the field.</summary>
+    public WidgetEvent OnSubmit { get; } = new();
+
+    /// <summary>Fill colour.</summary>
+    public Rgba Background { get; set; } = new(255, 255, 255, 235);
+
+    /// <summary>Text colour.</summary>
+    public Rgba TextColor { get; set; } = new(20, 24, 40);
+
+    /// <summary>What is drawn: the text, dots for a masked field.</summary>
+    public string DisplayText => Masked ? new string('\u2022', _text.EnumerateRunes().Count()) : _text;
+
+    /// <summary>Types text at the end, as the keyboard would.</summary>
+    public void Type(string text)
+    {
+        if (Interactable)
+        {
+            Text = _text + text;
+        }
+    }
+
+    /// <summary>Deletes the last character (a whole surrogate pair at once).</summary>
+    public void Backspace()
+    {
+        if (!Interactable || _text.Length == 0)
+        {
+            return;
+        }
+
+        var cut = _text.Length - 1;
+        if (cut > 0 && char.IsLowSurrogate(_text[cut]) && char.IsHighSurrogate(_text[cut - 1]))
+        {
+            cut--;
+        }
+
+        Text = _text[..cut];
+    }
+
+    internal void TypeRune(Rune rune)
+    {
+        if (Rune.IsControl(rune))
+        {
+            return;
+        }
+
+        Type(rune.ToString());
+    }
+
+    /// <inheritdoc />
+    protected internal override Scenes.Component CloneForCopy()
+        => throw new NotSupportedException("Input fields carry scene bindings and are not copied.");
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Vumo.Engine.Scenes;
+
+namespace Vumo.Engine.Visuals;
+
+/// <summary>The shapes the renderer knows.</summary>
+public enum Shape
+{
+    /// <summary>A box of <see cref="Visual.Size"/>.</summary>
+    Box,
+    /// <summary>A sphere of diameter <see cref="Visual.Size"/>.X.</summary>
+    Sphere,
+    /// <summary>An upright cylinder, diameter X, height Y.</summary>
+    Cylinder,
+    /// <summary>A jointed figure posed by the object's animator (head, body, limbs).</summary>
+    Figure,
+    /// <summary>A rock with a glowing tail; <see cref="Visual.Variant"/> picks its look.</summary>
+    Meteor,
+}
+
+/// <summary>How a scene object looks in 3D. The desktop renderer reads it; the engine only copies it.</summary>
+public sealed class Visual : Component
+{
+    /// <summary>The shape drawn.</summary>
+    public Shape Shape { get; set; } = Shape.Box;
+
+    /// <summary>Main colour.</summary>
+    public Rgba Color { get; set; } = Rgba.White;
+
+    /// <summary>Second colour (trim, glow), where the shape uses one.</summary>
+    public Rgba Accent { get; set; } = Rgba.White;
+
+    /// <summary>Size in world units before the transform's scale.</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    /// <summary>A look within the shape (meteor kinds, figure styles).</summary>
+    public int Variant { get; set; }
+}

@@ -1,0 +1,37 @@
+using System.Text.Json.Nodes;
+
+namespace Vumo.Game.Platform.Backend;
+
+/// <summary>A successful login.</summary>
+public sealed record LoginResult(string PlayerId);
+
+/// <summary>A successful registration (the client is then logged in as the new account).</summary>
+public sealed record RegisterUserResult(string PlayerId, string Username);
+
+/// <summary>The display name the backend now holds.</summary>
+public sealed record UpdateDisplayNameResult(string DisplayName);
+
+/// <summary>The contact e-mail was stored.</summary>
+public sealed record AddOrUpdateContactEmailResult;
+
+/// <summary>One statistic of a player; the name may be absent.</summary>
+public sealed record StatisticValue(string? StatisticName, int Value);
+
+/// <summary>The statistics of the logged-in player.</summary>
+public sealed record GetPlayerStatisticsResult(IReadOnlyList<StatisticValue> Statistics);
+
+/// <summary>What a server function returned.</summary>
+public sealed record ExecuteServerFunctionResult(string FunctionName, JsonNode? FunctionResult);
+
+/// <summary>One row of a leaderboard.</summary>
+public sealed record LeaderboardEntry(int Position, string DisplayName, int StatValue);
+
+/// <summary>A page of a leaderboard, in rank order.</summary>
+public sealed record GetLeaderboardResult(IReadOnlyList<LeaderboardEntry> Leaderboard);
+
+/// <summary>Why a backend call failed. It never holds the password.</summary>
+public sealed record BackendError(string Operation, int HttpStatus, string ErrorCode, string ErrorMessage)
+{
+    /// <summary>The human-readable report callers write to the debug log.</summary>
+    public string GenerateErrorReport() => $"{Operation} failed: {ErrorMessage} (HTTP {HttpStatus}, {ErrorCode})";
+}

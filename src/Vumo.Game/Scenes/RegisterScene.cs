@@ -1,0 +1,10 @@
+using Vumo.Engine.Scenes;
+
+namespace Vumo.Game.Scenes;
+
+/// <summary>The "Register" scene.</summary>
+public static class RegisterScene
+{
+    /// <summary>Builds the scene's objects, references and button bindings.</summary>
+    public static void Build(Scene scene) => PlaceholderScreen.Build(scene, "REGISTER");
+}

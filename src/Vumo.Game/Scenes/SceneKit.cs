@@ -1,0 +1,82 @@
+using System.Numerics;
+using Vumo.Engine.Scenes;
+using Vumo.Engine.UI;
+using Vumo.Engine.Visuals;
+
+namespace Vumo.Game.Scenes;
+
+/// <summary>Builds widgets with the game's look, so every screen shares one style.</summary>
+public static class SceneKit
+{
+    /// <summary>Primary action colour.</summary>
+    public static readonly Rgba Primary = new(52, 120, 246);
+
+    /// <summary>Secondary (neutral) action colour.</summary>
+    public static readonly Rgba Secondary = new(88, 96, 128);
+
+    /// <summary>Positive action colour.</summary>
+    public static readonly Rgba Positive = new(46, 170, 92);
+
+    /// <summary>Warning / destructive action colour.</summary>
+    public static readonly Rgba Danger = new(214, 68, 68);
+
+    /// <summary>Card background.</summary>
+    public static readonly Rgba Card = new(16, 20, 44, 210);
+
+    /// <summary>Soft text colour.</summary>
+    public static readonly Rgba SoftText = new(210, 216, 240);
+
+    /// <summary>Accent colour for titles.</summary>
+    public static readonly Rgba Gold = new(255, 204, 64);
+
+    /// <summary>A panel object.</summary>
+    public static SceneObject Panel(Scene scene, string name, RectF rect, Rgba background, SceneObject? parent = null, bool active = true, float roundness = 0.08f)
+    {
+        var o = scene.CreateObject(name, parent, active);
+        o.Add(new Panel { Rect = rect, Background = background, Roundness = roundness });
+        return o;
+    }
+
+    /// <summary>A text label.</summary>
+    public static TextLabel Label(Scene scene, string name, RectF rect, string text, float size = 48f, SceneObject? parent = null, Rgba? color = null, TextAlign align = TextAlign.Center, bool active = true)
+    {
+        var o = scene.CreateObject(name, parent, active);
+        return o.Add(new TextLabel { Rect = rect, Text = text, FontSize = size, Color = color ?? Rgba.White, Align = align });
+    }
+
+    /// <summary>A rich-text label.</summary>
+    public static RichTextLabel RichLabel(Scene scene, string name, RectF rect, string text, float size = 48f, SceneObject? parent = null, Rgba? color = null, TextAlign align = TextAlign.Center, bool active = true)
+    {
+        var o = scene.CreateObject(name, parent, active);
+        return o.Add(new RichTextLabel { Rect = rect, Text = text, FontSize = size, Color = color ?? Rgba.White, Align = align });
+    }
+
+    /// <summary>A button; <paramref name="onClick"/> is bound to its click when given.</summary>
+    public static Button Button(Scene scene, string name, RectF rect, string label, Action? onClick = null, SceneObject? parent = null, Rgba? color = null, bool active = true, float fontSize = 52f)
+    {
+        var o = scene.CreateObject(name, parent, active);
+        var button = o.Add(new Button { Rect = rect, Label = label, Color = color ?? Primary, FontSize = fontSize });
+        if (onClick is not null)
+        {
+            button.OnClick.Add(onClick);
+        }
+
+        return button;
+    }
+
+    /// <summary>A text input field.</summary>
+    public static InputField Input(Scene scene, string name, RectF rect, string placeholder, SceneObject? parent = null, bool masked = false, bool active = true)
+    {
+        var o = scene.CreateObject(name, parent, active);
+        return o.Add(new InputField { Rect = rect, Placeholder = placeholder, Masked = masked });
+    }
+
+    /// <summary>A 3D object with a visual.</summary>
+    public static SceneObject Solid(Scene scene, string name, Vector3 position, Shape shape, Vector3 size, Rgba color, SceneObject? parent = null, bool active = true)
+    {
+        var o = scene.CreateObject(name, parent, active);
+        o.Transform.Position = position;
+        o.Add(new Visual { Shape = shape, Size = size, Color = color });
+        return o;
+    }
+}
