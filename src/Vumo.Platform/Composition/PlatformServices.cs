@@ -1,0 +1,28 @@
+using Vumo.Engine.Hosting;
+using Vumo.Engine.Logging;
+using Vumo.Engine.Threading;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+
+namespace Vumo.Platform.Composition;
+
+/// <summary>What the real platform services are built from.</summary>
+/// <param name="DataDirectory">The game's data folder.</param>
+/// <param name="Log">The debug log.</param>
+/// <param name="MainThread">The queue that carries callbacks to the main thread.</param>
+public sealed record PlatformContext(string DataDirectory, DebugLog Log, MainThreadQueue MainThread);
+
+/// <summary>Builds the platform services of the desktop game.</summary>
+public static class PlatformServices
+{
+    /// <summary>The services a running game uses.</summary>
+    public static ServiceRegistry Create(PlatformContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var services = new ServiceRegistry();
+        services.Add<IPreferenceStore>(new InMemoryPreferenceStore());
+        services.Add<ICredentialStorage>(new InMemoryCredentialStorage());
+        services.Add<IBackendClient>(new OfflineBackendClient(context.MainThread));
+        return services;
+    }
+}
