@@ -1,10 +1,243 @@
+using System.Numerics;
+using Vumo.Engine.Animation;
+using Vumo.Engine.Audio;
+using Vumo.Engine.Input;
+using Vumo.Engine.Physics;
 using Vumo.Engine.Scenes;
+using Vumo.Engine.UI;
+using Vumo.Engine.Visuals;
+using Vumo.Game.Play;
 
 namespace Vumo.Game.Scenes;
 
-/// <summary>The "Game" scene: the play field.</summary>
+/// <summary>
+/// The "Game" scene: the play field, its sixteen generator points, the avatar, the play panel
+/// and the game-over panel.
+/// </summary>
+/// <remarks>
+/// Objects update in creation order, and that order is chosen: the generator points, then the
+/// meteor field, then <c>Game</c>. The avatar writes "1" in the physics step; in the next frame
+/// the meteor field reads "1" and hides the direction buttons before <c>Game</c> turns it into "2".
+/// </remarks>
 public static class GameScene
 {
+    /// <summary>Where the sixteen generator points stand (x), their spawn intervals (s) and sway.</summary>
+    private static readonly (float X, float Interval, float Sway, float Period)[] Points =
+    [
+        (0.0f, 1.4f, 0.9f, 7.0f),
+        (-1.6f, 1.7f, 0.7f, 5.5f),
+        (1.6f, 1.8f, 0.7f, 6.5f),
+        (-0.8f, 1.9f, 0.8f, 8.0f),
+        (0.8f, 1.9f, 0.8f, 7.5f),
+        (-2.1f, 2.0f, 0.4f, 5.0f),
+        (2.1f, 2.0f, 0.4f, 5.8f),
+        (0.3f, 2.1f, 1.2f, 9.0f),
+        (-1.2f, 2.2f, 0.6f, 6.0f),
+        (1.2f, 2.2f, 0.6f, 6.0f),
+        (-0.4f, 2.2f, 0.6f, 6.0f),
+        (0.4f, 2.2f, 0.6f, 6.0f),
+        (-1.9f, 2.2f, 0.6f, 6.0f),
+        (1.9f, 2.2f, 0.6f, 6.0f),
+        (-2.3f, 2.2f, 0.3f, 6.0f),
+        (2.3f, 2.2f, 0.3f, 6.0f),
+    ];
+
+    /// <summary>Height of the generator points, just above the top of the view.</summary>
+    public const float PointHeight = 8.6f;
+
     /// <summary>Builds the scene's objects, references and button bindings.</summary>
-    public static void Build(Scene scene) => PlaceholderScreen.Build(scene, "GAME");
+    public static void Build(Scene scene)
+    {
+        scene.Camera = new CameraView(new Vector3(0f, 3.4f, 11f), new Vector3(0f, 3.0f, 0f), 50f);
+        scene.Backdrop = new Backdrop(new Rgba(12, 16, 52), new Rgba(236, 120, 84));
+
+        BuildWorld(scene);
+        var templates = BuildMeteorTemplates(scene);
+        var status = BuildStatusLabel(scene);
+        var points = BuildGeneratorPoints(scene, templates, status);
+        var hud = BuildPlayPanel(scene);
+        var gameOver = BuildGameOverPanel(scene);
+        var clicks = BuildClickSound(scene);
+
+        var field = scene.CreateObject("MeteorField").Add(new generadorMeteoritos
+        {
+            btnDcha = hud.Right.Owner,
+            btnIzqda = hud.Left.Owner,
+            txtGameOver = status,
+            Marcador = hud.Timer,
+            txtLevel = hud.Level,
+        });
+        field.Upgrade = AddSound(field.Owner, "levelup", 0.8f);
+        SetPoints(field, points);
+
+        var game = scene.CreateObject("GameController").Add(new Play.Game
+        {
+            txtScore = hud.Score,
+            txtGameOver = status,
+            txtScoreGameOver = gameOver.FinalScore,
+            panelJuego = hud.Panel,
+            panelGameOver = gameOver.Panel,
+            btnLeaderboard = gameOver.Ranking.Owner,
+        });
+
+        var avatar = BuildAvatar(scene, status);
+        BindDirectionButton(hud.Right, Key.Right, avatar.moveRight, avatar.AnimDcha, avatar.Stop, avatar.StandingDcha);
+        BindDirectionButton(hud.Left, Key.Left, avatar.moveLeft, avatar.AnimIzqda, avatar.Stop, avatar.StandingIzqda);
+
+        gameOver.Restart.OnClick.Add(clicks.sonidoBoton);
+        gameOver.Restart.OnClick.Add(game.Restart);
+        gameOver.Ranking.OnClick.Add(clicks.sonidoBoton);
+        gameOver.Ranking.OnClick.Add(game.GotoLeaderboard);
+        gameOver.Menu.OnClick.Add(clicks.sonidoBoton);
+        gameOver.Menu.OnClick.Add(game.BackMenu);
+        gameOver.Restart.KeyBinding = Key.Enter;
+    }
+
+    private static void BuildWorld(Scene scene)
+    {
+        SceneKit.Solid(scene, "Ground", new Vector3(0f, -0.5f, -2f), Shape.Box, new Vector3(16f, 1f, 12f), new Rgba(64, 120, 72));
+        SceneKit.Solid(scene, "Path", new Vector3(0f, 0.005f, 0f), Shape.Box, new Vector3(5.3f, 0.01f, 1.6f), new Rgba(150, 128, 96));
+        foreach (var (name, x) in new[] { ("WallLeft", -3.0f), ("WallRight", 3.0f) })
+        {
+            var wall = SceneKit.Solid(scene, name, new Vector3(x, 1.6f, 0f), Shape.Box, new Vector3(0.6f, 3.2f, 1.6f), new Rgba(92, 84, 110));
+            wall.Add(new BoxCollider { Size = new Vector3(0.6f, 20f, 4f) });
+        }
+    }
+
+    private static (SceneObject One, SceneObject Two, SceneObject Three) BuildMeteorTemplates(Scene scene)
+    {
+        SceneObject Template(string name, int variant, float radius, float gravityScale, Vector3 spin, Rgba color, Rgba glow)
+        {
+            var template = scene.CreateObject(name, active: false);
+            template.Tag = PlayStatus.MeteorTag;
+            template.Add(new Visual { Shape = Shape.Meteor, Variant = variant, Size = new Vector3(radius * 2f), Color = color, Accent = glow });
+            template.Add(new SphereCollider { Radius = radius * 0.9f });
+            template.Add(new RigidBody { GravityScale = gravityScale, Spin = spin });
+            return template;
+        }
+
+        return (
+            Template("meteorito1", 1, 0.45f, 0.55f, new Vector3(1.2f, 0.4f, 0.8f), new Rgba(120, 72, 52), new Rgba(255, 140, 40)),
+            Template("meteorito2", 2, 0.26f, 0.8f, new Vector3(3f, 1.5f, 0f), new Rgba(150, 200, 235), new Rgba(120, 220, 255)),
+            Template("meteorito3", 3, 0.36f, 0.68f, new Vector3(0.5f, 2.5f, 1.5f), new Rgba(110, 60, 160), new Rgba(90, 255, 160)));
+    }
+
+    private static TextLabel BuildStatusLabel(Scene scene)
+    {
+        // The shared status label carries the play state; it is never drawn.
+        var o = scene.CreateObject("txtGameOver", active: false);
+        return o.Add(new TextLabel { Text = PlayStatus.Running });
+    }
+
+    private static SceneObject[] BuildGeneratorPoints(Scene scene, (SceneObject One, SceneObject Two, SceneObject Three) templates, TextLabel status)
+    {
+        var points = new SceneObject[Points.Length];
+        for (var i = 0; i < Points.Length; i++)
+        {
+            var (x, interval, sway, period) = Points[i];
+            var point = scene.CreateObject($"generador{i + 1}", active: i == 0);
+            point.Transform.Position = new Vector3(x, PointHeight, 0f);
+            point.Add(new Visual { Shape = Shape.Sphere, Size = new Vector3(0.3f), Color = new Rgba(255, 230, 150), Accent = new Rgba(255, 160, 60) });
+            point.Add(new GeneratorSway { Amplitude = sway, PeriodSeconds = period, Phase = i * 0.37f % 1f });
+            var spawner = point.Add(new generadorGeneradores
+            {
+                tiempoMax = interval,
+                meteorito1 = templates.One,
+                meteorito2 = templates.Two,
+                meteorito3 = templates.Three,
+                txtGameOver = status,
+            });
+            spawner.Shot = AddSound(point, "shot", 0.3f);
+            points[i] = point;
+        }
+
+        return points;
+    }
+
+    private static void SetPoints(generadorMeteoritos field, SceneObject[] p)
+    {
+        (field.generador1, field.generador2, field.generador3, field.generador4) = (p[0], p[1], p[2], p[3]);
+        (field.generador5, field.generador6, field.generador7, field.generador8) = (p[4], p[5], p[6], p[7]);
+        (field.generador9, field.generador10, field.generador11, field.generador12) = (p[8], p[9], p[10], p[11]);
+        (field.generador13, field.generador14, field.generador15, field.generador16) = (p[12], p[13], p[14], p[15]);
+    }
+
+    private sealed record PlayPanel(SceneObject Panel, RichTextLabel Score, RichTextLabel Timer, RichTextLabel Level, Button Left, Button Right);
+
+    private static PlayPanel BuildPlayPanel(Scene scene)
+    {
+        var panel = SceneKit.Panel(scene, "panelJuego", new RectF(0, 0, Canvas.Width, Canvas.Height), Rgba.Transparent);
+        SceneKit.Panel(scene, "ScoreCard", new RectF(290, 40, 500, 190), new Rgba(10, 12, 32, 150), panel, roundness: 0.35f);
+        var score = SceneKit.RichLabel(scene, "txtScore", new RectF(290, 48, 500, 130), "0", 118f, panel, Rgba.White);
+        SceneKit.Label(scene, "txtScoreCaption", new RectF(290, 170, 500, 50), "SCORE", 34f, panel, SceneKit.SoftText);
+        var timer = SceneKit.RichLabel(scene, "Marcador", new RectF(40, 60, 230, 70), "0", 44f, panel, SceneKit.SoftText, TextAlign.Left);
+        var level = SceneKit.RichLabel(scene, "txtLevel", new RectF(90, 250, 900, 80), "GET READY!", 56f, panel, SceneKit.Gold);
+
+        Button Direction(string name, float x, ButtonIcon icon)
+        {
+            var button = SceneKit.Button(scene, name, new RectF(x, 1470, 440, 250), "", parent: panel, color: new Rgba(255, 255, 255, 70));
+            button.Icon = icon;
+            return button;
+        }
+
+        var left = Direction("btnIzqda", 60, ButtonIcon.ArrowLeft);
+        var right = Direction("btnDcha", 580, ButtonIcon.ArrowRight);
+        return new PlayPanel(panel, score, timer, level, left, right);
+    }
+
+    private sealed record GameOverPanel(SceneObject Panel, TextLabel FinalScore, Button Restart, Button Ranking, Button Menu);
+
+    private static GameOverPanel BuildGameOverPanel(Scene scene)
+    {
+        var panel = SceneKit.Panel(scene, "panelGameOver", new RectF(0, 0, Canvas.Width, Canvas.Height), new Rgba(6, 8, 24, 150), active: false, roundness: 0f);
+        SceneKit.Panel(scene, "GameOverCard", new RectF(110, 420, 860, 1000), SceneKit.Card, panel, roundness: 0.1f);
+        SceneKit.Label(scene, "txtGameOverTitle", new RectF(110, 470, 860, 140), "GAME OVER", 110f, panel, SceneKit.Danger);
+        SceneKit.Label(scene, "txtFinalCaption", new RectF(110, 620, 860, 60), "SCORE", 40f, panel, SceneKit.SoftText);
+        var finalScore = SceneKit.Label(scene, "txtScoreGameOver", new RectF(110, 680, 860, 150), "0000", 140f, panel, SceneKit.Gold);
+        var restart = SceneKit.Button(scene, "btnRestart", new RectF(240, 880, 600, 140), "PLAY AGAIN", parent: panel, color: SceneKit.Positive);
+        var ranking = SceneKit.Button(scene, "btnLeaderboard", new RectF(240, 1050, 600, 140), "RANKING", parent: panel, color: SceneKit.Primary);
+        var menu = SceneKit.Button(scene, "btnMenu", new RectF(240, 1220, 600, 140), "MENU", parent: panel, color: SceneKit.Secondary);
+        return new GameOverPanel(panel, finalScore, restart, ranking, menu);
+    }
+
+    private static BtnSoundOK BuildClickSound(Scene scene)
+    {
+        var o = scene.CreateObject("ButtonSound");
+        var clicks = o.Add(new BtnSoundOK { ClickFx = new AudioClip("click") });
+        clicks.soundBoton = o.Add(new AudioSource { Volume = 0.8f });
+        return clicks;
+    }
+
+    private static NewMovement BuildAvatar(Scene scene, TextLabel status)
+    {
+        var player = scene.CreateObject("Player");
+        player.Transform.Position = new Vector3(0f, 0.9f, 0f);
+        player.Add(new Visual { Shape = Shape.Figure, Size = new Vector3(0.7f, 1.8f, 0.5f), Color = new Rgba(36, 40, 64), Accent = new Rgba(230, 48, 64) });
+        var body = player.Add(new RigidBody { UseGravity = false });
+        var collider = player.Add(new BoxCollider { Size = new Vector3(0.6f, 1.7f, 0.6f) });
+        var animator = player.Add(new Animator("StandingDcha", NewMovement.AnimationStates));
+        var movement = player.Add(new NewMovement
+        {
+            m_Rigidbody = body,
+            AnimPlayer = animator,
+            RobotCollider = collider,
+            txtGameOver = status,
+        });
+        movement.Gameoverfx = AddSound(scene.CreateObject("Gameoverfx", player), "hit", 1f);
+        movement.Gameover = AddSound(scene.CreateObject("Gameover", player), "gameover", 0.9f);
+        return movement;
+    }
+
+    // Held to move: the press starts the run, the release stops and stands.
+    private static void BindDirectionButton(Button button, Key key, Action move, Action run, Action stop, Action stand)
+    {
+        button.KeyBinding = key;
+        button.OnPress.Add(move);
+        button.OnPress.Add(run);
+        button.OnRelease.Add(stop);
+        button.OnRelease.Add(stand);
+    }
+
+    private static AudioSource AddSound(SceneObject owner, string clip, float volume)
+        => owner.Add(new AudioSource { Clip = new AudioClip(clip), Volume = volume });
 }

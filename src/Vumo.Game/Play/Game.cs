@@ -1,0 +1,72 @@
+using Vumo.Engine.Scenes;
+using Vumo.Engine.UI;
+using Vumo.Game.Ads;
+using Vumo.Game.Navigation;
+
+namespace Vumo.Game.Play;
+
+/// <summary>
+/// The play scene's score and game state: counts the score while the status reads "0", turns a
+/// hit ("1") into the game-over panel ("2"), and offers the game-over panel's buttons.
+/// </summary>
+public sealed partial class Game : VumoBehaviour
+{
+    public RichTextLabel txtScore = null!;
+    public float floatScore;
+    public TextLabel txtGameOver = null!;
+    public TextLabel txtScoreGameOver = null!;
+    public SceneObject panelJuego = null!;
+    public SceneObject panelGameOver = null!;
+    public SceneObject btnLeaderboard = null!;
+    public int VUMOHighScore;
+    public int VUMOPlayedTimesAll;
+    public int VUMOPlayedTimesSeason;
+
+    private const string ScorePattern = "0000";
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        Time.TimeScale = 1f;
+        txtScore.Text = "0";
+        txtGameOver.Text = PlayStatus.Running;
+        AdsController.instance?.RequestBannerAd();
+        GetStats();
+    }
+
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        if (txtGameOver.Text == PlayStatus.Running)
+        {
+            floatScore += Time.DeltaTime;
+            txtScore.SetNumber(floatScore * 1000f, ScorePattern);
+        }
+
+        if (txtGameOver.Text == PlayStatus.Hit)
+        {
+            txtScore.SetNumber(floatScore * 1000f, ScorePattern);
+            txtGameOver.Text = PlayStatus.Over;
+            FuncGameOVer();
+        }
+    }
+
+    /// <summary>Plays again: reloads the active scene by its name.</summary>
+    public void Restart() => SceneManager.LoadScene(SceneManager.ActiveSceneName);
+
+    /// <summary>Opens the world ranking.</summary>
+    public void GotoLeaderboard() => SceneManager.LoadScene(SceneNames.Leaderboard);
+
+    /// <summary>Back to the main menu.</summary>
+    public void BackMenu() => SceneManager.LoadScene(SceneNames.MenuInicio);
+
+    /// <summary>Shows the game-over panel with the final score.</summary>
+    public void FuncGameOVer()
+    {
+        panelJuego.SetActive(false);
+        panelGameOver.SetActive(true);
+        txtScoreGameOver.Text = txtScore.Text;
+        btnLeaderboard.SetActive(PlayerPrefs.HasKey("MasterEmail") && Backend.IsLoggedIn);
+        StartCloudUpdatePlayerStats();
+    }
+}

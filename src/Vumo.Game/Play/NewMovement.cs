@@ -1,0 +1,87 @@
+using System.Numerics;
+using Vumo.Engine.Animation;
+using Vumo.Engine.Audio;
+using Vumo.Engine.Physics;
+using Vumo.Engine.UI;
+
+namespace Vumo.Game.Play;
+
+/// <summary>
+/// The avatar: moves left and right while a direction is held, plays its run and stand
+/// animations, and ends the game at its first meteor contact.
+/// </summary>
+public sealed class NewMovement : VumoBehaviour
+{
+    public RigidBody m_Rigidbody = null!;
+    public Animator AnimPlayer = null!;
+    public float movementSpeed = 5f;
+    public int state;
+    public int animRandom;
+    public Collider RobotCollider = null!;
+    public TextLabel txtGameOver = null!;
+    public AudioSource Gameoverfx = null!;
+    public AudioSource Gameover = null!;
+
+    private static readonly string[] FallStates =
+        ["Caida01", "Caida02", "Caida03", "Caida04", "Caida05", "Caida06", "Caida07", "Caida08"];
+
+    /// <summary>Every animation state the avatar's animator must have.</summary>
+    public static IReadOnlyList<string> AnimationStates { get; } =
+        ["StandingDcha", "StandingIzqda", "RunNinjaRight", "RunNinjaLeft", .. FallStates];
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        Time.TimeScale = 1f;
+        AnimPlayer.Enabled = true;
+    }
+
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        var transform = m_Rigidbody.Body.Transform;
+        if (state == 1)
+        {
+            transform.Position += Vector3.UnitX * Time.DeltaTime * movementSpeed;
+        }
+        else if (state == 2)
+        {
+            transform.Position -= Vector3.UnitX * Time.DeltaTime * movementSpeed;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnContact(Contact contact)
+    {
+        if (contact.Other.Tag != PlayStatus.MeteorTag)
+        {
+            return;
+        }
+
+        Gameoverfx.Play();
+        Gameoverfx.Play(PlayStatus.RepeatDelaySamples);
+        animRandom = Host.Random.Range(1, 9);
+        AnimPlayer.Play(FallStates[animRandom - 1]);
+        RobotCollider.Enabled = false;
+        txtGameOver.Text = PlayStatus.Hit;
+        Gameover.Play();
+        Gameover.Play(PlayStatus.RepeatDelaySamples);
+    }
+
+    public void moveRight() => state = 1;
+
+    public void moveLeft() => state = 2;
+
+    public void Stop() => state = 0;
+
+    public void AnimDcha() => AnimPlayer.Play("RunNinjaRight");
+
+    public void AnimIzqda() => AnimPlayer.Play("RunNinjaLeft");
+
+    public void StandingDcha() => AnimPlayer.Play("StandingDcha");
+
+    public void StandingIzqda() => AnimPlayer.Play("StandingIzqda");
+
+    /// <summary>Plays again: reloads the active scene by its name.</summary>
+    public void Restart() => SceneManager.LoadScene(SceneManager.ActiveSceneName);
+}

@@ -1,0 +1,44 @@
+using Vumo.Engine.Hosting;
+using Vumo.Engine.Scenes;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Scenes;
+
+namespace Vumo.Game.Tests.Fakes;
+
+/// <summary>A headless game with in-memory stores and a fake backend, over the real scenes (or given ones).</summary>
+public sealed class TestGame
+{
+    /// <summary>Creates the game; <paramref name="scenes"/> defaults to every real scene.</summary>
+    public TestGame(SceneRegistry? scenes = null, IRandomNumbers? random = null)
+    {
+        var services = new ServiceRegistry();
+        Headless = new HeadlessHost(scenes ?? VumoScenes.Create(), random, services);
+        Backend = new FakeBackendClient(Headless.Host.MainThread);
+        services.Add<IPreferenceStore>(Prefs).Add<ICredentialStorage>(Credentials).Add<IBackendClient>(Backend);
+    }
+
+    public HeadlessHost Headless { get; }
+
+    public InMemoryPreferenceStore Prefs { get; } = new();
+
+    public InMemoryCredentialStorage Credentials { get; } = new();
+
+    public FakeBackendClient Backend { get; }
+
+    /// <summary>Loads the first scene.</summary>
+    public TestGame Start(string scene)
+    {
+        Headless.Start(scene);
+        return this;
+    }
+
+    /// <summary>Runs frames.</summary>
+    public void Step(int frames = 1, float frameSeconds = 1f / 60f) => Headless.Step(frames, frameSeconds);
+
+    /// <summary>An object of the active scene.</summary>
+    public SceneObject Find(string name) => Headless.Find(name);
+
+    /// <summary>The first component of a type on a named object.</summary>
+    public T Get<T>(string objectName) where T : class => Find(objectName).Require<T>();
+}
