@@ -1,10 +1,52 @@
+using System.Globalization;
 using Vumo.Engine.Scenes;
+using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
 
 namespace Vumo.Game.Scenes;
 
-/// <summary>The "Leaderboard" scene.</summary>
+/// <summary>The "Leaderboard" scene: the ten best players of the world ranking, best first.</summary>
 public static class LeaderboardScene
 {
     /// <summary>Builds the scene's objects, references and button bindings.</summary>
-    public static void Build(Scene scene) => PlaceholderScreen.Build(scene, "RANKING");
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var ui = new Layout(scene);
+        var nav = SceneKit.Navigation(scene);
+
+        ui.btnBackToGame.OnClick.Add(() => scene.Host.Scenes.LoadScene(SceneNames.Game));
+        ui.btnShowLeaderboard.OnClick.Add(nav.GotoLeaderboard);
+
+        // The ranking's own back-to-menu operation opens the play scene, so the menu button keeps
+        // this binding: it is the screen's only way back to the menu.
+        ui.btnBackToMenu.OnClick.Add(nav.GotoMenu);
+    }
+
+    /// <summary>The ranking's objects, under the names the ranking's behaviours refer to them by.</summary>
+    internal sealed class Layout
+    {
+        /// <summary>The ten rank labels: [0] is txtpos01 (rank 1) … [9] is txtpos10.</summary>
+        public readonly TextLabel[] txtpos = new TextLabel[10];
+        public readonly Button btnBackToGame;
+        public readonly Button btnShowLeaderboard;
+        public readonly Button btnBackToMenu;
+
+        public Layout(Scene scene)
+        {
+            var root = SceneKit.Screen(scene);
+            SceneKit.Title(scene, "txtTitle", "RANKING", root);
+            var card = SceneKit.CardPanel(scene, "panelRanking", new RectF(SceneKit.Margin, 360, SceneKit.ContentWidth, 1120), root);
+            for (var i = 0; i < txtpos.Length; i++)
+            {
+                var rank = (i + 1).ToString(CultureInfo.InvariantCulture);
+                var color = i == 0 ? SceneKit.Gold : Engine.Visuals.Rgba.White;
+                txtpos[i] = SceneKit.Label(scene, "txtpos" + rank.PadLeft(2, '0'), new RectF(150, 390 + (i * 106), 780, 96), rank + " - ", 50f, card, color, TextAlign.Left);
+            }
+
+            btnBackToGame = SceneKit.Button(scene, "btnBackToGame", new RectF(SceneKit.Margin, 1530, 440, 140), "PLAY", parent: root, color: SceneKit.Positive);
+            btnShowLeaderboard = SceneKit.Button(scene, "btnShowLeaderboard", new RectF(550, 1530, 440, 140), "REFRESH", parent: root);
+            btnBackToMenu = SceneKit.Button(scene, "btnBackToMenu", new RectF(290, 1720, 500, 130), "MENU", parent: root, color: SceneKit.Secondary);
+        }
+    }
 }

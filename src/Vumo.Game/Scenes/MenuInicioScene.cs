@@ -1,10 +1,77 @@
 using Vumo.Engine.Scenes;
+using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
 
 namespace Vumo.Game.Scenes;
 
-/// <summary>The "MenuInicio" scene.</summary>
+/// <summary>
+/// The "MenuInicio" scene: the main menu. It opens in the guest view (play and the English
+/// register button); the menu's behaviours switch to the account view or to Spanish.
+/// </summary>
 public static class MenuInicioScene
 {
     /// <summary>Builds the scene's objects, references and button bindings.</summary>
-    public static void Build(Scene scene) => PlaceholderScreen.Build(scene, "VUMO");
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var ui = new Layout(scene);
+        var nav = SceneKit.Navigation(scene);
+
+        // Until the menu's own behaviours take these buttons over, each leads where theirs will.
+        ui.btnPlay.OnClick.Add(() => scene.Host.Scenes.LoadScene(SceneNames.Game));
+        ui.btnRegisterEng.OnClick.Add(nav.GotoRegistro);
+        ui.btnRegisterSpa.OnClick.Add(nav.GotoRegistro);
+        ui.btnProfileEng.OnClick.Add(nav.GotoProfile);
+        ui.btnProfileSpa.OnClick.Add(nav.GotoProfile);
+        ui.btnRanking.OnClick.Add(nav.GotoLeaderboard);
+        ui.btnExit.OnClick.Add(nav.ExitApp);
+        ui.btnDemo.OnClick.Add(nav.GotoGame);
+    }
+
+    /// <summary>The menu's objects, under the names the menu's behaviours refer to them by.</summary>
+    internal sealed class Layout
+    {
+        public readonly SceneObject panelMenu;
+        public readonly SceneObject panelLoad;
+        public readonly TextLabel txtMenuInfo;
+        public readonly Button btnPlay;
+        public readonly Button btnRegisterEng;
+        public readonly Button btnRegisterSpa;
+        public readonly Button btnProfileEng;
+        public readonly Button btnProfileSpa;
+        public readonly Button btnRanking;
+        public readonly Button btnDemo;
+        public readonly Button btnExit;
+
+        public Layout(Scene scene)
+        {
+            var root = SceneKit.Screen(scene);
+            SceneKit.Label(scene, "txtTitle", new RectF(SceneKit.Margin, 160, SceneKit.ContentWidth, 240), "VUMO", 190f, root, SceneKit.Gold);
+
+            // The banner takes the bottom strip of the screen, so the card ends well above it.
+            var card = new RectF(SceneKit.Margin, 470, SceneKit.ContentWidth, 1090);
+            panelMenu = SceneKit.CardPanel(scene, "panelMenu", card, root);
+            txtMenuInfo = SceneKit.Info(scene, "txtMenuInfo", new RectF(130, 510, 820, 200),
+                "YOU MUST BE REGISTERED, IN ORDER TO SAVE YOUR SCORE IN THE WORLD RANKING.", panelMenu);
+
+            btnPlay = SceneKit.Button(scene, "btnPlay", new RectF(190, 740, 700, 180), "PLAY", parent: panelMenu, color: SceneKit.Positive, fontSize: 72f);
+
+            // Register and profile share one slot: a view shows at most one of the four.
+            var slot = new RectF(190, 960, 700, 150);
+            btnRegisterEng = SceneKit.Button(scene, "btnRegisterEng", slot, "REGISTER", parent: panelMenu);
+            btnRegisterSpa = SceneKit.Button(scene, "btnRegisterSpa", slot, "REGISTRO", parent: panelMenu, active: false);
+            btnProfileEng = SceneKit.Button(scene, "btnProfileEng", slot, "PROFILE", parent: panelMenu, active: false);
+            btnProfileSpa = SceneKit.Button(scene, "btnProfileSpa", slot, "PERFIL", parent: panelMenu, active: false);
+
+            // The ranking is offered to players with an account; the guest view leaves it hidden.
+            btnRanking = SceneKit.Button(scene, "btnRanking", new RectF(190, 1150, 700, 150), "RANKING", parent: panelMenu, active: false);
+
+            btnDemo = SceneKit.Button(scene, "btnDemo", new RectF(190, 1360, 340, 130), "DEMO", parent: panelMenu, color: SceneKit.Secondary, fontSize: 48f);
+            btnExit = SceneKit.Button(scene, "btnExit", new RectF(550, 1360, 340, 130), "EXIT", parent: panelMenu, color: SceneKit.Danger, fontSize: 48f);
+
+            panelLoad = SceneKit.CardPanel(scene, "panelLoad", card, root, active: false);
+            panelLoad.Require<Panel>().BlocksPointer = true;
+            SceneKit.Label(scene, "txtLoading", new RectF(130, 960, 820, 120), "...", 96f, panelLoad, SceneKit.SoftText);
+        }
+    }
 }

@@ -1,10 +1,90 @@
 using Vumo.Engine.Scenes;
+using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
 
 namespace Vumo.Game.Scenes;
 
-/// <summary>The "Profile" scene.</summary>
+/// <summary>
+/// The "Profile" scene: the saved name, high score and e-mail, a password gate, and behind it the
+/// data panel that changes the name and the e-mail. It opens locked: the password panel shows,
+/// the data panel and the e-mail display are hidden. The language toggle reloads the scene.
+/// </summary>
 public static class ProfileScene
 {
     /// <summary>Builds the scene's objects, references and button bindings.</summary>
-    public static void Build(Scene scene) => PlaceholderScreen.Build(scene, "PROFILE");
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var ui = new Layout(scene);
+        var nav = SceneKit.Navigation(scene);
+
+        var toggle = scene.CreateObject(nameof(LanguageChange)).Add(new LanguageChange { BtnEng = ui.BtnEng.Owner, BtnSpa = ui.BtnSpa.Owner });
+        ui.BtnEng.OnClick.Add(toggle.FuncChangeLang);
+        ui.BtnSpa.OnClick.Add(toggle.FuncChangeLang);
+
+        ui.btnExit.OnClick.Add(nav.GotoMenu);
+        SceneKit.BindPending(ui.btnValidarPass, ui.txtprofileInfo);
+        SceneKit.BindPending(ui.btnCheckName, ui.txtprofileInfo);
+        SceneKit.BindPending(ui.btnCheckMail, ui.txtprofileInfo);
+    }
+
+    /// <summary>The profile's objects, under the names the profile's behaviours refer to them by.</summary>
+    internal sealed class Layout
+    {
+        public readonly TextLabel txtProfileTitle;
+        public readonly TextLabel txtprofileInfo;
+        public readonly TextLabel txtName;
+        public readonly TextLabel txtHighScore;
+        public readonly SceneObject GOtxtmail;
+        public readonly TextLabel txtMail;
+        public readonly SceneObject PassPanel;
+        public readonly InputField inputPass;
+        public readonly Button btnValidarPass;
+        public readonly SceneObject ProfileDataPanel;
+        public readonly InputField inputName;
+        public readonly Button btnCheckName;
+        public readonly InputField inputMail;
+        public readonly Button btnCheckMail;
+        public readonly Button BtnEng;
+        public readonly Button BtnSpa;
+        public readonly Button btnExit;
+
+        public Layout(Scene scene)
+        {
+            var root = SceneKit.Screen(scene);
+            txtProfileTitle = SceneKit.Title(scene, "txtProfileTitle", "PROFILE", root);
+
+            var player = SceneKit.CardPanel(scene, "panelPlayer", new RectF(SceneKit.Margin, 380, SceneKit.ContentWidth, 400), root);
+            txtName = SceneKit.Label(scene, "txtName", new RectF(130, 410, 820, 100), "", 68f, player);
+            txtHighScore = SceneKit.Label(scene, "txtHighScore", new RectF(130, 520, 820, 100), "0", 80f, player, SceneKit.Gold);
+            GOtxtmail = scene.CreateObject("GOtxtmail", player, active: false);
+            txtMail = SceneKit.Info(scene, "txtMail", new RectF(130, 650, 820, 80), "", GOtxtmail);
+
+            txtprofileInfo = SceneKit.Info(scene, "txtprofileInfo", new RectF(130, 810, 820, 160), "Insert your password to change your name", root);
+
+            // The gate and the data panel take the same place: only one of them shows at a time.
+            const float entryX = 130, entryW = 640, buttonX = 790, buttonW = 160, rowH = 130;
+            PassPanel = SceneKit.CardPanel(scene, "PassPanel", new RectF(SceneKit.Margin, 1000, SceneKit.ContentWidth, 200), root);
+            inputPass = SceneKit.Input(scene, "GOInputPass", new RectF(entryX, 1035, entryW, rowH), "Enter your password", PassPanel, masked: true);
+            btnValidarPass = SceneKit.Button(scene, "btnValidarPass", new RectF(buttonX, 1035, buttonW, rowH), "OK", parent: PassPanel, color: SceneKit.Positive);
+
+            ProfileDataPanel = SceneKit.CardPanel(scene, "ProfileDataPanel", new RectF(SceneKit.Margin, 1000, SceneKit.ContentWidth, 360), root, active: false);
+            inputName = SceneKit.Input(scene, "GOInputName", new RectF(entryX, 1035, entryW, rowH), "Enter a new name", ProfileDataPanel);
+            btnCheckName = SceneKit.Button(scene, "btnCheckName", new RectF(buttonX, 1035, buttonW, rowH), "OK", parent: ProfileDataPanel, color: SceneKit.Positive);
+            inputMail = SceneKit.Input(scene, "GOInputMail", new RectF(entryX, 1195, entryW, rowH), "Enter a new mail", ProfileDataPanel);
+            btnCheckMail = SceneKit.Button(scene, "btnCheckMail", new RectF(buttonX, 1195, buttonW, rowH), "OK", parent: ProfileDataPanel, color: SceneKit.Positive);
+
+            // Both toggles show until the language is known; then only the other language's one does.
+            BtnEng = SceneKit.Button(scene, "BtnEng", new RectF(130, 1430, 400, 120), "ENGLISH", parent: root, color: SceneKit.Secondary, fontSize: 46f);
+            BtnSpa = SceneKit.Button(scene, "BtnSpa", new RectF(550, 1430, 400, 120), "ESPAÑOL", parent: root, color: SceneKit.Secondary, fontSize: 46f);
+
+            btnExit = SceneKit.Button(scene, "btnExit", new RectF(290, 1720, 500, 130), "MENU", parent: root, color: SceneKit.Secondary);
+        }
+
+        public SceneObject GOInputPass => inputPass.Owner;
+
+        public SceneObject GOInputName => inputName.Owner;
+
+        public SceneObject GOInputMail => inputMail.Owner;
+    }
 }

@@ -1,10 +1,82 @@
 using Vumo.Engine.Scenes;
+using Vumo.Engine.UI;
 
 namespace Vumo.Game.Scenes;
 
-/// <summary>The "Register" scene.</summary>
+/// <summary>
+/// The "Register" scene: the registration form, one step at a time (name, e-mail twice,
+/// password twice, then the final register button). Only the name step shows at first.
+/// </summary>
+/// <remarks>
+/// The form checks and the registration work on the same five entries: each entry is one object
+/// carrying one input field, which both behaviours point at (the checks call the objects
+/// InputName … InputPass02, the registration GORegisterName … GORegisterPass02).
+/// </remarks>
 public static class RegisterScene
 {
     /// <summary>Builds the scene's objects, references and button bindings.</summary>
-    public static void Build(Scene scene) => PlaceholderScreen.Build(scene, "REGISTER");
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var ui = new Layout(scene);
+        var nav = SceneKit.Navigation(scene);
+
+        ui.btnExit.OnClick.Add(nav.GotoMenu);
+        SceneKit.BindPending(ui.btnCheckName, ui.RegisterInfo);
+        SceneKit.BindPending(ui.btnCheckMail, ui.RegisterInfo);
+        SceneKit.BindPending(ui.btnCheckPass, ui.RegisterInfo);
+        SceneKit.BindPending(ui.btnRegisterOK, ui.RegisterInfo);
+    }
+
+    /// <summary>The form's objects, under the names the form's behaviours refer to them by.</summary>
+    internal sealed class Layout
+    {
+        public readonly TextLabel RegisterTitle;
+        public readonly TextLabel RegisterInfo;
+        public readonly InputField InputNameField;
+        public readonly InputField InputMail01Field;
+        public readonly InputField InputMail02Field;
+        public readonly InputField InputPass01Field;
+        public readonly InputField InputPass02Field;
+        public readonly Button btnCheckName;
+        public readonly Button btnCheckMail;
+        public readonly Button btnCheckPass;
+        public readonly Button btnRegisterOK;
+        public readonly Button btnExit;
+
+        public Layout(Scene scene)
+        {
+            var root = SceneKit.Screen(scene);
+            RegisterTitle = SceneKit.Title(scene, "RegisterTitle", "REGISTER", root);
+            var card = SceneKit.CardPanel(scene, "panelRegister", new RectF(SceneKit.Margin, 380, SceneKit.ContentWidth, 1290), root);
+            RegisterInfo = SceneKit.Info(scene, "RegisterInfo", new RectF(130, 410, 820, 220),
+                "Enter a nickname and press the green button. Don´t use your real name.", card);
+
+            // Entries on the left, each step's green check button on the right of its entries.
+            const float entryX = 130, entryW = 640, checkX = 790, checkW = 160, rowH = 130;
+            InputNameField = SceneKit.Input(scene, "GORegisterName", new RectF(entryX, 670, entryW, rowH), "Player name", card);
+            btnCheckName = SceneKit.Button(scene, "btnCheckName", new RectF(checkX, 670, checkW, rowH), "OK", parent: card, color: SceneKit.Positive);
+
+            InputMail01Field = SceneKit.Input(scene, "GORegisterMail01", new RectF(entryX, 850, entryW, rowH), "Enter your email", card, active: false);
+            InputMail02Field = SceneKit.Input(scene, "GORegisterMail02", new RectF(entryX, 1000, entryW, rowH), "Reenter your email", card, active: false);
+            btnCheckMail = SceneKit.Button(scene, "btnCheckMail", new RectF(checkX, 850, checkW, 280), "OK", parent: card, color: SceneKit.Positive, active: false);
+
+            InputPass01Field = SceneKit.Input(scene, "GORegisterPass01", new RectF(entryX, 1180, entryW, rowH), "Enter your password", card, masked: true, active: false);
+            InputPass02Field = SceneKit.Input(scene, "GORegisterPass02", new RectF(entryX, 1330, entryW, rowH), "Reenter your password", card, masked: true, active: false);
+            btnCheckPass = SceneKit.Button(scene, "btnCheckPass", new RectF(checkX, 1180, checkW, 280), "OK", parent: card, color: SceneKit.Positive, active: false);
+
+            btnRegisterOK = SceneKit.Button(scene, "btnRegisterOK", new RectF(190, 1500, 700, 140), "REGISTER", parent: card, color: SceneKit.Positive, active: false);
+            btnExit = SceneKit.Button(scene, "btnExit", new RectF(290, 1720, 500, 130), "MENU", parent: root, color: SceneKit.Secondary);
+        }
+
+        public SceneObject InputName => InputNameField.Owner;
+
+        public SceneObject InputMail01 => InputMail01Field.Owner;
+
+        public SceneObject InputMail02 => InputMail02Field.Owner;
+
+        public SceneObject InputPass01 => InputPass01Field.Owner;
+
+        public SceneObject InputPass02 => InputPass02Field.Owner;
+    }
 }

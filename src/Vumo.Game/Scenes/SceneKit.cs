@@ -2,6 +2,7 @@ using System.Numerics;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
+using Vumo.Game.Navigation;
 
 namespace Vumo.Game.Scenes;
 
@@ -28,6 +29,52 @@ public static class SceneKit
 
     /// <summary>Accent colour for titles.</summary>
     public static readonly Rgba Gold = new(255, 204, 64);
+
+    /// <summary>Left and right margin of a screen's content.</summary>
+    public const float Margin = 90f;
+
+    /// <summary>Width of a screen's content between the margins.</summary>
+    public const float ContentWidth = Canvas.Width - (2 * Margin);
+
+    /// <summary>Where every screen's title sits.</summary>
+    public static readonly RectF TitleRect = new(Margin, 140, ContentWidth, 200);
+
+    /// <summary>Size of screen titles.</summary>
+    public const float TitleSize = 120f;
+
+    /// <summary>Size of instruction and info lines.</summary>
+    public const float InfoSize = 42f;
+
+    /// <summary>The root of a screen: a full-canvas object every widget of the screen hangs under.</summary>
+    public static SceneObject Screen(Scene scene, string name = "Canvas")
+        => Panel(scene, name, new RectF(0, 0, Canvas.Width, Canvas.Height), Rgba.Transparent, roundness: 0f);
+
+    /// <summary>A screen title in the accent colour.</summary>
+    public static TextLabel Title(Scene scene, string name, string text, SceneObject parent)
+        => Label(scene, name, TitleRect, text, TitleSize, parent, Gold);
+
+    /// <summary>A card: the rounded, darkened panel that groups a screen's controls.</summary>
+    public static SceneObject CardPanel(Scene scene, string name, RectF rect, SceneObject? parent = null, bool active = true)
+        => Panel(scene, name, rect, Card, parent, active);
+
+    /// <summary>An instruction or info line: soft colour, wrapping.</summary>
+    public static TextLabel Info(Scene scene, string name, RectF rect, string text, SceneObject? parent = null, bool active = true)
+        => Label(scene, name, rect, text, InfoSize, parent, SoftText, TextAlign.Center, active);
+
+    /// <summary>The scene's navigation object, whose operations the screen's buttons call.</summary>
+    public static SceneManagement Navigation(Scene scene)
+        => scene.CreateObject(nameof(SceneManagement)).Add(new SceneManagement());
+
+    /// <summary>
+    /// Binds a button whose behaviour is not attached to this screen yet: a press says so on the
+    /// screen's info line instead of doing nothing.
+    /// </summary>
+    public static void BindPending(Button button, TextLabel infoLine)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        ArgumentNullException.ThrowIfNull(infoLine);
+        button.OnClick.Add(() => infoLine.Text = "Not available yet.");
+    }
 
     /// <summary>A panel object.</summary>
     public static SceneObject Panel(Scene scene, string name, RectF rect, Rgba background, SceneObject? parent = null, bool active = true, float roundness = 0.08f)

@@ -7,7 +7,7 @@ namespace Vumo.Game.Scenes;
 public static class VumoScenes
 {
     /// <summary>The scene the program opens.</summary>
-    public const string FirstScene = SceneNames.Game;
+    public const string FirstScene = SceneNames.Idioma;
 
     /// <summary>A registry holding every scene.</summary>
     public static SceneRegistry Create() => new SceneRegistry()

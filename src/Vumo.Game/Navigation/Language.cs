@@ -1,0 +1,39 @@
+using Vumo.Engine.UI;
+
+namespace Vumo.Game.Navigation;
+
+/// <summary>
+/// The first-run language chooser. Once a language code is stored it sends the player straight on
+/// to the main menu, so the chooser is only seen on the very first launch (or after a delete-all).
+/// </summary>
+public sealed class Language : VumoBehaviour
+{
+    /// <summary>The English button; its press is bound in the scene.</summary>
+    public Button? engButton;
+
+    /// <summary>The Spanish button; its press is bound in the scene.</summary>
+    public Button? spaButton;
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        if (PlayerPrefs.HasKey("Language"))
+        {
+            SceneManager.LoadScene(SceneNames.MenuInicio);
+        }
+    }
+
+    /// <summary>Chooses English and opens the main menu.</summary>
+    public void TaskOnClickEng()
+    {
+        PlayerPrefs.SetString("Language", "Eng");
+        SceneManager.LoadScene(SceneNames.MenuInicio);
+    }
+
+    /// <summary>Chooses Spanish and opens the main menu.</summary>
+    public void TaskOnClickSpa()
+    {
+        PlayerPrefs.SetString("Language", "Spa");
+        SceneManager.LoadScene(SceneNames.MenuInicio);
+    }
+}

@@ -1,0 +1,50 @@
+using Vumo.Engine.Hosting;
+using Vumo.Engine.Scenes;
+using Vumo.Engine.UI;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Scenes;
+
+namespace Vumo.Game.Tests.Navigation;
+
+/// <summary>The real game headless, with every scene and in-memory platform services.</summary>
+internal static class NavigationGame
+{
+    /// <summary>A game over <paramref name="prefs"/> (a new empty store when none), not started yet.</summary>
+    public static HeadlessHost Create(IPreferenceStore? prefs = null)
+    {
+        var services = new ServiceRegistry()
+            .Add(prefs ?? new InMemoryPreferenceStore())
+            .Add<ICredentialStorage>(new InMemoryCredentialStorage());
+        var game = new HeadlessHost(VumoScenes.Create(), services: services);
+        services.Add<IBackendClient>(new OfflineBackendClient(game.Host.MainThread));
+        return game;
+    }
+
+    /// <summary>The button on the object of that name in the active scene.</summary>
+    public static Button Button(this HeadlessHost game, string name) => game.Find(name).Require<Button>();
+
+    /// <summary>
+    /// Presses and releases a button: with the pointer at its centre, a frame apart, as a hand
+    /// does, when the button can be seen; through its binding when it is hidden.
+    /// </summary>
+    public static void Press(this HeadlessHost game, string buttonName)
+    {
+        var button = game.Button(buttonName);
+        if (!button.Visible)
+        {
+            button.Click();
+            return;
+        }
+
+        game.Host.Input.PointerPosition = button.Rect.Center;
+        game.Host.Input.SetPointerHeld(true);
+        game.Step();
+        game.Host.Input.SetPointerHeld(false);
+        game.Step();
+    }
+
+    /// <summary>The behaviour of type <typeparamref name="T"/> anywhere in the active scene.</summary>
+    public static T Behaviour<T>(this HeadlessHost game) where T : Behaviour
+        => game.Host.Objects.Select(o => o.Get<T>()).OfType<T>().Single();
+}

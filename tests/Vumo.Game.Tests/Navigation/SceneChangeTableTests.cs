@@ -1,0 +1,103 @@
+using System.Reflection;
+using Vumo.Engine.Scenes;
+using Vumo.Game.Navigation;
+using Vumo.Game.Platform;
+
+namespace Vumo.Game.Tests.Navigation;
+
+/// <summary>Every change of scene in the game, through the real engine.</summary>
+public class SceneChangeTableTests
+{
+    private const string Quit = "(quit)";
+
+    /// <summary>
+    /// Calling scene, caller, stored language ("" = none), what loads. A caller is either
+    /// "Behaviour.Operation" (called on the scene's behaviour of that type) or "press:object"
+    /// (the scene's button of that name, bound where its screen behaviour's operation will be).
+    /// </summary>
+    public static TheoryData<string, string, string, string> Rows => new()
+    {
+        { SceneNames.Pantalla, "SceneManagement.GotoMenu", "", SceneNames.MenuInicio },
+        { SceneNames.MenuInicio, "SceneManagement.GotoRegistro", "", SceneNames.Register },
+        { SceneNames.MenuInicio, "SceneManagement.GotoProfile", "", SceneNames.Profile },
+        { SceneNames.MenuInicio, "SceneManagement.GotoGame", "", SceneNames.Pantalla },
+        { SceneNames.Register, "SceneManagement.GotoLeaderboard", "", SceneNames.Leaderboard },
+        { SceneNames.Profile, "SceneManagement.ExitApp", "", Quit },
+
+        { SceneNames.Idioma, "start", "Eng", SceneNames.MenuInicio },
+        { SceneNames.Idioma, "Language.TaskOnClickEng", "", SceneNames.MenuInicio },
+        { SceneNames.Idioma, "Language.TaskOnClickSpa", "", SceneNames.MenuInicio },
+        { SceneNames.Profile, "LanguageChange.FuncChangeLang", "Eng", SceneNames.Profile },
+        { SceneNames.Profile, "LanguageChange.FuncChangeLang", "", SceneNames.Profile },
+
+        { SceneNames.MenuInicio, "press:btnPlay", "", SceneNames.Game },
+        { SceneNames.MenuInicio, "press:btnRegisterEng", "", SceneNames.Register },
+        { SceneNames.MenuInicio, "press:btnRegisterSpa", "", SceneNames.Register },
+        { SceneNames.MenuInicio, "press:btnProfileEng", "", SceneNames.Profile },
+        { SceneNames.MenuInicio, "press:btnProfileSpa", "", SceneNames.Profile },
+        { SceneNames.MenuInicio, "press:btnRanking", "", SceneNames.Leaderboard },
+        { SceneNames.MenuInicio, "press:btnDemo", "", SceneNames.Pantalla },
+        { SceneNames.MenuInicio, "press:btnExit", "", Quit },
+        { SceneNames.Register, "press:btnExit", "", SceneNames.MenuInicio },
+        { SceneNames.Profile, "press:btnExit", "", SceneNames.MenuInicio },
+        { SceneNames.Profile, "press:BtnSpa", "Eng", SceneNames.Profile },
+        { SceneNames.Leaderboard, "press:btnBackToGame", "", SceneNames.Game },
+        { SceneNames.Leaderboard, "press:btnShowLeaderboard", "", SceneNames.Leaderboard },
+        { SceneNames.Leaderboard, "press:btnBackToMenu", "", SceneNames.MenuInicio },
+        { SceneNames.Pantalla, "press:btnBack", "", SceneNames.MenuInicio },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Caller_loads_its_scene(string callingScene, string caller, string language, string loads)
+    {
+        var prefs = new InMemoryPreferenceStore();
+        if (language.Length > 0)
+        {
+            prefs.SetString("Language", language);
+        }
+
+        var game = NavigationGame.Create(prefs);
+        game.Start(callingScene);
+        var before = game.Scene;
+        if (caller != "start")
+        {
+            game.Step(); // start hooks run before anything is pressed, as on screen
+            Assert.Same(before, game.Scene);
+            Call(game, caller);
+        }
+
+        game.Step();
+
+        if (loads == Quit)
+        {
+            Assert.True(game.Host.IsQuitRequested);
+            Assert.Same(before, game.Scene);
+        }
+        else
+        {
+            Assert.False(game.Host.IsQuitRequested);
+            Assert.Equal(loads, game.Scene.Name);
+            Assert.NotSame(before, game.Scene); // a fresh load, also when the name is the same
+            Assert.Contains($"Scene loaded: {loads}", game.LogSink.Messages);
+        }
+    }
+
+    private static void Call(Vumo.Engine.Hosting.HeadlessHost game, string caller)
+    {
+        if (caller.StartsWith("press:", StringComparison.Ordinal))
+        {
+            game.Press(caller["press:".Length..]);
+            return;
+        }
+
+        var (type, operation) = (caller[..caller.IndexOf('.', StringComparison.Ordinal)], caller[(caller.IndexOf('.', StringComparison.Ordinal) + 1)..]);
+        var behaviour = game.Host.Objects
+            .SelectMany(o => o.Components)
+            .OfType<Behaviour>()
+            .Single(b => b.GetType().Name == type);
+        var method = behaviour.GetType().GetMethod(operation, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{type} has no public operation {operation}.");
+        method.Invoke(behaviour, null);
+    }
+}
