@@ -30,6 +30,11 @@ public class SceneChangeTableTests
         { SceneNames.Profile, "LanguageChange.FuncChangeLang", "Eng", SceneNames.Profile },
         { SceneNames.Profile, "LanguageChange.FuncChangeLang", "", SceneNames.Profile },
 
+        { SceneNames.Game, "Game.BackMenu", "", SceneNames.MenuInicio },
+        { SceneNames.Game, "Game.GotoLeaderboard", "", SceneNames.Leaderboard },
+        { SceneNames.Game, "Game.Restart", "", SceneNames.Game },
+        { SceneNames.Game, "NewMovement.Restart", "", SceneNames.Game },
+
         { SceneNames.MenuInicio, "press:btnPlay", "", SceneNames.Game },
         { SceneNames.MenuInicio, "press:btnRegisterEng", "", SceneNames.Register },
         { SceneNames.MenuInicio, "press:btnRegisterSpa", "", SceneNames.Register },
