@@ -11,4 +11,11 @@ public interface ICredentialStorage
 
     /// <summary>Removes a secret (nothing happens when absent).</summary>
     void Delete(string key);
+
+    /// <summary>
+    /// True when what was last written will still be there in the next run. False while the storage
+    /// can keep secrets only in memory (its key or its file cannot be stored): a caller about to drop
+    /// the only other copy of a secret keeps that copy instead.
+    /// </summary>
+    bool IsPersistent { get; }
 }

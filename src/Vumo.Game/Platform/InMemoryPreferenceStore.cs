@@ -32,6 +32,12 @@ public sealed class InMemoryCredentialStorage : ICredentialStorage
 {
     private readonly Dictionary<string, string> _secrets = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Stands in for a working storage, so it reports true; a test sets it to false to play a storage
+    /// that cannot keep its secrets beyond this run.
+    /// </summary>
+    public bool IsPersistent { get; set; } = true;
+
     /// <inheritdoc />
     public string? Read(string key) => _secrets.GetValueOrDefault(key);
 

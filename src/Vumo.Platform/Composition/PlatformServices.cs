@@ -3,6 +3,7 @@ using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
 using Vumo.Game.Platform;
 using Vumo.Game.Platform.Backend;
+using Vumo.Platform.Credentials;
 using Vumo.Platform.Preferences;
 
 namespace Vumo.Platform.Composition;
@@ -22,7 +23,7 @@ public static class PlatformServices
         ArgumentNullException.ThrowIfNull(context);
         var services = new ServiceRegistry();
         services.Add<IPreferenceStore>(FilePreferenceStore.InDataDirectory(context.DataDirectory, context.Log));
-        services.Add<ICredentialStorage>(new InMemoryCredentialStorage());
+        services.Add<ICredentialStorage>(new FileCredentialStorage(context.DataDirectory, context.Log));
         services.Add<IBackendClient>(new OfflineBackendClient(context.MainThread));
         return services;
     }
