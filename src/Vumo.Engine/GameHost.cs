@@ -36,6 +36,11 @@ public sealed class GameHost
     private long _nextObjectId;
     private int _buildDepth;
 
+    // Which game is stepping on this thread: a class-wide name the game reads (its ads singleton)
+    // resolves to the game being run, so games stepped side by side on other threads stay apart.
+    [ThreadStatic]
+    private static GameHost? t_current;
+
     /// <summary>Creates a host for the given scenes.</summary>
     public GameHost(SceneRegistry scenes, GameHostOptions? options = null)
     {
@@ -94,15 +99,41 @@ public sealed class GameHost
     /// <summary>Gives typed text to <paramref name="field"/> (null: to none).</summary>
     public void Focus(InputField? field) => _ui.Focus(field);
 
+    /// <summary>The game whose first scene load or frame is running on the calling thread, or none.</summary>
+    public static GameHost? Current => t_current;
+
     /// <summary>Loads the first scene at once.</summary>
     public void Start(string firstScene)
     {
-        ApplySceneLoad(firstScene);
-        ApplyDestroys();
+        var previous = t_current;
+        t_current = this;
+        try
+        {
+            ApplySceneLoad(firstScene);
+            ApplyDestroys();
+        }
+        finally
+        {
+            t_current = previous;
+        }
     }
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> seconds (before the time scale).</summary>
     public void RunFrame(float frameSeconds)
+    {
+        var previous = t_current;
+        t_current = this;
+        try
+        {
+            RunFrameSteps(frameSeconds);
+        }
+        finally
+        {
+            t_current = previous;
+        }
+    }
+
+    private void RunFrameSteps(float frameSeconds)
     {
         Time.BeginFrame(frameSeconds);
         Input.BeginFrame();

@@ -1,0 +1,50 @@
+using System.Globalization;
+using Vumo.Game.Navigation;
+
+namespace Vumo.Game.Ads;
+
+/// <summary>
+/// The ranking screen's ads: the banner goes while the ranking is shown, and every tenth visit,
+/// counted across runs in the preference store, asks for the interstitial.
+/// </summary>
+public sealed class LeaderboardAds : VumoBehaviour
+{
+    /// <summary>The preference key of the visit counter, and the visits between two interstitial attempts.</summary>
+    public const string CounterKey = "contaInterstitial";
+
+    private const int Interval = 10;
+
+    private int contaInterstitial;
+
+    /// <summary>The visit number of this load, after counting it.</summary>
+    public int VisitNumber => contaInterstitial;
+
+    /// <summary>Takes the banner away while the ranking is on screen.</summary>
+    protected override void OnCreated() => AdsController.instance?.HideBanner();
+
+    /// <summary>Counts this visit; the tenth asks for the interstitial and starts the count again.</summary>
+    protected override void OnStart()
+    {
+        contaInterstitial = PlayerPrefs.GetInt(CounterKey) + 1;
+        PlayerPrefs.SetInt(CounterKey, contaInterstitial);
+        Debug.Log("contaInterstitial: " + contaInterstitial.ToString(CultureInfo.InvariantCulture));
+        if (contaInterstitial < Interval)
+        {
+            Debug.Log("Banner Request");
+            return;
+        }
+
+        Debug.Log("Interstitial Request");
+        PlayerPrefs.SetInt(CounterKey, 0);
+        AdsController.instance?.ShowInterstitialAd();
+    }
+
+    /// <summary>Goes to the play scene.</summary>
+    public void BackToMenu() => SceneManager.LoadScene(SceneNames.Game);
+
+    /// <summary>Goes to the play scene.</summary>
+    public void BackToGame() => SceneManager.LoadScene(SceneNames.Game);
+
+    /// <summary>Shows the ranking again (a new visit).</summary>
+    public void ShowLeaderboard() => SceneManager.LoadScene(SceneNames.Leaderboard);
+}
