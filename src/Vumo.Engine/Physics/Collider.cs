@@ -15,6 +15,12 @@ public abstract class Collider : Component
     /// <summary>A trigger reports contacts but pushes nothing.</summary>
     public bool IsTrigger { get; set; }
 
+    /// <summary>
+    /// False for a collider that only keeps its body out of static colliders (a body kept inside
+    /// walls after its contact collider was switched off) and reports no contacts.
+    /// </summary>
+    public bool ReportsContacts { get; set; } = true;
+
     /// <summary>Offset of the shape from the object's position.</summary>
     public Vector3 Center { get; set; }
 

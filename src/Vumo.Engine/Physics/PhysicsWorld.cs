@@ -107,7 +107,7 @@ public sealed class PhysicsWorld
                     continue;
                 }
 
-                var listens = aListens || b.Owner.BehaviourCount > 0;
+                var listens = (aListens || b.Owner.BehaviourCount > 0) && a.ReportsContacts && b.ReportsContacts;
                 var pushes = (aDynamic != bDynamic) && !a.IsTrigger && !b.IsTrigger;
                 if (!listens && !pushes)
                 {

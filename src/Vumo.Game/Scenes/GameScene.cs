@@ -215,6 +215,8 @@ public static class GameScene
         player.Add(new Visual { Shape = Shape.Figure, Size = new Vector3(0.7f, 1.8f, 0.5f), Color = new Rgba(36, 40, 64), Accent = new Rgba(230, 48, 64) });
         var body = player.Add(new RigidBody { UseGravity = false });
         var collider = player.Add(new BoxCollider { Size = new Vector3(0.6f, 1.7f, 0.6f) });
+        // Keeps the avatar between the walls after the hit has switched its contact collider off.
+        player.Add(new BoxCollider { Size = new Vector3(0.6f, 0.4f, 0.6f), Center = new Vector3(0f, -0.6f, 0f), ReportsContacts = false });
         var animator = player.Add(new Animator("StandingDcha", NewMovement.AnimationStates));
         var movement = player.Add(new NewMovement
         {
