@@ -1,0 +1,156 @@
+using Vumo.Engine.Hosting;
+using Vumo.Engine.Logging;
+using Vumo.Engine.Scenes;
+
+namespace Vumo.Engine.Tests;
+
+public class LifecycleTests
+{
+    private sealed class Probe : Behaviour
+    {
+        public List<string> Calls { get; } = [];
+        public Action<Probe>? OnStarted { get; set; }
+
+        protected override void OnCreated() => Calls.Add("created");
+        protected override void OnEnabled() => Calls.Add("enabled");
+        protected override void OnStart()
+        {
+            Calls.Add("start");
+            OnStarted?.Invoke(this);
+        }
+
+        protected override void OnUpdate() => Calls.Add("update");
+    }
+
+    private static HeadlessHost Host(Action<Scene> build, string name = "Test")
+        => new HeadlessHost(new SceneRegistry().Add(name, build).Add("Other", _ => { })).Start(name);
+
+    [Fact]
+    public void Hooks_run_created_enabled_then_start_and_update_in_the_first_frame()
+    {
+        Probe probe = null!;
+        var host = Host(scene => probe = scene.CreateObject("a").Add(new Probe()));
+        Assert.Equal(["created", "enabled"], probe.Calls);
+
+        host.Step(2);
+        Assert.Equal(["created", "enabled", "start", "update", "update"], probe.Calls);
+    }
+
+    [Fact]
+    public void An_object_activated_later_is_created_then_and_starts_in_the_next_frame()
+    {
+        Probe probe = null!;
+        var host = Host(scene => probe = scene.CreateObject("late", active: false).Add(new Probe()));
+        host.Step(3);
+        Assert.Empty(probe.Calls);
+
+        probe.Owner.SetActive(true);
+        Assert.Equal(["created", "enabled"], probe.Calls);
+        host.Step();
+        Assert.Equal(["created", "enabled", "start", "update"], probe.Calls);
+    }
+
+    [Fact]
+    public void Objects_made_during_a_frame_update_from_the_next_frame_and_updates_follow_creation_order()
+    {
+        Probe? spawned = null;
+        var host = Host(scene =>
+        {
+            var first = scene.CreateObject("first").Add(new Probe());
+            first.OnStarted = p => spawned = p.Owner.Host.ActiveScene!.CreateObject("spawned").Add(new Probe());
+            scene.CreateObject("second").Add(new Probe());
+        });
+
+        host.Step();
+        Assert.Equal(["created", "enabled"], spawned!.Calls);
+        host.Step();
+        Assert.Equal(["created", "enabled", "start", "update"], spawned.Calls);
+    }
+
+    [Fact]
+    public void A_scene_load_applies_at_the_end_of_the_frame_and_drops_every_object_but_the_kept_ones()
+    {
+        SceneObject kept = null!, dropped = null!;
+        var host = Host(scene =>
+        {
+            kept = scene.CreateObject("kept");
+            dropped = scene.CreateObject("dropped");
+        });
+        host.Host.Scenes.KeepAcrossLoads(kept);
+
+        host.Host.Scenes.LoadScene("Other");
+        Assert.Equal("Test", host.Host.Scenes.ActiveSceneName);
+        host.Step();
+
+        Assert.Equal("Other", host.Host.Scenes.ActiveSceneName);
+        Assert.True(dropped.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.Contains(kept, host.Host.Objects);
+    }
+
+    [Fact]
+    public void Loading_an_unknown_scene_logs_an_error_and_stays()
+    {
+        var host = Host(_ => { });
+        host.Host.Scenes.LoadScene("Nowhere");
+        host.Step();
+
+        Assert.Equal("Test", host.Host.Scenes.ActiveSceneName);
+        Assert.Single(host.LogSink.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_failing_behaviour_is_logged_and_the_frame_goes_on()
+    {
+        Probe after = null!;
+        var host = Host(scene =>
+        {
+            scene.CreateObject("bad").Add(new Probe { OnStarted = _ => throw new InvalidOperationException("boom") });
+            after = scene.CreateObject("after").Add(new Probe());
+        });
+        host.Step();
+
+        Assert.Contains("update", after.Calls);
+        Assert.Contains(host.LogSink.At(LogLevel.Error), m => m.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Timed_destroys_follow_scaled_time_and_the_main_thread_queue_runs_at_the_next_frame_start()
+    {
+        SceneObject target = null!;
+        var host = Host(scene => target = scene.CreateObject("t"));
+        host.Host.Destroy(target, 1f);
+        host.Step(9, 0.1f);
+        Assert.False(target.IsDestroyed);
+        host.Step(2, 0.1f);
+        Assert.True(target.IsDestroyed);
+
+        var ranOn = -1;
+        var worker = new Thread(() => host.Host.MainThread.Enqueue(() => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(-1, ranOn);
+        host.Step();
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_are_independent_and_active()
+    {
+        SceneObject template = null!;
+        var host = Host(scene =>
+        {
+            template = scene.CreateObject("rock", active: false);
+            template.Tag = "meteorito";
+            template.Add(new Physics.SphereCollider { Radius = 2f });
+        });
+
+        var copy = host.Host.Instantiate(template, new System.Numerics.Vector3(1, 2, 3), 5f);
+        copy.Require<Physics.SphereCollider>().Radius = 3f;
+
+        Assert.True(copy.ActiveSelf);
+        Assert.Equal("meteorito", copy.Tag);
+        Assert.Equal(2f, template.Require<Physics.SphereCollider>().Radius);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.Transform.Position);
+    }
+}
