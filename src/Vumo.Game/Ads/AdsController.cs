@@ -288,7 +288,7 @@ public sealed class AdsController : Behaviour
             return network;
         }
 
-        Debug.LogWarning("No ad network is set up; ad slots stay empty.");
+        Debug.Log("No ad network is set up; ad slots stay empty.");
         return new UnavailableAdNetwork(Host.MainThread);
     }
 

@@ -20,6 +20,7 @@ public static class IdiomaScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        Ads.AdsSceneParts.AddController(scene);
         var root = SceneKit.Screen(scene);
         SceneKit.Label(scene, "txtTitle", new RectF(SceneKit.Margin, 260, SceneKit.ContentWidth, 260), "VUMO", 200f, root, SceneKit.Gold);
         var card = SceneKit.CardPanel(scene, "panelIdioma", new RectF(SceneKit.Margin, 620, SceneKit.ContentWidth, 760), root);

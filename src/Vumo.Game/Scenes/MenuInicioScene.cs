@@ -14,6 +14,7 @@ public static class MenuInicioScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        Ads.AdsSceneParts.AddController(scene);
         var ui = new Layout(scene);
         var nav = SceneKit.Navigation(scene);
 

@@ -1,0 +1,51 @@
+using Vumo.Engine.Hosting;
+using Vumo.Engine.UI;
+using Vumo.Game.Ads;
+using Vumo.Game.Navigation;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Ads;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Scenes;
+
+namespace Vumo.Game.Tests.Ads;
+
+/// <summary>The ad parts inside the game's own scenes, from the language chooser on.</summary>
+public sealed class AdsInTheGameScenesTests
+{
+    [Fact]
+    public void The_chooser_creates_the_one_controller_the_play_scene_asks_for_a_banner_and_the_ranking_removes_it()
+    {
+        var services = new ServiceRegistry()
+            .Add<IPreferenceStore>(new InMemoryPreferenceStore())
+            .Add<ICredentialStorage>(new InMemoryCredentialStorage());
+        var game = new HeadlessHost(VumoScenes.Create(), services: services);
+        services.Add<IBackendClient>(new OfflineBackendClient(game.Host.MainThread));
+        var network = new FakeAdNetwork(game.Host.MainThread, game.Host.Log);
+        services.Add<IAdNetwork>(network);
+
+        game.Start(VumoScenes.FirstScene);
+        game.Step();
+        var controller = AdsController.InstanceIn(game.Host);
+        Assert.NotNull(controller);
+        network.CompleteInitialization();
+        game.Find("btnEnglish").Require<Button>().Click();
+        game.Step(2);
+        Assert.Equal(SceneNames.MenuInicio, game.Host.Scenes.ActiveSceneName);
+
+        game.Host.Scenes.LoadScene(SceneNames.Game);
+        game.Step(2);
+        var banner = Assert.Single(network.Banners);
+        Assert.False(banner.Destroyed);
+        Assert.Single(network.Interstitials);
+
+        game.Host.Scenes.LoadScene(SceneNames.Leaderboard);
+        game.Step(2);
+
+        Assert.True(banner.Hidden);
+        Assert.True(banner.Destroyed);
+        Assert.Contains("contaInterstitial: 1", game.LogSink.Messages);
+        Assert.Same(controller, AdsController.InstanceIn(game.Host));
+        Assert.Single(game.Host.Objects, o => o.Get<AdsController>() is not null);
+        Assert.Equal(1, network.InitializeCalls);
+    }
+}
