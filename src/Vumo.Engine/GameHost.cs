@@ -313,7 +313,7 @@ public sealed class GameHost
         var copy = scene.CreateObject(template.Name, parent, template.ActiveSelf);
         copy.Tag = template.Tag;
         copy.Transform.CopyFrom(template.Transform);
-        foreach (var component in template.Components)
+        foreach (var component in template.ComponentList)
         {
             copy.Add(component.CloneForCopy());
         }
@@ -333,7 +333,7 @@ public sealed class GameHost
             return;
         }
 
-        foreach (var component in target.Components)
+        foreach (var component in target.ComponentList)
         {
             if (component is Behaviour behaviour)
             {
@@ -449,7 +449,7 @@ public sealed class GameHost
 
         target.IsDestroyed = true;
         Physics.Unregister(target);
-        foreach (var child in target.Children)
+        foreach (var child in target.ChildList)
         {
             MarkDestroyed(child);
         }

@@ -21,6 +21,9 @@ public abstract class Collider : Component
     /// </summary>
     public bool ReportsContacts { get; set; } = true;
 
+    // Position in the physics step's list of dynamic colliders, to test each pair once.
+    internal int SweepIndex { get; set; }
+
     /// <summary>Offset of the shape from the object's position.</summary>
     public Vector3 Center { get; set; }
 

@@ -9,9 +9,10 @@ namespace Vumo.Engine.Physics;
 /// </summary>
 /// <remarks>
 /// Pairs are tested only where a contact can matter: a dynamic body against every static
-/// collider (to push it out), and any collider against the objects that carry behaviours
-/// (to report contacts). Two bare falling meteors never test each other, which keeps a field of
-/// a hundred meteors at a few hundred pair tests per step.
+/// collider (to push it out), and the dynamic bodies of objects that carry behaviours against the
+/// other dynamic bodies (to report contacts). Two bare falling meteors never test each other, which
+/// keeps a field of a hundred meteors at a few hundred pair tests per step. Two static colliders
+/// never touch.
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -20,6 +21,9 @@ public sealed class PhysicsWorld
     private HashSet<(long, long)> _touching = [];
     private HashSet<(long, long)> _touchingNext = [];
     private readonly List<(Behaviour Behaviour, Contact Contact)> _pendingContacts = [];
+    private readonly List<Collider> _dynamic = [];
+    private readonly List<Collider> _static = [];
+    private readonly List<Collider> _dynamicListeners = [];
 
     /// <summary>World gravity in units per second squared.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -39,7 +43,7 @@ public sealed class PhysicsWorld
 
     internal void Unregister(SceneObject removed)
     {
-        foreach (var component in removed.Components)
+        foreach (var component in removed.ComponentList)
         {
             switch (component)
             {
@@ -79,67 +83,56 @@ public sealed class PhysicsWorld
         DetectContacts();
     }
 
+    // The sweep sorts the live colliders once per step, then tests only the pairs that can
+    // matter: every dynamic body against every static collider (push-out, and contacts where either
+    // side listens), and every listening dynamic body against the other dynamic bodies.
     private void DetectContacts()
     {
         _touchingNext.Clear();
-        var count = _colliders.Count;
-        for (var i = 0; i < count; i++)
+        _dynamic.Clear();
+        _static.Clear();
+        _dynamicListeners.Clear();
+        foreach (var collider in _colliders)
         {
-            var a = _colliders[i];
-            if (!IsLive(a))
+            if (!IsLive(collider))
             {
                 continue;
             }
 
-            var aDynamic = a.Owner.Get<RigidBody>() is not null;
-            var aListens = a.Owner.BehaviourCount > 0;
-            for (var j = i + 1; j < count; j++)
+            if (collider.Owner.Get<RigidBody>() is null)
             {
-                var b = _colliders[j];
-                if (!IsLive(b) || ReferenceEquals(a.Owner, b.Owner))
-                {
-                    continue;
-                }
+                _static.Add(collider);
+                continue;
+            }
 
-                var bDynamic = b.Owner.Get<RigidBody>() is not null;
-                if (!aDynamic && !bDynamic)
-                {
-                    continue;
-                }
+            collider.SweepIndex = _dynamic.Count;
+            _dynamic.Add(collider);
+            if (Listens(collider))
+            {
+                _dynamicListeners.Add(collider);
+            }
+        }
 
-                var listens = (aListens || b.Owner.BehaviourCount > 0) && a.ReportsContacts && b.ReportsContacts;
-                var pushes = (aDynamic != bDynamic) && !a.IsTrigger && !b.IsTrigger;
-                if (!listens && !pushes)
+        foreach (var body in _dynamic)
+        {
+            foreach (var solid in _static)
+            {
+                if (!ReferenceEquals(body.Owner, solid.Owner))
                 {
-                    continue;
+                    Consider(body, solid, pushes: !body.IsTrigger && !solid.IsTrigger);
                 }
+            }
+        }
 
-                if (!Touch(a, b))
+        foreach (var listener in _dynamicListeners)
+        {
+            foreach (var other in _dynamic)
+            {
+                // A pair of two listeners is tested once, from its lower sweep index.
+                var skip = ReferenceEquals(listener.Owner, other.Owner) || (Listens(other) && other.SweepIndex < listener.SweepIndex);
+                if (!skip)
                 {
-                    continue;
-                }
-
-                if (pushes)
-                {
-                    if (aDynamic)
-                    {
-                        PushOut(a, b);
-                    }
-                    else
-                    {
-                        PushOut(b, a);
-                    }
-                }
-
-                if (listens)
-                {
-                    var key = a.Owner.Id < b.Owner.Id ? (a.Owner.Id, b.Owner.Id) : (b.Owner.Id, a.Owner.Id);
-                    _touchingNext.Add(key);
-                    if (!_touching.Contains(key))
-                    {
-                        QueueContact(a, b);
-                        QueueContact(b, a);
-                    }
+                    Consider(listener, other, pushes: false);
                 }
             }
         }
@@ -148,11 +141,38 @@ public sealed class PhysicsWorld
         DeliverContacts();
     }
 
+    private static bool Listens(Collider collider) => collider.ReportsContacts && collider.Owner.BehaviourCount > 0;
+
+    private void Consider(Collider a, Collider b, bool pushes)
+    {
+        var listens = (Listens(a) || Listens(b)) && a.ReportsContacts && b.ReportsContacts;
+        if ((!listens && !pushes) || !Touch(a, b))
+        {
+            return;
+        }
+
+        if (pushes)
+        {
+            PushOut(a, b);
+        }
+
+        if (listens)
+        {
+            var key = a.Owner.Id < b.Owner.Id ? (a.Owner.Id, b.Owner.Id) : (b.Owner.Id, a.Owner.Id);
+            _touchingNext.Add(key);
+            if (!_touching.Contains(key))
+            {
+                QueueContact(a, b);
+                QueueContact(b, a);
+            }
+        }
+    }
+
     private static bool IsLive(Collider collider) => collider.Enabled && collider.Owner.ActiveInHierarchy;
 
     private void QueueContact(Collider self, Collider other)
     {
-        foreach (var component in self.Owner.Components)
+        foreach (var component in self.Owner.ComponentList)
         {
             if (component is Behaviour behaviour)
             {
