@@ -1,4 +1,4 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/healthz", () => Results.Ok());
-app.Run();
+using Vumo.Backend.Server.Hosting;
+
+var app = await BackendServer.CreateAsync(args);
+await app.RunAsync();

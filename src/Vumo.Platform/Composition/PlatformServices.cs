@@ -24,7 +24,7 @@ public static class PlatformServices
         var services = new ServiceRegistry();
         services.Add<IPreferenceStore>(FilePreferenceStore.InDataDirectory(context.DataDirectory, context.Log));
         services.Add<ICredentialStorage>(new FileCredentialStorage(context.DataDirectory, context.Log));
-        services.Add<IBackendClient>(new OfflineBackendClient(context.MainThread));
+        services.Add<IBackendClient>(Backend.BackendClientFactory.FromEnvironment(context.DataDirectory, context.MainThread, context.Log));
         return services;
     }
 }

@@ -1,0 +1,31 @@
+using System.Text.Json.Nodes;
+
+namespace Vumo.Backend.Server.Contracts;
+
+/// <summary>A new session. The token stays out of <see cref="ToString"/>.</summary>
+public sealed record SessionResponse(string SessionToken, string PlayerId)
+{
+    /// <inheritdoc />
+    public override string ToString() => $"SessionResponse {{ PlayerId = {PlayerId} }}";
+}
+
+/// <summary>The display name now held.</summary>
+public sealed record DisplayNameResponse(string DisplayName);
+
+/// <summary>One statistic.</summary>
+public sealed record StatisticResponse(string Name, int Value);
+
+/// <summary>The player's statistics.</summary>
+public sealed record StatisticsResponse(IReadOnlyList<StatisticResponse> Statistics);
+
+/// <summary>What a server function answered.</summary>
+public sealed record FunctionResponse(string FunctionName, JsonObject Result);
+
+/// <summary>One row of a ranking; positions count from 0.</summary>
+public sealed record LeaderboardEntryResponse(int Position, string DisplayName, int Value);
+
+/// <summary>A page of a ranking.</summary>
+public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntryResponse> Entries);
+
+/// <summary>Every refusal: a snake_case code and a human-readable message.</summary>
+public sealed record ErrorResponse(string Error, string Message);

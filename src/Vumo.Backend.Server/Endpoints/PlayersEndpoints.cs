@@ -1,0 +1,36 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Vumo.Backend.Server.Contracts;
+using Vumo.Backend.Server.Hosting;
+
+namespace Vumo.Backend.Server.Endpoints;
+
+/// <summary>Registration and login: <c>/players/register</c>, <c>/players/login</c>.</summary>
+public static class PlayersEndpoints
+{
+    /// <summary>Maps the account endpoints onto the title's route group.</summary>
+    public static RouteGroupBuilder MapPlayers(this RouteGroupBuilder title)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        var players = title.MapGroup("/players").AddEndpointFilter<AccountAttemptLimit>();
+        players.MapPost("/register", RegisterAsync);
+        players.MapPost("/login", LoginAsync);
+        return title;
+    }
+
+    private static async Task<Ok<SessionResponse>> RegisterAsync(string titleId, RegisterRequest? body, BackendService backend, CancellationToken cancellationToken)
+    {
+        var request = body ?? throw MissingBody();
+        var grant = await backend.RegisterAsync(titleId, request.Username, request.Email, request.Password, cancellationToken);
+        return TypedResults.Ok(new SessionResponse(grant.SessionToken, grant.PlayerId));
+    }
+
+    private static async Task<Ok<SessionResponse>> LoginAsync(string titleId, LoginRequest? body, BackendService backend, CancellationToken cancellationToken)
+    {
+        var request = body ?? throw MissingBody();
+        var grant = await backend.LoginAsync(titleId, request.Email, request.Password, cancellationToken);
+        return TypedResults.Ok(new SessionResponse(grant.SessionToken, grant.PlayerId));
+    }
+
+    internal static BackendRefusalException MissingBody()
+        => new(ProblemKind.Validation, "missing_body", "The request needs a JSON object body.");
+}

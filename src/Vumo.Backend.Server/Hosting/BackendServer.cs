@@ -1,0 +1,91 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Vumo.Backend.Security;
+using Vumo.Backend.Server.Contracts;
+using Vumo.Backend.Server.Endpoints;
+using Vumo.Backend.Storage;
+
+namespace Vumo.Backend.Server.Hosting;
+
+/// <summary>Builds the game-backend web service: settings, storage, middleware and routes.</summary>
+public static class BackendServer
+{
+    /// <summary>Where the service listens unless <c>--urls</c> (or <c>ASPNETCORE_URLS</c>) says otherwise.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>Largest request body accepted.</summary>
+    public const long MaxRequestBodyBytes = 16 * 1024;
+
+    /// <summary>
+    /// Builds the service and migrates its database; the caller runs or starts it.
+    /// <paramref name="configure"/> may add to the builder (tests add a log sink there).
+    /// </summary>
+    public static async Task<WebApplication> CreateAsync(string[] args, Action<WebApplicationBuilder>? configure = null, CancellationToken cancellationToken = default)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        if (string.IsNullOrWhiteSpace(builder.Configuration["urls"]))
+        {
+            builder.WebHost.UseUrls(DefaultUrl);
+        }
+
+        var settings = BackendServerSettings.Read(builder.Configuration);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+        });
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+
+        builder.Services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
+            json.SerializerOptions.AllowDuplicateProperties = false;
+        });
+
+        // Malformed bodies and query values throw, so ErrorResponses answers them in the common error shape.
+        builder.Services.Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true);
+
+        var store = SqlBackendStore.Create(settings.Provider, settings.Database);
+        builder.Services.AddSingleton<IBackendStore>(store);
+        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles });
+        builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), TimeProvider.System));
+        builder.Services.AddSingleton(new AttemptLimiter(settings.RateLimitPermits, settings.RateLimitWindow));
+        builder.Services.AddSingleton(settings);
+
+        configure?.Invoke(builder);
+        var app = builder.Build();
+        await store.MigrateAsync(cancellationToken);
+        if (app.Logger.IsEnabled(LogLevel.Information))
+        {
+            app.Logger.LogInformation("Game backend on {Provider}, serving titles {Titles}", settings.Provider, string.Join(", ", settings.Titles));
+        }
+
+        app.UseMiddleware<RequestLog>();
+        app.UseMiddleware<ErrorResponses>();
+        app.UseRouting();
+        app.Use(RequireKnownTitle);
+
+        app.MapGet("/healthz", () => TypedResults.Ok(new { status = "ok" }));
+        app.MapGroup("/api/v1/titles/{titleId}")
+            .MapPlayers()
+            .MapPlayer()
+            .MapStatistics()
+            .MapFunctions()
+            .MapLeaderboards();
+        app.MapFallback(() => TypedResults.Json(new ErrorResponse("not_found", "There is nothing at this address."), statusCode: StatusCodes.Status404NotFound));
+        return app;
+    }
+
+    // Runs once routing has chosen an endpoint and before its body is read, so an unknown title is
+    // a 404 whatever the body holds.
+    private static Task RequireKnownTitle(HttpContext context, RequestDelegate next)
+    {
+        if (context.Request.RouteValues.TryGetValue("titleId", out var title))
+        {
+            context.RequestServices.GetRequiredService<BackendService>().RequireTitle(title as string);
+        }
+
+        return next(context);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Vumo.Backend.Server.Hosting;
+
+/// <summary>
+/// The service's settings, read from the <c>Backend</c> section of the configuration
+/// (appsettings.json, environment variables such as <c>Backend__Provider</c>, command-line <c>--Backend:Provider=</c>).
+/// </summary>
+public sealed record BackendServerSettings
+{
+    /// <summary>The SQLite database used when none is configured: a file in the working directory.</summary>
+    public const string DefaultSqliteDatabase = "Data Source=vumo-backend.db";
+
+    /// <summary>"sqlite" (default) or "postgres".</summary>
+    public string Provider { get; init; } = "sqlite";
+
+    /// <summary>The connection string of the database.</summary>
+    public string Database { get; init; } = DefaultSqliteDatabase;
+
+    /// <summary>The title identifiers served.</summary>
+    public IReadOnlyList<string> Titles { get; init; } = [BackendOptions.DefaultTitle];
+
+    /// <summary>Login and registration attempts allowed per client address in each window.</summary>
+    public int RateLimitPermits { get; init; } = 20;
+
+    /// <summary>The rate-limit window.</summary>
+    public TimeSpan RateLimitWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Reads the settings; throws a clear error for values that cannot be used.</summary>
+    public static BackendServerSettings Read(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var section = configuration.GetSection("Backend");
+        var provider = section["Provider"];
+        provider = string.IsNullOrWhiteSpace(provider) ? "sqlite" : provider.Trim().ToLowerInvariant();
+        if (provider is not ("sqlite" or "postgres"))
+        {
+            throw new InvalidOperationException($"Backend:Provider must be \"sqlite\" or \"postgres\", not \"{provider}\".");
+        }
+
+        var database = section["Database"];
+        if (string.IsNullOrWhiteSpace(database))
+        {
+            database = provider == "sqlite"
+                ? DefaultSqliteDatabase
+                : throw new InvalidOperationException("Backend:Database must hold the PostgreSQL connection string.");
+        }
+
+        // Bound by hand: binding a list onto a default value would append to it rather than replace it.
+        var titles = section.GetSection("Titles").GetChildren().Select(c => c.Value).OfType<string>().Where(t => t.Length > 0).ToArray();
+        if (titles.Length == 0)
+        {
+            titles = [BackendOptions.DefaultTitle];
+        }
+
+        return new BackendServerSettings
+        {
+            Provider = provider,
+            Database = database,
+            Titles = titles,
+            RateLimitPermits = ReadInt(section, "RateLimit:PermitLimit", 20),
+            RateLimitWindow = TimeSpan.FromSeconds(ReadInt(section, "RateLimit:WindowSeconds", 60)),
+        };
+    }
+
+    private static int ReadInt(IConfigurationSection section, string key, int fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new InvalidOperationException($"Backend:{key} must be a whole number above 0, not \"{text}\".");
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text.Json;
+using Vumo.Backend.Server.Contracts;
+
+namespace Vumo.Backend.Server.Hosting;
+
+/// <summary>
+/// Turns every refusal into the <c>{"error","message"}</c> body with its status: the core's
+/// refusals, malformed or oversized bodies, and (as 500) faults, which are logged in full.
+/// </summary>
+internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponses> log)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+
+            // Some refusals are made below the handlers (Kestrel's body limit, the framework's own
+            // binding checks) with a status and no body; give them the common shape too.
+            if (!context.Response.HasStarted && context.Response.StatusCode >= 400 && context.Response.ContentLength is null)
+            {
+                var (error, message) = Describe(context.Response.StatusCode);
+                await context.Response.WriteAsJsonAsync(new ErrorResponse(error, message));
+            }
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nobody is left to answer.
+        }
+        catch (Exception exception) when (!context.Response.HasStarted)
+        {
+            var (status, error, message, retryAfter) = Classify(exception);
+            if (status >= 500)
+            {
+                log.LogError(exception, "Unhandled fault in {Method} {Path}", context.Request.Method, context.Request.Path);
+            }
+
+            context.Response.Clear();
+            context.Response.StatusCode = status;
+            if (retryAfter is { } wait)
+            {
+                context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            }
+
+            await context.Response.WriteAsJsonAsync(new ErrorResponse(error, message));
+        }
+    }
+
+    private static (string Error, string Message) Describe(int status) => status switch
+    {
+        400 => ("invalid_request", "The request is malformed."),
+        404 => ("not_found", "There is nothing at this address."),
+        405 => ("method_not_allowed", "This address does not take this method."),
+        413 => ("payload_too_large", "The request body is larger than 16 KiB."),
+        415 => ("unsupported_media_type", "The request body must be JSON (Content-Type: application/json)."),
+        _ => ("http_" + status.ToString(CultureInfo.InvariantCulture), "The request was refused."),
+    };
+
+    private static (int Status, string Error, string Message, TimeSpan? RetryAfter) Classify(Exception exception) => exception switch
+    {
+        BackendRefusalException refusal => (refusal.Status, refusal.Code, refusal.Message, refusal.RetryAfter),
+        BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } =>
+            (413, "payload_too_large", "The request body is larger than 16 KiB.", null),
+        BadHttpRequestException { InnerException: JsonException } or JsonException =>
+            (400, "invalid_json", "The request body is not the expected JSON (a field may have the wrong type).", null),
+        BadHttpRequestException bad => (bad.StatusCode, "invalid_request", bad.StatusCode == 400 ? "The request is malformed: " + bad.Message : bad.Message, null),
+        _ => (500, "internal_error", "The game backend failed to handle the request.", null),
+    };
+}

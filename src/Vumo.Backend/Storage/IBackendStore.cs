@@ -1,0 +1,53 @@
+namespace Vumo.Backend.Storage;
+
+/// <summary>
+/// Where the backend keeps accounts, sessions, statistics and events. Every write that returns
+/// has been committed durably. Names and addresses arrive with their comparison keys already made.
+/// </summary>
+public interface IBackendStore : IAsyncDisposable
+{
+    /// <summary>Creates or upgrades the schema to the newest version; safe to run at every start.</summary>
+    Task MigrateAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>The schema version now in the database (0 before any migration).</summary>
+    Task<int> GetSchemaVersionAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>Adds an account; throws <see cref="UniqueViolationException"/> when the e-mail or user name is taken.</summary>
+    Task InsertPlayerAsync(PlayerRow player, string usernameKey, string emailKey, long createdAtMs, CancellationToken cancellationToken = default);
+
+    /// <summary>The account with this e-mail key, or none.</summary>
+    Task<PlayerRow?> FindPlayerByEmailAsync(string emailKey, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Counts a failed login; when it is the <paramref name="threshold"/>-th within the window that
+    /// starts after <paramref name="windowFloorMs"/>, locks the account until <paramref name="lockUntilMs"/>.
+    /// </summary>
+    Task RecordFailedLoginAsync(string playerId, long nowMs, long windowFloorMs, int threshold, long lockUntilMs, CancellationToken cancellationToken = default);
+
+    /// <summary>Forgets earlier failed logins after a successful one.</summary>
+    Task ClearFailedLoginsAsync(string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Stores a session under the hash of its token and drops the player's expired ones.</summary>
+    Task InsertSessionAsync(string tokenHash, SessionRow session, long nowMs, CancellationToken cancellationToken = default);
+
+    /// <summary>The session stored under this token hash, or none.</summary>
+    Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken cancellationToken = default);
+
+    /// <summary>Sets the player's display name in a title; throws <see cref="UniqueViolationException"/> when another player holds it.</summary>
+    Task SetDisplayNameAsync(string titleId, string playerId, string displayName, string displayNameKey, CancellationToken cancellationToken = default);
+
+    /// <summary>Sets the player's contact e-mail.</summary>
+    Task SetContactEmailAsync(string playerId, string email, CancellationToken cancellationToken = default);
+
+    /// <summary>All statistics of a player in a title, by name.</summary>
+    Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string titleId, string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Sets several statistics of one player in one transaction (all or none), and records the event
+    /// when one is given. A statistic whose value changes counts as reached now for ranking ties.
+    /// </summary>
+    Task SetStatisticsAsync(string titleId, string playerId, IReadOnlyList<StatisticRow> values, ServerEventRow? serverEvent, long nowMs, CancellationToken cancellationToken = default);
+
+    /// <summary>A page of a ranking: highest value first, ties to whoever reached the value first.</summary>
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string titleId, string statisticName, int start, int max, CancellationToken cancellationToken = default);
+}

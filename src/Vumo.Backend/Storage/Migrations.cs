@@ -1,0 +1,90 @@
+namespace Vumo.Backend.Storage;
+
+/// <summary>One step of the schema, written for each engine.</summary>
+/// <param name="Version">Applied in ascending order; recorded once applied.</param>
+/// <param name="Description">What the step does.</param>
+/// <param name="Sqlite">The step on SQLite.</param>
+/// <param name="Postgres">The step on PostgreSQL.</param>
+internal sealed record Migration(int Version, string Description, string Sqlite, string Postgres);
+
+/// <summary>
+/// The schema's history. Steps are only ever appended: a database at version N gets the steps
+/// after N, each in its own transaction together with the record of its version.
+/// </summary>
+internal static class Migrations
+{
+    // Shared by both engines: TEXT, INTEGER (32-bit values), BIGINT (milliseconds, order numbers).
+    private const string InitialTables = """
+        CREATE TABLE players (
+            player_id TEXT PRIMARY KEY,
+            username TEXT NOT NULL,
+            username_key TEXT NOT NULL,
+            email TEXT NOT NULL,
+            email_key TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            contact_email TEXT NULL,
+            created_at BIGINT NOT NULL,
+            failed_logins INTEGER NOT NULL DEFAULT 0,
+            failed_window_start BIGINT NOT NULL DEFAULT 0,
+            locked_until BIGINT NOT NULL DEFAULT 0
+        );
+        CREATE UNIQUE INDEX ux_players_username_key ON players (username_key);
+        CREATE UNIQUE INDEX ux_players_email_key ON players (email_key);
+
+        CREATE TABLE title_players (
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            display_name TEXT NOT NULL,
+            display_name_key TEXT NOT NULL,
+            PRIMARY KEY (title_id, player_id)
+        );
+        CREATE UNIQUE INDEX ux_title_players_display_name_key ON title_players (title_id, display_name_key);
+
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            title_id TEXT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_sessions_player ON sessions (player_id);
+
+        CREATE TABLE statistics (
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            name TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            reached_order BIGINT NOT NULL,
+            PRIMARY KEY (title_id, player_id, name)
+        );
+        CREATE INDEX ix_statistics_rank ON statistics (title_id, name, value DESC, reached_order, player_id);
+
+        CREATE TABLE server_events (
+            event_id TEXT PRIMARY KEY,
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            name TEXT NOT NULL,
+            body TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        """;
+
+    /// <summary>Every step, oldest first.</summary>
+    public static IReadOnlyList<Migration> All { get; } =
+    [
+        new Migration(
+            1,
+            "accounts, sessions, statistics and server events",
+            InitialTables + """
+
+                CREATE TABLE counters (name TEXT PRIMARY KEY, value BIGINT NOT NULL);
+                INSERT INTO counters (name, value) VALUES ('statistic_order', 0);
+                """,
+            InitialTables + """
+
+                CREATE SEQUENCE statistic_order;
+                """),
+    ];
+
+    /// <summary>The version a fully migrated database has.</summary>
+    public static int Latest => All[^1].Version;
+}

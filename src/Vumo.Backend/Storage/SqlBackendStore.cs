@@ -1,0 +1,424 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Vumo.Backend.Storage;
+
+/// <summary>
+/// The store on a SQL database (SQLite or PostgreSQL). Every statement is parameterised; the
+/// engines differ only in what <see cref="SqlDialect"/> holds.
+/// </summary>
+public sealed class SqlBackendStore : IBackendStore
+{
+    private readonly SqlDialect _dialect;
+
+    // SQLite admits one writer at a time; queueing writers here spares them the busy-retry loop.
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    private SqlBackendStore(SqlDialect dialect) => _dialect = dialect;
+
+    /// <summary>The engine's name: "sqlite" or "postgres".</summary>
+    public string Provider => _dialect.Name;
+
+    /// <summary>A store on the SQLite database of this connection string.</summary>
+    public static SqlBackendStore Sqlite(string connectionString) => new(new SqliteDialect(connectionString));
+
+    /// <summary>A store on the SQLite file at <paramref name="path"/>.</summary>
+    public static SqlBackendStore SqliteFile(string path)
+        => Sqlite(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path }.ToString());
+
+    /// <summary>A store on the PostgreSQL database of this Npgsql connection string.</summary>
+    public static SqlBackendStore Postgres(string connectionString) => new(new PostgresDialect(connectionString));
+
+    /// <summary>A store for a provider name from settings ("sqlite" or "postgres", any case).</summary>
+    public static SqlBackendStore Create(string provider, string connectionString)
+    {
+        ArgumentNullException.ThrowIfNull(provider);
+        ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
+        return provider.Trim().ToUpperInvariant() switch
+        {
+            "SQLITE" => Sqlite(connectionString),
+            "POSTGRES" or "POSTGRESQL" => Postgres(connectionString),
+            _ => throw new ArgumentException($"Unknown backend database provider \"{provider}\"; use \"sqlite\" or \"postgres\".", nameof(provider)),
+        };
+    }
+
+    /// <inheritdoc />
+    public async Task MigrateAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)", cancellationToken);
+        foreach (var migration in Migrations.All)
+        {
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+            if (_dialect.MigrationLockSql is { } lockSql)
+            {
+                await ExecuteAsync(connection, transaction, lockSql, cancellationToken);
+            }
+
+            var applied = await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM schema_migrations WHERE version = @v", cancellationToken, ("@v", migration.Version));
+            if (Convert.ToInt64(applied, System.Globalization.CultureInfo.InvariantCulture) > 0)
+            {
+                await transaction.RollbackAsync(cancellationToken);
+                continue;
+            }
+
+            await ExecuteAsync(connection, transaction, _dialect.SqlOf(migration), cancellationToken);
+            await ExecuteAsync(
+                connection,
+                transaction,
+                "INSERT INTO schema_migrations (version, description, applied_at) VALUES (@v, @d, @t)",
+                cancellationToken,
+                ("@v", migration.Version),
+                ("@d", migration.Description),
+                ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            await transaction.CommitAsync(cancellationToken);
+        }
+    }
+
+    /// <inheritdoc />
+    public async Task<int> GetSchemaVersionAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        try
+        {
+            var version = await ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_migrations", cancellationToken);
+            return version is null or DBNull ? 0 : Convert.ToInt32(version, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (DbException)
+        {
+            return 0;
+        }
+    }
+
+    /// <inheritdoc />
+    public Task InsertPlayerAsync(PlayerRow player, string usernameKey, string emailKey, long createdAtMs, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        return WriteAsync(
+            async (connection, transaction) =>
+            {
+                // Ask first so the refusal names the value that is taken; the unique indexes still
+                // guard the race between two registrations of the same address.
+                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE email_key = @k", cancellationToken, ("@k", emailKey)))
+                {
+                    throw new UniqueViolationException(UniqueField.Email);
+                }
+
+                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE username_key = @k", cancellationToken, ("@k", usernameKey)))
+                {
+                    throw new UniqueViolationException(UniqueField.Username);
+                }
+
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    "INSERT INTO players (player_id, username, username_key, email, email_key, password_hash, created_at) VALUES (@id, @u, @uk, @e, @ek, @h, @c)",
+                    cancellationToken,
+                    ("@id", player.PlayerId),
+                    ("@u", player.Username),
+                    ("@uk", usernameKey),
+                    ("@e", player.Email),
+                    ("@ek", emailKey),
+                    ("@h", player.PasswordHash),
+                    ("@c", createdAtMs));
+            },
+            constraint => constraint.Contains("email", StringComparison.OrdinalIgnoreCase) ? UniqueField.Email : UniqueField.Username,
+            cancellationToken);
+    }
+
+    /// <inheritdoc />
+    public async Task<PlayerRow?> FindPlayerByEmailAsync(string emailKey, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT player_id, username, email, password_hash, locked_until FROM players WHERE email_key = @k", ("@k", emailKey));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+
+        return new PlayerRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4));
+    }
+
+    /// <inheritdoc />
+    public Task RecordFailedLoginAsync(string playerId, long nowMs, long windowFloorMs, int threshold, long lockUntilMs, CancellationToken cancellationToken = default)
+        => WriteAsync(
+            async (connection, transaction) =>
+            {
+                // A failure after the window has passed starts a new window; both updates see the
+                // row as it was before this statement, as SQL assignments do.
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    """
+                    UPDATE players SET
+                        failed_logins = CASE WHEN failed_window_start > @floor THEN failed_logins + 1 ELSE 1 END,
+                        failed_window_start = CASE WHEN failed_window_start > @floor THEN failed_window_start ELSE @now END
+                    WHERE player_id = @p
+                    """,
+                    cancellationToken,
+                    ("@p", playerId),
+                    ("@floor", windowFloorMs),
+                    ("@now", nowMs));
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    "UPDATE players SET locked_until = @until, failed_logins = 0, failed_window_start = 0 WHERE player_id = @p AND failed_logins >= @max",
+                    cancellationToken,
+                    ("@p", playerId),
+                    ("@until", lockUntilMs),
+                    ("@max", threshold));
+            },
+            null,
+            cancellationToken);
+
+    /// <inheritdoc />
+    public Task ClearFailedLoginsAsync(string playerId, CancellationToken cancellationToken = default)
+        => WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection,
+                transaction,
+                "UPDATE players SET failed_logins = 0, failed_window_start = 0, locked_until = 0 WHERE player_id = @p AND (failed_logins <> 0 OR locked_until <> 0)",
+                cancellationToken,
+                ("@p", playerId)),
+            null,
+            cancellationToken);
+
+    /// <inheritdoc />
+    public Task InsertSessionAsync(string tokenHash, SessionRow session, long nowMs, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        return WriteAsync(
+            async (connection, transaction) =>
+            {
+                await ExecuteAsync(connection, transaction, "DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", cancellationToken, ("@p", session.PlayerId), ("@now", nowMs));
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    "INSERT INTO sessions (token_hash, player_id, title_id, expires_at) VALUES (@h, @p, @t, @e)",
+                    cancellationToken,
+                    ("@h", tokenHash),
+                    ("@p", session.PlayerId),
+                    ("@t", session.TitleId),
+                    ("@e", session.ExpiresAtMs));
+            },
+            null,
+            cancellationToken);
+    }
+
+    /// <inheritdoc />
+    public async Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT player_id, title_id, expires_at FROM sessions WHERE token_hash = @h", ("@h", tokenHash));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? new SessionRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2)) : null;
+    }
+
+    /// <inheritdoc />
+    public Task SetDisplayNameAsync(string titleId, string playerId, string displayName, string displayNameKey, CancellationToken cancellationToken = default)
+        => WriteAsync(
+            async (connection, transaction) =>
+            {
+                if (await ExistsAsync(
+                        connection,
+                        transaction,
+                        "SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k AND player_id <> @p",
+                        cancellationToken,
+                        ("@t", titleId),
+                        ("@k", displayNameKey),
+                        ("@p", playerId)))
+                {
+                    throw new UniqueViolationException(UniqueField.DisplayName);
+                }
+
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    """
+                    INSERT INTO title_players (title_id, player_id, display_name, display_name_key) VALUES (@t, @p, @n, @k)
+                    ON CONFLICT (title_id, player_id) DO UPDATE SET display_name = excluded.display_name, display_name_key = excluded.display_name_key
+                    """,
+                    cancellationToken,
+                    ("@t", titleId),
+                    ("@p", playerId),
+                    ("@n", displayName),
+                    ("@k", displayNameKey));
+            },
+            _ => UniqueField.DisplayName,
+            cancellationToken);
+
+    /// <inheritdoc />
+    public Task SetContactEmailAsync(string playerId, string email, CancellationToken cancellationToken = default)
+        => WriteAsync(
+            (connection, transaction) => ExecuteAsync(connection, transaction, "UPDATE players SET contact_email = @e WHERE player_id = @p", cancellationToken, ("@p", playerId), ("@e", email)),
+            null,
+            cancellationToken);
+
+    /// <inheritdoc />
+    public async Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT name, value FROM statistics WHERE title_id = @t AND player_id = @p ORDER BY name", ("@t", titleId), ("@p", playerId));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<StatisticRow>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new StatisticRow(reader.GetString(0), reader.GetInt32(1)));
+        }
+
+        return rows;
+    }
+
+    /// <inheritdoc />
+    public Task SetStatisticsAsync(string titleId, string playerId, IReadOnlyList<StatisticRow> values, ServerEventRow? serverEvent, long nowMs, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        return WriteAsync(
+            async (connection, transaction) =>
+            {
+                var order = Convert.ToInt64(await ScalarAsync(connection, transaction, _dialect.NextOrderSql, cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+
+                // The rows are always written in the same (name) order, so two concurrent writers
+                // for one player queue on the first row and neither can leave a mix of both.
+                foreach (var value in values.OrderBy(v => v.Name, StringComparer.Ordinal))
+                {
+                    await ExecuteAsync(
+                        connection,
+                        transaction,
+                        """
+                        INSERT INTO statistics (title_id, player_id, name, value, reached_order) VALUES (@t, @p, @n, @v, @o)
+                        ON CONFLICT (title_id, player_id, name) DO UPDATE SET
+                            reached_order = CASE WHEN statistics.value = excluded.value THEN statistics.reached_order ELSE excluded.reached_order END,
+                            value = excluded.value
+                        """,
+                        cancellationToken,
+                        ("@t", titleId),
+                        ("@p", playerId),
+                        ("@n", value.Name),
+                        ("@v", value.Value),
+                        ("@o", order));
+                }
+
+                if (serverEvent is not null)
+                {
+                    await ExecuteAsync(
+                        connection,
+                        transaction,
+                        "INSERT INTO server_events (event_id, title_id, player_id, name, body, created_at) VALUES (@id, @t, @p, @n, @b, @c)",
+                        cancellationToken,
+                        ("@id", Guid.NewGuid().ToString("N")),
+                        ("@t", titleId),
+                        ("@p", playerId),
+                        ("@n", serverEvent.Name),
+                        ("@b", serverEvent.Body),
+                        ("@c", nowMs));
+                }
+            },
+            null,
+            cancellationToken);
+    }
+
+    /// <inheritdoc />
+    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string titleId, string statisticName, int start, int max, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(
+            connection,
+            null,
+            """
+            SELECT tp.display_name, s.value
+            FROM statistics s
+            LEFT JOIN title_players tp ON tp.title_id = s.title_id AND tp.player_id = s.player_id
+            WHERE s.title_id = @t AND s.name = @n
+            ORDER BY s.value DESC, s.reached_order, s.player_id
+            LIMIT @max OFFSET @start
+            """,
+            ("@t", titleId),
+            ("@n", statisticName),
+            ("@max", max),
+            ("@start", start));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<LeaderboardRow>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new LeaderboardRow(start + rows.Count, reader.IsDBNull(0) ? "" : reader.GetString(0), reader.GetInt32(1)));
+        }
+
+        return rows;
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        _writeGate.Dispose();
+        await _dialect.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one committed transaction. A unique violation the checks
+    /// inside did not foresee (a race) becomes a <see cref="UniqueViolationException"/> through
+    /// <paramref name="uniqueField"/>.
+    /// </summary>
+    private async Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, Func<string, UniqueField>? uniqueField, CancellationToken cancellationToken)
+    {
+        var gated = _dialect.SerializeWrites;
+        if (gated)
+        {
+            await _writeGate.WaitAsync(cancellationToken);
+        }
+
+        try
+        {
+            await using var connection = await _dialect.OpenAsync(cancellationToken);
+            await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
+            try
+            {
+                await work(connection, transaction);
+                await transaction.CommitAsync(cancellationToken);
+            }
+            catch (Exception exception) when (uniqueField is not null && _dialect.IsUniqueViolation(exception, out var constraint))
+            {
+                throw new UniqueViolationException(uniqueField(constraint ?? ""));
+            }
+        }
+        finally
+        {
+            if (gated)
+            {
+                _writeGate.Release();
+            }
+        }
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    private static async Task ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync(cancellationToken);
+    }
+
+    private static async Task<bool> ExistsAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
+        => await ScalarAsync(connection, transaction, sql, cancellationToken, parameters) is not null and not DBNull;
+}

@@ -1,0 +1,118 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Vumo.Backend.Storage;
+
+/// <summary>What differs between the two database engines; everything else is shared SQL.</summary>
+internal abstract class SqlDialect
+{
+    /// <summary>The engine's name in settings.</summary>
+    public abstract string Name { get; }
+
+    /// <summary>True when writes are serialised in-process (SQLite has one writer at a time).</summary>
+    public abstract bool SerializeWrites { get; }
+
+    /// <summary>The SQL that yields the next ranking order number, inside a write transaction.</summary>
+    public abstract string NextOrderSql { get; }
+
+    /// <summary>Opens a connection ready for use.</summary>
+    public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    /// <summary>Run first inside the migration transaction so that two starting services do not migrate at once.</summary>
+    public abstract string? MigrationLockSql { get; }
+
+    /// <summary>The migration's SQL for this engine.</summary>
+    public abstract string SqlOf(Migration migration);
+
+    /// <summary>True when the exception is a unique-constraint violation.</summary>
+    public abstract bool IsUniqueViolation(Exception exception, out string? constraint);
+
+    /// <summary>Frees pooled resources.</summary>
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}
+
+/// <summary>SQLite: a WAL journal with full synchronisation, so an acknowledged write survives a crash.</summary>
+internal sealed class SqliteDialect(string connectionString) : SqlDialect
+{
+    private readonly string _connectionString = new SqliteConnectionStringBuilder(connectionString)
+    {
+        ForeignKeys = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    public override string Name => "sqlite";
+
+    public override bool SerializeWrites => true;
+
+    public override string NextOrderSql => "UPDATE counters SET value = value + 1 WHERE name = 'statistic_order' RETURNING value";
+
+    public override string? MigrationLockSql => null;
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(cancellationToken);
+            using var pragmas = connection.CreateCommand();
+            pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
+            await pragmas.ExecuteNonQueryAsync(cancellationToken);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    public override string SqlOf(Migration migration) => migration.Sqlite;
+
+    public override bool IsUniqueViolation(Exception exception, out string? constraint)
+    {
+        constraint = null;
+        if (exception is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 } sqlite)
+        {
+            // SQLite names the columns, not the index: "UNIQUE constraint failed: players.email_key".
+            constraint = sqlite.Message;
+            return true;
+        }
+
+        return false;
+    }
+}
+
+/// <summary>PostgreSQL through one pooled data source.</summary>
+internal sealed class PostgresDialect(string connectionString) : SqlDialect
+{
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+
+    public override string Name => "postgres";
+
+    public override bool SerializeWrites => false;
+
+    public override string NextOrderSql => "SELECT nextval('statistic_order')";
+
+    // Any fixed number: the lock only has to be the same for every instance of the service.
+    public override string? MigrationLockSql => "SELECT pg_advisory_xact_lock(4624505)";
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
+        => await _dataSource.OpenConnectionAsync(cancellationToken);
+
+    public override string SqlOf(Migration migration) => migration.Postgres;
+
+    public override bool IsUniqueViolation(Exception exception, out string? constraint)
+    {
+        constraint = null;
+        if (exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation } postgres)
+        {
+            constraint = postgres.ConstraintName;
+            return true;
+        }
+
+        return false;
+    }
+
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+}

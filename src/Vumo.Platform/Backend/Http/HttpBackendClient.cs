@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vumo.Backend;
+using Vumo.Engine.Threading;
+using Vumo.Game.Platform.Backend;
+
+namespace Vumo.Platform.Backend.Http;
+
+/// <summary>
+/// The backend client for a hosted service (<c>VUMO_BACKEND_URL</c>). A call that gets no answer
+/// within the timeout (10 seconds unless told), cannot connect, meets a 5xx or an answer that is
+/// not the expected JSON runs its failure callback with a report saying so.
+/// </summary>
+public sealed class HttpBackendClient : BackendClientBase, IDisposable
+{
+    /// <summary>How long a call waits for its answer.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private const int MaxAnswerBytes = 1024 * 1024;
+
+    private readonly HttpClient? _http;
+    private readonly string _root = "";
+    private readonly TimeSpan _timeout;
+    private readonly BackendCallFailure? _refusal;
+
+    /// <summary>
+    /// A client for the service at <paramref name="baseUrl"/>. An address <see cref="BackendUrl"/>
+    /// refuses leaves the client refusing every call with the reason.
+    /// </summary>
+    public HttpBackendClient(string baseUrl, MainThreadQueue mainThread, TimeSpan? timeout = null)
+        : base(mainThread)
+    {
+        _timeout = timeout ?? DefaultTimeout;
+        if (!BackendUrl.TryParse(baseUrl, out var url, out var reason))
+        {
+            _refusal = new BackendCallFailure(0, "address_refused", reason!);
+            return;
+        }
+
+        _root = url!.GetLeftPart(UriPartial.Path).TrimEnd('/');
+        _http = new HttpClient(new SocketsHttpHandler
+        {
+            // A redirect could carry a password to another host over plain http; none is followed.
+            AllowAutoRedirect = false,
+            ConnectTimeout = _timeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxAnswerBytes,
+        };
+    }
+
+    /// <summary>The reason every call is refused, or none.</summary>
+    public string? AddressRefusal => _refusal?.Message;
+
+    internal override BackendCallFailure? RefusalBeforeSending => _refusal;
+
+    /// <inheritdoc />
+    public void Dispose() => _http?.Dispose();
+
+    internal override bool Schedule(Func<Task> job)
+    {
+        _ = Task.Run(job);
+        return true;
+    }
+
+    internal override async Task<SessionGrant> LoginAsync(CallContext call, string email, string password, CancellationToken cancellationToken)
+    {
+        var answer = await SendAsync(HttpMethod.Post, call, "/players/login", new JsonObject { ["email"] = email, ["password"] = password }, false, cancellationToken);
+        return ReadGrant(answer);
+    }
+
+    internal override async Task<SessionGrant> RegisterAsync(CallContext call, string username, string email, string password, CancellationToken cancellationToken)
+    {
+        var body = new JsonObject { ["username"] = username, ["email"] = email, ["password"] = password };
+        var answer = await SendAsync(HttpMethod.Post, call, "/players/register", body, false, cancellationToken);
+        return ReadGrant(answer);
+    }
+
+    internal override async Task<string> UpdateDisplayNameAsync(CallContext call, string displayName, CancellationToken cancellationToken)
+    {
+        var answer = await SendAsync(HttpMethod.Put, call, "/player/display-name", new JsonObject { ["displayName"] = displayName }, true, cancellationToken);
+        return Read(() => Text(answer, "displayName"));
+    }
+
+    internal override Task SetContactEmailAsync(CallContext call, string email, CancellationToken cancellationToken)
+        => SendAsync(HttpMethod.Put, call, "/player/contact-email", new JsonObject { ["email"] = email }, true, cancellationToken);
+
+    internal override async Task<IReadOnlyList<StatisticValue>> GetStatisticsAsync(CallContext call, CancellationToken cancellationToken)
+    {
+        var answer = await SendAsync(HttpMethod.Get, call, "/player/statistics", null, true, cancellationToken);
+        return Read(() => Array(answer, "statistics").Select(s => new StatisticValue(OptionalText(s, "name"), Number(s, "value"))).ToList());
+    }
+
+    internal override async Task<JsonNode?> ExecuteFunctionAsync(CallContext call, string functionName, JsonObject? parameter, bool recordEvent, CancellationToken cancellationToken)
+    {
+        var body = new JsonObject { ["parameter"] = parameter, ["recordEvent"] = recordEvent };
+        var answer = await SendAsync(HttpMethod.Post, call, "/functions/" + Uri.EscapeDataString(functionName), body, true, cancellationToken);
+        return Read(() => answer is JsonObject o && o.TryGetPropertyValue("result", out var result) ? result?.DeepClone() : throw NotExpected());
+    }
+
+    internal override async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(CallContext call, string statisticName, int start, int max, CancellationToken cancellationToken)
+    {
+        var path = string.Create(CultureInfo.InvariantCulture, $"/leaderboards/{Uri.EscapeDataString(statisticName)}?start={start}&max={max}");
+        var answer = await SendAsync(HttpMethod.Get, call, path, null, true, cancellationToken);
+        return Read(() => Array(answer, "entries").Select(e => new LeaderboardEntry(Number(e, "position"), Text(e, "displayName"), Number(e, "value"))).ToList());
+    }
+
+    private async Task<JsonNode?> SendAsync(HttpMethod method, CallContext call, string path, JsonObject? body, bool withSession, CancellationToken cancellationToken)
+    {
+        using var request = new HttpRequestMessage(method, $"{_root}/api/v1/titles/{Uri.EscapeDataString(call.TitleId)}{path}");
+        if (withSession && call.SessionToken is { } token)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        if (body is not null)
+        {
+            request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+        }
+
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        deadline.CancelAfter(_timeout);
+        HttpStatusCode status;
+        string text;
+        try
+        {
+            using var response = await _http!.SendAsync(request, deadline.Token);
+            status = response.StatusCode;
+            text = await response.Content.ReadAsStringAsync(deadline.Token);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            throw new BackendCallFailure(0, "timeout", $"The game backend did not answer within {_timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} seconds.");
+        }
+        catch (HttpRequestException unreachable)
+        {
+            throw new BackendCallFailure(0, "network_error", "The game backend could not be reached: " + unreachable.Message);
+        }
+
+        var code = (int)status;
+        if (code is >= 200 and < 300)
+        {
+            if (code == 204)
+            {
+                return null;
+            }
+
+            return Read(() => JsonNode.Parse(text) ?? throw NotExpected());
+        }
+
+        var (error, message) = ReadRefusal(text);
+        throw code >= 500
+            ? new BackendCallFailure(code, error ?? "server_error", message ?? $"The game backend failed (HTTP {code}).")
+            : new BackendCallFailure(code, error ?? "http_error", message ?? $"The game backend refused the call (HTTP {code}).");
+    }
+
+    private static (string? Error, string? Message) ReadRefusal(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) is JsonObject o
+                ? (OptionalText(o, "error"), OptionalText(o, "message"))
+                : (null, null);
+        }
+        catch (JsonException)
+        {
+            return (null, null);
+        }
+    }
+
+    private static SessionGrant ReadGrant(JsonNode? answer)
+        => Read(() => new SessionGrant(Text(answer, "sessionToken"), Text(answer, "playerId")));
+
+    /// <summary>Reads an answer; anything not shaped as expected is a "bad_response" failure.</summary>
+    private static T Read<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception malformed) when (malformed is JsonException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            throw NotExpected();
+        }
+    }
+
+    private static BackendCallFailure NotExpected()
+        => new(200, "bad_response", "The game backend's answer is not the expected JSON.");
+
+    private static string Text(JsonNode? node, string name) => OptionalText(node, name) ?? throw NotExpected();
+
+    private static string? OptionalText(JsonNode? node, string name)
+        => node is JsonObject o && o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+
+    private static int Number(JsonNode? node, string name)
+        => node is JsonObject o && o[name] is JsonValue v && v.TryGetValue<int>(out var n) ? n : throw NotExpected();
+
+    private static JsonArray Array(JsonNode? node, string name)
+        => node is JsonObject o && o[name] is JsonArray a ? a : throw NotExpected();
+}

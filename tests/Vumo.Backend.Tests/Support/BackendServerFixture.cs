@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Vumo.Backend.Server.Hosting;
+
+namespace Vumo.Backend.Tests.Support;
+
+/// <summary>
+/// The real backend server on a free loopback port, on its own SQLite file, with every log line
+/// kept for the test to read. Subclasses change the settings.
+/// </summary>
+public class BackendServerFixture : IAsyncLifetime
+{
+    public const string Title = "4F2B9";
+
+    private readonly TempFolder _folder = new();
+    private WebApplication? _app;
+
+    public ConcurrentQueue<string> LogLines { get; } = new();
+
+    public string DatabasePath => _folder.File("backend.db");
+
+    public string BaseUrl { get; private set; } = "";
+
+    public HttpClient Http { get; } = new();
+
+    public string TitleUrl(string path) => $"{BaseUrl}/api/v1/titles/{Title}{path}";
+
+    protected virtual IEnumerable<string> Settings =>
+    [
+        "--Backend:RateLimit:PermitLimit=1000000",
+    ];
+
+    public async Task InitializeAsync()
+    {
+        string[] args =
+        [
+            "--urls=http://127.0.0.1:0",
+            "--Backend:Provider=sqlite",
+            $"--Backend:Database=Data Source={DatabasePath}",
+            .. Settings,
+        ];
+        _app = await BackendServer.CreateAsync(args, builder => builder.Logging.AddProvider(new CollectingLoggerProvider(LogLines)));
+        await _app.StartAsync();
+        BaseUrl = _app.Urls.Single().TrimEnd('/');
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        if (_app is not null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+
+        _folder.Dispose();
+    }
+
+    /// <summary>Registers a fresh account straight over HTTP; returns its token.</summary>
+    public async Task<string> RegisterAsync(string username, string email, string password = "secret-pass")
+    {
+        using var response = await Http.PostAsJsonAsync(TitleUrl("/players/register"), new { username, email, password });
+        response.EnsureSuccessStatusCode();
+        var body = await response.Content.ReadFromJsonAsync<JsonObject>();
+        return (string)body!["sessionToken"]!;
+    }
+
+    /// <summary>Sends a request with an optional bearer token and raw JSON body.</summary>
+    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string url, string? body, string? token)
+    {
+        using var request = new HttpRequestMessage(method, url);
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+        }
+
+        return await Http.SendAsync(request);
+    }
+
+    private sealed class CollectingLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new Collector(categoryName, lines);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Collector(string category, ConcurrentQueue<string> lines) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state)
+                where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => true;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+                => lines.Enqueue($"{category}: {formatter(state, exception)} {exception}");
+        }
+    }
+}
