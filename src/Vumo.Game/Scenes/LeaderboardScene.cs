@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
+using Vumo.Engine.Visuals;
 using Vumo.Game.Navigation;
 
 namespace Vumo.Game.Scenes;
@@ -41,7 +42,7 @@ public static class LeaderboardScene
             for (var i = 0; i < txtpos.Length; i++)
             {
                 var rank = (i + 1).ToString(CultureInfo.InvariantCulture);
-                var color = i == 0 ? SceneKit.Gold : Engine.Visuals.Rgba.White;
+                var color = i == 0 ? SceneKit.Gold : Rgba.White;
                 txtpos[i] = SceneKit.Label(scene, "txtpos" + rank.PadLeft(2, '0'), new RectF(150, 390 + (i * 106), 780, 96), rank + " - ", 50f, card, color, TextAlign.Left);
             }
 
