@@ -2,7 +2,6 @@ using System.Globalization;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
-using Vumo.Game.Navigation;
 
 namespace Vumo.Game.Scenes;
 
@@ -13,15 +12,15 @@ public static class LeaderboardScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Ads.AdsSceneParts.AddLeaderboardAds(scene);
+        var ads = Ads.AdsSceneParts.AddLeaderboardAds(scene);
         var ui = new Layout(scene);
         var nav = SceneKit.Navigation(scene);
 
-        ui.btnBackToGame.OnClick.Add(() => scene.Host.Scenes.LoadScene(SceneNames.Game));
-        ui.btnShowLeaderboard.OnClick.Add(nav.GotoLeaderboard);
+        ui.btnBackToGame.OnClick.Add(ads.BackToGame);
+        ui.btnShowLeaderboard.OnClick.Add(ads.ShowLeaderboard);
 
-        // The ranking's own back-to-menu operation opens the play scene, so the menu button keeps
-        // this binding: it is the screen's only way back to the menu.
+        // The ranking's own back-to-menu operation opens the play scene, so the menu button is
+        // bound to the menu itself: it is the screen's only way back to the menu.
         ui.btnBackToMenu.OnClick.Add(nav.GotoMenu);
     }
 

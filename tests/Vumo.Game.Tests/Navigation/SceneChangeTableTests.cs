@@ -35,6 +35,10 @@ public class SceneChangeTableTests
         { SceneNames.Game, "Game.Restart", "", SceneNames.Game },
         { SceneNames.Game, "NewMovement.Restart", "", SceneNames.Game },
 
+        { SceneNames.Leaderboard, "LeaderboardAds.BackToGame", "", SceneNames.Game },
+        { SceneNames.Leaderboard, "LeaderboardAds.BackToMenu", "", SceneNames.Game }, // the play scene, not the menu
+        { SceneNames.Leaderboard, "LeaderboardAds.ShowLeaderboard", "", SceneNames.Leaderboard },
+
         { SceneNames.MenuInicio, "press:btnPlay", "", SceneNames.Game },
         { SceneNames.MenuInicio, "press:btnRegisterEng", "", SceneNames.Register },
         { SceneNames.MenuInicio, "press:btnRegisterSpa", "", SceneNames.Register },
