@@ -12,6 +12,7 @@ public static class LeaderboardScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        Ads.AdsSceneParts.AddController(scene);
         var ads = Ads.AdsSceneParts.AddLeaderboardAds(scene);
         var ui = new Layout(scene);
         var nav = SceneKit.Navigation(scene);

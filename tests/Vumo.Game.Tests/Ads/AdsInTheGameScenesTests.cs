@@ -15,13 +15,7 @@ public sealed class AdsInTheGameScenesTests
     [Fact]
     public void The_chooser_creates_the_one_controller_the_play_scene_asks_for_a_banner_and_the_ranking_removes_it()
     {
-        var services = new ServiceRegistry()
-            .Add<IPreferenceStore>(new InMemoryPreferenceStore())
-            .Add<ICredentialStorage>(new InMemoryCredentialStorage());
-        var game = new HeadlessHost(VumoScenes.Create(), services: services);
-        services.Add<IBackendClient>(new OfflineBackendClient(game.Host.MainThread));
-        var network = new FakeAdNetwork(game.Host.MainThread, game.Host.Log);
-        services.Add<IAdNetwork>(network);
+        var (game, network) = Game();
 
         game.Start(VumoScenes.FirstScene);
         game.Step();
@@ -47,5 +41,40 @@ public sealed class AdsInTheGameScenesTests
         Assert.Same(controller, AdsController.InstanceIn(game.Host));
         Assert.Single(game.Host.Objects, o => o.Get<AdsController>() is not null);
         Assert.Equal(1, network.InitializeCalls);
+    }
+
+    [Fact]
+    public void Opened_straight_on_the_ranking_the_scene_brings_its_own_controller_and_the_refresh_counts_a_visit()
+    {
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetInt(LeaderboardAds.CounterKey, 8);
+        var (game, network) = Game(prefs);
+
+        game.Start(SceneNames.Leaderboard);
+        game.Step();
+        Assert.NotNull(AdsController.InstanceIn(game.Host));
+        Assert.Contains("contaInterstitial: 9", game.LogSink.Messages);
+        network.CompleteInitialization();
+        game.Step();
+        network.Interstitials[0].CompleteLoad();
+
+        game.Find("btnShowLeaderboard").Require<Button>().Click();
+        game.Step(2);
+
+        Assert.Contains("contaInterstitial: 10", game.LogSink.Messages);
+        Assert.Equal(1, network.Interstitials[0].Shows);
+        Assert.Single(game.Host.Objects, o => o.Get<AdsController>() is not null);
+    }
+
+    private static (HeadlessHost Game, FakeAdNetwork Network) Game(IPreferenceStore? prefs = null)
+    {
+        var services = new ServiceRegistry()
+            .Add(prefs ?? new InMemoryPreferenceStore())
+            .Add<ICredentialStorage>(new InMemoryCredentialStorage());
+        var game = new HeadlessHost(VumoScenes.Create(), services: services);
+        services.Add<IBackendClient>(new OfflineBackendClient(game.Host.MainThread));
+        var network = new FakeAdNetwork(game.Host.MainThread, game.Host.Log);
+        services.Add<IAdNetwork>(network);
+        return (game, network);
     }
 }
