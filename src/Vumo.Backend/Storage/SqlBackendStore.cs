@@ -46,32 +46,42 @@ public sealed class SqlBackendStore : IBackendStore
     public async Task MigrateAsync(CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)", cancellationToken);
-        foreach (var migration in Migrations.All)
+        if (_dialect.MigrationLockSql is { } lockSql)
         {
-            await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-            if (_dialect.MigrationLockSql is { } lockSql)
-            {
-                await ExecuteAsync(connection, transaction, lockSql, cancellationToken);
-            }
+            await ExecuteAsync(connection, null, lockSql, cancellationToken);
+        }
 
-            var applied = await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM schema_migrations WHERE version = @v", cancellationToken, ("@v", migration.Version));
-            if (Convert.ToInt64(applied, System.Globalization.CultureInfo.InvariantCulture) > 0)
+        try
+        {
+            await ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)", cancellationToken);
+            foreach (var migration in Migrations.All)
             {
-                await transaction.RollbackAsync(cancellationToken);
-                continue;
-            }
+                await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+                var applied = await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM schema_migrations WHERE version = @v", cancellationToken, ("@v", migration.Version));
+                if (Convert.ToInt64(applied, System.Globalization.CultureInfo.InvariantCulture) > 0)
+                {
+                    await transaction.RollbackAsync(cancellationToken);
+                    continue;
+                }
 
-            await ExecuteAsync(connection, transaction, _dialect.SqlOf(migration), cancellationToken);
-            await ExecuteAsync(
-                connection,
-                transaction,
-                "INSERT INTO schema_migrations (version, description, applied_at) VALUES (@v, @d, @t)",
-                cancellationToken,
-                ("@v", migration.Version),
-                ("@d", migration.Description),
-                ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-            await transaction.CommitAsync(cancellationToken);
+                await ExecuteAsync(connection, transaction, _dialect.SqlOf(migration), cancellationToken);
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    "INSERT INTO schema_migrations (version, description, applied_at) VALUES (@v, @d, @t)",
+                    cancellationToken,
+                    ("@v", migration.Version),
+                    ("@d", migration.Description),
+                    ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+                await transaction.CommitAsync(cancellationToken);
+            }
+        }
+        finally
+        {
+            if (_dialect.MigrationUnlockSql is { } unlockSql)
+            {
+                await ExecuteAsync(connection, null, unlockSql, CancellationToken.None);
+            }
         }
     }
 

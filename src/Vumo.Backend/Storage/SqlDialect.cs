@@ -19,8 +19,11 @@ internal abstract class SqlDialect
     /// <summary>Opens a connection ready for use.</summary>
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
-    /// <summary>Run first inside the migration transaction so that two starting services do not migrate at once.</summary>
+    /// <summary>Run before migrating so that two starting services do not migrate at once; none when the engine serialises it.</summary>
     public abstract string? MigrationLockSql { get; }
+
+    /// <summary>Releases <see cref="MigrationLockSql"/>.</summary>
+    public abstract string? MigrationUnlockSql { get; }
 
     /// <summary>The migration's SQL for this engine.</summary>
     public abstract string SqlOf(Migration migration);
@@ -48,6 +51,8 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
     public override string NextOrderSql => "UPDATE counters SET value = value + 1 WHERE name = 'statistic_order' RETURNING value";
 
     public override string? MigrationLockSql => null;
+
+    public override string? MigrationUnlockSql => null;
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
@@ -94,8 +99,11 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string NextOrderSql => "SELECT nextval('statistic_order')";
 
-    // Any fixed number: the lock only has to be the same for every instance of the service.
-    public override string? MigrationLockSql => "SELECT pg_advisory_xact_lock(4624505)";
+    // Any fixed number: the lock only has to be the same for every instance of the service. It is
+    // held by the connection, so it covers the creation of the version table too.
+    public override string? MigrationLockSql => "SELECT pg_advisory_lock(4624505)";
+
+    public override string? MigrationUnlockSql => "SELECT pg_advisory_unlock(4624505)";
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
         => await _dataSource.OpenConnectionAsync(cancellationToken);

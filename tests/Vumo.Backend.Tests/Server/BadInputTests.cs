@@ -1,0 +1,166 @@
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Vumo.Backend.Tests.Support;
+
+namespace Vumo.Backend.Tests.Server;
+
+/// <summary>
+/// Bad requests to the real server: each gets its 4xx with the error body, and the database is
+/// exactly as it was before.
+/// </summary>
+public sealed class BadInputTests(BackendServerFixture server) : IClassFixture<BackendServerFixture>, IAsyncLifetime
+{
+    private const string Valid = "{\"vumohighscore\":1,\"vumoplayedtimesall\":2,\"vumolayedtimesseason\":3}";
+    private static readonly string Sql = "x' OR '1'='1'; DROP TABLE players;--";
+    private string _token = "";
+
+    public async Task InitializeAsync()
+    {
+        var name = "base" + Guid.NewGuid().ToString("N")[..8];
+        _token = await server.RegisterAsync(name, name + "@example.org");
+        using var display = await server.SendAsync(HttpMethod.Put, server.TitleUrl("/player/display-name"), $"{{\"displayName\":\"D{name}\"}}", _token);
+        using var stats = await server.SendAsync(HttpMethod.Post, server.TitleUrl("/functions/UpdatePlayerStats"), $"{{\"parameter\":{Valid},\"recordEvent\":true}}", _token);
+        display.EnsureSuccessStatusCode();
+        stats.EnsureSuccessStatusCode();
+    }
+
+    public Task DisposeAsync() => Task.CompletedTask;
+
+    private static string Json(object value) => JsonSerializer(value);
+
+    private static string JsonSerializer(object value) => System.Text.Json.JsonSerializer.Serialize(value);
+
+    private static string Big => Json(new { username = "bigbody", email = "big@example.org", password = new string('p', 17 * 1024) });
+
+    /// <summary>Method, path under the title (or a full path from "/"), body, whether the base player's token is sent, expected status.</summary>
+    public static TheoryData<string, string, string?, bool, int> Cases => new()
+    {
+        // Registration: missing fields, wrong types, broken rules, broken JSON, oversized bodies.
+        { "POST", "/players/register", Json(new { email = "n1@example.org", password = "secret-pass" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "nouser2", password = "secret-pass" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "nouser3", email = "n3@example.org" }), false, 400 },
+        { "POST", "/players/register", "{\"username\":5,\"email\":\"n4@example.org\",\"password\":\"secret-pass\"}", false, 400 },
+        { "POST", "/players/register", "{\"username\":\"typed5\",\"email\":[\"n5@example.org\"],\"password\":\"secret-pass\"}", false, 400 },
+        { "POST", "/players/register", "{\"username\":\"typed6\",\"email\":\"n6@example.org\",\"password\":123456}", false, 400 },
+        { "POST", "/players/register", Json(new { username = new string('u', 26), email = "n7@example.org", password = "secret-pass" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "ab", email = "n8@example.org", password = "secret-pass" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "a\u0001bc", email = "n9@example.org", password = "secret-pass" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "     ", email = "n10@example.org", password = "secret-pass" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "noat11", email = "n11.example.org", password = "secret-pass" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "twoat12", email = "n12@ex@ample.org", password = "secret-pass" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "left13", email = "@example.org", password = "secret-pass" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "right14", email = "n14@", password = "secret-pass" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "long15", email = new string('e', 243) + "@example.org", password = "secret-pass" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "short16", email = "n16@example.org", password = "five5" }), false, 400 },
+        { "POST", "/players/register", Json(new { username = "long17", email = "n17@example.org", password = new string('p', 129) }), false, 400 },
+        { "POST", "/players/register", "{\"username\":\"dup18\",\"username\":\"dup18b\",\"email\":\"n18@example.org\",\"password\":\"secret-pass\"}", false, 400 },
+        { "POST", "/players/register", "{\"username\":\"broken19\"", false, 400 },
+        { "POST", "/players/register", "[]", false, 400 },
+        { "POST", "/players/register", "\"text\"", false, 400 },
+        { "POST", "/players/register", "null", false, 400 },
+        { "POST", "/players/register", "", false, 400 },
+        { "POST", "/players/register", Big, false, 413 },
+
+        // Login: missing fields, and SQL in both fields.
+        { "POST", "/players/login", Json(new { email = "who@example.org" }), false, 400 },
+        { "POST", "/players/login", Json(new { email = Sql, password = "secret-pass" }), false, 401 },
+        { "POST", "/players/login", Json(new { email = "who@example.org", password = Sql }), false, 401 },
+
+        // The session: none, unknown, malformed, with SQL in it.
+        { "GET", "/player/statistics", null, false, 401 },
+        { "PUT", "/player/display-name", Json(new { displayName = "Thief" }), false, 401 },
+        { "GET", "/leaderboards/VUMOHighScore", null, false, 401 },
+        { "POST", "/functions/UpdatePlayerStats", $"{{\"parameter\":{Valid}}}", false, 401 },
+
+        // Profile: broken rules, and SQL (over-long as a name).
+        { "PUT", "/player/display-name", Json(new { displayName = new string('d', 26) }), true, 400 },
+        { "PUT", "/player/display-name", Json(new { displayName = Sql + Sql }), true, 400 },
+        { "PUT", "/player/display-name", Json(new { displayName = "tab\tname" }), true, 400 },
+        { "PUT", "/player/display-name", "{}", true, 400 },
+        { "PUT", "/player/contact-email", Json(new { email = "no-at-sign" }), true, 400 },
+        { "PUT", "/player/contact-email", Json(new { email = 42 }), true, 400 },
+
+        // Server functions: unknown names (with SQL too), wrong shapes, wrong types, out of range.
+        { "POST", "/functions/DeleteAll", $"{{\"parameter\":{Valid}}}", true, 404 },
+        { "POST", "/functions/" + Uri.EscapeDataString(Sql), $"{{\"parameter\":{Valid}}}", true, 404 },
+        { "POST", "/functions/UpdatePlayerStats", "{\"recordEvent\":true}", true, 400 },
+        { "POST", "/functions/UpdatePlayerStats", "{\"parameter\":[1,2,3]}", true, 400 },
+        { "POST", "/functions/UpdatePlayerStats", "{\"parameter\":{\"vumohighscore\":1,\"vumoplayedtimesall\":2,\"vumolayedtimesseason\":3,\"extra\":4}}", true, 400 },
+        { "POST", "/functions/UpdatePlayerStats", "{\"parameter\":{\"vumohighscore\":1,\"vumoplayedtimesall\":2,\"wendixplayedtimesseason\":3}}", true, 400 },
+        { "POST", "/functions/UpdatePlayerStats", "{\"parameter\":{\"vumohighscore\":-2147483649,\"vumoplayedtimesall\":2,\"vumolayedtimesseason\":3}}", true, 400 },
+        { "POST", "/functions/UpdatePlayerStats", "{\"parameter\":{\"vumohighscore\":1e3,\"vumoplayedtimesall\":2,\"vumolayedtimesseason\":3}}", true, 400 },
+        { "POST", "/functions/UpdatePlayerStats", "{\"parameter\":{\"vumohighscore\":null,\"vumoplayedtimesall\":2,\"vumolayedtimesseason\":3}}", true, 400 },
+        { "POST", "/functions/UpdatePlayerStats", "{\"parameter\":{\"vumohighscore\":true,\"vumoplayedtimesall\":2,\"vumolayedtimesseason\":3}}", true, 400 },
+        { "POST", "/functions/UpdatePlayerStats", $"{{\"parameter\":{Valid},\"recordEvent\":\"yes\"}}", true, 400 },
+        { "POST", "/functions/UpdatePlayerStats", $"{{\"parameter\":{Valid},\"pad\":\"{new string(' ', 17 * 1024)}\"}}", true, 413 },
+
+        // Rankings: counts and starts out of range or not numbers.
+        { "GET", "/leaderboards/VUMOHighScore?start=0&max=0", null, true, 400 },
+        { "GET", "/leaderboards/VUMOHighScore?start=0&max=101", null, true, 400 },
+        { "GET", "/leaderboards/VUMOHighScore?start=-1&max=10", null, true, 400 },
+        { "GET", "/leaderboards/VUMOHighScore?start=abc&max=10", null, true, 400 },
+        { "GET", "/leaderboards/VUMOHighScore?start=0&max=99999999999", null, true, 400 },
+
+        // Unknown titles (SQL in the title too) and unknown addresses.
+        { "POST", "/api/v1/titles/ZZZZZ/players/login", Json(new { email = "a@b.c", password = "secret-pass" }), false, 404 },
+        { "POST", "/api/v1/titles/" + Uri.EscapeDataString(Sql) + "/players/register", Json(new { username = "sqltitle", email = "t@example.org", password = "secret-pass" }), false, 404 },
+        { "GET", "/api/v2/nothing", null, false, 404 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_bad_request_gets_its_4xx_with_an_error_body_and_changes_nothing(string method, string path, string? body, bool withToken, int status)
+    {
+        var before = Snapshot();
+        var url = path.StartsWith("/api/", StringComparison.Ordinal) ? server.BaseUrl + path : server.TitleUrl(path);
+
+        using var response = await server.SendAsync(new HttpMethod(method), url, body, withToken ? _token : null);
+
+        Assert.Equal(status, (int)response.StatusCode);
+        var error = await response.Content.ReadFromJsonAsync<JsonObject>();
+        Assert.Matches("^[a-z_0-9]+$", (string)error!["error"]!);
+        Assert.False(string.IsNullOrWhiteSpace((string?)error["message"]));
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public async Task A_wrong_token_is_refused_with_401()
+    {
+        var before = Snapshot();
+        foreach (var token in new[] { "not-a-token", _token + "x", "' OR ''='", new string('t', 5000) })
+        {
+            using var response = await server.SendAsync(HttpMethod.Put, server.TitleUrl("/player/display-name"), Json(new { displayName = "Stolen" }), token);
+            Assert.Equal(401, (int)response.StatusCode);
+        }
+
+        Assert.Equal(before, Snapshot());
+    }
+
+    /// <summary>Every row of every table, as text.</summary>
+    private string Snapshot()
+    {
+        using var connection = new SqliteConnection($"Data Source={server.DatabasePath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        var text = new StringBuilder();
+        foreach (var table in new[] { "players", "title_players", "sessions", "statistics", "server_events", "counters" })
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = $"SELECT * FROM {table} ORDER BY 1, 2";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                text.Append(table).Append(':');
+                for (var i = 0; i < reader.FieldCount; i++)
+                {
+                    text.Append(reader.GetValue(i)).Append('|');
+                }
+
+                text.AppendLine();
+            }
+        }
+
+        return text.ToString();
+    }
+}
