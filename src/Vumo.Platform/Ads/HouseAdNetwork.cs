@@ -32,6 +32,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     private readonly List<Task> _inFlight = [];
     private readonly List<HouseBanner> _banners = [];
     private HouseFullScreenAd? _fullScreen;
+    private HouseAdScreen _lastScreen = HouseAdScreen.Empty;
     private int _nextCreative;
     private volatile bool _failLoads;
 
@@ -83,7 +84,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>The lock of the ads' state.</summary>
     internal Lock Gate { get; } = new();
 
-    /// <summary>What is on screen now. Callable from any thread.</summary>
+    /// <summary>What is on screen now. Callable from any thread; asked every frame, so it allocates only while something changes.</summary>
     public HouseAdScreen Screen
     {
         get
@@ -95,12 +96,22 @@ public sealed class HouseAdNetwork : IAdNetwork
                 {
                     if (_banners[i].OnScreen)
                     {
-                        banner = new HouseBannerOnScreen(_banners[i].Creative!, _banners[i].IsTest);
+                        banner = _banners[i].Shown;
                         break;
                     }
                 }
 
-                return new HouseAdScreen(banner, _fullScreen?.OnScreen(_time.GetUtcNow()));
+                if (_fullScreen is not null)
+                {
+                    return new HouseAdScreen(banner, _fullScreen.OnScreen(_time.GetUtcNow()));
+                }
+
+                if (!ReferenceEquals(_lastScreen.Banner, banner) || _lastScreen.FullScreen is not null)
+                {
+                    _lastScreen = new HouseAdScreen(banner, null);
+                }
+
+                return _lastScreen;
             }
         }
     }

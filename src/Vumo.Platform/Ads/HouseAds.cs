@@ -95,6 +95,8 @@ internal abstract class HouseAd(HouseAdNetwork network, string adUnitId)
 /// <summary>The strip along the bottom of the screen.</summary>
 internal sealed class HouseBanner(HouseAdNetwork network, string adUnitId, AdSize size, AdPosition position) : HouseAd(network, adUnitId), IBannerView
 {
+    private HouseBannerOnScreen? _shown;
+
     public event EventHandler<EventArgs>? OnAdLoaded;
 
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
@@ -124,6 +126,20 @@ internal sealed class HouseBanner(HouseAdNetwork network, string adUnitId, AdSiz
 
     /// <summary>Loaded, not hidden, not destroyed. Read under the network's lock.</summary>
     public bool OnScreen => State == HouseAdState.Loaded && !Hidden && !IsDestroyed;
+
+    /// <summary>What the banner shows once loaded (one object per creative, so a steady screen allocates nothing). Read under the network's lock.</summary>
+    public HouseBannerOnScreen? Shown
+    {
+        get
+        {
+            if (Creative is { } creative && !ReferenceEquals(_shown?.Creative, creative))
+            {
+                _shown = new HouseBannerOnScreen(creative, IsTest);
+            }
+
+            return _shown;
+        }
+    }
 
     private bool Hidden { get; set; }
 
