@@ -51,6 +51,7 @@ public sealed class GameHost
         Random = options.Random ?? new SeededRandomNumbers();
         Audio = options.Audio ?? new SilentAudioOutput();
         Services = options.Services ?? new ServiceRegistry();
+        MainThread = options.MainThread ?? new MainThreadQueue();
         Scenes = new SceneManager(this);
     }
 
@@ -64,7 +65,7 @@ public sealed class GameHost
     public InputState Input { get; } = new();
 
     /// <summary>Work posted from other threads, run at the start of the next frame.</summary>
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; }
 
     /// <summary>Random whole numbers for game rules.</summary>
     public IRandomNumbers Random { get; }

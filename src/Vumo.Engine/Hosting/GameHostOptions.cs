@@ -15,6 +15,12 @@ public sealed class GameHostOptions
     /// <summary>The audio output (default: silence).</summary>
     public IAudioOutput? Audio { get; init; }
 
+    /// <summary>
+    /// The main-thread queue (default: a new one). Given when platform services that post to it
+    /// are built before the host.
+    /// </summary>
+    public Threading.MainThreadQueue? MainThread { get; init; }
+
     /// <summary>The platform services (default: none).</summary>
     public ServiceRegistry? Services { get; init; }
 }

@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace Vumo.Desktop;
+
+/// <summary>
+/// Environment switches for tests and benchmarks. A player never needs them; each one is
+/// listed in docs/desktop.md.
+/// </summary>
+/// <param name="ScreenshotPath">VUMO_SCREENSHOT: PNG file to write once, after <paramref name="ScreenshotAfterSeconds"/>.</param>
+/// <param name="ScreenshotAfterSeconds">VUMO_SCREENSHOT_AFTER: seconds from the first frame (default 2).</param>
+/// <param name="ExitAfterSeconds">VUMO_EXIT_AFTER: seconds from the first frame after which the program ends by itself.</param>
+/// <param name="Uncapped">VUMO_UNCAPPED=1: no vsync and no frame cap.</param>
+/// <param name="FpsReportPath">VUMO_FPS_REPORT: file that receives frames per second and the time to the first frame.</param>
+/// <param name="EmptyWindow">VUMO_EMPTY_WINDOW=1: open the window and clear it every frame, nothing else (benchmark baseline).</param>
+/// <param name="WindowWidth">VUMO_WINDOW_WIDTH: window width in pixels (default 540).</param>
+/// <param name="WindowHeight">VUMO_WINDOW_HEIGHT: window height in pixels (default 960).</param>
+/// <param name="FirstScene">VUMO_FIRST_SCENE: scene to open instead of the game's first scene.</param>
+public sealed record DesktopKnobs(
+    string? ScreenshotPath,
+    float ScreenshotAfterSeconds,
+    float? ExitAfterSeconds,
+    bool Uncapped,
+    string? FpsReportPath,
+    bool EmptyWindow,
+    int WindowWidth,
+    int WindowHeight,
+    string? FirstScene)
+{
+    /// <summary>Reads the switches from the process environment.</summary>
+    public static DesktopKnobs FromEnvironment() => From(Environment.GetEnvironmentVariable);
+
+    /// <summary>Reads the switches through <paramref name="read"/> (a variable name to its value or null).</summary>
+    public static DesktopKnobs From(Func<string, string?> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        return new DesktopKnobs(
+            ScreenshotPath: NonEmpty(read("VUMO_SCREENSHOT")),
+            ScreenshotAfterSeconds: Seconds(read("VUMO_SCREENSHOT_AFTER")) ?? 2f,
+            ExitAfterSeconds: Seconds(read("VUMO_EXIT_AFTER")),
+            Uncapped: read("VUMO_UNCAPPED") == "1",
+            FpsReportPath: NonEmpty(read("VUMO_FPS_REPORT")),
+            EmptyWindow: read("VUMO_EMPTY_WINDOW") == "1",
+            WindowWidth: Pixels(read("VUMO_WINDOW_WIDTH")) ?? 540,
+            WindowHeight: Pixels(read("VUMO_WINDOW_HEIGHT")) ?? 960,
+            FirstScene: NonEmpty(read("VUMO_FIRST_SCENE")));
+    }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    private static float? Seconds(string? value)
+        => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0f && float.IsFinite(seconds) ? seconds : null;
+
+    private static int? Pixels(string? value)
+        => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var pixels) && pixels is >= 64 and <= 8192 ? pixels : null;
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Vumo.Engine.Logging;
+
+namespace Vumo.Desktop.Diagnostics;
+
+/// <summary>
+/// What the test and benchmark switches ask of a run: a screenshot at a set time, an exit at a
+/// set time, and a report of frames per second and of the time to the first drawn frame.
+/// </summary>
+internal sealed class RunProbes
+{
+    private readonly DesktopKnobs _knobs;
+    private readonly DebugLog _log;
+    private readonly Stopwatch _sinceFirstFrame = new();
+    private bool _screenshotTaken;
+    private long _frames;
+    private double _firstFrameSeconds = -1;
+
+    public RunProbes(DesktopKnobs knobs, DebugLog log)
+    {
+        _knobs = knobs;
+        _log = log;
+    }
+
+    /// <summary>Call after drawing, before the frame is shown: takes the screenshot when due.</summary>
+    public void BeforePresent()
+    {
+        if (_knobs.ScreenshotPath is not { } path || _screenshotTaken || !_sinceFirstFrame.IsRunning
+            || _sinceFirstFrame.Elapsed.TotalSeconds < _knobs.ScreenshotAfterSeconds)
+        {
+            return;
+        }
+
+        _screenshotTaken = true;
+        var image = Raylib.LoadImageFromScreen();
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (saved)
+        {
+            _log.Log($"Screenshot saved: {path}");
+        }
+        else
+        {
+            _log.LogWarning($"Screenshot could not be saved: {path}");
+        }
+    }
+
+    /// <summary>Call after a frame was shown. True when the run should end now.</summary>
+    public bool AfterPresent()
+    {
+        if (!_sinceFirstFrame.IsRunning)
+        {
+            _firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _sinceFirstFrame.Start();
+            _log.Log($"First frame drawn after {_firstFrameSeconds.ToString("0.000", CultureInfo.InvariantCulture)} s");
+            return false;
+        }
+
+        _frames++;
+        return _knobs.ExitAfterSeconds is { } exit && _sinceFirstFrame.Elapsed.TotalSeconds >= exit;
+    }
+
+    /// <summary>Writes the frame report when one was asked for.</summary>
+    public void WriteReport()
+    {
+        if (_knobs.FpsReportPath is not { } path || !_sinceFirstFrame.IsRunning)
+        {
+            return;
+        }
+
+        var seconds = _sinceFirstFrame.Elapsed.TotalSeconds;
+        var fps = seconds > 0 ? _frames / seconds : 0;
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"frames={_frames}\nseconds={seconds:0.000}\nfps={fps:0.0}\nfirst_frame_seconds={_firstFrameSeconds:0.000}\n");
+        File.WriteAllText(path, text);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Vumo.Desktop.Audio;
+using Vumo.Desktop.Diagnostics;
+using Vumo.Desktop.Input;
+using Vumo.Desktop.Overlays;
+using Vumo.Desktop.Rendering;
+using Vumo.Desktop.Rendering.Text;
+using Vumo.Desktop.Window;
+using Vumo.Engine;
+using Vumo.Engine.Scenes;
+
+namespace Vumo.Desktop;
+
+/// <summary>
+/// The frame loop of the window: input in, one game frame, drawing, overlays last. Ends when
+/// the game quits or the window is closed.
+/// </summary>
+internal sealed class GameLoop
+{
+    /// <summary>The longest frame the game is told about; a stall (a dragged window) is not a jump in play.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    private readonly GameHost _host;
+    private readonly GameWindow _window;
+    private readonly FrameRenderer _renderer;
+    private readonly TextCache _texts;
+    private readonly RaylibAudioOutput? _audio;
+    private readonly RunProbes _probes;
+    private readonly DesktopInput _input = new();
+
+    public GameLoop(GameHost host, GameWindow window, FrameRenderer renderer, TextCache texts, RaylibAudioOutput? audio, RunProbes probes)
+    {
+        _host = host;
+        _window = window;
+        _renderer = renderer;
+        _texts = texts;
+        _audio = audio;
+        _probes = probes;
+    }
+
+    /// <summary>Drawn over the game, last on top; the ads add theirs here.</summary>
+    public OverlayStack Overlays { get; } = new();
+
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        Scene? shown = _host.ActiveScene;
+        while (!_window.CloseRequested && !_host.IsQuitRequested)
+        {
+            var frameSeconds = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            var letterbox = _window.Letterbox;
+            _input.Feed(_host, letterbox, Overlays, frameSeconds);
+            _host.RunFrame(frameSeconds);
+            if (!ReferenceEquals(shown, _host.ActiveScene))
+            {
+                shown = _host.ActiveScene;
+                _texts.Prune();
+                _audio?.Prune();
+            }
+
+            Raylib.BeginDrawing();
+            _renderer.Draw(_host, letterbox, Overlays, clock.Elapsed.TotalSeconds);
+            _probes.BeforePresent();
+            Raylib.EndDrawing();
+            if (_probes.AfterPresent())
+            {
+                break;
+            }
+        }
+
+        _probes.WriteReport();
+    }
+}

@@ -1,0 +1,84 @@
+using Raylib_cs;
+using Vumo.Desktop.Overlays;
+using Vumo.Desktop.Rendering.Scene3D;
+using Vumo.Desktop.Rendering.Text;
+using Vumo.Desktop.Window;
+using Vumo.Engine;
+using Vumo.Engine.UI;
+using Vumo.Engine.Visuals;
+
+namespace Vumo.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame: the bars around the canvas, the scene's sky, its 3D objects, the widgets,
+/// and the overlays on top.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly CanvasPainter _painter;
+    private readonly WidgetRenderer _widgets;
+    private readonly SceneRenderer _scene;
+    private readonly SkyRenderer _sky = new();
+
+    public FrameRenderer(FontAtlas font, TextCache texts)
+    {
+        _painter = new CanvasPainter(font);
+        _widgets = new WidgetRenderer(texts);
+        _scene = new SceneRenderer();
+    }
+
+    /// <summary>The painter overlays draw with.</summary>
+    public CanvasPainter Painter => _painter;
+
+    public void Draw(GameHost host, Letterbox letterbox, OverlayStack overlays, double time)
+    {
+        _painter.Letterbox = letterbox;
+        _painter.Time = time;
+        Raylib.ClearBackground(Color.Black);
+        var scene = host.ActiveScene;
+        var backdrop = scene?.Backdrop ?? Backdrop.Default;
+        DrawBars(backdrop, letterbox);
+
+        var canvas = new RectF(0, 0, Canvas.Width, Canvas.Height);
+        _painter.Gradient(canvas, backdrop.Top, backdrop.Bottom);
+        if (scene?.Camera is { } camera)
+        {
+            _sky.Draw(_painter, backdrop, time);
+            _scene.Draw(host, scene, camera, letterbox, time);
+        }
+
+        _painter.BeginClip(canvas);
+        _widgets.Draw(host, _painter);
+        foreach (var overlay in overlays.Items)
+        {
+            if (overlay.IsVisible)
+            {
+                overlay.Draw(_painter);
+            }
+        }
+
+        _painter.EndClip();
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    // The window beyond the canvas shows the backdrop dimmed, so a wide window frames the game
+    // instead of cutting it off with hard black.
+    private static void DrawBars(Backdrop backdrop, Letterbox letterbox)
+    {
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        var top = backdrop.Top.Shade(-0.7f).ToRaylib();
+        var bottom = backdrop.Bottom.Shade(-0.7f).ToRaylib();
+        Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+        // A soft shadow along the canvas edges.
+        var shadow = new Color(0, 0, 0, 110);
+        var clear = new Color(0, 0, 0, 0);
+        var r = new Rectangle(letterbox.OffsetX, letterbox.OffsetY, letterbox.PixelWidth, letterbox.PixelHeight);
+        const int spread = 18;
+        Raylib.DrawRectangleGradientH((int)r.X - spread, (int)r.Y, spread, (int)r.Height, clear, shadow);
+        Raylib.DrawRectangleGradientH((int)(r.X + r.Width), (int)r.Y, spread, (int)r.Height, shadow, clear);
+        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y - spread, (int)r.Width, spread, clear, shadow);
+        Raylib.DrawRectangleGradientV((int)r.X, (int)(r.Y + r.Height), (int)r.Width, spread, shadow, clear);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Vumo.Desktop.Rendering.Figure;
+using Vumo.Engine.Animation;
+using Vumo.Engine.Scenes;
+using Vumo.Engine.Visuals;
+
+namespace Vumo.Desktop.Rendering.Scene3D;
+
+/// <summary>
+/// Draws <see cref="Shape.Figure"/> objects: the robot posed from the object's animator, its
+/// height from <see cref="Visual.Size"/>.Y, standing with its feet at the bottom of that size
+/// (the object's position is the figure's centre), and a soft shadow at its feet.
+/// </summary>
+internal sealed class FigureRenderer
+{
+    private static readonly Rgba VisorGlow = new(120, 235, 255);
+    private static readonly Rgba VisorOff = new(40, 50, 70);
+    private readonly Meshes _meshes;
+    private readonly LitMaterial _lit;
+    private readonly List<FigurePart> _parts = [];
+    // Falls keep the way the figure last faced; the animator only knows the state it plays now.
+    private readonly ConditionalWeakTable<Animator, StrongBox<bool>> _facing = [];
+
+    public FigureRenderer(Meshes meshes, LitMaterial lit)
+    {
+        _meshes = meshes;
+        _lit = lit;
+    }
+
+    public void DrawSolid(SceneObject o, Visual visual)
+    {
+        var pose = PoseOf(o);
+        FigureRig.Build(pose, _parts);
+        var placement = Placement(o, visual);
+        var body = visual.Color;
+        var accent = visual.Accent;
+        var limb = body.Shade(-0.18f);
+        var dark = body.Shade(-0.55f);
+        var visor = Colors.Lerp(VisorGlow, VisorOff, pose.Knockout);
+        foreach (var part in _parts)
+        {
+            var mesh = part.Shape switch
+            {
+                PartShape.Sphere => _meshes.Sphere,
+                // The cylinder mesh stands on its base; centre it like the other unit shapes.
+                PartShape.Cylinder => _meshes.Cylinder,
+                _ => _meshes.Cube,
+            };
+            var local = part.Shape == PartShape.Cylinder ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * part.Transform : part.Transform;
+            var (color, surface) = part.Paint switch
+            {
+                PartPaint.Accent => (accent, new Surface(Rim: 0.3f, Shine: 0.25f)),
+                PartPaint.Limb => (limb, new Surface(Rim: 0.45f, Shine: 0.2f)),
+                PartPaint.Dark => (dark, new Surface(Rim: 0.3f, Shine: 0.35f)),
+                PartPaint.Visor => (visor, new Surface(Glow: 1f - (0.8f * pose.Knockout), Rim: 0f, Shine: 0.6f)),
+                _ => (body, new Surface(Rim: 0.5f, Shine: 0.35f)),
+            };
+            _lit.Draw(mesh, local * placement, color, surface);
+        }
+    }
+
+    public void DrawBlended(SceneObject o, Visual visual)
+    {
+        var pose = PoseOf(o);
+        var height = Height(o, visual);
+        var feet = Feet(o, visual);
+        // The shadow shrinks and fades as the figure leaves the ground.
+        var lift = MathF.Max(0f, pose.Offset.Y);
+        var size = height * 0.42f * (1f - MathF.Min(0.5f, lift)) * (pose.Squash.X + pose.Squash.Z) * 0.5f;
+        var alpha = (byte)(90 * (1f - MathF.Min(0.7f, lift)));
+        var centre = feet + new Vector3(pose.Offset.X * height, 0.02f, pose.Offset.Z * height);
+        var world = Matrix4x4.CreateScale(size * 1.2f, 0.01f, size) * Matrix4x4.CreateTranslation(centre);
+        _lit.Draw(_meshes.Sphere, world, new Rgba(0, 0, 0, alpha), Surface.Glowing);
+    }
+
+    private FigurePose PoseOf(SceneObject o)
+    {
+        if (o.Get<Animator>() is not { } animator)
+        {
+            return FigurePoser.Pose("StandingDcha", (float)o.Host.Time.TimeSinceStart);
+        }
+
+        var facing = _facing.GetValue(animator, static _ => new StrongBox<bool>(true));
+        if (FigurePoser.Facing(animator.CurrentState) is { } right)
+        {
+            facing.Value = right;
+        }
+
+        return FigurePoser.Pose(animator.CurrentState, animator.StateTime, facing.Value);
+    }
+
+    private static float Height(SceneObject o, Visual visual) => visual.Size.Y * o.Transform.Scale.Y;
+
+    private static Vector3 Feet(SceneObject o, Visual visual) => o.Transform.Position - new Vector3(0f, Height(o, visual) / 2f, 0f);
+
+    private static Matrix4x4 Placement(SceneObject o, Visual visual)
+        => Matrix4x4.CreateScale(Height(o, visual)) * Matrix4x4.CreateFromQuaternion(o.Transform.Rotation) * Matrix4x4.CreateTranslation(Feet(o, visual));
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Raylib_cs;
+using Vumo.Engine.Visuals;
+
+namespace Vumo.Desktop.Rendering.Scene3D;
+
+/// <summary>
+/// The one shader of the 3D scene: a sun and a sky-coloured fill light, a rim of sky light on
+/// the edges, optional flat facets (rocks, crystals), glow, and distance haze towards the horizon.
+/// </summary>
+internal sealed unsafe class LitMaterial : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec4 surface;   // x glow 0..1, y flat facets, z rim strength, w shine
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec4 haze;      // rgb colour, a distance at which haze is full
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (surface.y > 0.5) { n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition))); }
+            vec3 light = normalize(vec3(-0.45, 0.8, 0.5));
+            vec3 toEye = normalize(viewPos - fragPosition);
+            float diffuse = max(dot(n, light), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, 0.5 + 0.5 * n.y);
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * surface.z;
+            float spec = pow(max(dot(n, normalize(light + toEye)), 0.0), 40.0) * surface.w;
+            vec3 lit = colDiffuse.rgb * (ambient * 0.6 + vec3(1.0, 0.96, 0.9) * diffuse * 0.8) + spec + rim * skyColor;
+            vec3 color = mix(lit, colDiffuse.rgb * 1.15, surface.x);
+            float h = clamp(length(viewPos - fragPosition) / haze.a, 0.0, 1.0);
+            color = mix(color, haze.rgb, h * h * 0.7);
+            finalColor = vec4(color, colDiffuse.a);
+        }
+        """;
+
+    private readonly int _surface;
+    private readonly int _sky;
+    private readonly int _ground;
+    private readonly int _haze;
+    private Material _material;
+    private Vector4 _lastSurface = new(-1f);
+
+    public LitMaterial()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+        Shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(Shader, "viewPos");
+        _surface = Raylib.GetShaderLocation(Shader, "surface");
+        _sky = Raylib.GetShaderLocation(Shader, "skyColor");
+        _ground = Raylib.GetShaderLocation(Shader, "groundColor");
+        _haze = Raylib.GetShaderLocation(Shader, "haze");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>Sets the lights for this frame from the scene's sky.</summary>
+    public void BeginFrame(Vector3 eye, Backdrop backdrop, float hazeDistance)
+    {
+        var sky = backdrop.Top.Shade(0.35f).ToVector();
+        var ground = backdrop.Bottom.Shade(-0.45f).ToVector();
+        var haze = backdrop.Bottom.ToVector();
+        Raylib.SetShaderValue(Shader, Shader.Locs[(int)ShaderLocationIndex.VectorView], eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sky, new Vector3(sky.X, sky.Y, sky.Z), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ground, new Vector3(ground.X, ground.Y, ground.Z), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _haze, new Vector4(haze.X, haze.Y, haze.Z, hazeDistance), ShaderUniformDataType.Vec4);
+        _lastSurface = new Vector4(-1f);
+    }
+
+    /// <summary>Draws a mesh with a colour and a surface (glow, flat, rim, shine).</summary>
+    public void Draw(Mesh mesh, Matrix4x4 world, Rgba color, Surface surface)
+    {
+        var s = surface.Vector;
+        if (s != _lastSurface)
+        {
+            Raylib.SetShaderValue(Shader, _surface, s, ShaderUniformDataType.Vec4);
+            _lastSurface = s;
+        }
+
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
+        // Raylib's matrices are the transpose of System.Numerics' row-vector matrices.
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>How a surface takes the light.</summary>
+/// <param name="Glow">0 lit, 1 shows its own colour whatever the light (flames, visors).</param>
+/// <param name="Flat">Facets instead of smooth shading.</param>
+/// <param name="Rim">Sky light on the edges.</param>
+/// <param name="Shine">Specular highlight.</param>
+internal readonly record struct Surface(float Glow = 0f, bool Flat = false, float Rim = 0.35f, float Shine = 0.15f)
+{
+    public Vector4 Vector => new(Glow, Flat ? 1f : 0f, Rim, Shine);
+
+    public static readonly Surface Matte = new();
+    public static readonly Surface Glowing = new(Glow: 1f, Rim: 0f, Shine: 0f);
+}

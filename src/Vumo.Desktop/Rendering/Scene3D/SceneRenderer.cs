@@ -1,0 +1,131 @@
+using System.Numerics;
+using Raylib_cs;
+using Vumo.Desktop.Window;
+using Vumo.Engine;
+using Vumo.Engine.Scenes;
+using Vumo.Engine.Visuals;
+
+namespace Vumo.Desktop.Rendering.Scene3D;
+
+/// <summary>
+/// Draws the 3D objects of a scene that has a camera, inside the letterboxed canvas: solid
+/// shapes first, then shadows, then what glows or is see-through (flame tails, halos).
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const float Near = 0.1f;
+    private const float Far = 400f;
+    private readonly Meshes _meshes = new();
+    private readonly LitMaterial _lit = new();
+    private readonly FigureRenderer _figures;
+    private readonly MeteorRenderer _meteors;
+
+    public SceneRenderer()
+    {
+        _figures = new FigureRenderer(_meshes, _lit);
+        _meteors = new MeteorRenderer(_meshes, _lit);
+    }
+
+    public void Draw(GameHost host, Scene scene, CameraView view, Letterbox letterbox, double time)
+    {
+        var camera = new Camera3D(view.Position, view.Target, Vector3.UnitY, view.FieldOfViewDegrees, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        // The canvas, not the window, sets the shape of the view: the 3D scene fills the
+        // letterboxed canvas exactly as the widgets do.
+        var windowHeight = Raylib.GetRenderHeight();
+        Rlgl.Viewport((int)letterbox.OffsetX, (int)(windowHeight - letterbox.OffsetY - letterbox.PixelHeight), (int)letterbox.PixelWidth, (int)letterbox.PixelHeight);
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FieldOfViewDegrees * MathF.PI / 180f, Engine.UI.Canvas.Width / Engine.UI.Canvas.Height, Near, Far));
+        _lit.BeginFrame(view.Position, scene.Backdrop, MathF.Max(30f, Vector3.Distance(view.Position, view.Target) * 3.5f));
+
+        var objects = host.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual)
+            {
+                DrawSolid(o, visual, time);
+            }
+        }
+
+        // Shadows and glows blend over what is drawn and write no depth, so they never hide
+        // one another.
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual)
+            {
+                DrawBlended(o, visual, time);
+            }
+        }
+
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
+    }
+
+    public void Dispose()
+    {
+        _lit.Dispose();
+        _meshes.Dispose();
+    }
+
+    private void DrawSolid(SceneObject o, Visual visual, double time)
+    {
+        var t = o.Transform;
+        switch (visual.Shape)
+        {
+            case Shape.Figure:
+                _figures.DrawSolid(o, visual);
+                return;
+            case Shape.Meteor:
+                _meteors.DrawSolid(o, visual, time);
+                return;
+        }
+
+        if (visual.Color.A < 255)
+        {
+            return;
+        }
+
+        _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, t), visual.Color, Surface.Matte);
+    }
+
+    private void DrawBlended(SceneObject o, Visual visual, double time)
+    {
+        switch (visual.Shape)
+        {
+            case Shape.Figure:
+                _figures.DrawBlended(o, visual);
+                return;
+            case Shape.Meteor:
+                _meteors.DrawBlended(o, visual, time);
+                return;
+        }
+
+        if (visual.Color.A is > 0 and < 255)
+        {
+            _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, o.Transform), visual.Color, new Surface(Glow: 0.4f));
+        }
+    }
+
+    private Mesh MeshOf(Shape shape) => shape switch
+    {
+        Shape.Sphere => _meshes.Sphere,
+        Shape.Cylinder => _meshes.Cylinder,
+        _ => _meshes.Cube,
+    };
+
+    private static Matrix4x4 PlainMatrix(Visual visual, Engine.Scenes.Transform t)
+    {
+        var size = visual.Size * t.Scale;
+        var shape = visual.Shape switch
+        {
+            Shape.Sphere => Matrix4x4.CreateScale(size.X),
+            // The cylinder mesh stands on its base; centre it first.
+            Shape.Cylinder => Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(size.X, size.Y, size.X),
+            _ => Matrix4x4.CreateScale(size),
+        };
+        return shape * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Vumo.Desktop.Rendering.Text;
+using Vumo.Engine;
+using Vumo.Engine.UI;
+using Vumo.Engine.Visuals;
+
+namespace Vumo.Desktop.Rendering;
+
+/// <summary>
+/// Draws the game's widgets in their order: panels, labels, rich-text labels, buttons with their
+/// rest, hover, pressed and disabled looks, and input fields with placeholder, dots and caret.
+/// </summary>
+internal sealed class WidgetRenderer
+{
+    private static readonly Rgba Shadow = new(0, 0, 0, 90);
+    private static readonly Rgba PlaceholderGrey = new(140, 146, 164);
+    private static readonly Rgba FocusRing = new(255, 204, 64);
+    private readonly TextCache _texts;
+
+    public WidgetRenderer(TextCache texts)
+    {
+        _texts = texts;
+    }
+
+    public void Draw(GameHost host, CanvasPainter painter)
+    {
+        var widgets = host.Widgets;
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            var widget = widgets[i];
+            if (!widget.Visible)
+            {
+                continue;
+            }
+
+            switch (widget)
+            {
+                case Panel panel:
+                    DrawPanel(panel, painter);
+                    break;
+                case Button button:
+                    DrawButton(button, painter);
+                    break;
+                case InputField field:
+                    DrawField(field, painter);
+                    break;
+                case TextLabel label:
+                    painter.DrawLayout(_texts.For(label, painter.Font), label.Rect, label.Align);
+                    break;
+            }
+        }
+    }
+
+    private static void DrawPanel(Panel panel, CanvasPainter painter)
+    {
+        if (panel.Background.A > 0)
+        {
+            painter.FillRounded(panel.Rect, panel.Roundness, panel.Background);
+        }
+
+        if (panel.Border.A > 0)
+        {
+            painter.OutlineRounded(panel.Rect, panel.Roundness, 4f, panel.Border);
+        }
+    }
+
+    private void DrawButton(Button button, CanvasPainter painter)
+    {
+        var rect = button.Rect;
+        var depth = MathF.Min(14f, rect.Height * 0.09f);
+        var pressed = button.IsPressed;
+        var fill = button.Color;
+        if (!button.Interactable)
+        {
+            fill = fill.Desaturate(0.75f).Shade(-0.25f).WithAlpha((byte)(fill.A * 0.7f));
+        }
+        else if (pressed)
+        {
+            fill = fill.Shade(-0.22f);
+        }
+        else if (button.IsHovered)
+        {
+            fill = fill.Shade(0.12f);
+        }
+
+        const float roundness = 0.45f;
+        // A raised key: the darker edge below sinks away while the button is held.
+        var sink = pressed ? depth * 0.8f : 0f;
+        var face = rect with { Y = rect.Y + sink, Height = rect.Height - depth };
+        painter.FillRounded(rect with { Y = rect.Y + depth * 0.6f, X = rect.X + 4f }, roundness, Shadow.WithAlpha((byte)(pressed ? 50 : 90)));
+        painter.FillRounded(rect with { Y = rect.Y + depth, Height = rect.Height - depth }, roundness, fill.Shade(-0.35f));
+        painter.FillRounded(face, roundness, fill);
+        // Soft highlight on the upper half.
+        var gloss = face with { X = face.X + 10f, Y = face.Y + 6f, Width = face.Width - 20f, Height = face.Height * 0.42f };
+        painter.FillRounded(gloss, roundness, Rgba.White.WithAlpha((byte)(pressed ? 14 : 34)));
+        if (button.IsHovered && button.Interactable && !pressed)
+        {
+            painter.OutlineRounded(face, roundness, 4f, Rgba.White.WithAlpha(120));
+        }
+
+        var textColor = button.Interactable ? button.TextColor : button.TextColor.WithAlpha(150);
+        var content = face;
+        if (button.Icon != ButtonIcon.None)
+        {
+            DrawArrow(button.Icon, face, button.Label.Length == 0, textColor, painter);
+            if (button.Label.Length > 0)
+            {
+                var iconRoom = face.Height * 0.9f;
+                content = button.Icon == ButtonIcon.ArrowLeft
+                    ? face with { X = face.X + iconRoom, Width = face.Width - iconRoom }
+                    : face with { Width = face.Width - iconRoom };
+            }
+        }
+
+        if (button.Label.Length > 0)
+        {
+            var layout = _texts.For(button, content.Width - 24f, painter.Font);
+            painter.DrawLayout(layout, content with { X = content.X + 12f, Width = content.Width - 24f }, TextAlign.Center, textColor.A / 255f);
+        }
+    }
+
+    private static void DrawArrow(ButtonIcon icon, RectF face, bool alone, Rgba color, CanvasPainter painter)
+    {
+        var size = MathF.Min(face.Width, face.Height) * (alone ? 0.5f : 0.4f);
+        var cx = alone ? face.Center.X : icon == ButtonIcon.ArrowLeft ? face.X + (face.Height * 0.5f) : face.X + face.Width - (face.Height * 0.5f);
+        var cy = face.Center.Y;
+        var dir = icon == ButtonIcon.ArrowLeft ? -1f : 1f;
+        var tip = new Vector2(cx + (dir * size * 0.55f), cy);
+        var back = cx - (dir * size * 0.05f);
+        var a = new Vector2(back, cy - (size * 0.55f));
+        var b = new Vector2(back, cy + (size * 0.55f));
+        // Shaft and head, with a faint shadow so the arrow reads on any colour.
+        var shadow = new Vector2(0f, 5f);
+        painter.Triangle(tip + shadow, a + shadow, b + shadow, Shadow);
+        painter.Triangle(tip, a, b, color);
+        var shaft = new RectF(MathF.Min(back, cx - (dir * size * 0.5f)), cy - (size * 0.17f), size * 0.46f, size * 0.34f);
+        painter.FillRounded(shaft with { Y = shaft.Y + 5f }, 0.3f, Shadow);
+        painter.FillRounded(shaft, 0.3f, color);
+    }
+
+    private void DrawField(InputField field, CanvasPainter painter)
+    {
+        var rect = field.Rect;
+        const float roundness = 0.35f;
+        var background = field.Interactable ? field.Background : field.Background.Desaturate(0.6f).Shade(-0.2f);
+        painter.FillRounded(rect with { Y = rect.Y + 6f }, roundness, Shadow);
+        painter.FillRounded(rect, roundness, background);
+        painter.OutlineRounded(rect, roundness, field.IsFocused ? 6f : 3f, field.IsFocused ? FocusRing : background.Shade(-0.3f));
+
+        var padding = MathF.Max(24f, rect.Height * 0.25f);
+        var inner = new RectF(rect.X + padding, rect.Y, rect.Width - (2 * padding), rect.Height);
+        var empty = field.Text.Length == 0;
+        var layout = empty
+            ? _texts.ForPlaceholder(field, painter.Font, PlaceholderGrey)
+            : _texts.ForField(field, painter.Font);
+
+        // Long text scrolls so its end, where the caret is, stays in view.
+        var shift = empty ? 0f : MathF.Max(0f, layout.Width - inner.Width);
+        var textRect = inner with { X = inner.X - shift, Width = MathF.Max(inner.Width, layout.Width) };
+        painter.BeginClip(inner with { X = inner.X - 4f, Width = inner.Width + 8f });
+        painter.DrawLayout(layout, textRect, TextAlign.Left, field.Interactable ? 1f : 0.6f);
+        painter.EndClip();
+
+        if (field.IsFocused && (painter.Time % 1.0) < 0.6)
+        {
+            var caretX = inner.X + (empty ? 0f : layout.Width - shift) + 3f;
+            var caretHeight = field.FontSize * 1.1f;
+            painter.Fill(new RectF(caretX, rect.Center.Y - (caretHeight / 2f), 4f, caretHeight), field.TextColor);
+        }
+    }
+}

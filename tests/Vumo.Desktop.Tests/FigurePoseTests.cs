@@ -1,0 +1,81 @@
+using System.Numerics;
+using Vumo.Desktop.Rendering.Figure;
+
+namespace Vumo.Desktop.Tests;
+
+public sealed class FigurePoseTests
+{
+    public static TheoryData<string> Falls => [.. FigurePoser.States.Where(FigurePoser.IsFall)];
+
+    // Where each solid piece sits (the headband's tails flutter and are left out).
+    private static Vector3[] Joints(string state, float seconds, bool facingRight = true)
+    {
+        var parts = new List<FigurePart>();
+        FigureRig.Build(FigurePoser.Pose(state, seconds, facingRight), parts);
+        return [.. parts.Where(p => p.Paint != PartPaint.Accent).Select(p => Vector3.Transform(Vector3.Zero, p.Transform))];
+    }
+
+    private static float Spread(Vector3[] a, Vector3[] b) => a.Zip(b, Vector3.Distance).Sum();
+
+    [Fact]
+    public void A_standing_figure_is_about_one_tall_with_its_feet_on_the_ground()
+    {
+        var joints = Joints("StandingDcha", 0f);
+
+        Assert.InRange(joints.Max(j => j.Y), 0.8f, 1.0f);
+        Assert.InRange(joints.Min(j => j.Y), -0.01f, 0.06f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Falls))]
+    public void Every_fall_ends_lying_or_kneeling_on_the_ground_and_then_holds_still(string fall)
+    {
+        var end = Joints(fall, FigurePoser.FallSeconds + 0.2f);
+
+        Assert.True(end.Max(j => j.Y) < 0.62f, $"{fall}: highest piece at {end.Max(j => j.Y)}");
+        Assert.True(end.Min(j => j.Y) > -0.06f, $"{fall}: a piece sinks to {end.Min(j => j.Y)}");
+        Assert.True(Spread(end, Joints(fall, FigurePoser.FallSeconds + 3f)) < 0.01f, $"{fall} still moves after it ended");
+        Assert.True(Spread(Joints(fall, 0f), end) > 0.5f, $"{fall} barely moves");
+    }
+
+    [Fact]
+    public void The_eight_falls_look_different_from_one_another_along_the_way()
+    {
+        var falls = FigurePoser.States.Where(FigurePoser.IsFall).ToArray();
+        Assert.Equal(8, falls.Length);
+        foreach (var a in falls)
+        {
+            foreach (var b in falls.Where(b => string.CompareOrdinal(a, b) < 0))
+            {
+                var apart = new[] { 0.3f, 0.6f, FigurePoser.FallSeconds + 0.2f }.Sum(t => Spread(Joints(a, t), Joints(b, t)));
+                Assert.True(apart > 1.5f, $"{a} and {b} look alike ({apart})");
+            }
+        }
+    }
+
+    [Fact]
+    public void Running_moves_the_legs_in_turn_and_the_two_facings_mirror_each_other()
+    {
+        var start = FigurePoser.Pose("RunNinjaRight", 0.1f);
+        var half = FigurePoser.Pose("RunNinjaRight", 0.1f + (0.5f / 1.55f));
+
+        Assert.Equal(start.LegLeft.Swing, half.LegRight.Swing, 3);
+        Assert.True(MathF.Abs(start.LegLeft.Swing - start.LegRight.Swing) > 0.3f);
+        Assert.Equal(-FigurePoser.Pose("RunNinjaLeft", 0.1f).Yaw, start.Yaw, 3);
+    }
+
+    [Fact]
+    public void Standing_breathes()
+    {
+        var breaths = Enumerable.Range(0, 10).Select(i => FigurePoser.Pose("StandingIzqda", i * 0.25f).Breath).ToArray();
+
+        Assert.True(breaths.Max() - breaths.Min() > 0.03f);
+    }
+
+    [Fact]
+    public void A_fall_keeps_the_facing_it_had_and_an_unknown_state_stands()
+    {
+        Assert.NotEqual(FigurePoser.Pose("Caida02", 0.5f, facingRight: true).Yaw, FigurePoser.Pose("Caida02", 0.5f, facingRight: false).Yaw);
+        Assert.Equal(FigurePoser.Pose("StandingDcha", 1f), FigurePoser.Pose("Bailando", 1f));
+    }
+}

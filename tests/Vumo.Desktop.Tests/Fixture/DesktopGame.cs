@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Vumo.Desktop.Window;
+using Vumo.Engine.UI;
+
+namespace Vumo.Desktop.Tests.Fixture;
+
+/// <summary>
+/// The built desktop program running under its own virtual X display (xvfb-run -a) with a fresh
+/// data directory: wait for log lines, press and type through xdotool, read the screenshot and
+/// the exit code. Everything waits with a bounded timeout.
+/// </summary>
+public sealed class DesktopGame : IDisposable
+{
+    /// <summary>Window size the game is started with (the default portrait window).</summary>
+    public const int WindowWidth = 540;
+    public const int WindowHeight = 960;
+
+    private readonly Process _process;
+    private readonly StringBuilder _stdout = new();
+    private readonly StringBuilder _stderr = new();
+    private readonly string _displayFile;
+    private (string Display, string Authority)? _display;
+    private string? _windowId;
+
+    private DesktopGame(Process process, string root, string displayFile)
+    {
+        _process = process;
+        Root = root;
+        _displayFile = displayFile;
+    }
+
+    /// <summary>The temporary folder of this run (data directory and screenshot inside).</summary>
+    public string Root { get; }
+
+    /// <summary>The game's data directory.</summary>
+    public string DataDirectory => Path.Combine(Root, "data");
+
+    /// <summary>The game's log file.</summary>
+    public string LogPath => Path.Combine(DataDirectory, "vumo.log");
+
+    /// <summary>Where VUMO_SCREENSHOT points.</summary>
+    public string ScreenshotPath => Path.Combine(Root, "screenshot.png");
+
+    /// <summary>Everything the program wrote to standard output so far.</summary>
+    public string StandardOutput { get { lock (_stdout) { return _stdout.ToString(); } } }
+
+    /// <summary>Everything the program wrote to standard error so far.</summary>
+    public string StandardError { get { lock (_stderr) { return _stderr.ToString(); } } }
+
+    /// <summary>
+    /// Starts the game. <paramref name="environment"/> adds or overrides variables (for example
+    /// VUMO_FIRST_SCENE, VUMO_SCREENSHOT_AFTER, VUMO_EXIT_AFTER); VUMO_DATA_DIR and
+    /// VUMO_SCREENSHOT are set to this run's folder.
+    /// </summary>
+    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var root = Directory.CreateTempSubdirectory("vumo-desktop-").FullName;
+        var displayFile = Path.Combine(root, "display");
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = root,
+        };
+        // The wrapper tells the test which display and X authority it got, so xdotool can reach the window.
+        foreach (var arg in new[]
+        {
+            "-a", "-s", $"-screen 0 {WindowWidth + 40}x{WindowHeight + 40}x24", "sh", "-c",
+            "printf '%s\\n%s\\n' \"$DISPLAY\" \"$XAUTHORITY\" > \"$VUMO_TEST_DISPLAY_FILE\"; exec dotnet \"$0\"",
+            ProgramPath.DesktopDll,
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["VUMO_DATA_DIR"] = Path.Combine(root, "data");
+        start.Environment["VUMO_SCREENSHOT"] = Path.Combine(root, "screenshot.png");
+        start.Environment["VUMO_TEST_DISPLAY_FILE"] = displayFile;
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
+        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
+        var game = new DesktopGame(process, root, displayFile);
+        process.OutputDataReceived += (_, e) => game.Append(game._stdout, e.Data);
+        process.ErrorDataReceived += (_, e) => game.Append(game._stderr, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>Waits until the log file holds a line containing <paramref name="text"/>.</summary>
+    public bool WaitForLog(string text, TimeSpan timeout)
+        => Poll(() => File.Exists(LogPath) && ReadLog().Contains(text, StringComparison.Ordinal), timeout);
+
+    /// <summary>The log file as written so far.</summary>
+    public string ReadLog()
+    {
+        using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Waits for the program to end; its exit code, or null when it is still running at the timeout.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            return null;
+        }
+
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>A pointer press and release (30 ms apart) at a point of the 1080 x 1920 canvas.</summary>
+    public void Click(Vector2 canvasPoint)
+    {
+        var (x, y) = WindowPixel(canvasPoint);
+        XDoTool("mousemove", "--window", WindowId(), x, y, "mousedown", "1", "sleep", "0.03", "mouseup", "1");
+    }
+
+    /// <summary>Clicks the centre of a widget's rectangle.</summary>
+    public void Click(RectF canvasRect) => Click(canvasRect.Center);
+
+    /// <summary>Holds a key down for <paramref name="held"/>, then lets it go (xdotool key names: Left, Right, Return, BackSpace).</summary>
+    public void HoldKey(string key, TimeSpan held)
+        => XDoTool("windowfocus", "--sync", WindowId(), "keydown", key, "sleep", held.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture), "keyup", key);
+
+    /// <summary>Types text into the focused window, one character every <paramref name="delayMs"/> ms.</summary>
+    public void Type(string text, int delayMs = 40)
+        => XDoTool("windowfocus", "--sync", WindowId(), "type", "--delay", delayMs.ToString(CultureInfo.InvariantCulture), text);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static (string X, string Y) WindowPixel(Vector2 canvasPoint)
+    {
+        var p = Letterbox.Fit(WindowWidth, WindowHeight).ToWindow(canvasPoint);
+        return (((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
+    }
+
+    private string WindowId()
+    {
+        if (_windowId is null)
+        {
+            var found = XDoTool("search", "--sync", "--onlyvisible", "--name", "^Vumo$").Trim().Split('\n')[0];
+            _windowId = found.Length > 0 ? found : throw new InvalidOperationException("The game's window was not found.");
+        }
+
+        return _windowId;
+    }
+
+    private string XDoTool(params string[] args)
+    {
+        var (display, authority) = Display();
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = display;
+        start.Environment["XAUTHORITY"] = authority;
+        using var tool = Process.Start(start)!;
+        var output = tool.StandardOutput.ReadToEnd();
+        if (!tool.WaitForExit(20_000))
+        {
+            tool.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish.");
+        }
+
+        return tool.ExitCode == 0 ? output : throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {tool.StandardError.ReadToEnd()}");
+    }
+
+    private (string Display, string Authority) Display()
+    {
+        if (_display is null)
+        {
+            if (!Poll(() => File.Exists(_displayFile) && File.ReadAllLines(_displayFile).Length >= 2, TimeSpan.FromSeconds(30)))
+            {
+                throw new TimeoutException("The virtual display did not start.");
+            }
+
+            var lines = File.ReadAllLines(_displayFile);
+            _display = (lines[0], lines[1]);
+        }
+
+        return _display.Value;
+    }
+
+    // Waits on another process: a short poll with an end, never an open wait.
+    private bool Poll(Func<bool> condition, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            if (_process.HasExited)
+            {
+                return condition();
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return condition();
+    }
+
+    private void Append(StringBuilder buffer, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (buffer)
+        {
+            buffer.AppendLine(line);
+        }
+    }
+}
