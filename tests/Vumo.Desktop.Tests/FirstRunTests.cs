@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vumo.Desktop.Tests.Fixture;
+using Vumo.Engine.Hosting;
+using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Scenes;
+
+namespace Vumo.Desktop.Tests;
+
+/// <summary>A new player's first two launches of the real program, with real pointer presses.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class FirstRunTests
+{
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public void A_new_player_picks_English_once_and_every_later_launch_opens_on_the_menu()
+    {
+        var english = ButtonCentre(SceneNames.Idioma, "btnEnglish");
+        var exit = ButtonCentre(SceneNames.MenuInicio, "btnExit");
+
+        // First launch: a fresh data directory, so the chooser waits for the player.
+        using var first = DesktopGame.Start();
+        Assert.True(first.WaitForLog("First frame drawn", Generous), first.StandardError);
+        Assert.Equal([SceneNames.Idioma], ScenesLoaded(first.ReadLog()));
+
+        first.Click(english);
+        Assert.True(first.WaitForLog("Scene loaded: MenuInicio", Short), first.ReadLog());
+        first.Click(exit);
+        Assert.Equal(0, first.WaitForExit(Short));
+        Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], ScenesLoaded(first.ReadLog()));
+
+        // Later launch on the same data directory: the stored choice passes the chooser in its
+        // first frame, so the menu is the first screen drawn.
+        var logBefore = first.ReadLog().Length;
+        using var later = DesktopGame.Start(new Dictionary<string, string> { ["VUMO_DATA_DIR"] = first.DataDirectory });
+        string LaterLog() => first.ReadLog()[logBefore..];
+        Assert.True(WaitFor(() => LaterLog().Contains("First frame drawn", StringComparison.Ordinal), later, Generous), later.StandardError);
+        Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], ScenesLoaded(LaterLog()));
+
+        later.Click(exit);
+        Assert.Equal(0, later.WaitForExit(Short));
+        Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], ScenesLoaded(LaterLog()));
+        Assert.DoesNotContain("[ERROR]", first.ReadLog());
+    }
+
+    private static string[] ScenesLoaded(string log)
+    {
+        const string marker = "Scene loaded: ";
+        return [.. log.Split('\n')
+            .Select(line => line.IndexOf(marker, StringComparison.Ordinal) is var at and >= 0 ? line[(at + marker.Length)..].Trim() : null)
+            .OfType<string>()];
+    }
+
+    // The later run writes into the first run's data directory, whose log the fixture of the later
+    // run does not watch: poll it here, bounded, and stop early if the program ends.
+    private static bool WaitFor(Func<bool> condition, DesktopGame running, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout && !condition())
+        {
+            if (running.WaitForExit(TimeSpan.FromMilliseconds(50)) is not null)
+            {
+                return condition();
+            }
+        }
+
+        return condition();
+    }
+
+    // Where the scene's own layout puts a button: the scene is built headless and the button read back.
+    private static Vector2 ButtonCentre(string scene, string button)
+    {
+        var services = new ServiceRegistry()
+            .Add<IPreferenceStore>(new InMemoryPreferenceStore())
+            .Add<ICredentialStorage>(new InMemoryCredentialStorage());
+        var game = new HeadlessHost(VumoScenes.Create(), services: services);
+        services.Add<IBackendClient>(new OfflineBackendClient(game.Host.MainThread));
+        game.Start(scene);
+        return game.Find(button).Require<Button>().Rect.Center;
+    }
+}
