@@ -21,10 +21,14 @@ namespace Vumo.Game.Scenes;
 /// </remarks>
 public static class GameScene
 {
-    /// <summary>Where the sixteen generator points stand (x), their spawn intervals (s) and sway.</summary>
+    /// <summary>
+    /// Where the sixteen generator points stand (x), their spawn intervals (s) and sway. The first
+    /// point starts beside the avatar and sways across its spot within seconds: a player who does
+    /// not move is not hit by the very first meteor, but soon after.
+    /// </summary>
     private static readonly (float X, float Interval, float Sway, float Period)[] Points =
     [
-        (0.0f, 1.4f, 0.9f, 7.0f),
+        (0.9f, 1.4f, 1.0f, 7.0f),
         (-1.6f, 1.7f, 0.7f, 5.5f),
         (1.6f, 1.8f, 0.7f, 6.5f),
         (-0.8f, 1.9f, 0.8f, 8.0f),
@@ -48,7 +52,7 @@ public static class GameScene
     /// <summary>Builds the scene's objects, references and button bindings.</summary>
     public static void Build(Scene scene)
     {
-        scene.Camera = new CameraView(new Vector3(0f, 3.4f, 11f), new Vector3(0f, 3.0f, 0f), 50f);
+        scene.Camera = new CameraView(new Vector3(0f, 3.8f, 11f), new Vector3(0f, 2.4f, 0f), 50f);
         scene.Backdrop = new Backdrop(new Rgba(12, 16, 52), new Rgba(236, 120, 84));
 
         BuildWorld(scene);
