@@ -12,7 +12,8 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the window; null (and nothing half-open) when no window can be made.</summary>
     public static GameWindow? TryOpen(int width, int height, bool uncapped)
     {
-        if (!DisplayProbe.DisplayAvailable())
+        using var display = DisplayProbe.Open();
+        if (display is null)
         {
             return null;
         }
