@@ -84,6 +84,17 @@ public static class GameScene
             btnLeaderboard = gameOver.Ranking.Owner,
         });
 
+        scene.CreateObject("PlayTexts").Add(new PlaySceneTexts
+        {
+            txtScoreCaption = hud.ScoreCaption,
+            txtLevel = hud.Level,
+            txtGameOverTitle = gameOver.Title,
+            txtFinalCaption = gameOver.Caption,
+            btnRestart = gameOver.Restart,
+            btnLeaderboard = gameOver.Ranking,
+            btnMenu = gameOver.Menu,
+        });
+
         var avatar = BuildAvatar(scene, status);
         BindDirectionButton(hud.Right, Key.Right, avatar.moveRight, avatar.AnimDcha, avatar.Stop, avatar.StandingDcha);
         BindDirectionButton(hud.Left, Key.Left, avatar.moveLeft, avatar.AnimIzqda, avatar.Stop, avatar.StandingIzqda);
@@ -166,14 +177,14 @@ public static class GameScene
         (field.generador13, field.generador14, field.generador15, field.generador16) = (p[12], p[13], p[14], p[15]);
     }
 
-    private sealed record PlayPanel(SceneObject Panel, RichTextLabel Score, RichTextLabel Timer, RichTextLabel Level, Button Left, Button Right);
+    private sealed record PlayPanel(SceneObject Panel, RichTextLabel Score, TextLabel ScoreCaption, RichTextLabel Timer, RichTextLabel Level, Button Left, Button Right);
 
     private static PlayPanel BuildPlayPanel(Scene scene)
     {
         var panel = SceneKit.Panel(scene, "panelJuego", new RectF(0, 0, Canvas.Width, Canvas.Height), Rgba.Transparent);
         SceneKit.Panel(scene, "ScoreCard", new RectF(290, 40, 500, 190), new Rgba(10, 12, 32, 150), panel, roundness: 0.35f);
         var score = SceneKit.RichLabel(scene, "txtScore", new RectF(290, 48, 500, 130), "0", 118f, panel, Rgba.White);
-        SceneKit.Label(scene, "txtScoreCaption", new RectF(290, 170, 500, 50), "SCORE", 34f, panel, SceneKit.SoftText);
+        var caption = SceneKit.Label(scene, "txtScoreCaption", new RectF(290, 170, 500, 50), "SCORE", 34f, panel, SceneKit.SoftText);
         var timer = SceneKit.RichLabel(scene, "Marcador", new RectF(40, 60, 230, 70), "0", 44f, panel, SceneKit.SoftText, TextAlign.Left);
         var level = SceneKit.RichLabel(scene, "txtLevel", new RectF(90, 250, 900, 80), "GET READY!", 56f, panel, SceneKit.Gold);
 
@@ -186,22 +197,22 @@ public static class GameScene
 
         var left = Direction("btnIzqda", 60, ButtonIcon.ArrowLeft);
         var right = Direction("btnDcha", 580, ButtonIcon.ArrowRight);
-        return new PlayPanel(panel, score, timer, level, left, right);
+        return new PlayPanel(panel, score, caption, timer, level, left, right);
     }
 
-    private sealed record GameOverPanel(SceneObject Panel, TextLabel FinalScore, Button Restart, Button Ranking, Button Menu);
+    private sealed record GameOverPanel(SceneObject Panel, TextLabel Title, TextLabel Caption, TextLabel FinalScore, Button Restart, Button Ranking, Button Menu);
 
     private static GameOverPanel BuildGameOverPanel(Scene scene)
     {
         var panel = SceneKit.Panel(scene, "panelGameOver", new RectF(0, 0, Canvas.Width, Canvas.Height), new Rgba(6, 8, 24, 150), active: false, roundness: 0f);
         SceneKit.Panel(scene, "GameOverCard", new RectF(110, 420, 860, 1000), SceneKit.Card, panel, roundness: 0.1f);
-        SceneKit.Label(scene, "txtGameOverTitle", new RectF(110, 470, 860, 140), "GAME OVER", 110f, panel, SceneKit.Danger);
-        SceneKit.Label(scene, "txtFinalCaption", new RectF(110, 620, 860, 60), "SCORE", 40f, panel, SceneKit.SoftText);
+        var title = SceneKit.Label(scene, "txtGameOverTitle", new RectF(110, 470, 860, 140), "GAME OVER", 100f, panel, SceneKit.Danger);
+        var caption = SceneKit.Label(scene, "txtFinalCaption", new RectF(110, 620, 860, 60), "SCORE", 40f, panel, SceneKit.SoftText);
         var finalScore = SceneKit.Label(scene, "txtScoreGameOver", new RectF(110, 680, 860, 150), "0000", 140f, panel, SceneKit.Gold);
         var restart = SceneKit.Button(scene, "btnRestart", new RectF(240, 880, 600, 140), "PLAY AGAIN", parent: panel, color: SceneKit.Positive);
         var ranking = SceneKit.Button(scene, "btnLeaderboard", new RectF(240, 1050, 600, 140), "RANKING", parent: panel, color: SceneKit.Primary);
         var menu = SceneKit.Button(scene, "btnMenu", new RectF(240, 1220, 600, 140), "MENU", parent: panel, color: SceneKit.Secondary);
-        return new GameOverPanel(panel, finalScore, restart, ranking, menu);
+        return new GameOverPanel(panel, title, caption, finalScore, restart, ranking, menu);
     }
 
     private static BtnSoundOK BuildClickSound(Scene scene)
