@@ -68,6 +68,12 @@ internal sealed class FrameRenderer : IDisposable
     {
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
+        if (letterbox.OffsetX <= 0f && letterbox.OffsetY <= 0f && letterbox.PixelWidth >= width - 1 && letterbox.PixelHeight >= height - 1)
+        {
+            // The canvas covers the window: no bars to draw.
+            return;
+        }
+
         var top = backdrop.Top.Shade(-0.7f).ToRaylib();
         var bottom = backdrop.Bottom.Shade(-0.7f).ToRaylib();
         Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);

@@ -76,7 +76,8 @@ internal sealed class WidgetRenderer
         }
         else if (pressed)
         {
-            fill = fill.Shade(-0.22f);
+            // Darker, and a see-through button turns nearly solid, so the press shows on any colour.
+            fill = fill.Shade(-0.3f).WithAlpha((byte)Math.Min(255, fill.A + 70));
         }
         else if (button.IsHovered)
         {
@@ -85,17 +86,26 @@ internal sealed class WidgetRenderer
 
         const float roundness = 0.45f;
         // A raised key: the darker edge below sinks away while the button is held.
-        var sink = pressed ? depth * 0.8f : 0f;
+        var sink = pressed ? depth * 0.9f : 0f;
         var face = rect with { Y = rect.Y + sink, Height = rect.Height - depth };
+        if (pressed)
+        {
+            var inset = MathF.Min(face.Width, face.Height) * 0.03f;
+            face = new RectF(face.X + inset, face.Y + inset, face.Width - (2 * inset), face.Height - (2 * inset));
+        }
         painter.FillRounded(rect with { Y = rect.Y + depth * 0.6f, X = rect.X + 4f }, roundness, Shadow.WithAlpha((byte)(pressed ? 50 : 90)));
         painter.FillRounded(rect with { Y = rect.Y + depth, Height = rect.Height - depth }, roundness, fill.Shade(-0.35f));
         painter.FillRounded(face, roundness, fill);
         // Soft highlight on the upper half.
         var gloss = face with { X = face.X + 10f, Y = face.Y + 6f, Width = face.Width - 20f, Height = face.Height * 0.42f };
         painter.FillRounded(gloss, roundness, Rgba.White.WithAlpha((byte)(pressed ? 14 : 34)));
-        if (button.IsHovered && button.Interactable && !pressed)
+        if (pressed)
         {
-            painter.OutlineRounded(face, roundness, 4f, Rgba.White.WithAlpha(120));
+            painter.OutlineRounded(face, roundness, 6f, Rgba.White.WithAlpha(170));
+        }
+        else if (button.IsHovered && button.Interactable)
+        {
+            painter.OutlineRounded(face, roundness, 4f, Rgba.White.WithAlpha(110));
         }
 
         var textColor = button.Interactable ? button.TextColor : button.TextColor.WithAlpha(150);

@@ -69,7 +69,10 @@ public sealed class DesktopGame : IDisposable
         // The wrapper tells the test which display and X authority it got, so xdotool can reach the window.
         foreach (var arg in new[]
         {
-            "-a", "-s", $"-screen 0 {WindowWidth + 40}x{WindowHeight + 40}x24", "sh", "-c",
+            // -a searches upwards for a free display; starting at a random number keeps runs
+            // that start at the same moment (other test projects) off each other's displays.
+            "-a", "-n", Random.Shared.Next(200, 60_000).ToString(CultureInfo.InvariantCulture),
+            "-s", $"-screen 0 {WindowWidth + 40}x{WindowHeight + 40}x24", "sh", "-c",
             "printf '%s\\n%s\\n' \"$DISPLAY\" \"$XAUTHORITY\" > \"$VUMO_TEST_DISPLAY_FILE\"; exec dotnet \"$0\"",
             ProgramPath.DesktopDll,
         })

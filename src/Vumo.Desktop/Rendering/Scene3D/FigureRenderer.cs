@@ -35,8 +35,8 @@ internal sealed class FigureRenderer
         var placement = Placement(o, visual);
         var body = visual.Color;
         var accent = visual.Accent;
-        var limb = body.Shade(-0.18f);
-        var dark = body.Shade(-0.55f);
+        var limb = body.Shade(-0.12f);
+        var dark = body.Shade(-0.4f);
         var visor = Colors.Lerp(VisorGlow, VisorOff, pose.Knockout);
         foreach (var part in _parts)
         {
@@ -50,11 +50,11 @@ internal sealed class FigureRenderer
             var local = part.Shape == PartShape.Cylinder ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * part.Transform : part.Transform;
             var (color, surface) = part.Paint switch
             {
-                PartPaint.Accent => (accent, new Surface(Rim: 0.3f, Shine: 0.25f)),
-                PartPaint.Limb => (limb, new Surface(Rim: 0.45f, Shine: 0.2f)),
-                PartPaint.Dark => (dark, new Surface(Rim: 0.3f, Shine: 0.35f)),
+                PartPaint.Accent => (accent, new Surface(Rim: 0.4f, Shine: 0.25f)),
+                PartPaint.Limb => (limb, new Surface(Rim: 0.8f, Shine: 0.3f)),
+                PartPaint.Dark => (dark, new Surface(Rim: 0.6f, Shine: 0.5f)),
                 PartPaint.Visor => (visor, new Surface(Glow: 1f - (0.8f * pose.Knockout), Rim: 0f, Shine: 0.6f)),
-                _ => (body, new Surface(Rim: 0.5f, Shine: 0.35f)),
+                _ => (body, new Surface(Rim: 0.9f, Shine: 0.45f)),
             };
             _lit.Draw(mesh, local * placement, color, surface);
         }
@@ -62,16 +62,27 @@ internal sealed class FigureRenderer
 
     public void DrawBlended(SceneObject o, Visual visual)
     {
-        var pose = PoseOf(o);
+        // The shadow covers wherever the body is, standing or lying, and fades as it leaves the ground.
+        FigureRig.Build(PoseOf(o), _parts);
+        var placement = Placement(o, visual);
         var height = Height(o, visual);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in _parts)
+        {
+            var centre = Vector3.Transform(Vector3.Zero, part.Transform * placement);
+            min = Vector3.Min(min, centre);
+            max = Vector3.Max(max, centre);
+        }
+
         var feet = Feet(o, visual);
-        // The shadow shrinks and fades as the figure leaves the ground.
-        var lift = MathF.Max(0f, pose.Offset.Y);
-        var size = height * 0.42f * (1f - MathF.Min(0.5f, lift)) * (pose.Squash.X + pose.Squash.Z) * 0.5f;
-        var alpha = (byte)(90 * (1f - MathF.Min(0.7f, lift)));
-        var centre = feet + new Vector3(pose.Offset.X * height, 0.02f, pose.Offset.Z * height);
-        var world = Matrix4x4.CreateScale(size * 1.2f, 0.01f, size) * Matrix4x4.CreateTranslation(centre);
-        _lit.Draw(_meshes.Sphere, world, new Rgba(0, 0, 0, alpha), Surface.Glowing);
+        var lift = Math.Clamp((min.Y - feet.Y) / height, 0f, 1f);
+        var width = MathF.Max(max.X - min.X, height * 0.3f) + (height * 0.15f);
+        var depth = MathF.Max(max.Z - min.Z, height * 0.22f) + (height * 0.12f);
+        var fade = 1f - MathF.Min(0.8f, lift * 1.5f);
+        var world = Matrix4x4.CreateScale(width * fade, 0.01f, depth * fade)
+            * Matrix4x4.CreateTranslation(new Vector3((min.X + max.X) / 2f, feet.Y + 0.02f, (min.Z + max.Z) / 2f));
+        _lit.Draw(_meshes.Sphere, world, new Rgba(0, 0, 0, (byte)(100 * fade)), Surface.SoftGlow);
     }
 
     private FigurePose PoseOf(SceneObject o)

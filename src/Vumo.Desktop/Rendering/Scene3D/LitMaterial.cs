@@ -33,7 +33,7 @@ internal sealed unsafe class LitMaterial : IDisposable
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
-        uniform vec4 surface;   // x glow 0..1, y flat facets, z rim strength, w shine
+        uniform vec4 surface;   // x glow 0..1, y finish (0 smooth, 1 facets, 2 soft edges, 3 stripes), z rim, w shine
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec4 haze;      // rgb colour, a distance at which haze is full
@@ -41,18 +41,24 @@ internal sealed unsafe class LitMaterial : IDisposable
         void main()
         {
             vec3 n = normalize(fragNormal);
-            if (surface.y > 0.5) { n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition))); }
+            if (surface.y > 0.5 && surface.y < 1.5) { n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition))); }
             vec3 light = normalize(vec3(-0.45, 0.8, 0.5));
             vec3 toEye = normalize(viewPos - fragPosition);
+            float facing = max(dot(n, toEye), 0.0);
             float diffuse = max(dot(n, light), 0.0);
             vec3 ambient = mix(groundColor, skyColor, 0.5 + 0.5 * n.y);
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * surface.z;
+            // The rim is lit by the low sun behind the scene: the haze colour.
+            float rim = pow(1.0 - facing, 3.0) * surface.z;
             float spec = pow(max(dot(n, normalize(light + toEye)), 0.0), 40.0) * surface.w;
-            vec3 lit = colDiffuse.rgb * (ambient * 0.6 + vec3(1.0, 0.96, 0.9) * diffuse * 0.8) + spec + rim * skyColor;
-            vec3 color = mix(lit, colDiffuse.rgb * 1.15, surface.x);
+            vec3 base = colDiffuse.rgb;
+            if (surface.y > 2.5) { base *= 1.0 - 0.07 * step(0.5, fract(fragPosition.z * 0.5)); }
+            vec3 lit = base * (ambient * 0.85 + vec3(1.0, 0.95, 0.88) * diffuse * 0.95) + spec + rim * mix(skyColor, haze.rgb, 0.6);
+            vec3 color = mix(lit, base * 1.15, surface.x);
             float h = clamp(length(viewPos - fragPosition) / haze.a, 0.0, 1.0);
-            color = mix(color, haze.rgb, h * h * 0.7);
-            finalColor = vec4(color, colDiffuse.a);
+            color = mix(color, haze.rgb, h * h * 0.6);
+            float alpha = colDiffuse.a;
+            if (surface.y > 1.5 && surface.y < 2.5) { alpha *= facing * facing; }
+            finalColor = vec4(color, alpha);
         }
         """;
 
@@ -110,15 +116,29 @@ internal sealed unsafe class LitMaterial : IDisposable
     public void Dispose() => Raylib.UnloadShader(Shader);
 }
 
+/// <summary>How a surface is shaded besides its light.</summary>
+internal enum Finish
+{
+    /// <summary>Smooth shading.</summary>
+    Smooth,
+    /// <summary>Flat facets (rocks, crystals).</summary>
+    Facets,
+    /// <summary>Fades out towards its outline (glows, tails).</summary>
+    SoftEdge,
+    /// <summary>Faint bands across the depth (mown grass).</summary>
+    Stripes,
+}
+
 /// <summary>How a surface takes the light.</summary>
 /// <param name="Glow">0 lit, 1 shows its own colour whatever the light (flames, visors).</param>
-/// <param name="Flat">Facets instead of smooth shading.</param>
-/// <param name="Rim">Sky light on the edges.</param>
+/// <param name="Finish">Facets, soft edge or stripes.</param>
+/// <param name="Rim">Light on the edges.</param>
 /// <param name="Shine">Specular highlight.</param>
-internal readonly record struct Surface(float Glow = 0f, bool Flat = false, float Rim = 0.35f, float Shine = 0.15f)
+internal readonly record struct Surface(float Glow = 0f, Finish Finish = Finish.Smooth, float Rim = 0.35f, float Shine = 0.15f)
 {
-    public Vector4 Vector => new(Glow, Flat ? 1f : 0f, Rim, Shine);
+    public Vector4 Vector => new(Glow, (float)Finish, Rim, Shine);
 
     public static readonly Surface Matte = new();
     public static readonly Surface Glowing = new(Glow: 1f, Rim: 0f, Shine: 0f);
+    public static readonly Surface SoftGlow = new(Glow: 1f, Finish: Finish.SoftEdge, Rim: 0f, Shine: 0f);
 }

@@ -29,32 +29,32 @@ internal sealed class MeteorRenderer
         switch (Look(visual))
         {
             case 2:
-                _lit.Draw(_meshes.Rock, Part(m, 1f, Vector3.Zero, Quaternion.Identity), Tint(visual, new Rgba(150, 200, 240)), new Surface(Flat: true, Rim: 0.7f, Shine: 0.7f));
+                _lit.Draw(_meshes.Rock, Part(m, 1f, Vector3.Zero, Quaternion.Identity), Tint(visual, new Rgba(150, 200, 240)), new Surface(Finish: Finish.Facets, Rim: 0.7f, Shine: 0.7f));
                 for (var i = 0; i < 4; i++)
                 {
                     var axis = Shard(i, m.Seed);
                     var shard = Matrix4x4.CreateScale(0.32f, 0.85f, 0.32f) * Align(axis) * Matrix4x4.CreateTranslation(axis * 0.38f);
-                    _lit.Draw(_meshes.Crystal, shard * Body(m), new Rgba(225, 248, 255), new Surface(Glow: 0.25f, Flat: true, Rim: 0.8f, Shine: 0.9f));
+                    _lit.Draw(_meshes.Crystal, shard * Body(m), new Rgba(225, 248, 255), new Surface(Glow: 0.25f, Finish: Finish.Facets, Rim: 0.8f, Shine: 0.9f));
                 }
 
                 break;
             case 3:
-                _lit.Draw(_meshes.Crystal, Matrix4x4.CreateScale(0.55f, 1.25f, 0.55f) * Body(m), Tint(visual, new Rgba(70, 235, 140)), new Surface(Glow: 0.3f, Flat: true, Rim: 0.6f, Shine: 0.8f));
+                _lit.Draw(_meshes.Crystal, Matrix4x4.CreateScale(0.55f, 1.25f, 0.55f) * Body(m), Tint(visual, new Rgba(70, 235, 140)), new Surface(Glow: 0.3f, Finish: Finish.Facets, Rim: 0.6f, Shine: 0.8f));
                 for (var i = 0; i < 4; i++)
                 {
                     var axis = Shard(i + 3, m.Seed);
                     var crystal = Matrix4x4.CreateScale(0.38f, 0.8f, 0.38f) * Align(axis) * Matrix4x4.CreateTranslation(axis * 0.3f);
                     var color = i % 2 == 0 ? new Rgba(170, 80, 255) : new Rgba(120, 60, 210);
-                    _lit.Draw(_meshes.Crystal, crystal * Body(m), color, new Surface(Glow: 0.35f, Flat: true, Rim: 0.6f, Shine: 0.8f));
+                    _lit.Draw(_meshes.Crystal, crystal * Body(m), color, new Surface(Glow: 0.35f, Finish: Finish.Facets, Rim: 0.6f, Shine: 0.8f));
                 }
 
                 break;
             default:
                 var rock = Tint(visual, new Rgba(96, 50, 38));
-                _lit.Draw(_meshes.Rock, Part(m, 1f, Vector3.Zero, Quaternion.Identity), rock, new Surface(Flat: true, Rim: 0.25f, Shine: 0.05f));
+                _lit.Draw(_meshes.Rock, Part(m, 1f, Vector3.Zero, Quaternion.Identity), rock, new Surface(Finish: Finish.Facets, Rim: 0.25f, Shine: 0.05f));
                 // A second, turned rock pokes glowing facets through the first: lava in the cracks.
-                _lit.Draw(_meshes.Rock, Part(m, 0.97f, Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0.3f)), new Rgba(255, 120, 30), new Surface(Glow: 0.9f, Flat: true, Rim: 0f, Shine: 0f));
-                _lit.Draw(_meshes.Rock, Part(m, 0.55f, new Vector3(0.38f, 0.12f, 0.05f), Quaternion.CreateFromYawPitchRoll(1.2f, 0.2f, 0.7f)), rock.Shade(-0.1f), new Surface(Flat: true, Rim: 0.25f, Shine: 0.05f));
+                _lit.Draw(_meshes.Rock, Part(m, 0.97f, Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0.3f)), new Rgba(255, 120, 30), new Surface(Glow: 0.9f, Finish: Finish.Facets, Rim: 0f, Shine: 0f));
+                _lit.Draw(_meshes.Rock, Part(m, 0.55f, new Vector3(0.38f, 0.12f, 0.05f), Quaternion.CreateFromYawPitchRoll(1.2f, 0.2f, 0.7f)), rock.Shade(-0.1f), new Surface(Finish: Finish.Facets, Rim: 0.25f, Shine: 0.05f));
                 break;
         }
     }
@@ -68,21 +68,21 @@ internal sealed class MeteorRenderer
         {
             case 2:
                 Halo(m, 1.55f, new Rgba(90, 180, 255, 60));
-                Tail(m, 2.6f * flicker, 0.8f, new Rgba(80, 170, 255, 70));
-                Tail(m, 1.7f * flicker, 0.5f, new Rgba(200, 240, 255, 110));
+                Tail(m, 2.6f * flicker, 1.1f, new Rgba(80, 170, 255, 130));
+                Tail(m, 1.7f * flicker, 0.65f, new Rgba(200, 240, 255, 170));
                 Sparks(m, time, 6, 0.09f, new Rgba(230, 250, 255, 220), cubes: true);
                 break;
             case 3:
                 Halo(m, 1.7f, new Rgba(190, 70, 255, 70));
-                Tail(m, 2.8f * flicker, 0.85f, new Rgba(150, 60, 255, 80));
-                Tail(m, 1.9f * flicker, 0.5f, new Rgba(80, 255, 160, 100));
+                Tail(m, 2.8f * flicker, 1.15f, new Rgba(150, 60, 255, 140));
+                Tail(m, 1.9f * flicker, 0.65f, new Rgba(80, 255, 160, 160));
                 Sparks(m, time, 7, 0.08f, new Rgba(200, 140, 255, 230), cubes: true);
                 break;
             default:
                 Halo(m, 1.7f, new Rgba(255, 110, 30, 70));
-                Tail(m, 3.3f * flicker, 1.0f, new Rgba(255, 70, 20, 90));
-                Tail(m, 2.4f * flicker, 0.72f, new Rgba(255, 150, 40, 120));
-                Tail(m, 1.4f * flicker, 0.45f, new Rgba(255, 235, 160, 170));
+                Tail(m, 3.3f * flicker, 1.35f, new Rgba(255, 70, 20, 150));
+                Tail(m, 2.4f * flicker, 0.95f, new Rgba(255, 150, 40, 170));
+                Tail(m, 1.4f * flicker, 0.6f, new Rgba(255, 235, 160, 210));
                 Sparks(m, time, 6, 0.11f, new Rgba(255, 190, 80, 230), cubes: false);
                 break;
         }
@@ -120,7 +120,7 @@ internal sealed class MeteorRenderer
         => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(offset) * Body(m);
 
     private void Halo(in Measures m, float scale, Rgba color)
-        => _lit.Draw(_meshes.Sphere, Matrix4x4.CreateScale(m.Diameter * scale) * Matrix4x4.CreateTranslation(m.Centre), color, Surface.Glowing);
+        => _lit.Draw(_meshes.Sphere, Matrix4x4.CreateScale(m.Diameter * scale) * Matrix4x4.CreateTranslation(m.Centre), color, Surface.SoftGlow);
 
     // A cone from just ahead of the centre out along the tail; longer the faster the meteor flies.
     private void Tail(in Measures m, float length, float width, Rgba color)
@@ -130,7 +130,7 @@ internal sealed class MeteorRenderer
         var world = Matrix4x4.CreateScale(m.Diameter * width, len, m.Diameter * width)
             * Align(m.Tail)
             * Matrix4x4.CreateTranslation(m.Centre - (m.Tail * m.Diameter * 0.15f));
-        _lit.Draw(_meshes.Cone, world, color, Surface.Glowing);
+        _lit.Draw(_meshes.Cone, world, color, Surface.SoftGlow);
     }
 
     // Embers or glints that drift back along the tail and fade; where they are follows from the time alone.

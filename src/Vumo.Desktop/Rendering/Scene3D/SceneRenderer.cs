@@ -88,7 +88,10 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, t), visual.Color, Surface.Matte);
+        // Wide flat ground gets faint bands, so the eye reads its depth.
+        var size = visual.Size * t.Scale;
+        var surface = visual.Shape == Shape.Box && size.X >= 8f && size.Z >= 4f ? new Surface(Finish: Finish.Stripes, Rim: 0.1f, Shine: 0.05f) : Surface.Matte;
+        _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, t), visual.Color, surface);
     }
 
     private void DrawBlended(SceneObject o, Visual visual, double time)
