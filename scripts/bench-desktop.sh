@@ -47,13 +47,15 @@ ratio_play=$(awk -v a="$p" -v b="$e" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0)
 ratio_menu=$(awk -v a="$m" -v b="$e" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0) }')
 cpu=$(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2- | sed 's/^ *//' || echo unknown)
 cores=$(nproc 2>/dev/null || echo '?')
+load=$(cut -d' ' -f1-3 /proc/loadavg 2>/dev/null || echo unknown)
 
 cat >"$out" <<MD
 # Desktop performance
 
 Measured by \`scripts/bench-desktop.sh $seconds $rounds\` on $(date -u +%Y-%m-%d): the Release build
 under Xvfb (Mesa software rendering, no GPU) in a 540 x 960 window with vsync and the frame cap
-off, $rounds rounds of $seconds s each; medians. Machine: $cpu, $cores cores.
+off, $rounds rounds of $seconds s each; medians. Machine: $cpu, $cores cores, load average
+$load at the end (other work on the machine moves the absolute numbers; the ratio is the figure).
 
 | Run | Frames per second | Against the empty window |
 |---|---|---|

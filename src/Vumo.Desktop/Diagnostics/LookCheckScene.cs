@@ -19,7 +19,7 @@ internal static class LookCheckScene
 
     public static void Build(Scene scene)
     {
-        scene.Camera = new CameraView(new Vector3(0f, 3.2f, 11f), new Vector3(0f, 2.6f, 0f), 50f);
+        scene.Camera = new CameraView(new Vector3(0f, 5.5f, 11f), new Vector3(0f, 2.2f, 0f), 50f);
         scene.Backdrop = new Backdrop(new Rgba(12, 16, 52), new Rgba(236, 120, 84));
         Solid(scene, "Ground", new Vector3(0f, -0.5f, -2f), Shape.Box, new Vector3(16f, 1f, 12f), new Rgba(64, 120, 72));
 
@@ -28,8 +28,8 @@ internal static class LookCheckScene
         {
             var row = i < 4 ? 0 : i < 8 ? 1 : 2;
             var column = i % 4;
-            var position = new Vector3(-2.4f + (column * 1.6f), 0.55f, 1.5f - (row * 1.6f));
-            var figure = Solid(scene, states[i], position, Shape.Figure, new Vector3(0.7f, 1.1f, 0.5f), new Rgba(52, 60, 92));
+            var position = new Vector3(-2.1f + (column * 1.4f), 0.5f, 2.6f - (row * 2.3f));
+            var figure = Solid(scene, states[i], position, Shape.Figure, new Vector3(0.7f, 1.0f, 0.5f), new Rgba(52, 60, 92));
             figure.Get<Visual>()!.Accent = new Rgba(230, 40, 60);
             figure.Add(new Animator(states[i], states));
             figure.Add(new Replay { State = states[i] });

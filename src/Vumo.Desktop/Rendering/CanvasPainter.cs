@@ -75,7 +75,7 @@ public sealed class CanvasPainter
         Raylib.DrawTriangle(pa, pb, pc, color.ToRaylib());
     }
 
-    /// <summary>Draws a line of text laid out by <see cref="DrawLayout"/> rules, in one style.</summary>
+    /// <summary>Draws text in one style, wrapped within <paramref name="rect"/> when <paramref name="wrap"/> (laid out anew on every call).</summary>
     public void Text(string text, RectF rect, float size, Rgba color, TextAlign align = TextAlign.Center, bool wrap = true)
     {
         ArgumentNullException.ThrowIfNull(text);

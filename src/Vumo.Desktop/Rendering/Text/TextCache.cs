@@ -21,7 +21,9 @@ internal sealed class TextCache
         {
             entry.Key = key;
             var style = new TextStyle(label.FontSize, label.Color);
-            if (label is RichTextLabel)
+            // Markup needs parsing (which allocates); a rich-text label holding none, such as a
+            // running score, is laid out straight from its characters.
+            if (label is RichTextLabel && label.Span.Contains('<'))
             {
                 entry.Layout.Build(RichText.Parse(label.Text, label.FontSize), style, label.Rect.Width, label.Wrap, metrics);
             }
