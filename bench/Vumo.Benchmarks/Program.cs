@@ -1,3 +1,9 @@
 using BenchmarkDotNet.Running;
 
+if (args is ["backend-load", ..])
+{
+    return await Vumo.Benchmarks.Backend.BackendLoad.RunAsync(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

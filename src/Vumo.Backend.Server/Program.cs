@@ -1,4 +1,13 @@
 using Vumo.Backend.Server.Hosting;
 
-var app = await BackendServer.CreateAsync(args);
-await app.RunAsync();
+namespace Vumo.Backend.Server;
+
+/// <summary>The game-backend service's entry point.</summary>
+internal static class Program
+{
+    private static async Task Main(string[] args)
+    {
+        var app = await BackendServer.CreateAsync(args);
+        await app.RunAsync();
+    }
+}

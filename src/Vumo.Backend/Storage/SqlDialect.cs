@@ -91,7 +91,7 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
 /// <summary>PostgreSQL through one pooled data source.</summary>
 internal sealed class PostgresDialect(string connectionString) : SqlDialect
 {
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
 
     public override string Name => "postgres";
 
@@ -123,4 +123,18 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     }
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+
+    // The service sends the same few statements all day; letting Npgsql prepare them spares the
+    // server a planning pass per request. A setting in the connection string wins.
+    private static string WithPreparedStatements(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.MaxAutoPrepare = 32;
+            builder.AutoPrepareMinUsages = 2;
+        }
+
+        return builder.ConnectionString;
+    }
 }
