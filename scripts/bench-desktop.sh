@@ -60,7 +60,7 @@ $load at the end (other work on the machine moves the absolute numbers; the rati
 | Run | Frames per second | Against the empty window |
 |---|---|---|
 | Empty Raylib window (cleared each frame) | $e | 1.00 |
-| Play scene "Game" (3D field, meteors, widgets; game over after about 1.5 s, meteors keep falling) | $p | $ratio_play |
+| Play scene "Game" (sky, ground, avatar, falling meteors, buttons and labels) | $p | $ratio_play |
 | First screen (language chooser, widgets only) | $m | $ratio_menu |
 
 | Startup, process start to first drawn frame | Seconds |

@@ -40,6 +40,34 @@ public sealed class DesktopSmokeTests
     }
 
     [Fact]
+    public void With_an_audio_device_the_play_scene_plays_its_sounds_without_a_fault()
+    {
+        // ALSA's null device takes the sound and discards it, so the real sound path runs
+        // (voices made, restarted, one-shots, the game-over sounds) on a machine with no speakers.
+        var config = Path.Combine(Path.GetTempPath(), $"vumo-null-audio-{Environment.ProcessId}.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\n");
+        try
+        {
+            using var game = DesktopGame.Start(new Dictionary<string, string>
+            {
+                ["ALSA_CONFIG_PATH"] = config,
+                ["VUMO_FIRST_SCENE"] = "Game",
+                ["VUMO_EXIT_AFTER"] = "4",
+            });
+
+            Assert.Equal(0, game.WaitForExit(Generous));
+            var log = game.ReadLog();
+            Assert.DoesNotContain("No audio device", log);
+            Assert.DoesNotContain("[ERROR]", log);
+            Assert.DoesNotContain("No sound is made", log);
+        }
+        finally
+        {
+            File.Delete(config);
+        }
+    }
+
+    [Fact]
     public void A_click_through_the_letterbox_reaches_the_button_under_it()
     {
         using var game = DesktopGame.Start();
