@@ -1,14 +1,16 @@
 #!/usr/bin/env bash
 # Desktop benchmark: the program under Xvfb at 540 x 960 with the frame cap off, beside an empty
 # window of the same size in the same run (the ratio is the figure), and the time from process
-# start to the first drawn frame. Writes docs/performance-desktop.md.
+# start to the first drawn frame. Writes artifacts/performance-desktop.md (the figures in
+# docs/performance.md come from it).
 #   scripts/bench-desktop.sh [seconds per run, default 8] [rounds, default 3]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 seconds=${1:-8}
 rounds=${2:-3}
-out="$root/docs/performance-desktop.md"
+out="$root/artifacts/performance-desktop.md"
+mkdir -p "$root/artifacts"
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
