@@ -59,6 +59,13 @@ public sealed class CanvasPainter
     public void Circle(Vector2 center, float radius, Rgba color)
         => Raylib.DrawCircleV(Letterbox.ToWindow(center), radius * Letterbox.Scale, color.ToRaylib());
 
+    /// <summary>A soft round glow: <paramref name="color"/> at the centre fading to nothing at <paramref name="radius"/>.</summary>
+    public void RadialGlow(Vector2 center, float radius, Rgba color)
+    {
+        var p = Letterbox.ToWindow(center);
+        Raylib.DrawCircleGradient((int)p.X, (int)p.Y, radius * Letterbox.Scale, color.ToRaylib(), color.WithAlpha(0).ToRaylib());
+    }
+
     /// <summary>A filled triangle (any winding).</summary>
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
     {

@@ -19,6 +19,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly WidgetRenderer _widgets;
     private readonly SceneRenderer _scene;
     private readonly SkyRenderer _sky = new();
+    private readonly HorizonRenderer _horizon = new();
 
     public FrameRenderer(FontAtlas font, TextCache texts)
     {
@@ -44,6 +45,7 @@ internal sealed class FrameRenderer : IDisposable
         if (scene?.Camera is { } camera)
         {
             _sky.Draw(_painter, backdrop, time);
+            _horizon.Draw(_painter, scene, camera);
             _scene.Draw(host, scene, camera, letterbox, time);
         }
 
