@@ -137,7 +137,11 @@ public sealed class DesktopGame : IDisposable
     public void HoldKey(string key, TimeSpan held)
         => XDoTool("windowfocus", "--sync", WindowId(), "keydown", key, "sleep", held.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture), "keyup", key);
 
-    /// <summary>Types text into the focused window, one character every <paramref name="delayMs"/> ms.</summary>
+    /// <summary>
+    /// Types text into the focused window, one character every <paramref name="delayMs"/> ms.
+    /// xdotool types a character missing from the keyboard map (ñ, á) through a borrowed key and
+    /// may give a capital one (Ñ) in lower case: type such capitals only where the case is not checked.
+    /// </summary>
     public void Type(string text, int delayMs = 40)
         => XDoTool("windowfocus", "--sync", WindowId(), "type", "--delay", delayMs.ToString(CultureInfo.InvariantCulture), text);
 
