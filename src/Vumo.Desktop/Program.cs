@@ -58,7 +58,9 @@ public static class Program
         });
         host.Start(knobs.FirstScene ?? VumoScenes.FirstScene);
 
-        new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log)).Run();
+        var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log));
+        Ads.AdOverlays.AddTo(loop.Overlays, host.Services);
+        loop.Run();
         log.Log("Vumo closed");
         return 0;
     }

@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Numerics;
+using Vumo.Desktop.Ads;
+using Vumo.Desktop.Tests.Fixture;
+using Vumo.Desktop.Window;
+using Vumo.Engine.UI;
+using Vumo.Engine.Visuals;
+using Vumo.Game.Navigation;
+using Vumo.Platform.Ads;
+
+namespace Vumo.Desktop.Tests;
+
+/// <summary>The house ads in the real window: the banner strip on the play scene, the interstitial on the tenth ranking visit.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class AdsSmokeTests
+{
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Step = TimeSpan.FromSeconds(20);
+
+    // The ranking's buttons (LeaderboardScene): PLAY on the left, REFRESH on the right.
+    private static readonly RectF PlayButton = new(90, 1530, 440, 140);
+    private static readonly RectF RefreshButton = new(550, 1530, 440, 140);
+
+    [Fact]
+    public void The_play_scene_shows_the_banner_strip_along_the_bottom()
+    {
+        // The ranking carries a controller, so the run starts there and goes on to play.
+        using var game = StartOnADisplay(Environment(SceneNames.Leaderboard, screenshotAfter: 12));
+        Assert.True(game.WaitForLog("contaInterstitial: 1", Generous), game.StandardOutput + game.StandardError);
+
+        game.Click(PlayButton);
+        Assert.True(game.WaitForLog("Scene loaded: Game", Step), game.ReadLog());
+        Assert.True(game.WaitForLog("HandleAdLoaded event received.", Step), game.ReadLog());
+
+        Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
+        Assert.DoesNotContain("[ERROR]", game.ReadLog());
+        var image = PngImage.Load(game.ScreenshotPath);
+        // Between the "Ad" badge and the headline, near the bottom edge: the creative's own colour.
+        var strip = BannerStripOverlay.Strip;
+        Assert.Equal(new RectF(0, 1752, 1080, 168), strip);
+        AssertCreativeBackground(image, new Vector2(150, strip.Y + 150));
+        // Above the strip the play scene goes on.
+        Assert.False(IsCreativeBackground(Pixel(image, new Vector2(150, strip.Y - 30))));
+    }
+
+    [Fact]
+    public void The_tenth_ranking_visit_shows_the_interstitial_which_takes_the_input_until_closed()
+    {
+        using var game = StartOnADisplay(Environment(SceneNames.Leaderboard, screenshotAfter: 14, exitAfter: 30));
+        Assert.True(game.WaitForLog("contaInterstitial: 1", Generous), game.StandardOutput + game.StandardError);
+        Assert.True(game.WaitForLog("HandleInterstitialLoaded event received.", Step), game.ReadLog());
+
+        for (var visit = 2; visit <= 10; visit++)
+        {
+            game.Click(RefreshButton);
+            Assert.True(game.WaitForLog($"contaInterstitial: {visit.ToString(CultureInfo.InvariantCulture)}", Step), game.ReadLog());
+        }
+
+        Assert.True(game.WaitForLog("Interstitial Request", Step), game.ReadLog());
+        Assert.True(game.WaitForLog("HandleInterstitialOpened event received", Step), game.ReadLog());
+
+        // While the ad is up, the ranking's buttons under it get nothing: no eleventh visit. The
+        // clicks wait for the screenshot: the frame that writes it is long enough to swallow a click.
+        Assert.True(game.WaitForLog("Screenshot saved", Step), game.ReadLog());
+        game.Click(RefreshButton);
+        // A hand's pause: two clicks closer together than one frame read as one long press.
+        Thread.Sleep(TimeSpan.FromMilliseconds(300));
+        game.Click(FullScreenAdOverlay.CloseControl);
+        Assert.True(game.WaitForLog("HandleInterstitialClosed event received", Step), game.ReadLog());
+        Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
+
+        var log = game.ReadLog();
+        Assert.DoesNotContain("contaInterstitial: 11", log);
+        Assert.DoesNotContain("contaInterstitial: 1\n", log[log.IndexOf("Interstitial Request", StringComparison.Ordinal)..]);
+        Assert.DoesNotContain("[ERROR]", log);
+        var loadedAfterClose = log[log.IndexOf("HandleInterstitialClosed event received", StringComparison.Ordinal)..];
+        Assert.Contains("HandleInterstitialLoaded event received.", loadedAfterClose);
+
+        var image = PngImage.Load(game.ScreenshotPath);
+        AssertCreativeBackground(image, new Vector2(100, 262));
+        var close = Pixel(image, FullScreenAdOverlay.CloseControl.Center - new Vector2(0, 45));
+        Assert.True(close.R > 230 && close.G > 230 && close.B > 230, $"the close control is not drawn: {close}");
+    }
+
+    // xvfb-run -a now and then hands out a display that is gone by the time the window opens
+    // ("Failed to open display", sometimes a crash after it); such a run ends before its first
+    // frame, so it is started again, a few times.
+    private static DesktopGame StartOnADisplay(Dictionary<string, string> environment)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var game = DesktopGame.Start(environment);
+            if (attempt == 3 || game.WaitForLog("First frame drawn", Generous) || game.WaitForExit(TimeSpan.Zero) is null)
+            {
+                return game;
+            }
+
+            game.Dispose();
+        }
+    }
+
+    private static Dictionary<string, string> Environment(string firstScene, double screenshotAfter, double? exitAfter = null) => new()
+    {
+        ["VUMO_FIRST_SCENE"] = firstScene,
+        ["VUMO_SCREENSHOT_AFTER"] = screenshotAfter.ToString(CultureInfo.InvariantCulture),
+        ["VUMO_EXIT_AFTER"] = (exitAfter ?? screenshotAfter + 1).ToString(CultureInfo.InvariantCulture),
+    };
+
+    private static void AssertCreativeBackground(PngImage image, Vector2 canvasPoint)
+    {
+        var seen = Pixel(image, canvasPoint);
+        Assert.True(IsCreativeBackground(seen), $"{seen} at {canvasPoint} is no house creative's background");
+    }
+
+    private static bool IsCreativeBackground(Rgba seen)
+        => HouseCreative.All.Any(c => Math.Abs(c.Background.R - seen.R) <= 6 && Math.Abs(c.Background.G - seen.G) <= 6 && Math.Abs(c.Background.B - seen.B) <= 6);
+
+    private static Rgba Pixel(PngImage image, Vector2 canvasPoint)
+    {
+        var window = Letterbox.Fit(DesktopGame.WindowWidth, DesktopGame.WindowHeight).ToWindow(canvasPoint);
+        var p = image.Pixel((int)window.X, (int)window.Y);
+        return new Rgba((byte)(p >> 24), (byte)(p >> 16), (byte)(p >> 8), (byte)p);
+    }
+}
