@@ -60,7 +60,8 @@ internal sealed class FigureRenderer
         }
     }
 
-    public void DrawBlended(SceneObject o, Visual visual)
+    /// <summary>The soft shadow under the figure; call inside a <see cref="GlowBatch"/> frame with alpha blending.</summary>
+    public void DrawShadow(SceneObject o, Visual visual, GlowBatch glow)
     {
         // The shadow covers wherever the body is, standing or lying, and fades as it leaves the ground.
         FigureRig.Build(PoseOf(o), _parts);
@@ -80,9 +81,8 @@ internal sealed class FigureRenderer
         var width = MathF.Max(max.X - min.X, height * 0.3f) + (height * 0.15f);
         var depth = MathF.Max(max.Z - min.Z, height * 0.22f) + (height * 0.12f);
         var fade = 1f - MathF.Min(0.8f, lift * 1.5f);
-        var world = Matrix4x4.CreateScale(width * fade, 0.01f, depth * fade)
-            * Matrix4x4.CreateTranslation(new Vector3((min.X + max.X) / 2f, feet.Y + 0.02f, (min.Z + max.Z) / 2f));
-        _lit.Draw(_meshes.Sphere, world, new Rgba(0, 0, 0, (byte)(100 * fade)), Surface.SoftGlow);
+        var centreOnGround = new Vector3((min.X + max.X) / 2f, feet.Y + 0.02f, (min.Z + max.Z) / 2f);
+        glow.Shadow(centreOnGround, width * 0.6f * fade, depth * 0.6f * fade, new Rgba(0, 0, 0, (byte)(170 * fade)));
     }
 
     private FigurePose PoseOf(SceneObject o)

@@ -33,7 +33,7 @@ internal sealed unsafe class LitMaterial : IDisposable
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
-        uniform vec4 surface;   // x glow 0..1, y finish (0 smooth, 1 facets, 2 soft edges, 3 stripes), z rim, w shine
+        uniform vec4 surface;   // x glow 0..1, y finish (0 smooth, 1 facets, 2 stripes), z rim, w shine
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec4 haze;      // rgb colour, a distance at which haze is full
@@ -51,14 +51,12 @@ internal sealed unsafe class LitMaterial : IDisposable
             float rim = pow(1.0 - facing, 3.0) * surface.z;
             float spec = pow(max(dot(n, normalize(light + toEye)), 0.0), 40.0) * surface.w;
             vec3 base = colDiffuse.rgb;
-            if (surface.y > 2.5) { base *= 1.0 - 0.07 * step(0.5, fract(fragPosition.z * 0.5)); }
+            if (surface.y > 1.5) { base *= 1.0 - 0.07 * step(0.5, fract(fragPosition.z * 0.5)); }
             vec3 lit = base * (ambient * 0.85 + vec3(1.0, 0.95, 0.88) * diffuse * 0.95) + spec + rim * mix(skyColor, haze.rgb, 0.6);
             vec3 color = mix(lit, base * 1.15, surface.x);
             float h = clamp(length(viewPos - fragPosition) / haze.a, 0.0, 1.0);
             color = mix(color, haze.rgb, h * h * 0.6);
-            float alpha = colDiffuse.a;
-            if (surface.y > 1.5 && surface.y < 2.5) { alpha *= facing * facing; }
-            finalColor = vec4(color, alpha);
+            finalColor = vec4(color, colDiffuse.a);
         }
         """;
 
@@ -123,15 +121,13 @@ internal enum Finish
     Smooth,
     /// <summary>Flat facets (rocks, crystals).</summary>
     Facets,
-    /// <summary>Fades out towards its outline (glows, tails).</summary>
-    SoftEdge,
     /// <summary>Faint bands across the depth (mown grass).</summary>
     Stripes,
 }
 
 /// <summary>How a surface takes the light.</summary>
 /// <param name="Glow">0 lit, 1 shows its own colour whatever the light (flames, visors).</param>
-/// <param name="Finish">Facets, soft edge or stripes.</param>
+/// <param name="Finish">Smooth, facets or stripes.</param>
 /// <param name="Rim">Light on the edges.</param>
 /// <param name="Shine">Specular highlight.</param>
 internal readonly record struct Surface(float Glow = 0f, Finish Finish = Finish.Smooth, float Rim = 0.35f, float Shine = 0.15f)
@@ -139,6 +135,4 @@ internal readonly record struct Surface(float Glow = 0f, Finish Finish = Finish.
     public Vector4 Vector => new(Glow, (float)Finish, Rim, Shine);
 
     public static readonly Surface Matte = new();
-    public static readonly Surface Glowing = new(Glow: 1f, Rim: 0f, Shine: 0f);
-    public static readonly Surface SoftGlow = new(Glow: 1f, Finish: Finish.SoftEdge, Rim: 0f, Shine: 0f);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Vumo.Engine.Physics;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Visuals;
@@ -59,35 +58,33 @@ internal sealed class MeteorRenderer
         }
     }
 
-    public void DrawBlended(SceneObject o, Visual visual, double time)
+    /// <summary>The tail, halo and sparks; call between <see cref="GlowBatch"/> frames with additive blending on.</summary>
+    public void DrawGlow(SceneObject o, Visual visual, double time, GlowBatch glow)
     {
         var m = Measure(o, visual, time);
         var flicker = 1f + (0.12f * MathF.Sin((float)(time * 23.0) + m.Seed)) + (0.06f * MathF.Sin((float)(time * 41.0) + (m.Seed * 2f)));
-        Rlgl.SetBlendMode(BlendMode.Additive);
         switch (Look(visual))
         {
             case 2:
-                Halo(m, 1.55f, new Rgba(90, 180, 255, 60));
-                Tail(m, 2.6f * flicker, 1.1f, new Rgba(80, 170, 255, 130));
-                Tail(m, 1.7f * flicker, 0.65f, new Rgba(200, 240, 255, 170));
-                Sparks(m, time, 6, 0.09f, new Rgba(230, 250, 255, 220), cubes: true);
+                glow.Halo(m.Centre, m.Diameter * 1.1f, new Rgba(90, 180, 255, 120));
+                Tail(glow, m, 2.6f * flicker, 1.2f, new Rgba(80, 170, 255, 200));
+                Tail(glow, m, 1.7f * flicker, 0.55f, new Rgba(210, 245, 255, 230));
+                Sparks(glow, m, time, 6, 0.1f, new Rgba(230, 250, 255, 230));
                 break;
             case 3:
-                Halo(m, 1.7f, new Rgba(190, 70, 255, 70));
-                Tail(m, 2.8f * flicker, 1.15f, new Rgba(150, 60, 255, 140));
-                Tail(m, 1.9f * flicker, 0.65f, new Rgba(80, 255, 160, 160));
-                Sparks(m, time, 7, 0.08f, new Rgba(200, 140, 255, 230), cubes: true);
+                glow.Halo(m.Centre, m.Diameter * 1.2f, new Rgba(190, 70, 255, 130));
+                Tail(glow, m, 2.8f * flicker, 1.25f, new Rgba(150, 60, 255, 210));
+                Tail(glow, m, 1.9f * flicker, 0.6f, new Rgba(80, 255, 160, 220));
+                Sparks(glow, m, time, 7, 0.09f, new Rgba(200, 140, 255, 240));
                 break;
             default:
-                Halo(m, 1.7f, new Rgba(255, 110, 30, 70));
-                Tail(m, 3.3f * flicker, 1.35f, new Rgba(255, 70, 20, 150));
-                Tail(m, 2.4f * flicker, 0.95f, new Rgba(255, 150, 40, 170));
-                Tail(m, 1.4f * flicker, 0.6f, new Rgba(255, 235, 160, 210));
-                Sparks(m, time, 6, 0.11f, new Rgba(255, 190, 80, 230), cubes: false);
+                glow.Halo(m.Centre, m.Diameter * 1.25f, new Rgba(255, 110, 30, 140));
+                Tail(glow, m, 3.3f * flicker, 1.5f, new Rgba(255, 70, 20, 220));
+                Tail(glow, m, 2.2f * flicker, 0.9f, new Rgba(255, 160, 50, 230));
+                Tail(glow, m, 1.3f * flicker, 0.45f, new Rgba(255, 240, 170, 250));
+                Sparks(glow, m, time, 6, 0.12f, new Rgba(255, 190, 80, 240));
                 break;
         }
-
-        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     private static int Look(Visual visual) => visual.Variant is 2 or 3 ? visual.Variant : 1;
@@ -119,22 +116,15 @@ internal sealed class MeteorRenderer
     private static Matrix4x4 Part(in Measures m, float scale, Vector3 offset, Quaternion turn)
         => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(offset) * Body(m);
 
-    private void Halo(in Measures m, float scale, Rgba color)
-        => _lit.Draw(_meshes.Sphere, Matrix4x4.CreateScale(m.Diameter * scale) * Matrix4x4.CreateTranslation(m.Centre), color, Surface.SoftGlow);
-
-    // A cone from just ahead of the centre out along the tail; longer the faster the meteor flies.
-    private void Tail(in Measures m, float length, float width, Rgba color)
+    // A tail from just ahead of the centre out along the tail; longer the faster the meteor flies.
+    private static void Tail(GlowBatch glow, in Measures m, float length, float width, Rgba color)
     {
         var speedFactor = Math.Clamp(0.6f + (m.Speed * 0.08f), 0.6f, 1.6f);
-        var len = m.Diameter * length * speedFactor;
-        var world = Matrix4x4.CreateScale(m.Diameter * width, len, m.Diameter * width)
-            * Align(m.Tail)
-            * Matrix4x4.CreateTranslation(m.Centre - (m.Tail * m.Diameter * 0.15f));
-        _lit.Draw(_meshes.Cone, world, color, Surface.SoftGlow);
+        glow.Ribbon(m.Centre - (m.Tail * m.Diameter * 0.2f), m.Tail, m.Diameter * length * speedFactor, m.Diameter * width, color);
     }
 
     // Embers or glints that drift back along the tail and fade; where they are follows from the time alone.
-    private void Sparks(in Measures m, double time, int count, float size, Rgba color, bool cubes)
+    private static void Sparks(GlowBatch glow, in Measures m, double time, int count, float size, Rgba color)
     {
         var side = Vector3.Normalize(Vector3.Cross(m.Tail, MathF.Abs(m.Tail.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX));
         var up = Vector3.Cross(side, m.Tail);
@@ -145,10 +135,7 @@ internal sealed class MeteorRenderer
             var wobble2 = MathF.Cos((i * 1.7f) + m.Seed) * 0.45f;
             var position = m.Centre + (m.Tail * m.Diameter * (0.4f + (phase * 2.6f)))
                 + (((side * wobble) + (up * wobble2)) * m.Diameter * (0.2f + (phase * 0.6f)));
-            var s = m.Diameter * size * (1f - (phase * 0.7f));
-            var fade = color.WithAlpha((byte)(color.A * (1f - phase)));
-            var turn = Matrix4x4.CreateRotationY(phase * 9f) * Matrix4x4.CreateRotationX(phase * 7f);
-            _lit.Draw(cubes ? _meshes.Cube : _meshes.Sphere, Matrix4x4.CreateScale(s) * turn * Matrix4x4.CreateTranslation(position), fade, Surface.Glowing);
+            glow.Spark(position, m.Diameter * size * (1f - (phase * 0.7f)), color.WithAlpha((byte)(color.A * (1f - phase))));
         }
     }
 

@@ -19,6 +19,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitMaterial _lit = new();
     private readonly FigureRenderer _figures;
     private readonly MeteorRenderer _meteors;
+    private readonly GlowBatch _glow = new();
 
     public SceneRenderer()
     {
@@ -48,17 +49,35 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // Shadows and glows blend over what is drawn and write no depth, so they never hide
-        // one another.
+        // one another; they face the camera, so no face is culled. Shadows darken (alpha),
+        // glows add light (additive).
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _glow.BeginFrame(view);
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual)
             {
-                DrawBlended(o, visual, time);
+                DrawTranslucent(o, visual);
             }
         }
 
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.ActiveInHierarchy && o.Get<Visual>() is { Shape: Shape.Meteor } visual)
+            {
+                _meteors.DrawGlow(o, visual, time, _glow);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
@@ -94,19 +113,13 @@ internal sealed class SceneRenderer : IDisposable
         _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, t), visual.Color, surface);
     }
 
-    private void DrawBlended(SceneObject o, Visual visual, double time)
+    private void DrawTranslucent(SceneObject o, Visual visual)
     {
-        switch (visual.Shape)
+        if (visual.Shape == Shape.Figure)
         {
-            case Shape.Figure:
-                _figures.DrawBlended(o, visual);
-                return;
-            case Shape.Meteor:
-                _meteors.DrawBlended(o, visual, time);
-                return;
+            _figures.DrawShadow(o, visual, _glow);
         }
-
-        if (visual.Color.A is > 0 and < 255)
+        else if (visual.Shape != Shape.Meteor && visual.Color.A is > 0 and < 255)
         {
             _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, o.Transform), visual.Color, new Surface(Glow: 0.4f));
         }
