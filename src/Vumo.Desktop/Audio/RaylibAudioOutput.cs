@@ -22,7 +22,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         _log = log;
         AlsaQuiet.Apply();
+        // The missing device is reported once, in the game's own log; the sound library's own
+        // warning line would say it a second time on the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady)
         {
