@@ -135,6 +135,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_queue_given_at_construction_is_the_one_the_frame_drains()
+    {
+        // Platform services are built before the host and post to the queue they were given.
+        var queue = new Threading.MainThreadQueue();
+        var host = new GameHost(new SceneRegistry().Add("Test", _ => { }), new GameHostOptions { MainThread = queue });
+        host.Start("Test");
+        var ran = false;
+        queue.Enqueue(() => ran = true);
+
+        host.RunFrame(0.016f);
+
+        Assert.Same(queue, host.MainThread);
+        Assert.True(ran);
+    }
+
+    [Fact]
     public void Copies_of_a_template_are_independent_and_active()
     {
         SceneObject template = null!;
