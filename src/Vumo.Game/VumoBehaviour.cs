@@ -8,7 +8,7 @@ namespace Vumo.Game;
 public abstract class VumoBehaviour : Behaviour
 {
     /// <summary>The persistent preference store.</summary>
-    protected IPreferenceStore PlayerPrefs => Host.Services.Get<IPreferenceStore>();
+    protected IPreferenceStore Prefs => Host.Services.Get<IPreferenceStore>();
 
     /// <summary>The protected credential storage.</summary>
     protected ICredentialStorage Credentials => Host.Services.Get<ICredentialStorage>();

@@ -97,7 +97,7 @@ public sealed class AdsController : Behaviour
     /// <summary>Sets the network up: pause option, test devices, request configuration, initialization.</summary>
     protected override void OnStart()
     {
-        Sdk.iOSAppPauseOnBackground = true;
+        Sdk.PauseAppInBackgroundOnIos = true;
         List<string> deviceIds = [Simulator, settings.TestDeviceId];
         var requestConfiguration = new RequestConfiguration.Builder()
             .SetTagForChildDirectedTreatment(TagForChildDirectedTreatment.Unspecified)
@@ -109,7 +109,7 @@ public sealed class AdsController : Behaviour
 
     /// <summary>The network is ready: the first interstitial loads on the main thread during the next frame.</summary>
     public void HandleInitCompleteAction(InitializationStatus initStatus)
-        => Sdk.ExecuteInUpdate(RequestAndLoadInterstitialAd);
+        => Sdk.RunOnMainThread(RequestAndLoadInterstitialAd);
 
     /// <summary>Replaces any banner by a new standard banner at the bottom of the screen and loads it.</summary>
     public void RequestBannerAd()
@@ -186,7 +186,7 @@ public sealed class AdsController : Behaviour
     {
         var adRequest = CreateAdRequest();
         Sdk.LoadRewardedInterstitialAd(settings.TestRewardedInterstitialUnitId, adRequest, (ad, error) =>
-            Sdk.ExecuteInUpdate(() =>
+            Sdk.RunOnMainThread(() =>
             {
                 if (error is not null || ad is null)
                 {
@@ -195,8 +195,8 @@ public sealed class AdsController : Behaviour
 
                 rewardedInterstitialAd = ad;
                 ad.OnAdDidPresentFullScreenContent += static (_, _) => { };
-                ad.OnAdDidDismissFullScreenContent += (_, _) => Sdk.ExecuteInUpdate(() => Forget(ad));
-                ad.OnAdFailedToPresentFullScreenContent += (_, _) => Sdk.ExecuteInUpdate(() => Forget(ad));
+                ad.OnAdDidDismissFullScreenContent += (_, _) => Sdk.RunOnMainThread(() => Forget(ad));
+                ad.OnAdFailedToPresentFullScreenContent += (_, _) => Sdk.RunOnMainThread(() => Forget(ad));
             }));
     }
 

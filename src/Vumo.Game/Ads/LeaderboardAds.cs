@@ -25,8 +25,8 @@ public sealed class LeaderboardAds : VumoBehaviour
     /// <summary>Counts this visit; the tenth asks for the interstitial and starts the count again.</summary>
     protected override void OnStart()
     {
-        contaInterstitial = PlayerPrefs.GetInt(CounterKey) + 1;
-        PlayerPrefs.SetInt(CounterKey, contaInterstitial);
+        contaInterstitial = Prefs.GetInt(CounterKey) + 1;
+        Prefs.SetInt(CounterKey, contaInterstitial);
         Debug.Log("contaInterstitial: " + contaInterstitial.ToString(CultureInfo.InvariantCulture));
         if (contaInterstitial < Interval)
         {
@@ -35,7 +35,7 @@ public sealed class LeaderboardAds : VumoBehaviour
         }
 
         Debug.Log("Interstitial Request");
-        PlayerPrefs.SetInt(CounterKey, 0);
+        Prefs.SetInt(CounterKey, 0);
         AdsController.instance?.ShowInterstitialAd();
     }
 

@@ -17,7 +17,7 @@ public sealed class Language : VumoBehaviour
     /// <inheritdoc />
     protected override void OnStart()
     {
-        if (PlayerPrefs.HasKey("Language"))
+        if (Prefs.HasKey("Language"))
         {
             SceneManager.LoadScene(SceneNames.MenuInicio);
         }
@@ -26,14 +26,14 @@ public sealed class Language : VumoBehaviour
     /// <summary>Chooses English and opens the main menu.</summary>
     public void TaskOnClickEng()
     {
-        PlayerPrefs.SetString("Language", "Eng");
+        Prefs.SetString("Language", "Eng");
         SceneManager.LoadScene(SceneNames.MenuInicio);
     }
 
     /// <summary>Chooses Spanish and opens the main menu.</summary>
     public void TaskOnClickSpa()
     {
-        PlayerPrefs.SetString("Language", "Spa");
+        Prefs.SetString("Language", "Spa");
         SceneManager.LoadScene(SceneNames.MenuInicio);
     }
 }

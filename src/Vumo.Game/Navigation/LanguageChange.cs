@@ -19,7 +19,7 @@ public sealed class LanguageChange : VumoBehaviour
     /// <inheritdoc />
     protected override void OnStart()
     {
-        strLang = PlayerPrefs.GetString("Language");
+        strLang = Prefs.GetString("Language");
         if (strLang == "Eng")
         {
             BtnEng.SetActive(false);
@@ -38,13 +38,13 @@ public sealed class LanguageChange : VumoBehaviour
     {
         if (strLang == "Eng")
         {
-            PlayerPrefs.SetString("Language", "Spa");
+            Prefs.SetString("Language", "Spa");
             BtnEng.SetActive(true);
             BtnSpa.SetActive(false);
         }
         else if (strLang == "Spa")
         {
-            PlayerPrefs.SetString("Language", "Eng");
+            Prefs.SetString("Language", "Eng");
             BtnEng.SetActive(false);
             BtnSpa.SetActive(true);
         }

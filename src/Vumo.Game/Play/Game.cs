@@ -66,7 +66,7 @@ public sealed partial class Game : VumoBehaviour
         panelJuego.SetActive(false);
         panelGameOver.SetActive(true);
         txtScoreGameOver.Text = txtScore.Text;
-        btnLeaderboard.SetActive(PlayerPrefs.HasKey("MasterEmail") && Backend.IsLoggedIn);
+        btnLeaderboard.SetActive(Prefs.HasKey("MasterEmail") && Backend.IsLoggedIn);
         StartCloudUpdatePlayerStats();
     }
 }

@@ -21,7 +21,7 @@ public sealed class PlaySceneTexts : VumoBehaviour
     /// <inheritdoc />
     protected override void OnStart()
     {
-        var strLang = PlayerPrefs.GetString(PreferenceKeys.Language);
+        var strLang = Prefs.GetString(PreferenceKeys.Language);
         if (strLang == "Eng")
         {
             Write("SCORE", "GET READY!", "GAME OVER", "PLAY AGAIN", "RANKING", "MENU");

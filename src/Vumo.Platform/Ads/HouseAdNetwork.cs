@@ -37,7 +37,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     private volatile bool _failLoads;
 
     /// <summary>Creates the network.</summary>
-    /// <param name="mainThread">Where <see cref="ExecuteInUpdate"/> sends work: the game's main-thread queue.</param>
+    /// <param name="mainThread">Where <see cref="RunOnMainThread"/> sends work: the game's main-thread queue.</param>
     /// <param name="options">Delays, failures, the reward and the test units.</param>
     /// <param name="log">Where faults of event handlers go.</param>
     /// <param name="time">The clock of delays and countdowns.</param>
@@ -76,7 +76,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     }
 
     /// <inheritdoc />
-    public bool iOSAppPauseOnBackground { get; set; }
+    public bool PauseAppInBackgroundOnIos { get; set; }
 
     /// <summary>The configuration the game applied, or none.</summary>
     public RequestConfiguration? RequestConfiguration { get; private set; }
@@ -131,7 +131,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     }
 
     /// <inheritdoc />
-    public void ExecuteInUpdate(Action action) => _mainThread.Enqueue(action);
+    public void RunOnMainThread(Action action) => _mainThread.Enqueue(action);
 
     /// <inheritdoc />
     public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)

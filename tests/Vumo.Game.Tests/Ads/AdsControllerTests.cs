@@ -28,7 +28,7 @@ public sealed class AdsControllerTests
         var game = new AdsGame(settings: Settings).Start();
         var first = game.Controller;
         Assert.NotNull(first);
-        Assert.True(game.Fake.iOSAppPauseOnBackground);
+        Assert.True(game.Fake.PauseAppInBackgroundOnIos);
         var configuration = Assert.IsType<RequestConfiguration>(game.Fake.Configuration);
         Assert.Equal(TagForChildDirectedTreatment.Unspecified, configuration.TagForChildDirectedTreatment);
         Assert.Equal(["SIMULATOR", "0123456789ABCDEF0123456789ABCDEF"], configuration.TestDeviceIds);

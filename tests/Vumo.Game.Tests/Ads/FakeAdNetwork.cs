@@ -19,7 +19,7 @@ public sealed class FakeAdNetwork(MainThreadQueue mainThread, DebugLog log) : IA
     private readonly List<RewardedInterstitialLoad> _rewardedInterstitialLoads = [];
     private Action<InitializationStatus>? _onInitialized;
 
-    public bool iOSAppPauseOnBackground { get; set; }
+    public bool PauseAppInBackgroundOnIos { get; set; }
 
     public RequestConfiguration? Configuration { get; private set; }
 
@@ -45,7 +45,7 @@ public sealed class FakeAdNetwork(MainThreadQueue mainThread, DebugLog log) : IA
     public void CompleteInitialization()
         => (_onInitialized ?? throw new InvalidOperationException("Initialize was not called."))(new InitializationStatus("fake"));
 
-    public void ExecuteInUpdate(Action action) => mainThread.Enqueue(action);
+    public void RunOnMainThread(Action action) => mainThread.Enqueue(action);
 
     public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
         => Track(_banners, new FakeBanner(log, adUnitId, size, position));

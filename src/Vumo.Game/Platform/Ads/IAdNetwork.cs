@@ -6,12 +6,12 @@ namespace Vumo.Game.Platform.Ads;
 /// </summary>
 /// <remarks>
 /// Completion callbacks and ad events may arrive on a thread of the network's own; whatever must
-/// touch the game goes through <see cref="ExecuteInUpdate"/>.
+/// touch the game goes through <see cref="RunOnMainThread"/>.
 /// </remarks>
 public interface IAdNetwork
 {
     /// <summary>Whether the app pauses while a full-screen ad is open on iOS. Kept, with no effect elsewhere.</summary>
-    bool iOSAppPauseOnBackground { get; set; }
+    bool PauseAppInBackgroundOnIos { get; set; }
 
     /// <summary>Applies the app-wide request configuration.</summary>
     void SetRequestConfiguration(RequestConfiguration configuration);
@@ -20,7 +20,7 @@ public interface IAdNetwork
     void Initialize(Action<InitializationStatus> onComplete);
 
     /// <summary>Runs <paramref name="action"/> on the main thread during the next frame update. Callable from any thread.</summary>
-    void ExecuteInUpdate(Action action);
+    void RunOnMainThread(Action action);
 
     /// <summary>A banner for a unit, of a size, at a position; it loads when asked.</summary>
     IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position);

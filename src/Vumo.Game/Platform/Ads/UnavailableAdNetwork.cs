@@ -6,14 +6,14 @@ namespace Vumo.Game.Platform.Ads;
 /// Stands in when a game was started without an ad network: it gets ready at once and every load
 /// fails with <see cref="Reason"/>, so the game runs on with empty ad slots.
 /// </summary>
-/// <param name="mainThread">Where <see cref="ExecuteInUpdate"/> sends work.</param>
+/// <param name="mainThread">Where <see cref="RunOnMainThread"/> sends work.</param>
 public sealed class UnavailableAdNetwork(MainThreadQueue mainThread) : IAdNetwork
 {
     /// <summary>The failure text of every load.</summary>
     public const string Reason = "No ad network is set up.";
 
     /// <inheritdoc />
-    public bool iOSAppPauseOnBackground { get; set; }
+    public bool PauseAppInBackgroundOnIos { get; set; }
 
     /// <inheritdoc />
     public void SetRequestConfiguration(RequestConfiguration configuration)
@@ -28,7 +28,7 @@ public sealed class UnavailableAdNetwork(MainThreadQueue mainThread) : IAdNetwor
     }
 
     /// <inheritdoc />
-    public void ExecuteInUpdate(Action action) => mainThread.Enqueue(action);
+    public void RunOnMainThread(Action action) => mainThread.Enqueue(action);
 
     /// <inheritdoc />
     public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) => new EmptyAd();
