@@ -10,8 +10,9 @@ namespace Vumo.Game.Tests.Fakes;
 public sealed class TestGame
 {
     /// <summary>Creates the game; <paramref name="scenes"/> defaults to every real scene.</summary>
-    public TestGame(SceneRegistry? scenes = null, IRandomNumbers? random = null)
+    public TestGame(SceneRegistry? scenes = null, IRandomNumbers? random = null, IPreferenceStore? prefs = null)
     {
+        Prefs = prefs ?? new InMemoryPreferenceStore();
         var services = new ServiceRegistry();
         Headless = new HeadlessHost(scenes ?? VumoScenes.Create(), random, services);
         Backend = new FakeBackendClient(Headless.Host.MainThread);
@@ -20,7 +21,8 @@ public sealed class TestGame
 
     public HeadlessHost Headless { get; }
 
-    public InMemoryPreferenceStore Prefs { get; } = new();
+    /// <summary>The preference store; pass one store to two games to play a second launch.</summary>
+    public IPreferenceStore Prefs { get; }
 
     public InMemoryCredentialStorage Credentials { get; } = new();
 

@@ -2,8 +2,7 @@ using Vumo.Engine.Hosting;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
-using Vumo.Game.Scenes;
+using Vumo.Game.Tests.Fakes;
 
 namespace Vumo.Game.Tests.Navigation;
 
@@ -11,15 +10,7 @@ namespace Vumo.Game.Tests.Navigation;
 internal static class NavigationGame
 {
     /// <summary>A game over <paramref name="prefs"/> (a new empty store when none), not started yet.</summary>
-    public static HeadlessHost Create(IPreferenceStore? prefs = null)
-    {
-        var services = new ServiceRegistry()
-            .Add(prefs ?? new InMemoryPreferenceStore())
-            .Add<ICredentialStorage>(new InMemoryCredentialStorage());
-        var game = new HeadlessHost(VumoScenes.Create(), services: services);
-        services.Add<IBackendClient>(new OfflineBackendClient(game.Host.MainThread));
-        return game;
-    }
+    public static HeadlessHost Create(IPreferenceStore? prefs = null) => new TestGame(prefs: prefs).Headless;
 
     /// <summary>The button on the object of that name in the active scene.</summary>
     public static Button Button(this HeadlessHost game, string name) => game.Find(name).Require<Button>();
