@@ -19,6 +19,9 @@ public static class Program
     /// <summary>Exit code when the window could not be opened.</summary>
     public const int NoWindowExitCode = 2;
 
+    /// <summary>Exit code when the data folder cannot be created or written.</summary>
+    public const int NoDataFolderExitCode = 3;
+
     /// <summary>Entry point.</summary>
     public static int Main()
     {
@@ -28,8 +31,20 @@ public static class Program
             return EmptyWindow.Run(knobs);
         }
 
-        var dataDirectory = DataDirectory.Resolve();
-        using var fileLog = new FileLogSink(Path.Combine(dataDirectory, "vumo.log"));
+        string dataDirectory;
+        FileLogSink fileLog;
+        try
+        {
+            dataDirectory = DataDirectory.Resolve();
+            fileLog = new FileLogSink(Path.Combine(dataDirectory, "vumo.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Vumo could not use its data folder ({ex.Message}). Set {DataDirectory.Variable} to a folder it may write to.");
+            return NoDataFolderExitCode;
+        }
+
+        using var fileLogLifetime = fileLog;
         var log = new DebugLog(new ConsoleLogSink(), fileLog);
         log.Log($"Vumo starting; data in {dataDirectory}");
 

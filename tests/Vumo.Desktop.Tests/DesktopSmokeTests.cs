@@ -79,10 +79,12 @@ public sealed class DesktopSmokeTests
         Assert.DoesNotContain("[ERROR]", game.ReadLog());
     }
 
-    [Fact]
-    public async Task Without_a_display_the_program_ends_with_one_clear_message()
+    [Theory]
+    [InlineData("no display", Program.NoWindowExitCode, "Vumo could not open its window")]
+    [InlineData("data folder under a file", Program.NoDataFolderExitCode, "Vumo could not use its data folder")]
+    public async Task What_the_program_cannot_start_without_ends_it_with_one_clear_message(string missing, int exitCode, string message)
     {
-        var root = Directory.CreateTempSubdirectory("vumo-nodisplay-").FullName;
+        var root = Directory.CreateTempSubdirectory("vumo-cannot-start-").FullName;
         try
         {
             var start = new System.Diagnostics.ProcessStartInfo("dotnet")
@@ -95,6 +97,13 @@ public sealed class DesktopSmokeTests
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
             start.Environment["VUMO_DATA_DIR"] = root;
+            if (missing == "data folder under a file")
+            {
+                var file = Path.Combine(root, "not-a-folder");
+                await File.WriteAllTextAsync(file, "");
+                start.Environment["VUMO_DATA_DIR"] = Path.Combine(file, "vumo");
+            }
+
             using var process = System.Diagnostics.Process.Start(start)!;
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = await process.StandardError.ReadToEndAsync();
@@ -102,8 +111,8 @@ public sealed class DesktopSmokeTests
             await process.WaitForExitAsync(timeout.Token);
             await stdout;
 
-            Assert.Equal(Program.NoWindowExitCode, process.ExitCode);
-            Assert.Contains("Vumo could not open its window", stderr);
+            Assert.Equal(exitCode, process.ExitCode);
+            Assert.Contains(message, stderr);
             Assert.DoesNotContain("Unhandled exception", stderr);
             Assert.DoesNotContain("   at ", stderr);
         }
