@@ -28,7 +28,7 @@ public static class GameScene
     /// </summary>
     private static readonly (float X, float Interval, float Sway, float Period)[] Points =
     [
-        (0.9f, 1.4f, 1.0f, 7.0f),
+        (1.5f, 1.4f, 1.1f, 7.0f),
         (-1.6f, 1.7f, 0.7f, 5.5f),
         (1.6f, 1.8f, 0.7f, 6.5f),
         (-0.8f, 1.9f, 0.8f, 8.0f),
