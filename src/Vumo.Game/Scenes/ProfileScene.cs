@@ -1,6 +1,7 @@
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
+using Vumo.Game.Online.Profile;
 
 namespace Vumo.Game.Scenes;
 
@@ -16,16 +17,59 @@ public static class ProfileScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         var ui = new Layout(scene);
-        var nav = SceneKit.Navigation(scene);
+        SceneKit.Navigation(scene); // the screen's navigation object, for any control that needs it
 
         var toggle = scene.CreateObject(nameof(LanguageChange)).Add(new LanguageChange { BtnEng = ui.BtnEng.Owner, BtnSpa = ui.BtnSpa.Owner });
         ui.BtnEng.OnClick.Add(toggle.FuncChangeLang);
         ui.BtnSpa.OnClick.Add(toggle.FuncChangeLang);
 
-        ui.btnExit.OnClick.Add(nav.GotoMenu);
-        SceneKit.BindPending(ui.btnValidarPass, ui.txtprofileInfo);
-        SceneKit.BindPending(ui.btnCheckName, ui.txtprofileInfo);
-        SceneKit.BindPending(ui.btnCheckMail, ui.txtprofileInfo);
+        var gate = scene.CreateObject(nameof(Profile)).Add(new Profile
+        {
+            GOInputPass = ui.GOInputPass,
+            GOInputMail = ui.GOInputMail,
+            GOInputName = ui.GOInputName,
+            ProfileDataPanel = ui.ProfileDataPanel,
+            PassPanel = ui.PassPanel,
+            GOtxtmail = ui.GOtxtmail,
+            inputPass = ui.inputPass,
+            inputName = ui.inputName,
+            inputMail = ui.inputMail,
+            txtprofileInfo = ui.txtprofileInfo,
+            txtName = ui.txtName,
+            txtHighScore = ui.txtHighScore,
+            txtMail = ui.txtMail,
+        });
+        var update = scene.CreateObject(nameof(ProfileUpdate)).Add(new ProfileUpdate
+        {
+            InputNameUpdate = ui.inputName,
+            InputMailUpdate = ui.inputMail,
+            InputPass = ui.inputPass,
+            txtProfileTitle = ui.txtProfileTitle,
+            txtProfileInfo = ui.txtprofileInfo,
+            txtHighScorre = ui.txtHighScore,
+            txtPlayerName = ui.txtName,
+            txtPlayerMail = ui.txtMail,
+            btnCheckName = ui.btnCheckName.Owner,
+            btnCheckMail = ui.btnCheckMail.Owner,
+        });
+
+        // The title follows the language like the screen's other texts; it is written once the
+        // update behaviour has read the language (start hooks run in creation order).
+        scene.CreateObject("ProfileTitle").Add(new AtStart { Run = update.FuncTitles });
+
+        ui.btnValidarPass.OnClick.Add(gate.ValidarPass);
+        ui.inputPass.OnSubmit.Add(gate.ValidarPass);
+        ui.btnCheckName.OnClick.Add(update.UpdateDisplayName);
+        ui.btnCheckMail.OnClick.Add(() => update.UpdateContactEmail(ui.inputMail.Text));
+        ui.btnExit.OnClick.Add(gate.exitProfile);
+    }
+
+    /// <summary>Runs one step of the scene when the scene starts.</summary>
+    private sealed class AtStart : Behaviour
+    {
+        public Action Run = () => { };
+
+        protected override void OnStart() => Run();
     }
 
     /// <summary>The profile's objects, under the names the profile's behaviours refer to them by.</summary>

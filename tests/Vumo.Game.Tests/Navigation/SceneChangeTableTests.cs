@@ -29,6 +29,7 @@ public class SceneChangeTableTests
         { SceneNames.Idioma, "Language.TaskOnClickSpa", "", SceneNames.MenuInicio },
         { SceneNames.Profile, "LanguageChange.FuncChangeLang", "Eng", SceneNames.Profile },
         { SceneNames.Profile, "LanguageChange.FuncChangeLang", "", SceneNames.Profile },
+        { SceneNames.Profile, "Profile.exitProfile", "", SceneNames.MenuInicio },
 
         { SceneNames.Game, "Game.BackMenu", "", SceneNames.MenuInicio },
         { SceneNames.Game, "Game.GotoLeaderboard", "", SceneNames.Leaderboard },
