@@ -1,12 +1,13 @@
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
-using Vumo.Game.Navigation;
+using Vumo.Game.Online.Menu;
 
 namespace Vumo.Game.Scenes;
 
 /// <summary>
 /// The "MenuInicio" scene: the main menu. It opens in the guest view (play and the English
-/// register button); the menu's behaviours switch to the account view or to Spanish.
+/// register button); <see cref="LoadMenu"/> and <see cref="MenuLogin"/> switch to the account
+/// view or to Spanish, log in with the saved account and greet the player.
 /// </summary>
 public static class MenuInicioScene
 {
@@ -18,14 +19,39 @@ public static class MenuInicioScene
         var ui = new Layout(scene);
         var nav = SceneKit.Navigation(scene);
 
-        // Until the menu's own behaviours take these buttons over, each leads where theirs will.
-        ui.btnPlay.OnClick.Add(() => scene.Host.Scenes.LoadScene(SceneNames.Game));
-        ui.btnRegisterEng.OnClick.Add(nav.GotoRegistro);
-        ui.btnRegisterSpa.OnClick.Add(nav.GotoRegistro);
-        ui.btnProfileEng.OnClick.Add(nav.GotoProfile);
-        ui.btnProfileSpa.OnClick.Add(nav.GotoProfile);
-        ui.btnRanking.OnClick.Add(nav.GotoLeaderboard);
-        ui.btnExit.OnClick.Add(nav.ExitApp);
+        // LoadMenu.DeleteKeys is bound to no control: on the menu one stray press would drop the
+        // saved account and the language.
+        scene.CreateObject(nameof(LoadMenu)).Add(new LoadMenu
+        {
+            panelMenu = ui.panelMenu,
+            btnRegisterEng = ui.btnRegisterEng.Owner,
+            btnRegisterSpa = ui.btnRegisterSpa.Owner,
+            btnProfileEng = ui.btnProfileEng.Owner,
+            btnProfileSpa = ui.btnProfileSpa.Owner,
+            btnRanking = ui.btnRanking.Owner,
+            btnPlay = ui.btnPlay.Owner,
+        });
+        var menuLogin = scene.CreateObject(nameof(MenuLogin)).Add(new MenuLogin
+        {
+            txtMenuInfo = ui.txtMenuInfo,
+            btnRegisterEng = ui.btnRegisterEng.Owner,
+            btnRegisterSpa = ui.btnRegisterSpa.Owner,
+            btnProfileEng = ui.btnProfileEng.Owner,
+            btnProfileSpa = ui.btnProfileSpa.Owner,
+            btnRanking = ui.btnRanking.Owner,
+            panelMenu = ui.panelMenu,
+            panelLoad = ui.panelLoad,
+            btnPlay = ui.btnPlay.Owner,
+            btnExit = ui.btnExit.Owner,
+        });
+
+        ui.btnPlay.OnClick.Add(menuLogin.PlayGame);
+        ui.btnRegisterEng.OnClick.Add(menuLogin.AbrirRegistro);
+        ui.btnRegisterSpa.OnClick.Add(menuLogin.AbrirRegistro);
+        ui.btnProfileEng.OnClick.Add(menuLogin.UpdateProfile);
+        ui.btnProfileSpa.OnClick.Add(menuLogin.UpdateProfile);
+        ui.btnRanking.OnClick.Add(menuLogin.ShowLeaderboard);
+        ui.btnExit.OnClick.Add(menuLogin.ExitApp);
         ui.btnDemo.OnClick.Add(nav.GotoGame);
     }
 

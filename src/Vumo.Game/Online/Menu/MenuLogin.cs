@@ -1,0 +1,227 @@
+using Vumo.Engine.Scenes;
+using Vumo.Engine.UI;
+using Vumo.Game.Ads;
+using Vumo.Game.Navigation;
+using Vumo.Game.Platform.Backend;
+
+namespace Vumo.Game.Online.Menu;
+
+/// <summary>
+/// The main menu's automatic login: with an account saved on this device it logs in, sends the
+/// saved display name and contact e-mail, loads the statistics and greets the player; without one
+/// it offers registration and calls nothing. Its operations are the menu buttons' ways out.
+/// </summary>
+public sealed class MenuLogin : VumoBehaviour
+{
+    private const string GreetingEng = ", YOUR RECORDS WILL BE SAVED AUTOMATICALLY. YOU WILL NEED INTERNET CONNECTION.";
+    private const string GreetingSpa = ", TUS RECORDS SERÁN GUARDADOS AUTOMÁTICAMENTE. NECESITARÁS CONEXIÓN A INTERNET";
+    private const string InviteEng = "YOU MUST BE REGISTERED, IN ORDER TO SAVE YOUR SCORE IN THE WORLD RANKING.";
+    private const string InviteSpa = "NECESITAS ESTAR REGISTRAD@ PARA GUARDAR TUS RECORDS EN EL RANKING MUNDIAL.";
+
+    private string userMasterEmail = "";
+
+    // Only ever placed into the login request: never logged, never shown.
+    private string userMasterPass = "";
+
+    private string userMasterName = "";
+
+    /// <summary>The greeting or the invitation to register.</summary>
+    public TextLabel txtMenuInfo = null!;
+
+    private string LoginName = "";
+    private string LoginMail = "";
+
+    /// <summary>The register button in English.</summary>
+    public SceneObject btnRegisterEng = null!;
+
+    /// <summary>The register button in Spanish.</summary>
+    public SceneObject btnRegisterSpa = null!;
+
+    /// <summary>The profile button in English.</summary>
+    public SceneObject btnProfileEng = null!;
+
+    /// <summary>The profile button in Spanish.</summary>
+    public SceneObject btnProfileSpa = null!;
+
+    /// <summary>The world-ranking button.</summary>
+    public SceneObject btnRanking = null!;
+
+    /// <summary>The menu panel.</summary>
+    public SceneObject panelMenu = null!;
+
+    /// <summary>The loading panel (the scene's; this behaviour leaves it alone).</summary>
+    public SceneObject panelLoad = null!;
+
+    private string strLang = "";
+
+    /// <summary>The player's best score as last loaded.</summary>
+    public int VUMOHighScore;
+
+    /// <summary>Games played, all time, as last loaded.</summary>
+    public int VUMOPlayedTimes;
+
+    /// <summary>Games played this season, as last loaded.</summary>
+    public int VUMOPlayedTimesSeason;
+
+    /// <summary>The play button.</summary>
+    public SceneObject btnPlay = null!;
+
+    /// <summary>The exit button (the scene's; this behaviour leaves it alone).</summary>
+    public SceneObject btnExit = null!;
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        AdsController.instance?.RequestBannerAd();
+        strLang = Prefs.GetString(PreferenceKeys.Language);
+        if (string.IsNullOrEmpty(Backend.TitleId))
+        {
+            Backend.TitleId = BackendTitle.Configured;
+        }
+
+        if (!Prefs.HasKey(PreferenceKeys.MasterEmail))
+        {
+            MenuButtonViews.Guest(strLang == "Eng", btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay);
+            return;
+        }
+
+        if (Backend.IsLoggedIn)
+        {
+            GetStats();
+            return;
+        }
+
+        userMasterEmail = Prefs.GetString(PreferenceKeys.MasterEmail);
+        userMasterPass = SavedPassword.Read(Prefs, Credentials);
+        userMasterName = Prefs.GetString(PreferenceKeys.MasterUser);
+        Backend.LoginWithEmail(new LoginWithEmailRequest { Email = userMasterEmail, Password = userMasterPass }, OnLoginSuccess, OnLoginFailure);
+    }
+
+    /// <summary>Sends the saved display name to the backend.</summary>
+    public void RegisterLoginName()
+    {
+        LoginName = Prefs.GetString(PreferenceKeys.ContactUser);
+        Backend.UpdateDisplayName(new UpdateDisplayNameRequest { DisplayName = LoginName }, _ => { }, error => Debug.LogError(error.GenerateErrorReport()));
+    }
+
+    /// <summary>Sends the saved contact e-mail to the backend; the argument is not used.</summary>
+    public void LoginContactEmail(string emailAddress)
+    {
+        LoginMail = Prefs.GetString(PreferenceKeys.ContactEmail);
+        Backend.AddOrUpdateContactEmail(new AddOrUpdateContactEmailRequest { EmailAddress = LoginMail }, _ => { }, FailureCallback);
+    }
+
+    /// <summary>Opens the account registration.</summary>
+    public void AbrirRegistro() => SceneManager.LoadScene(SceneNames.Register);
+
+    /// <summary>Opens the profile.</summary>
+    public void UpdateProfile() => SceneManager.LoadScene(SceneNames.Profile);
+
+    /// <summary>Opens the play scene.</summary>
+    public void PlayGame() => SceneManager.LoadScene(SceneNames.Game);
+
+    /// <summary>Opens the world ranking.</summary>
+    public void ShowLeaderboard() => SceneManager.LoadScene(SceneNames.Leaderboard);
+
+    /// <summary>Ends the application.</summary>
+    public void ExitApp() => SceneManager.Quit();
+
+    private void OnLoginSuccess(LoginResult result)
+    {
+        // The three requests go out together; their answers may come back in any order.
+        Debug.Log("Login Success!");
+        RegisterLoginName();
+        LoginContactEmail(userMasterEmail);
+        GetStats();
+    }
+
+    private void OnLoginFailure(BackendError error)
+    {
+        // A refused login leaves the saved account as it is and says nothing: the player still
+        // plays, and the ranking button keeps what the account view gave it.
+        if (strLang == "Eng")
+        {
+            MenuButtonViews.Guest(english: true, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay);
+        }
+
+        if (strLang == "Spa")
+        {
+            MenuButtonViews.Guest(english: false, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay);
+        }
+
+        btnPlay.SetActive(true);
+    }
+
+    private void GetStats()
+        => Backend.GetPlayerStatistics(new GetPlayerStatisticsRequest(), OnGetStatistics, _ => FuncStatsLoaded());
+
+    private void OnGetStatistics(GetPlayerStatisticsResult result)
+    {
+        if (result.Statistics.Count == 0)
+        {
+            Debug.Log("VUMOHighScore 0");
+            FuncStatsLoaded();
+        }
+
+        foreach (var statistic in result.Statistics)
+        {
+            switch (statistic.StatisticName)
+            {
+                case null:
+                    break;
+                case "VUMOHighScore":
+                    VUMOHighScore = statistic.Value;
+                    Debug.Log("VUMOHighScore retrieved");
+                    FuncStatsLoaded();
+                    break;
+                case "VUMOPlayedTimesAll":
+                    VUMOPlayedTimes = statistic.Value;
+                    break;
+                case "VUMOPlayedTimesSeason":
+                    VUMOPlayedTimesSeason = statistic.Value;
+                    break;
+                default:
+                    break;
+            }
+        }
+    }
+
+    private void FuncStatsLoaded()
+    {
+        panelMenu.SetActive(true);
+        var saved = Prefs.HasKey(PreferenceKeys.MasterEmail);
+        if (strLang == "Eng")
+        {
+            if (saved)
+            {
+                MenuButtonViews.Account(english: true, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay, btnRanking);
+                txtMenuInfo.Text = Prefs.GetString(PreferenceKeys.ContactUser) + GreetingEng;
+            }
+            else
+            {
+                MenuButtonViews.Guest(english: true, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay);
+                txtMenuInfo.Text = InviteEng;
+            }
+        }
+
+        if (strLang == "Spa")
+        {
+            if (saved)
+            {
+                MenuButtonViews.Account(english: false, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay, btnRanking);
+                txtMenuInfo.Text = Prefs.GetString(PreferenceKeys.ContactUser) + GreetingSpa;
+            }
+            else
+            {
+                MenuButtonViews.Guest(english: false, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay);
+                txtMenuInfo.Text = InviteSpa;
+            }
+        }
+    }
+
+    private void FailureCallback(BackendError error)
+    {
+        Debug.LogWarning("Something went wrong with your API call. Here's some debug information:");
+        Debug.LogError(error.GenerateErrorReport());
+    }
+}
