@@ -25,10 +25,14 @@ public sealed class AdsInTheGameScenesTests
         game.Find("btnEnglish").Require<Button>().Click();
         game.Step(2);
         Assert.Equal(SceneNames.MenuInicio, game.Host.Scenes.ActiveSceneName);
+        var menuBanner = Assert.Single(network.Banners);
 
+        // The play scene asks for its own banner, which replaces the menu's.
         game.Host.Scenes.LoadScene(SceneNames.Game);
         game.Step(2);
-        var banner = Assert.Single(network.Banners);
+        Assert.Equal(2, network.Banners.Count);
+        Assert.True(menuBanner.Destroyed);
+        var banner = network.Banners[^1];
         Assert.False(banner.Destroyed);
         Assert.Single(network.Interstitials);
 

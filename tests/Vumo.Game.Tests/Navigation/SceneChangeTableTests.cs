@@ -36,6 +36,12 @@ public class SceneChangeTableTests
         { SceneNames.Game, "Game.Restart", "", SceneNames.Game },
         { SceneNames.Game, "NewMovement.Restart", "", SceneNames.Game },
 
+        { SceneNames.MenuInicio, "MenuLogin.PlayGame", "", SceneNames.Game }, // the play scene, not "Pantalla"
+        { SceneNames.MenuInicio, "MenuLogin.AbrirRegistro", "", SceneNames.Register },
+        { SceneNames.MenuInicio, "MenuLogin.UpdateProfile", "", SceneNames.Profile },
+        { SceneNames.MenuInicio, "MenuLogin.ShowLeaderboard", "", SceneNames.Leaderboard },
+        { SceneNames.MenuInicio, "MenuLogin.ExitApp", "", Quit },
+
         { SceneNames.Leaderboard, "LeaderboardAds.BackToGame", "", SceneNames.Game },
         { SceneNames.Leaderboard, "LeaderboardAds.BackToMenu", "", SceneNames.Game }, // the play scene, not the menu
         { SceneNames.Leaderboard, "LeaderboardAds.ShowLeaderboard", "", SceneNames.Leaderboard },

@@ -97,7 +97,7 @@ public class SceneWalkTests
     {
         var menu = NavigationGame.Create().Start(SceneNames.MenuInicio);
         menu.Step();
-        Assert.Equal(["btnPlay", "btnRegisterEng", "btnDemo", "btnExit"], VisibleButtons(menu));
+        Assert.Equal(["btnPlay", "btnRegisterSpa", "btnDemo", "btnExit"], VisibleButtons(menu)); // no language code reads as Spanish
 
         var register = NavigationGame.Create().Start(SceneNames.Register);
         register.Step();

@@ -74,10 +74,11 @@ public class GameScoreTests
     }
 
     [Theory]
-    [InlineData(false, false, false, 0)]
-    [InlineData(true, false, false, 1)]
-    [InlineData(true, true, true, 1)]
-    [InlineData(false, true, false, 0)]
+    // The statistics send that follows asks once more, in every case.
+    [InlineData(false, false, false, 1)]
+    [InlineData(true, false, false, 2)]
+    [InlineData(true, true, true, 2)]
+    [InlineData(false, true, false, 1)]
     public void Ranking_button_shows_only_with_a_saved_account_and_a_login(bool savedAccount, bool loggedIn, bool shown, int loginQueries)
     {
         var (game, score) = StartPlay();

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Vumo.Engine.Hosting;
+using Vumo.Engine.Logging;
+using Vumo.Engine.Threading;
+using Vumo.Game.Navigation;
+using Vumo.Game.Online;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Scenes;
+using Vumo.Game.Tests.Navigation;
+using Vumo.Platform.Backend.Embedded;
+using Vumo.Platform.Credentials;
+using Vumo.Platform.Preferences;
+using GameBehaviour = Vumo.Game.Play.Game;
+
+namespace Vumo.Game.Tests.Online.Menu;
+
+/// <summary>
+/// The menu and the play scene against the real embedded backend on a SQLite file, with the real
+/// preference and credential files: a saved account logs in by itself and a game's score reaches
+/// the backend.
+/// </summary>
+public sealed class MenuWithEmbeddedBackendTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vumo-menu-tests", Guid.NewGuid().ToString("N"));
+
+    public MenuWithEmbeddedBackendTests() => Directory.CreateDirectory(_folder);
+
+    private string Database => Path.Combine(_folder, EmbeddedBackendClient.DatabaseFileName);
+
+    [Fact]
+    public void A_saved_account_logs_in_greets_the_player_and_a_game_stores_its_high_score()
+    {
+        const string email = "marta@example.org";
+        const string password = "correct-horse-42";
+        var name = "marta" + Guid.NewGuid().ToString("N")[..6];
+        Register(name, email, password);
+
+        var log = new DebugLog();
+        var prefs = new FilePreferenceStore(Path.Combine(_folder, "prefs.json"), log);
+        var credentials = new FileCredentialStorage(_folder, log, keyDirectory: Path.Combine(_folder, "key"));
+
+        // What the registration screen leaves on the device.
+        prefs.SetString(PreferenceKeys.Language, "Eng");
+        prefs.SetString(PreferenceKeys.MasterEmail, email);
+        prefs.SetString(PreferenceKeys.ContactEmail, email);
+        prefs.SetString(PreferenceKeys.MasterUser, name);
+        prefs.SetString(PreferenceKeys.ContactUser, name);
+        SavedPassword.Write(credentials, password);
+
+        var services = new ServiceRegistry();
+        var game = new HeadlessHost(VumoScenes.Create(), services: services);
+        using var backend = new EmbeddedBackendClient(Database, game.Host.MainThread);
+        services.Add<IPreferenceStore>(prefs).Add<ICredentialStorage>(credentials).Add<IBackendClient>(backend);
+
+        game.Start(SceneNames.MenuInicio);
+        var greeting = name + ", YOUR RECORDS WILL BE SAVED AUTOMATICALLY. YOU WILL NEED INTERNET CONNECTION.";
+        StepUntil(game, () => game.Find("txtMenuInfo").Require<Vumo.Engine.UI.TextLabel>().Text == greeting);
+        Assert.True(backend.IsLoggedIn);
+        Assert.Contains("Login Success!", game.LogSink.Messages);
+        Assert.Contains("VUMOHighScore 0", game.LogSink.Messages);
+        Assert.True(game.Find("btnProfileEng").ActiveSelf);
+
+        game.Press("btnPlay");
+        game.Step();
+        Assert.Equal(SceneNames.Game, game.Scene.Name);
+        var play = game.Find("GameController").Require<GameBehaviour>();
+        play.floatScore = 2.5f;
+        play.txtGameOver.Text = Vumo.Game.Play.PlayStatus.Hit;
+        StepUntil(game, () => game.LogSink.Messages.Any(m => m.Contains("messageValue", StringComparison.Ordinal)));
+
+        Assert.Empty(game.LogSink.At(LogLevel.Error));
+        Assert.DoesNotContain(game.LogSink.Messages, m => m.Contains(password, StringComparison.Ordinal));
+        var stored = Pump<GetPlayerStatisticsResult>(game.Host.MainThread, (ok, fail) => backend.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, fail));
+        Assert.Contains(new StatisticValue("VUMOHighScore", 2500), stored.Statistics);
+        Assert.Contains(new StatisticValue("VUMOPlayedTimesAll", 1), stored.Statistics);
+        Assert.Contains(new StatisticValue("VUMOPlayedTimesSeason", 1), stored.Statistics);
+    }
+
+    private void Register(string name, string email, string password)
+    {
+        var queue = new MainThreadQueue();
+        using var client = new EmbeddedBackendClient(Database, queue) { TitleId = BackendTitle.Configured };
+        Pump<RegisterUserResult>(queue, (ok, fail) => client.RegisterUser(new RegisterUserRequest { Username = name, Email = email, Password = password }, ok, fail));
+    }
+
+    /// <summary>Runs one call and drains <paramref name="queue"/> until it answers; a failure fails the test.</summary>
+    private static T Pump<T>(MainThreadQueue queue, Action<Action<T>, Action<BackendError>> call)
+        where T : class
+    {
+        T? value = null;
+        BackendError? error = null;
+        call(v => value = v, e => error = e);
+        var clock = Stopwatch.StartNew();
+        while (value is null && error is null)
+        {
+            Assert.True(clock.Elapsed < Limit, "The backend did not answer.");
+            SpinWait.SpinUntil(() => queue.Count > 0, TimeSpan.FromMilliseconds(100));
+            queue.Drain();
+        }
+
+        Assert.Null(error?.GenerateErrorReport());
+        return value!;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, letting the backend's worker answer between them.</summary>
+    private static void StepUntil(HeadlessHost game, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < Limit, "The game did not get there: " + string.Join(" | ", game.LogSink.Messages));
+            SpinWait.SpinUntil(() => game.Host.MainThread.Count > 0, TimeSpan.FromMilliseconds(100));
+            game.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleaner.
+        }
+    }
+}
