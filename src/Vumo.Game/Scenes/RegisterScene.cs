@@ -1,5 +1,6 @@
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
+using Vumo.Game.Online.Registration;
 
 namespace Vumo.Game.Scenes;
 
@@ -19,13 +20,53 @@ public static class RegisterScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         var ui = new Layout(scene);
-        var nav = SceneKit.Navigation(scene);
+        SceneKit.Navigation(scene); // every screen carries the scene changes, called by its controls or not
+        var checks = scene.CreateObject(nameof(RegisterCheck)).Add(new RegisterCheck
+        {
+            InputName = ui.InputName,
+            InputMail01 = ui.InputMail01,
+            InputMail02 = ui.InputMail02,
+            InputPass01 = ui.InputPass01,
+            InputPass02 = ui.InputPass02,
+            btnCheckName = ui.btnCheckName.Owner,
+            btnCheckMail = ui.btnCheckMail.Owner,
+            btnCheckPass = ui.btnCheckPass.Owner,
+            btnExit = ui.btnExit.Owner,
+            btnRegisterOK = ui.btnRegisterOK.Owner,
+            RegisterTitle = ui.RegisterTitle,
+            RegisterInfo = ui.RegisterInfo,
+            InputNameField = ui.InputNameField,
+            InputMail01Field = ui.InputMail01Field,
+            InputMail02Field = ui.InputMail02Field,
+            InputPass01Field = ui.InputPass01Field,
+            InputPass02Field = ui.InputPass02Field,
+        });
+        var register = scene.CreateObject(nameof(Register)).Add(new Register
+        {
+            RegisterTitle = ui.RegisterTitle,
+            txtRegisterInfo = ui.RegisterInfo,
+            GORegisterName = ui.InputName,
+            GORegisterMail01 = ui.InputMail01,
+            GORegisterMail02 = ui.InputMail02,
+            GORegisterPass01 = ui.InputPass01,
+            GORegisterPass02 = ui.InputPass02,
+            btnExit = ui.btnExit.Owner,
+            InputRegisterNameField = ui.InputNameField,
+            InputRegisterMail01Field = ui.InputMail01Field,
+            InputRegisterMail02Field = ui.InputMail02Field,
+            InputRegisterPass01Field = ui.InputPass01Field,
+            InputRegisterPass02Field = ui.InputPass02Field,
+            btnCheckName = ui.btnCheckName.Owner,
+            btnCheckMail = ui.btnCheckMail.Owner,
+            btnCheckPass = ui.btnCheckPass.Owner,
+            btnRegisterOK = ui.btnRegisterOK.Owner,
+        });
 
-        ui.btnExit.OnClick.Add(nav.GotoMenu);
-        SceneKit.BindPending(ui.btnCheckName, ui.RegisterInfo);
-        SceneKit.BindPending(ui.btnCheckMail, ui.RegisterInfo);
-        SceneKit.BindPending(ui.btnCheckPass, ui.RegisterInfo);
-        SceneKit.BindPending(ui.btnRegisterOK, ui.RegisterInfo);
+        ui.btnCheckName.OnClick.Add(checks.RegistroComprobarNombre);
+        ui.btnCheckMail.OnClick.Add(checks.RegistroComprobarMail);
+        ui.btnCheckPass.OnClick.Add(checks.RegistroComprobarPass);
+        ui.btnRegisterOK.OnClick.Add(register.OnClickLogin);
+        ui.btnExit.OnClick.Add(checks.ExitRegisterPanel);
     }
 
     /// <summary>The form's objects, under the names the form's behaviours refer to them by.</summary>

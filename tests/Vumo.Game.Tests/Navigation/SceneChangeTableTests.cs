@@ -2,6 +2,8 @@ using System.Reflection;
 using Vumo.Engine.Scenes;
 using Vumo.Game.Navigation;
 using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Tests.Fakes;
 
 namespace Vumo.Game.Tests.Navigation;
 
@@ -13,7 +15,9 @@ public class SceneChangeTableTests
     /// <summary>
     /// Calling scene, caller, stored language ("" = none), what loads. A caller is either
     /// "Behaviour.Operation" (called on the scene's behaviour of that type) or "press:object"
-    /// (the scene's button of that name, bound where its screen behaviour's operation will be).
+    /// (the scene's button of that name, bound where its screen behaviour's operation will be);
+    /// ", then Operation succeeds" answers the backend call the caller made, and the scene change
+    /// is the one its success callback makes.
     /// </summary>
     public static TheoryData<string, string, string, string> Rows => new()
     {
@@ -45,6 +49,9 @@ public class SceneChangeTableTests
         { SceneNames.Leaderboard, "LeaderboardAds.BackToGame", "", SceneNames.Game },
         { SceneNames.Leaderboard, "LeaderboardAds.BackToMenu", "", SceneNames.Game }, // the play scene, not the menu
         { SceneNames.Leaderboard, "LeaderboardAds.ShowLeaderboard", "", SceneNames.Leaderboard },
+
+        { SceneNames.Register, "RegisterCheck.ExitRegisterPanel", "", SceneNames.MenuInicio },
+        { SceneNames.Register, "Register.OnClickLogin, then LoginWithEmail succeeds", "", SceneNames.MenuInicio },
 
         { SceneNames.MenuInicio, "press:btnPlay", "", SceneNames.Game },
         { SceneNames.MenuInicio, "press:btnRegisterEng", "", SceneNames.Register },
@@ -99,8 +106,24 @@ public class SceneChangeTableTests
         }
     }
 
+    /// <summary>The success answers a row may give to a backend call.</summary>
+    private static readonly Dictionary<string, object> Answers = new()
+    {
+        ["LoginWithEmail"] = new LoginResult("player-1"),
+    };
+
     private static void Call(Vumo.Engine.Hosting.HeadlessHost game, string caller)
     {
+        const string then = ", then ";
+        if (caller.Contains(then, StringComparison.Ordinal))
+        {
+            Call(game, caller[..caller.IndexOf(then, StringComparison.Ordinal)]);
+            var answered = caller[(caller.IndexOf(then, StringComparison.Ordinal) + then.Length)..].Replace(" succeeds", "", StringComparison.Ordinal);
+            var backend = (FakeBackendClient)game.Host.Services.Get<IBackendClient>();
+            backend.CallsTo(answered).Single().Succeed(Answers[answered]);
+            return;
+        }
+
         if (caller.StartsWith("press:", StringComparison.Ordinal))
         {
             game.Press(caller["press:".Length..]);

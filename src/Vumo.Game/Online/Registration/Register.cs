@@ -1,0 +1,192 @@
+using Vumo.Engine.Scenes;
+using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
+using Vumo.Game.Platform.Backend;
+
+namespace Vumo.Game.Online.Registration;
+
+/// <summary>
+/// The form's register button: tries a login with the credentials of the last attempt and, when
+/// that fails, registers a new account with the form's entries. A registration that succeeds is
+/// saved on the device and its display name and contact e-mail are sent; one that fails returns
+/// the form to its name step.
+/// </summary>
+/// <remarks>The password only goes into requests and the protected credential storage; no log line or label carries it.</remarks>
+public sealed class Register : VumoBehaviour
+{
+    /// <summary>The line written after everything stored on the device was erased.</summary>
+    public const string KeysDeletedLine = "Preferencias borradas";
+
+    public string userMasterEmail = "";
+    public string userMasterPass = "";
+    public string userMasterName = "";
+    private string strLang = "";
+    public TextLabel RegisterTitle = null!;
+    public TextLabel txtRegisterInfo = null!;
+    public SceneObject GORegisterName = null!;
+    public SceneObject GORegisterMail01 = null!;
+    public SceneObject GORegisterMail02 = null!;
+    public SceneObject GORegisterPass01 = null!;
+    public SceneObject GORegisterPass02 = null!;
+    public SceneObject btnExit = null!;
+    public InputField InputRegisterNameField = null!;
+    public InputField InputRegisterMail01Field = null!;
+    public InputField InputRegisterMail02Field = null!;
+    public InputField InputRegisterPass01Field = null!;
+    public InputField InputRegisterPass02Field = null!;
+    public SceneObject btnCheckName = null!;
+    public SceneObject btnCheckMail = null!;
+    public SceneObject btnCheckPass = null!;
+    public SceneObject btnRegisterOK = null!;
+
+    /// <inheritdoc />
+    protected override void OnStart() => strLang = Prefs.GetString(PreferenceKeys.Language);
+
+    /// <summary>
+    /// Logs in with the last attempt's credentials; a failed login is the ordinary way on to
+    /// registering the form's entries, so it is not reported.
+    /// </summary>
+    public void OnClickLogin()
+        => Backend.LoginWithEmail(new LoginWithEmailRequest { Email = userMasterEmail, Password = userMasterPass }, OnLoginSuccess, OnLoginFailure);
+
+    /// <summary>Sends the registered name as the display name.</summary>
+    public void RegisterDisplayNameFirst()
+        => Backend.UpdateDisplayName(
+            new UpdateDisplayNameRequest { DisplayName = userMasterName },
+            result => Debug.Log("The player's display name is now: " + result.DisplayName),
+            error => Debug.LogError(error.GenerateErrorReport()));
+
+    /// <summary>Sends the registered e-mail as the contact e-mail; the argument is not used.</summary>
+    public void RegisterContactEmail(string emailAddress)
+        => Backend.AddOrUpdateContactEmail(new AddOrUpdateContactEmailRequest { EmailAddress = userMasterEmail }, _ => { }, FailureCallback);
+
+    /// <summary>After a registration: the whole form hidden, its entries empty and open again.</summary>
+    public void ResetFormSucces()
+    {
+        ForEachEntry(field =>
+        {
+            field.Interactable = true;
+            field.Text = "";
+        });
+        GORegisterName.SetActive(false);
+        GORegisterMail01.SetActive(false);
+        GORegisterMail02.SetActive(false);
+        GORegisterPass01.SetActive(false);
+        GORegisterPass02.SetActive(false);
+        btnCheckName.SetActive(false);
+        btnCheckMail.SetActive(false);
+        btnCheckPass.SetActive(false);
+        btnRegisterOK.SetActive(false);
+    }
+
+    /// <summary>After a refused registration: why, and the form back at its name step with empty entries.</summary>
+    public void ResetFormFail()
+    {
+        if (strLang == "Eng")
+        {
+            txtRegisterInfo.Text = "Something went wrong. If you already have a zorvani account in any other game, enter a different name or email. You can change them later through your profile.";
+        }
+
+        if (strLang == "Spa")
+        {
+            txtRegisterInfo.Text = "Algo falló. Si ya tienes una cuenta en un juego zorvani, introduce un nombre o email diferentes. Puedes cambiarlos después en tu perfil y poner el anterior.";
+        }
+
+        GORegisterName.SetActive(true);
+        btnCheckName.SetActive(true);
+        ForEachEntry(field => field.Interactable = true);
+        ForEachEntry(field => field.Text = "");
+        GORegisterMail01.SetActive(false);
+        GORegisterMail02.SetActive(false);
+        GORegisterPass01.SetActive(false);
+        GORegisterPass02.SetActive(false);
+        btnCheckMail.SetActive(false);
+        btnCheckPass.SetActive(false);
+    }
+
+    /// <summary>Writes the screen title.</summary>
+    public void FuncTitles()
+    {
+        if (strLang == "Eng")
+        {
+            RegisterTitle.Text = "REGISTER";
+        }
+
+        if (strLang == "Spa")
+        {
+            RegisterTitle.Text = "REGISTRO";
+        }
+    }
+
+    /// <summary>Erases everything the game keeps on the device, the saved password included.</summary>
+    public void Deletekeys()
+    {
+        StoredData.DeleteAll(Prefs, Credentials);
+        Debug.Log(KeysDeletedLine);
+    }
+
+    private void OnLoginSuccess(LoginResult result) => SceneManager.LoadScene(SceneNames.MenuInicio);
+
+    private void OnLoginFailure(BackendError error)
+    {
+        userMasterName = InputRegisterNameField.Text;
+        userMasterEmail = InputRegisterMail01Field.Text;
+        userMasterPass = InputRegisterPass01Field.Text;
+        Backend.RegisterUser(
+            new RegisterUserRequest { Username = userMasterName, Email = userMasterEmail, Password = userMasterPass },
+            OnRegisterSuccess,
+            OnRegisterFailure);
+    }
+
+    private void OnRegisterSuccess(RegisterUserResult result)
+    {
+        Debug.Log("Congratulations, user registered!");
+        Prefs.SetString(PreferenceKeys.MasterEmail, userMasterEmail);
+        Prefs.SetString(PreferenceKeys.ContactEmail, userMasterEmail);
+        Prefs.SetString(PreferenceKeys.MasterUser, userMasterName);
+        Prefs.SetString(PreferenceKeys.ContactUser, userMasterName);
+        SavedPassword.Write(Credentials, userMasterPass);
+        Debug.Log("ContactEmail en registro: " + Prefs.GetString(PreferenceKeys.ContactEmail));
+        Debug.Log("ContactUser en registro: " + Prefs.GetString(PreferenceKeys.ContactUser));
+
+        // Both go out at once as the new player: a successful registration has logged the client in.
+        RegisterDisplayNameFirst();
+        RegisterContactEmail(userMasterEmail);
+
+        if (strLang == "Eng")
+        {
+            Congratulate("Congratulations, Register Succesful!");
+        }
+
+        if (strLang == "Spa")
+        {
+            Congratulate("Felicidades!, registrado con éxito!");
+        }
+
+        ResetFormSucces();
+    }
+
+    private void OnRegisterFailure(BackendError error) => ResetFormFail();
+
+    private void FailureCallback(BackendError error)
+    {
+        Debug.LogWarning("Something went wrong with your API call. Here's some debug information:");
+        Debug.LogError(error.GenerateErrorReport());
+    }
+
+    private void Congratulate(string message)
+    {
+        txtRegisterInfo.Text = message;
+        Debug.Log(message);
+    }
+
+    /// <summary>The five entries in form order: name, e-mail, e-mail again, password, password again.</summary>
+    private void ForEachEntry(Action<InputField> act)
+    {
+        act(InputRegisterNameField);
+        act(InputRegisterMail01Field);
+        act(InputRegisterMail02Field);
+        act(InputRegisterPass01Field);
+        act(InputRegisterPass02Field);
+    }
+}
