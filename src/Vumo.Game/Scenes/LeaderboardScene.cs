@@ -2,6 +2,7 @@ using System.Globalization;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
+using Vumo.Game.Online.Ranking;
 
 namespace Vumo.Game.Scenes;
 
@@ -16,6 +17,21 @@ public static class LeaderboardScene
         var ads = Ads.AdsSceneParts.AddLeaderboardAds(scene);
         var ui = new Layout(scene);
         var nav = SceneKit.Navigation(scene);
+        scene.CreateObject(nameof(Leaderboard)).Add(new Leaderboard
+        {
+            txtpos01 = ui.txtpos[0],
+            txtpos02 = ui.txtpos[1],
+            txtpos03 = ui.txtpos[2],
+            txtpos04 = ui.txtpos[3],
+            txtpos05 = ui.txtpos[4],
+            txtpos06 = ui.txtpos[5],
+            txtpos07 = ui.txtpos[6],
+            txtpos08 = ui.txtpos[7],
+            txtpos09 = ui.txtpos[8],
+            txtpos10 = ui.txtpos[9],
+            // The ranking's own ads object: removing it leaves the live ads controller alone.
+            AdsObject = ads.Owner,
+        });
 
         ui.btnBackToGame.OnClick.Add(ads.BackToGame);
         ui.btnShowLeaderboard.OnClick.Add(ads.ShowLeaderboard);

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Vumo.Engine.Hosting;
+using Vumo.Engine.Logging;
+using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
+using Vumo.Game.Online.Ranking;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Scenes;
+using Vumo.Platform.Backend.Embedded;
+
+namespace Vumo.Game.Tests.Online.Ranking;
+
+/// <summary>
+/// The ranking screen against the real embedded backend on a SQLite file: players send their
+/// scores through "UpdatePlayerStats" and the screen lists them best first.
+/// </summary>
+public sealed class LeaderboardOnRealBackendTests : IDisposable
+{
+    private const string Lobby = "Lobby";
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vumo-ranking-tests", Guid.NewGuid().ToString("N"));
+    private readonly List<EmbeddedBackendClient> _clients = [];
+    private readonly HeadlessHost _game;
+    private readonly EmbeddedBackendClient _gameClient;
+
+    public LeaderboardOnRealBackendTests()
+    {
+        Directory.CreateDirectory(_folder);
+        var services = new ServiceRegistry();
+
+        // An empty scene to wait in while the players are set up, so only the ranking asks for the ranking.
+        _game = new HeadlessHost(VumoScenes.Create().Add(Lobby, _ => { }), services: services);
+        _gameClient = NewClient();
+        services.Add<IPreferenceStore>(new InMemoryPreferenceStore())
+            .Add<ICredentialStorage>(new InMemoryCredentialStorage())
+            .Add<IBackendClient>(_gameClient);
+        _game.Start(Lobby);
+    }
+
+    [Fact]
+    public void Players_who_sent_their_scores_are_shown_best_first()
+    {
+        (string Name, int Score)[] players = [("Anabel", 15230), ("Bob", 980), ("Cyrus", 40210), ("Dina", 75)];
+        foreach (var (name, score) in players)
+        {
+            var client = NewClient();
+            var email = name.ToLowerInvariant() + "@example.org";
+            Await<RegisterUserResult>((ok, fail) => client.RegisterUser(new RegisterUserRequest { Username = name.ToLowerInvariant() + "player", Email = email, Password = "secret-pass" }, ok, fail));
+            Await<UpdateDisplayNameResult>((ok, fail) => client.UpdateDisplayName(new UpdateDisplayNameRequest { DisplayName = name }, ok, fail));
+            var stats = new JsonObject { ["vumohighscore"] = score, ["vumoplayedtimesall"] = 3, ["vumolayedtimesseason"] = 1 };
+            Await<ExecuteServerFunctionResult>((ok, fail) => client.ExecuteServerFunction(
+                new ExecuteServerFunctionRequest { FunctionName = "UpdatePlayerStats", FunctionParameter = stats, GeneratePlayStreamEvent = true }, ok, fail));
+        }
+
+        // The menu's login, done here: the ranking relies on the client being logged in.
+        Await<LoginResult>((ok, fail) => _gameClient.LoginWithEmail(new LoginWithEmailRequest { Email = "bob@example.org", Password = "secret-pass" }, ok, fail));
+
+        OpenRanking();
+        var ranking = _game.Find("Leaderboard").Require<Leaderboard>();
+        StepUntil(() => ranking.cont > 0 || _game.LogSink.At(LogLevel.Error).Count > 0);
+
+        Assert.Empty(_game.LogSink.At(LogLevel.Error));
+        Assert.Equal(
+            ["1 - Cyrus :40210", "2 - Anabel :15230", "3 - Bob :980", "4 - Dina :75", "5 - ", "6 - ", "7 - ", "8 - ", "9 - ", "10 - "],
+            Enumerable.Range(1, 10).Select(n => _game.Find($"txtpos{n:00}").Require<TextLabel>().Text));
+    }
+
+    [Fact]
+    public void Before_any_login_the_request_fails_and_the_report_is_logged()
+    {
+        OpenRanking();
+        StepUntil(() => _game.LogSink.At(LogLevel.Error).Count > 0);
+
+        var report = Assert.Single(_game.LogSink.At(LogLevel.Error));
+        Assert.StartsWith("GetLeaderboard", report, StringComparison.Ordinal);
+        Assert.Equal("1 - ", _game.Find("txtpos01").Require<TextLabel>().Text);
+    }
+
+    public void Dispose()
+    {
+        _clients.ForEach(c => c.Dispose());
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleaner; a test must not fail over it.
+        }
+    }
+
+    // One frame loads the scene, the next starts its behaviours, and so sends the request.
+    private void OpenRanking()
+    {
+        _game.Host.Scenes.LoadScene(SceneNames.Leaderboard);
+        _game.Step(2);
+    }
+
+    private EmbeddedBackendClient NewClient()
+    {
+        var client = new EmbeddedBackendClient(Path.Combine(_folder, EmbeddedBackendClient.DatabaseFileName), _game.Host.MainThread)
+        {
+            TitleId = BackendTitle.Configured,
+        };
+        _clients.Add(client);
+        return client;
+    }
+
+    /// <summary>Starts a call and steps frames, each draining the main-thread queue, until it answers.</summary>
+    private T Await<T>(Action<Action<T>, Action<BackendError>> call)
+        where T : class
+    {
+        T? value = null;
+        BackendError? error = null;
+        call(v => value = v, e => error = e);
+        StepUntil(() => value is not null || error is not null);
+        return value ?? throw new Xunit.Sdk.XunitException("Expected success, got: " + error!.GenerateErrorReport());
+    }
+
+    // The worker thread answers through the main-thread queue: wait for something to be queued,
+    // then run a frame to drain it, until the condition holds.
+    private void StepUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            var left = Limit - clock.Elapsed;
+            if (left <= TimeSpan.Zero || !SpinWait.SpinUntil(() => _game.Host.MainThread.Count > 0, left))
+            {
+                throw new TimeoutException($"The backend did not answer within {Limit}; the log: " + string.Join(" | ", _game.LogSink.Messages));
+            }
+
+            _game.Step();
+        }
+    }
+}

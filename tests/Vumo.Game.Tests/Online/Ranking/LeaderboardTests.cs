@@ -1,0 +1,176 @@
+using Vumo.Engine.Logging;
+using Vumo.Game.Ads;
+using Vumo.Game.Navigation;
+using Vumo.Game.Online.Ranking;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Tests.Fakes;
+
+namespace Vumo.Game.Tests.Online.Ranking;
+
+public sealed class LeaderboardTests
+{
+    private static readonly string[] SceneTexts = [.. Enumerable.Range(1, 10).Select(n => $"{n} - ")];
+
+    private static TestGame OpenRanking()
+    {
+        var game = new TestGame().Start(SceneNames.Leaderboard);
+
+        // A few frames so the ads controller's own start-up lines are written before a test looks.
+        game.Step(3);
+        return game;
+    }
+
+    private static Leaderboard Ranking(TestGame game) => game.Get<Leaderboard>("Leaderboard");
+
+    private static string[] Rows(TestGame game)
+        => [.. Enumerable.Range(1, 10).Select(n => game.Get<Engine.UI.TextLabel>($"txtpos{n:00}").Text)];
+
+    private static GetLeaderboardResult Answer(params (string Name, int Value)[] entries)
+        => new([.. entries.Select((e, i) => new LeaderboardEntry(i, e.Name, e.Value))]);
+
+    private static (string, int)[] Players(int count, int first = 0)
+        => [.. Enumerable.Range(first, count).Select(i => ($"p{i}", 1000 - i))];
+
+    [Fact]
+    public void Scene_start_asks_once_for_the_ten_best_high_scores_from_the_top()
+    {
+        var game = OpenRanking();
+        game.Step(5);
+
+        var call = Assert.Single(game.Backend.Calls);
+        Assert.Equal(new GetLeaderboardRequest { StatisticName = "VUMOHighScore", StartPosition = 0, MaxResultsCount = 10 }, call.Request);
+        Assert.Equal(0, Ranking(game).cont);
+        Assert.Equal(SceneTexts, Rows(game));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(10)]
+    [InlineData(13)]
+    public void Entries_fill_the_rows_in_the_order_received_and_the_rest_keep_their_text(int count)
+    {
+        var game = OpenRanking();
+
+        game.Backend.Calls[0].Succeed(Answer(Players(count)));
+        game.Step();
+
+        var expected = SceneTexts.Select((text, i) => i < count ? $"{i + 1} - p{i} :{1000 - i}" : text);
+        Assert.Equal(expected, Rows(game));
+        Assert.Equal(count, Ranking(game).cont);
+        Assert.Empty(game.Headless.LogSink.At(LogLevel.Error));
+        Assert.Empty(game.Headless.LogSink.At(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("Ana", 15230, "1 - Ana :15230")]
+    [InlineData("", 15230, "1 -  :15230")]
+    [InlineData("Bo", 0, "1 - Bo :0")]
+    [InlineData("Cy", -42, "1 - Cy :-42")]
+    [InlineData("Di", int.MinValue, "1 - Di :-2147483648")]
+    [InlineData("Ed", int.MaxValue, "1 - Ed :2147483647")]
+    public void A_row_is_rank_blank_hyphen_blank_name_blank_colon_value(string name, int value, string line)
+    {
+        // A culture whose minus sign is not the ASCII hyphen: the ranking's digits stay plain.
+        using var culture = new CultureScope("sv-SE");
+        var game = OpenRanking();
+
+        game.Backend.Calls[0].Succeed(Answer((name, value)));
+        game.Step();
+
+        Assert.Equal(line, Rows(game)[0]);
+    }
+
+    [Fact]
+    public void The_position_carried_by_an_entry_is_not_the_rank_shown()
+    {
+        var game = OpenRanking();
+
+        game.Backend.Calls[0].Succeed(new GetLeaderboardResult([new LeaderboardEntry(41, "Ana", 9), new LeaderboardEntry(7, "Bo", 8)]));
+        game.Step();
+
+        Assert.Equal(["1 - Ana :9", "2 - Bo :8"], Rows(game)[..2]);
+    }
+
+    [Fact]
+    public void A_second_answer_in_the_same_scene_goes_on_from_the_next_label_and_stops_after_ten()
+    {
+        var game = OpenRanking();
+        var ranking = Ranking(game);
+        game.Backend.Calls[0].Succeed(Answer(Players(4)));
+        game.Step();
+
+        ranking.GetLeaderboard();
+        var second = game.Backend.Calls[1];
+        Assert.Equal(game.Backend.Calls[0].Request, second.Request);
+        second.Succeed(Answer(Players(8, first: 4)));
+        game.Step();
+
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"{i + 1} - p{i} :{1000 - i}"), Rows(game));
+        Assert.Equal(12, ranking.cont);
+
+        var before = Rows(game);
+        ranking.GetLeaderboard();
+        game.Backend.Calls[2].Succeed(Answer(("late", 1)));
+        game.Step();
+        Assert.Equal(before, Rows(game));
+        Assert.Equal(13, ranking.cont);
+    }
+
+    [Fact]
+    public void Loading_the_ranking_again_starts_over_from_the_first_label()
+    {
+        var game = OpenRanking();
+        game.Backend.Calls[0].Succeed(Answer(Players(6)));
+        game.Step();
+
+        Ranking(game).GetLeaderboard();
+        game.Get<LeaderboardAds>("LeaderboardAds").ShowLeaderboard();
+        game.Step(2);
+        game.Backend.Calls[2].Succeed(Answer(("again", 5)));
+        game.Step();
+
+        Assert.Equal(3, game.Backend.CallsTo("GetLeaderboard").Count);
+        Assert.Equal(1, Ranking(game).cont);
+        Assert.Equal(["1 - again :5", .. SceneTexts[1..]], Rows(game));
+
+        // The answer meant for the screen that is gone changes nothing here.
+        game.Backend.Calls[1].Succeed(Answer(("stale", 4)));
+        game.Step();
+        Assert.Equal(["1 - again :5", .. SceneTexts[1..]], Rows(game));
+    }
+
+    [Fact]
+    public void A_failure_logs_the_report_at_error_level_and_leaves_every_row_as_the_scene_made_it()
+    {
+        var game = OpenRanking();
+        game.Headless.LogSink.Clear();
+
+        game.Backend.Calls[0].Fail("Session expired.");
+        game.Step();
+
+        var report = new BackendError("GetLeaderboard", 503, "unavailable", "Session expired.").GenerateErrorReport();
+        Assert.Equal([new LogEntry(LogLevel.Error, report, default)], game.Headless.LogSink.Entries.Select(e => e with { Timestamp = default }));
+        Assert.Equal(SceneTexts, Rows(game));
+        Assert.Equal(0, Ranking(game).cont);
+        Assert.Single(game.Backend.Calls);
+    }
+
+    [Fact]
+    public void Destroy_ads_removes_the_ranking_ads_object_and_keeps_the_ads_controller_and_the_screen()
+    {
+        var game = OpenRanking();
+        var ranking = Ranking(game);
+        Assert.Same(game.Find("LeaderboardAds"), ranking.AdsObject);
+
+        ranking.DestroyAds();
+        game.Step();
+
+        Assert.True(ranking.AdsObject!.IsDestroyed);
+        Assert.Null(game.Headless.Scene.Find("LeaderboardAds"));
+        Assert.NotNull(AdsController.InstanceIn(game.Headless.Host));
+        game.Backend.Calls[0].Succeed(Answer(("Ana", 3)));
+        game.Step();
+        Assert.Equal("1 - Ana :3", Rows(game)[0]);
+    }
+}
