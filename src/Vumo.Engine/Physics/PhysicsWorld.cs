@@ -28,6 +28,9 @@ public sealed class PhysicsWorld
     /// <summary>World gravity in units per second squared.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
+    // Every registered collider, live or not; character controllers read it to find static ones.
+    internal List<Collider> AllColliders => _colliders;
+
     internal void Register(Component component)
     {
         switch (component)

@@ -113,6 +113,30 @@ public sealed class SceneObject
     public T Require<T>() where T : class
         => Get<T>() ?? throw new InvalidOperationException($"Scene object '{Name}' has no {typeof(T).Name}.");
 
+    /// <summary>Every component of a type on this object and all its descendants (active or not), depth first.</summary>
+    public List<T> GetInChildren<T>() where T : class
+    {
+        var found = new List<T>();
+        Collect(found);
+        return found;
+    }
+
+    private void Collect<T>(List<T> found) where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match)
+            {
+                found.Add(match);
+            }
+        }
+
+        foreach (var child in _children)
+        {
+            child.Collect(found);
+        }
+    }
+
     /// <summary>Makes <paramref name="child"/> a child of this object.</summary>
     public void AddChild(SceneObject child)
     {

@@ -33,6 +33,38 @@ public sealed class Transform
     /// <summary>The world direction of the object's own right axis (+x).</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, _rotation);
 
+    /// <summary>The world direction of the object's own forward axis (+z).</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, _rotation);
+
+    /// <summary>
+    /// The rotation that turns the forward axis (+z) along <paramref name="forward"/>, keeping the
+    /// right axis level with <paramref name="up"/>. A zero direction has no rotation: null.
+    /// </summary>
+    public static Quaternion? LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f)
+        {
+            return null;
+        }
+
+        var z = Vector3.Normalize(forward);
+        var x = Vector3.Cross(up, z);
+        if (x.LengthSquared() < 1e-12f)
+        {
+            // Looking straight along the up axis: any right axis will do; take the world's x.
+            x = Vector3.Cross(Vector3.UnitX, z).LengthSquared() < 1e-12f ? Vector3.UnitZ : Vector3.UnitX;
+            x = Vector3.Normalize(x - (Vector3.Dot(x, z) * z));
+        }
+        else
+        {
+            x = Vector3.Normalize(x);
+        }
+
+        var y = Vector3.Cross(z, x);
+        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, 0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+
     /// <summary>Moves the object by an offset given in its own axes.</summary>
     public void Translate(Vector3 localOffset) => Position += Vector3.Transform(localOffset, _rotation);
 

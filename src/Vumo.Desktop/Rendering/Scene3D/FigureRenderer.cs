@@ -19,6 +19,7 @@ internal sealed class FigureRenderer
     private readonly Meshes _meshes;
     private readonly LitMaterial _lit;
     private readonly List<FigurePart> _parts = [];
+    private readonly List<Matrix4x4> _eyeMarks = [];
     // Falls keep the way the figure last faced; the animator only knows the state it plays now.
     private readonly ConditionalWeakTable<Animator, StrongBox<bool>> _facing = [];
 
@@ -33,13 +34,20 @@ internal sealed class FigureRenderer
         var pose = PoseOf(o);
         FigureRig.Build(pose, _parts);
         var placement = Placement(o, visual);
-        var body = visual.Color;
+        var faced = FaceLook.Applies(o);
+        var body = faced ? FaceLook.BodyColor(o, visual.Color) : visual.Color;
         var accent = visual.Accent;
         var limb = body.Shade(-0.12f);
         var dark = body.Shade(-0.4f);
         var visor = Colors.Lerp(VisorGlow, VisorOff, pose.Knockout);
         foreach (var part in _parts)
         {
+            if (faced && part.Paint == PartPaint.Visor)
+            {
+                DrawFace(o, part.Transform * placement);
+                continue;
+            }
+
             var mesh = part.Shape switch
             {
                 PartShape.Sphere => _meshes.Sphere,
@@ -57,6 +65,19 @@ internal sealed class FigureRenderer
                 _ => (body, new Surface(Rim: 0.9f, Shine: 0.45f)),
             };
             _lit.Draw(mesh, local * placement, color, surface);
+        }
+    }
+
+    // A dark visor with the expression's glowing eye marks on it.
+    private void DrawFace(SceneObject o, Matrix4x4 visor)
+    {
+        _lit.Draw(_meshes.Cube, visor, VisorOff, new Surface(Rim: 0f, Shine: 0.6f));
+        var head = FaceLook.HeadFromVisor(visor);
+        var glow = FaceLook.EyeGlow(o, VisorGlow);
+        FaceLook.EyeMarks(FaceLook.ExpressionOf(o), _eyeMarks);
+        foreach (var mark in _eyeMarks)
+        {
+            _lit.Draw(_meshes.Cube, mark * head, glow, new Surface(Glow: 1f, Rim: 0f, Shine: 0.2f));
         }
     }
 
@@ -87,6 +108,11 @@ internal sealed class FigureRenderer
 
     private FigurePose PoseOf(SceneObject o)
     {
+        if (FaceLook.Applies(o))
+        {
+            return FaceLook.Pose(o, o.Get<Animator>());
+        }
+
         if (o.Get<Animator>() is not { } animator)
         {
             return FigurePoser.Pose("StandingDcha", (float)o.Host.Time.TimeSinceStart);
