@@ -16,6 +16,7 @@ public sealed class InputState
     private readonly bool[] _released = new bool[KeyCount];
     private readonly Queue<Rune> _typed = new();
     private readonly Queue<Rune> _typedThisFrame = new();
+    private readonly float[] _stick = new float[2];
     private bool _pointerHeld;
     private bool _pointerWasHeld;
 
@@ -65,13 +66,20 @@ public sealed class InputState
     /// <summary>True in the frame the pointer button went up.</summary>
     public bool PointerReleased { get; private set; }
 
-    /// <summary>-1, 0 or 1 along an axis from the keys held.</summary>
+    /// <summary>
+    /// Sets an analog position along an axis (a gamepad stick), clamped to -1 to 1. Keys held on
+    /// the axis win over it; it holds until set again.
+    /// </summary>
+    public void SetAxis(InputAxis axis, float value)
+        => _stick[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    /// <summary>-1, 0 or 1 along an axis from the keys held; without a key held on it, the analog position.</summary>
     public float GetAxis(InputAxis axis)
     {
         var (negative, positive) = axis == InputAxis.Horizontal
             ? (IsKeyDown(Key.Left) || IsKeyDown(Key.A), IsKeyDown(Key.Right) || IsKeyDown(Key.D))
             : (IsKeyDown(Key.Down) || IsKeyDown(Key.S), IsKeyDown(Key.Up) || IsKeyDown(Key.W));
-        return (positive ? 1f : 0f) - (negative ? 1f : 0f);
+        return positive || negative ? (positive ? 1f : 0f) - (negative ? 1f : 0f) : _stick[(int)axis];
     }
 
     /// <summary>The characters typed since the last frame.</summary>

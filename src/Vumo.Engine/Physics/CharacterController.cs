@@ -9,10 +9,10 @@ namespace Vumo.Engine.Physics;
 /// </summary>
 /// <remarks>
 /// The shape is an upright box (<see cref="Size"/> around <see cref="Center"/>, scaled by the
-/// transform). A move goes sideways first, pushed out of static colliders along x or z only;
-/// then up or down, swept against the tops (or bottoms) of the static colliders under (or over)
-/// the box and against <see cref="GroundHeight"/>, so a fast fall never passes through a thin
-/// floor. <see cref="IsGrounded"/> tells whether that move was stopped from below: a move with
+/// transform). A move is swept along x, then z, then y: each part goes as far as the nearest
+/// face of a static collider in its way (or <see cref="GroundHeight"/> on the way down), so a
+/// fast move never passes through a thin wall or floor. A box that starts inside a collider is
+/// not pushed out. <see cref="IsGrounded"/> tells whether that move was stopped from below: a move with
 /// no downward part (walking on flat ground) leaves it false until the next downward move.
 /// Triggers and colliders on the controller's own object are ignored.
 /// </remarks>
@@ -47,104 +47,84 @@ public sealed class CharacterController : Component
     /// <summary>Moves the object by <paramref name="motion"/> (world units), stopping at static colliders.</summary>
     public void Move(Vector3 motion)
     {
-        var transform = Owner.Transform;
         IsGrounded = false;
-        if (motion.X != 0f || motion.Z != 0f)
-        {
-            transform.Position += new Vector3(motion.X, 0f, motion.Z);
-            PushOutSideways();
-        }
-
-        if (motion.Y < 0f)
-        {
-            var feet = WorldBounds.Min.Y;
-            var floor = HighestFloor(feet, feet + motion.Y);
-            if (floor is { } top)
-            {
-                transform.Position += new Vector3(0f, top - feet, 0f);
-                IsGrounded = true;
-            }
-            else
-            {
-                transform.Position += new Vector3(0f, motion.Y, 0f);
-            }
-        }
-        else if (motion.Y > 0f)
-        {
-            var head = WorldBounds.Max.Y;
-            var ceiling = LowestCeiling(head, head + motion.Y);
-            transform.Position += new Vector3(0f, (ceiling ?? (head + motion.Y)) - head, 0f);
-        }
+        Sweep(0, motion.X);
+        Sweep(2, motion.Z);
+        IsGrounded = Sweep(1, motion.Y) && motion.Y < 0f;
     }
 
-    private IEnumerable<Bounds> Solids()
+    // Moves along one axis (0 x, 1 y, 2 z) up to the nearest face in the way; true when stopped.
+    // Only colliders that overlap the box across the other two axes are in the way, so a floor
+    // under the feet does not stop a sideways move and a wall beside it does not stop a fall.
+    private bool Sweep(int axis, float delta)
     {
+        if (delta == 0f)
+        {
+            return false;
+        }
+
+        var box = WorldBounds;
+        var lead = delta > 0f ? Axis(box.Max, axis) : Axis(box.Min, axis);
+        var allowed = delta;
+        var stopped = false;
+        if (axis == 1 && delta < 0f && GroundHeight is { } ground && ground <= lead + Skin && ground - lead > allowed)
+        {
+            (allowed, stopped) = (ground - lead, true);
+        }
+
         foreach (var collider in Host.Physics.AllColliders)
         {
-            if (collider.Enabled && !collider.IsTrigger && collider.Owner.ActiveInHierarchy
-                && !ReferenceEquals(collider.Owner, Owner) && collider.Owner.Get<RigidBody>() is null)
-            {
-                yield return collider.WorldBounds;
-            }
-        }
-    }
-
-    private static bool OverlapsFootprint(in Bounds a, in Bounds b)
-        => a.Min.X < b.Max.X && a.Max.X > b.Min.X && a.Min.Z < b.Max.Z && a.Max.Z > b.Min.Z;
-
-    // The highest floor at or below the feet that the feet would pass on the way down.
-    private float? HighestFloor(float feet, float target)
-    {
-        var box = WorldBounds;
-        float? best = GroundHeight is { } ground && ground <= feet + Skin && ground > target ? ground : null;
-        foreach (var solid in Solids())
-        {
-            var top = solid.Max.Y;
-            if (OverlapsFootprint(box, solid) && top <= feet + Skin && top > target && (best is null || top > best))
-            {
-                best = top;
-            }
-        }
-
-        return best;
-    }
-
-    private float? LowestCeiling(float head, float target)
-    {
-        var box = WorldBounds;
-        float? best = null;
-        foreach (var solid in Solids())
-        {
-            var bottom = solid.Min.Y;
-            if (OverlapsFootprint(box, solid) && bottom >= head - Skin && bottom < target && (best is null || bottom < best))
-            {
-                best = bottom;
-            }
-        }
-
-        return best;
-    }
-
-    // Sideways moves are pushed out of walls along x or z, whichever is the shorter way out.
-    private void PushOutSideways()
-    {
-        var transform = Owner.Transform;
-        foreach (var solid in Solids())
-        {
-            var box = WorldBounds;
-            var blocksHeight = solid.Max.Y > box.Min.Y + Skin && solid.Min.Y < box.Max.Y - Skin;
-            if (!blocksHeight || !OverlapsFootprint(box, solid))
+            if (!Blocks(collider))
             {
                 continue;
             }
 
-            var pushLeft = solid.Min.X - box.Max.X;
-            var pushRight = solid.Max.X - box.Min.X;
-            var pushBack = solid.Min.Z - box.Max.Z;
-            var pushFront = solid.Max.Z - box.Min.Z;
-            var x = MathF.Abs(pushLeft) < MathF.Abs(pushRight) ? pushLeft : pushRight;
-            var z = MathF.Abs(pushBack) < MathF.Abs(pushFront) ? pushBack : pushFront;
-            transform.Position += MathF.Abs(x) <= MathF.Abs(z) ? new Vector3(x, 0f, 0f) : new Vector3(0f, 0f, z);
+            var solid = collider.WorldBounds;
+            if (!OverlapsAcross(box, solid, axis))
+            {
+                continue;
+            }
+
+            if (delta > 0f)
+            {
+                var face = Axis(solid.Min, axis);
+                if (face >= lead - Skin && face - lead < allowed)
+                {
+                    (allowed, stopped) = (MathF.Max(0f, face - lead), true);
+                }
+            }
+            else
+            {
+                var face = Axis(solid.Max, axis);
+                if (face <= lead + Skin && face - lead > allowed)
+                {
+                    (allowed, stopped) = (MathF.Min(0f, face - lead), true);
+                }
+            }
         }
+
+        var step = Vector3.Zero;
+        step[axis] = allowed;
+        Owner.Transform.Position += step;
+        return stopped;
+    }
+
+    private bool Blocks(Collider collider)
+        => collider.Enabled && !collider.IsTrigger && collider.Owner.ActiveInHierarchy
+        && !ReferenceEquals(collider.Owner, Owner) && collider.Owner.Get<RigidBody>() is null;
+
+    private static float Axis(Vector3 v, int axis) => v[axis];
+
+    private static bool OverlapsAcross(in Bounds a, in Bounds b, int axis)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            if (i != axis && !(a.Min[i] < b.Max[i] - Skin && a.Max[i] > b.Min[i] + Skin))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }
