@@ -15,7 +15,7 @@ namespace Vumo.Game.Online.Registration;
 public sealed class Register : VumoBehaviour
 {
     /// <summary>The line written after everything stored on the device was erased.</summary>
-    public const string KeysDeletedLine = "Preferencias borradas";
+    public const string KeysDeletedLine = "Se han borrado todas las preferencias guardadas.";
 
     public string userMasterEmail = "";
     public string userMasterPass = "";

@@ -212,7 +212,7 @@ public sealed class RegisterTests
 
         Assert.All([.. SavedKeys, PreferenceKeys.Language], k => Assert.False(form.Game.Prefs.HasKey(k), k));
         Assert.Null(form.Game.Credentials.Read(PreferenceKeys.MasterPass));
-        Assert.Equal("Preferencias borradas", form.Log[^1]);
+        Assert.Equal("Se han borrado todas las preferencias guardadas.", form.Log[^1]);
     }
 
     /// <summary>Presses register, refuses the login and accepts the registration.</summary>

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Vumo.Engine.Hosting;
+using Vumo.Engine.Logging;
+using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
+using Vumo.Game.Online;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Scenes;
+using Vumo.Game.Tests.Navigation;
+using Vumo.Platform.Backend.Embedded;
+using Vumo.Platform.Credentials;
+using Vumo.Platform.Preferences;
+
+namespace Vumo.Game.Tests.Online.Registration;
+
+/// <summary>
+/// The registration screen against the real embedded backend on a SQLite file, with the real
+/// preference and credential files: a player types the form and ends with an account on the
+/// backend and on the device.
+/// </summary>
+public sealed class RegisterWithEmbeddedBackendTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vumo-register-tests", Guid.NewGuid().ToString("N"));
+
+    public RegisterWithEmbeddedBackendTests() => Directory.CreateDirectory(_folder);
+
+    private string Database => Path.Combine(_folder, EmbeddedBackendClient.DatabaseFileName);
+
+    private string PrefsPath => Path.Combine(_folder, FilePreferenceStore.FileName);
+
+    private string KeyFolder => Path.Combine(_folder, "key");
+
+    [Fact]
+    public void A_player_types_the_form_and_the_account_exists_on_the_backend_and_the_device()
+    {
+        var name = "nora" + Guid.NewGuid().ToString("N")[..6];
+        var email = name + "@example.org";
+        const string password = "típico-Pass-9"; // a non-ASCII character typed through the keyboard as well
+
+        var log = new DebugLog();
+        var prefs = new FilePreferenceStore(PrefsPath, log);
+        var credentials = new FileCredentialStorage(_folder, log, keyDirectory: KeyFolder);
+        prefs.SetString(PreferenceKeys.Language, "Eng");
+
+        var services = new ServiceRegistry();
+        var game = new HeadlessHost(VumoScenes.Create(), services: services);
+        using var backend = new EmbeddedBackendClient(Database, game.Host.MainThread) { TitleId = BackendTitle.Configured }; // as the menu leaves it
+        services.Add<IPreferenceStore>(prefs).Add<ICredentialStorage>(credentials).Add<IBackendClient>(backend);
+
+        game.Start(SceneNames.Register);
+        game.Step();
+        TypeInto(game, "GORegisterName", name);
+        game.Press("btnCheckName");
+        TypeInto(game, "GORegisterMail01", email);
+        TypeInto(game, "GORegisterMail02", email);
+        game.Press("btnCheckMail");
+        TypeInto(game, "GORegisterPass01", password);
+        TypeInto(game, "GORegisterPass02", password);
+        game.Press("btnCheckPass");
+        Assert.True(game.Find("btnRegisterOK").ActiveInHierarchy, Info(game));
+
+        game.Press("btnRegisterOK");
+        StepUntil(game, () => game.LogSink.Messages.Contains("The player's display name is now: " + name) && StoredContactEmail(email) == email);
+
+        Assert.Equal("Congratulations, Register Succesful!", Info(game));
+        Assert.Equal(SceneNames.Register, game.Scene.Name);
+        Assert.Empty(game.LogSink.At(LogLevel.Error));
+        Assert.DoesNotContain(game.LogSink.Messages, m => m.Contains(password, StringComparison.Ordinal));
+
+        // The backend knows the account: a fresh client logs in with what was typed.
+        var queue = new Vumo.Engine.Threading.MainThreadQueue();
+        using (var other = new EmbeddedBackendClient(Database, queue) { TitleId = BackendTitle.Configured })
+        {
+            Pump<LoginResult>(queue, (ok, fail) => other.LoginWithEmail(new LoginWithEmailRequest { Email = email, Password = password }, ok, fail));
+        }
+
+        // The device keeps it across a restart: the files read back as the next launch reads them.
+        var reopenedPrefs = new FilePreferenceStore(PrefsPath, log);
+        var reopenedCredentials = new FileCredentialStorage(_folder, log, keyDirectory: KeyFolder);
+        Assert.Equal(
+            [email, email, name, name],
+            new[] { PreferenceKeys.MasterEmail, PreferenceKeys.ContactEmail, PreferenceKeys.MasterUser, PreferenceKeys.ContactUser }.Select(reopenedPrefs.GetString));
+        Assert.Equal(password, SavedPassword.Read(reopenedPrefs, reopenedCredentials));
+        Assert.DoesNotContain(password, File.ReadAllText(PrefsPath), StringComparison.Ordinal);
+    }
+
+    /// <summary>Taps an entry to focus it and types on the keyboard, a frame for each.</summary>
+    private static void TypeInto(HeadlessHost game, string entry, string text)
+    {
+        var field = game.Find(entry).Require<InputField>();
+        game.Host.Input.PointerPosition = field.Rect.Center;
+        game.Host.Input.SetPointerHeld(true);
+        game.Step();
+        game.Host.Input.SetPointerHeld(false);
+        game.Step();
+        Assert.True(field.IsFocused, entry);
+        game.Host.Input.Type(text);
+        game.Step();
+        Assert.Equal(text, field.Text);
+    }
+
+    private static string Info(HeadlessHost game) => game.Find("RegisterInfo").Require<TextLabel>().Text;
+
+    /// <summary>The contact e-mail the backend holds for the account of that login e-mail, or null.</summary>
+    private string? StoredContactEmail(string email)
+    {
+        if (!File.Exists(Database))
+        {
+            return null;
+        }
+
+        using var connection = new SqliteConnection($"Data Source={Database};Mode=ReadOnly");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT contact_email FROM players WHERE email = $email";
+        command.Parameters.AddWithValue("$email", email);
+        return command.ExecuteScalar() as string;
+    }
+
+    /// <summary>Runs one call and drains <paramref name="queue"/> until it answers; a failure fails the test.</summary>
+    private static T Pump<T>(Vumo.Engine.Threading.MainThreadQueue queue, Action<Action<T>, Action<BackendError>> call)
+        where T : class
+    {
+        T? value = null;
+        BackendError? error = null;
+        call(v => value = v, e => error = e);
+        var clock = Stopwatch.StartNew();
+        while (value is null && error is null)
+        {
+            Assert.True(clock.Elapsed < Limit, "The backend did not answer.");
+            SpinWait.SpinUntil(() => queue.Count > 0, TimeSpan.FromMilliseconds(100));
+            queue.Drain();
+        }
+
+        Assert.Null(error?.GenerateErrorReport());
+        return value!;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, letting the backend's worker answer between them.</summary>
+    private static void StepUntil(HeadlessHost game, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < Limit, "The game did not get there: " + string.Join(" | ", game.LogSink.Messages));
+            SpinWait.SpinUntil(() => game.Host.MainThread.Count > 0, TimeSpan.FromMilliseconds(100));
+            game.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleaner.
+        }
+    }
+}
