@@ -95,8 +95,8 @@ internal static class FaceLook
             switch (expression)
             {
                 case Expression.Happy:
-                    marks.Add(Mark(0.032f, 0.011f, 0.6f * side, x + (side * 0.011f), y - 0.004f, z));
-                    marks.Add(Mark(0.032f, 0.011f, -0.6f * side, x - (side * 0.011f), y - 0.004f, z));
+                    marks.Add(Mark(0.032f, 0.011f, -0.6f * side, x + (side * 0.011f), y - 0.004f, z));
+                    marks.Add(Mark(0.032f, 0.011f, 0.6f * side, x - (side * 0.011f), y - 0.004f, z));
                     break;
                 case Expression.Angry:
                     marks.Add(Mark(0.05f, 0.016f, 0.45f * side, x, y + 0.01f, z));
