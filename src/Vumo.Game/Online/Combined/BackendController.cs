@@ -209,8 +209,10 @@ public sealed partial class BackendController : VumoBehaviour
         GetStats();
     }
 
+    // The refusal is logged like every other failure; nothing is shown, as the registration follows.
     private void OnLoginFailure(BackendError error)
     {
+        Debug.LogError(error.GenerateErrorReport());
         var request = new RegisterUserRequest { Username = userMasterName, Email = userMasterEmail, Password = userMasterPass };
         Backend.RegisterUser(request, OnRegisterSuccess, OnRegisterFailure);
     }

@@ -85,7 +85,7 @@ public sealed class BackendControllerLoginTests
 
         game.Fail("LoginWithEmail", "Wrong password.");
         Assert.Equal(new RegisterUserRequest { Username = "ana", Email = "ana@example.org", Password = Password }, game.Backend.Calls[1].Request);
-        Assert.DoesNotContain(game.Lines, l => l.Contains("Wrong password.", StringComparison.Ordinal));
+        Assert.Equal([new BackendError("LoginWithEmail", 503, "unavailable", "Wrong password.").GenerateErrorReport()], game.At(LogLevel.Error));
         game.Succeed("RegisterUser", new RegisterUserResult("p1", "ana"));
 
         foreach (var key in new[] { PreferenceKeys.MasterEmail, PreferenceKeys.ContactEmail })
@@ -105,7 +105,7 @@ public sealed class BackendControllerLoginTests
         Assert.False(game.Shown("panelRegister"));
         Assert.Equal(shown, ButtonStates(game));
         Assert.Equal(welcome, game.Text("txtMenuInfo"));
-        string[] expected = ["HaskeyMail: ana@example.org", "Congratulations, user registered!", "ContactUser en registro: ana", .. line is null ? Array.Empty<string>() : [line]];
+        string[] expected = ["HaskeyMail: ana@example.org", game.At(LogLevel.Error)[0], "Congratulations, user registered!", "ContactUser en registro: ana", .. line is null ? Array.Empty<string>() : [line]];
         Assert.Equal(expected, game.Lines);
         Assert.All(game.Lines, l => Assert.DoesNotContain(Password, l, StringComparison.Ordinal));
     }
@@ -125,7 +125,7 @@ public sealed class BackendControllerLoginTests
         Assert.Equal("Bienvenido ana", game.Text("txtMenuTitle"));
         Assert.Equal(
             ["The player's display name is now: ana", "Nombre en registro: ana", "Email en registro: ana@example.org"],
-            game.Lines.Skip(4));
+            game.Lines.Skip(5));
     }
 
     [Theory]
@@ -135,15 +135,16 @@ public sealed class BackendControllerLoginTests
     public void A_refused_registration_resets_the_form_shows_the_message_and_logs_the_report(string language, string message, bool reset)
     {
         var game = new CombinedGame().WithAccount(language).Start();
-        game.Fail("LoginWithEmail");
+        game.Fail("LoginWithEmail", "Wrong password.");
 
         game.Fail("RegisterUser", "That e-mail is taken.");
 
         Assert.Equal(message, game.Text("RegisterText"));
         Assert.Equal(reset, game.Lines.Contains("Formulario reinciado"));
         Assert.Equal(reset ? "" : "typed InputName", game.Field("InputName").Text);
+        var refused = new BackendError("LoginWithEmail", 503, "unavailable", "Wrong password.").GenerateErrorReport();
         var report = new BackendError("RegisterUser", 503, "unavailable", "That e-mail is taken.").GenerateErrorReport();
-        Assert.Equal([report], game.At(LogLevel.Error));
+        Assert.Equal([refused, report], game.At(LogLevel.Error));
         Assert.Equal("ana@example.org", game.Prefs.GetString(PreferenceKeys.MasterEmail));
     }
 
