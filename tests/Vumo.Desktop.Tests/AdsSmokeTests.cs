@@ -33,7 +33,7 @@ public sealed class AdsSmokeTests
         Assert.True(game.WaitForLog("HandleAdLoaded event received.", Step), game.ReadLog());
 
         Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
-        Assert.DoesNotContain("[ERROR]", game.ReadLog());
+        AssertNoErrorButTheRankingsOwn(game.ReadLog());
         var image = PngImage.Load(game.ScreenshotPath);
         // Between the "Ad" badge and the headline, near the bottom edge: the creative's own colour.
         var strip = BannerStripOverlay.Strip;
@@ -72,7 +72,7 @@ public sealed class AdsSmokeTests
         var log = game.ReadLog();
         Assert.DoesNotContain("contaInterstitial: 11", log);
         Assert.DoesNotContain("contaInterstitial: 1\n", log[log.IndexOf("Interstitial Request", StringComparison.Ordinal)..]);
-        Assert.DoesNotContain("[ERROR]", log);
+        AssertNoErrorButTheRankingsOwn(log);
         var loadedAfterClose = log[log.IndexOf("HandleInterstitialClosed event received", StringComparison.Ordinal)..];
         Assert.Contains("HandleInterstitialLoaded event received.", loadedAfterClose);
 
@@ -81,6 +81,14 @@ public sealed class AdsSmokeTests
         var close = Pixel(image, FullScreenAdOverlay.CloseControl.Center - new Vector2(0, 45));
         Assert.True(close.R > 230 && close.G > 230 && close.B > 230, $"the close control is not drawn: {close}");
     }
+
+    // These runs open the ranking without the menu's login, so its fetch of the ten best players
+    // fails and is logged as an error: that one is expected, no other is.
+    private static void AssertNoErrorButTheRankingsOwn(string log)
+        => Assert.DoesNotContain(
+            log.Split('\n'),
+            line => line.Contains("[ERROR]", StringComparison.Ordinal)
+                && !line.Contains("[ERROR] GetLeaderboard failed: ", StringComparison.Ordinal));
 
     // xvfb-run -a now and then hands out a display that is gone by the time the window opens
     // ("Failed to open display", sometimes a crash after it); such a run ends before its first
