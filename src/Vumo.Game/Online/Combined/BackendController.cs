@@ -185,7 +185,7 @@ public sealed partial class BackendController : VumoBehaviour
     public void Deletekeys()
     {
         StoredData.DeleteAll(Prefs, Credentials);
-        Debug.Log(Registration.Register.KeysDeletedLine);
+        Debug.Log(StoredData.ErasedLogLine);
     }
 
     private void OnLoginSuccess(LoginResult result)

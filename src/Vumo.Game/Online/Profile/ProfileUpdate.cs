@@ -113,7 +113,7 @@ public sealed class ProfileUpdate : VumoBehaviour
     public void Deletekeys()
     {
         StoredData.DeleteAll(Prefs, Credentials);
-        Debug.Log("Se han borrado todas las preferencias guardadas.");
+        Debug.Log(StoredData.ErasedLogLine);
     }
 
     private void SendDisplayName(bool store)

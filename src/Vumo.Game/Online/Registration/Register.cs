@@ -14,9 +14,6 @@ namespace Vumo.Game.Online.Registration;
 /// <remarks>The password only goes into requests and the protected credential storage; no log line or label carries it.</remarks>
 public sealed class Register : VumoBehaviour
 {
-    /// <summary>The line written after everything stored on the device was erased.</summary>
-    public const string KeysDeletedLine = "Se han borrado todas las preferencias guardadas.";
-
     public string userMasterEmail = "";
     public string userMasterPass = "";
     public string userMasterName = "";
@@ -122,7 +119,7 @@ public sealed class Register : VumoBehaviour
     public void Deletekeys()
     {
         StoredData.DeleteAll(Prefs, Credentials);
-        Debug.Log(KeysDeletedLine);
+        Debug.Log(StoredData.ErasedLogLine);
     }
 
     private void OnLoginSuccess(LoginResult result) => SceneManager.LoadScene(SceneNames.MenuInicio);

@@ -172,7 +172,7 @@ public sealed class BackendControllerLoginTests
         Assert.False(game.Prefs.HasKey(PreferenceKeys.Language));
         Assert.False(game.Prefs.HasKey(PreferenceKeys.PlayerHighScore));
         Assert.Null(game.Game.Credentials.Read(PreferenceKeys.MasterPass));
-        Assert.Equal(Game.Online.Registration.Register.KeysDeletedLine, game.Lines[^1]);
+        Assert.Equal(Game.Online.StoredData.ErasedLogLine, game.Lines[^1]);
     }
 
     [Fact]

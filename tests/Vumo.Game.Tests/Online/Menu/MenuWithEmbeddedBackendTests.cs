@@ -12,6 +12,7 @@ using Vumo.Platform.Backend.Embedded;
 using Vumo.Platform.Credentials;
 using Vumo.Platform.Preferences;
 using GameBehaviour = Vumo.Game.Play.Game;
+using static Vumo.Game.Tests.Fakes.BackendWaits;
 
 namespace Vumo.Game.Tests.Online.Menu;
 
@@ -22,7 +23,6 @@ namespace Vumo.Game.Tests.Online.Menu;
 /// </summary>
 public sealed class MenuWithEmbeddedBackendTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vumo-menu-tests", Guid.NewGuid().ToString("N"));
 
@@ -84,37 +84,6 @@ public sealed class MenuWithEmbeddedBackendTests : IDisposable
         var queue = new MainThreadQueue();
         using var client = new EmbeddedBackendClient(Database, queue) { TitleId = BackendTitle.Configured };
         Pump<RegisterUserResult>(queue, (ok, fail) => client.RegisterUser(new RegisterUserRequest { Username = name, Email = email, Password = password }, ok, fail));
-    }
-
-    /// <summary>Runs one call and drains <paramref name="queue"/> until it answers; a failure fails the test.</summary>
-    private static T Pump<T>(MainThreadQueue queue, Action<Action<T>, Action<BackendError>> call)
-        where T : class
-    {
-        T? value = null;
-        BackendError? error = null;
-        call(v => value = v, e => error = e);
-        var clock = Stopwatch.StartNew();
-        while (value is null && error is null)
-        {
-            Assert.True(clock.Elapsed < Limit, "The backend did not answer.");
-            SpinWait.SpinUntil(() => queue.Count > 0, TimeSpan.FromMilliseconds(100));
-            queue.Drain();
-        }
-
-        Assert.Null(error?.GenerateErrorReport());
-        return value!;
-    }
-
-    /// <summary>Runs frames until <paramref name="done"/> holds, letting the backend's worker answer between them.</summary>
-    private static void StepUntil(HeadlessHost game, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < Limit, "The game did not get there: " + string.Join(" | ", game.LogSink.Messages));
-            SpinWait.SpinUntil(() => game.Host.MainThread.Count > 0, TimeSpan.FromMilliseconds(100));
-            game.Step();
-        }
     }
 
     public void Dispose()

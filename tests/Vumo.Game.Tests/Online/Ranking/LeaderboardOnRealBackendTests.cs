@@ -9,6 +9,7 @@ using Vumo.Game.Platform;
 using Vumo.Game.Platform.Backend;
 using Vumo.Game.Scenes;
 using Vumo.Platform.Backend.Embedded;
+using Vumo.Game.Tests.Fakes;
 
 namespace Vumo.Game.Tests.Online.Ranking;
 
@@ -19,7 +20,6 @@ namespace Vumo.Game.Tests.Online.Ranking;
 public sealed class LeaderboardOnRealBackendTests : IDisposable
 {
     private const string Lobby = "Lobby";
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vumo-ranking-tests", Guid.NewGuid().ToString("N"));
     private readonly List<EmbeddedBackendClient> _clients = [];
@@ -121,20 +121,5 @@ public sealed class LeaderboardOnRealBackendTests : IDisposable
         return value ?? throw new Xunit.Sdk.XunitException("Expected success, got: " + error!.GenerateErrorReport());
     }
 
-    // The worker thread answers through the main-thread queue: wait for something to be queued,
-    // then run a frame to drain it, until the condition holds.
-    private void StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            var left = Limit - clock.Elapsed;
-            if (left <= TimeSpan.Zero || !SpinWait.SpinUntil(() => _game.Host.MainThread.Count > 0, left))
-            {
-                throw new TimeoutException($"The backend did not answer within {Limit}; the log: " + string.Join(" | ", _game.LogSink.Messages));
-            }
-
-            _game.Step();
-        }
-    }
+    private void StepUntil(Func<bool> done) => BackendWaits.StepUntil(_game, done);
 }

@@ -12,6 +12,7 @@ using Vumo.Game.Tests.Navigation;
 using Vumo.Platform.Backend.Embedded;
 using Vumo.Platform.Credentials;
 using Vumo.Platform.Preferences;
+using static Vumo.Game.Tests.Fakes.BackendWaits;
 
 namespace Vumo.Game.Tests.Online.Registration;
 
@@ -22,7 +23,6 @@ namespace Vumo.Game.Tests.Online.Registration;
 /// </summary>
 public sealed class RegisterWithEmbeddedBackendTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vumo-register-tests", Guid.NewGuid().ToString("N"));
 
@@ -119,37 +119,6 @@ public sealed class RegisterWithEmbeddedBackendTests : IDisposable
         command.CommandText = "SELECT contact_email FROM players WHERE email = $email";
         command.Parameters.AddWithValue("$email", email);
         return command.ExecuteScalar() as string;
-    }
-
-    /// <summary>Runs one call and drains <paramref name="queue"/> until it answers; a failure fails the test.</summary>
-    private static T Pump<T>(Vumo.Engine.Threading.MainThreadQueue queue, Action<Action<T>, Action<BackendError>> call)
-        where T : class
-    {
-        T? value = null;
-        BackendError? error = null;
-        call(v => value = v, e => error = e);
-        var clock = Stopwatch.StartNew();
-        while (value is null && error is null)
-        {
-            Assert.True(clock.Elapsed < Limit, "The backend did not answer.");
-            SpinWait.SpinUntil(() => queue.Count > 0, TimeSpan.FromMilliseconds(100));
-            queue.Drain();
-        }
-
-        Assert.Null(error?.GenerateErrorReport());
-        return value!;
-    }
-
-    /// <summary>Runs frames until <paramref name="done"/> holds, letting the backend's worker answer between them.</summary>
-    private static void StepUntil(HeadlessHost game, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < Limit, "The game did not get there: " + string.Join(" | ", game.LogSink.Messages));
-            SpinWait.SpinUntil(() => game.Host.MainThread.Count > 0, TimeSpan.FromMilliseconds(100));
-            game.Step();
-        }
     }
 
     public void Dispose()
