@@ -62,7 +62,7 @@ public static class PantallaScene
         }
 
         var nav = SceneKit.Navigation(scene);
-        SceneKit.Button(scene, "btnBack", new RectF(290, 1720, 500, 130), "MENU", nav.GotoMenu, root, SceneKit.Secondary);
+        SceneKit.Button(scene, "btnBack", SceneKit.BackRect, SceneKit.BackLabel, nav.GotoMenu, root, SceneKit.Secondary, fontSize: 44f);
     }
 
     private static void BuildGround(Scene scene)

@@ -12,6 +12,6 @@ internal static class PlaceholderScreen
         var root = SceneKit.Screen(scene);
         SceneKit.Title(scene, "txtTitle", title, root);
         var nav = SceneKit.Navigation(scene);
-        SceneKit.Button(scene, "btnBack", new RectF(290, 1720, 500, 130), "MENU", nav.GotoMenu, root, SceneKit.Secondary);
+        SceneKit.Button(scene, "btnBack", SceneKit.BackRect, SceneKit.BackLabel, nav.GotoMenu, root, SceneKit.Secondary, fontSize: 44f);
     }
 }

@@ -122,7 +122,7 @@ public static class ProfileScene
             BtnEng = SceneKit.Button(scene, "BtnEng", new RectF(130, 1430, 400, 120), "ENGLISH", parent: root, color: SceneKit.Secondary, fontSize: 46f);
             BtnSpa = SceneKit.Button(scene, "BtnSpa", new RectF(550, 1430, 400, 120), "ESPAÑOL", parent: root, color: SceneKit.Secondary, fontSize: 46f);
 
-            btnExit = SceneKit.Button(scene, "btnExit", new RectF(290, 1720, 500, 130), "MENU", parent: root, color: SceneKit.Secondary);
+            btnExit = SceneKit.Button(scene, "btnExit", SceneKit.BackRect, SceneKit.BackLabel, parent: root, color: SceneKit.Secondary, fontSize: 44f);
         }
 
         public SceneObject GOInputPass => inputPass.Owner;

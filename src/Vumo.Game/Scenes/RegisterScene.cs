@@ -107,7 +107,7 @@ public static class RegisterScene
             btnCheckPass = SceneKit.Button(scene, "btnCheckPass", new RectF(checkX, 1180, checkW, 280), "OK", parent: card, color: SceneKit.Positive, active: false);
 
             btnRegisterOK = SceneKit.Button(scene, "btnRegisterOK", new RectF(190, 1500, 700, 140), "REGISTER", parent: card, color: SceneKit.Positive, active: false);
-            btnExit = SceneKit.Button(scene, "btnExit", new RectF(290, 1720, 500, 130), "MENU", parent: root, color: SceneKit.Secondary);
+            btnExit = SceneKit.Button(scene, "btnExit", SceneKit.BackRect, SceneKit.BackLabel, parent: root, color: SceneKit.Secondary, fontSize: 44f);
         }
 
         public SceneObject InputName => InputNameField.Owner;

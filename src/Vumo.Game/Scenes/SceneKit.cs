@@ -36,6 +36,15 @@ public static class SceneKit
     /// <summary>Width of a screen's content between the margins.</summary>
     public const float ContentWidth = Canvas.Width - (2 * Margin);
 
+    /// <summary>
+    /// Where the way back to the menu sits on screens that may show the banner: the top-left
+    /// corner, since the banner strip covers the bottom of the canvas.
+    /// </summary>
+    public static readonly RectF BackRect = new(30, 30, 270, 100);
+
+    /// <summary>The caption of the way back to the menu.</summary>
+    public const string BackLabel = "\u2190 MENU";
+
     /// <summary>Where every screen's title sits.</summary>
     public static readonly RectF TitleRect = new(Margin, 140, ContentWidth, 200);
 
