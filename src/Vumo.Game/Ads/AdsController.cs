@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vumo.Engine;
 using Vumo.Engine.Scenes;
 using Vumo.Game.Platform.Ads;
@@ -19,14 +18,8 @@ public sealed class AdsController : Behaviour
 {
     private const string Simulator = "SIMULATOR";
 
-    // One slot per running game. "instance" is the class-wide way in that every scene uses, but
-    // tests (and benchmarks) run many games side by side on different threads: a plain static
-    // would let one game's menu reach another game's controller, and the first controller of
-    // any game would make every other game's controller remove itself. Keying the slot by the
-    // game that is stepping on the calling thread keeps each game's singleton its own, so the
-    // tests that touch it need no serial collection and no reset; the desktop runs one game,
-    // where this is exactly one process-wide instance.
-    private static readonly ConditionalWeakTable<GameHost, Slot> Slots = [];
+    // One per running game: see PerGameSingleton for why the class-wide name is keyed by game.
+    private static readonly PerGameSingleton<AdsController> Single = new();
 
     private IBannerView? bannerView;
     private IInterstitialAd? interstitialAd;
@@ -64,35 +57,15 @@ public sealed class AdsController : Behaviour
     /// whose scene object has been destroyed counts as absent. Outside a frame (for example in a
     /// test's own code) use <see cref="InstanceIn"/>.
     /// </summary>
-    public static AdsController? instance => GameHost.Current is { } host ? InstanceIn(host) : null;
+    public static AdsController? instance => Single.Current;
 
     /// <summary>The one live controller of <paramref name="host"/>, or none.</summary>
-    public static AdsController? InstanceIn(GameHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        return Slots.TryGetValue(host, out var slot) && slot.Controller is { Owner.IsDestroyed: false } live ? live : null;
-    }
+    public static AdsController? InstanceIn(GameHost host) => Single.In(host);
 
     private IAdNetwork Sdk => _network ??= FindNetwork();
 
     /// <summary>The singleton rule: the first controller stays, a later one removes its own object.</summary>
-    protected override void OnCreated()
-    {
-        var live = InstanceIn(Host);
-        if (live is null)
-        {
-            Slots.GetOrCreateValue(Host).Controller = this;
-        }
-        else if (!ReferenceEquals(live, this))
-        {
-            // The duplicate goes at the end of this frame; marking it to survive loads would only
-            // leave its destroyed object behind in the scene it came with.
-            Destroy(Owner);
-            return;
-        }
-
-        SceneManager.KeepAcrossLoads(Owner);
-    }
+    protected override void OnCreated() => Single.Claim(this);
 
     /// <summary>Sets the network up: pause option, test devices, request configuration, initialization.</summary>
     protected override void OnStart()
@@ -290,10 +263,5 @@ public sealed class AdsController : Behaviour
 
         Debug.Log("No ad network is set up; ad slots stay empty.");
         return new UnavailableAdNetwork(Host.MainThread);
-    }
-
-    private sealed class Slot
-    {
-        public AdsController? Controller;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vumo.Engine;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
@@ -18,10 +17,8 @@ public sealed partial class BackendController : VumoBehaviour
     private const string Eng = "Eng";
     private const string Spa = "Spa";
 
-    // One slot per running game, as for the ads controller: tests run many games side by side on
-    // different threads, and a plain static would let one game's controller push another game's
-    // away. With one game per process, as on the desktop, this is exactly one instance.
-    private static readonly ConditionalWeakTable<GameHost, Slot> Slots = [];
+    // One per running game: see PerGameSingleton for why the class-wide name is keyed by game.
+    private static readonly PerGameSingleton<BackendController> Single = new();
 
     private string userMasterEmail = "";
     private string userMasterPass = "";
@@ -125,33 +122,13 @@ public sealed partial class BackendController : VumoBehaviour
     /// The one registered controller of the game running on the calling thread, or none; a
     /// controller whose object has been destroyed counts as absent. Outside a frame use <see cref="InstanceIn"/>.
     /// </summary>
-    public static BackendController? PFC => GameHost.Current is { } host ? InstanceIn(host) : null;
+    public static BackendController? PFC => Single.Current;
 
     /// <summary>The one registered controller of <paramref name="host"/>, or none.</summary>
-    public static BackendController? InstanceIn(GameHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        return Slots.TryGetValue(host, out var slot) && slot.Controller is { Owner.IsDestroyed: false } live ? live : null;
-    }
+    public static BackendController? InstanceIn(GameHost host) => Single.In(host);
 
     /// <summary>The single-instance rule: the first controller stays and lives on across loads, a later one removes its own object.</summary>
-    protected override void OnEnabled()
-    {
-        var live = InstanceIn(Host);
-        if (live is null)
-        {
-            Slots.GetOrCreateValue(Host).Controller = this;
-        }
-        else if (!ReferenceEquals(live, this))
-        {
-            // Marking the duplicate to survive loads as well would only leave its destroyed
-            // object behind in the scene it came with.
-            Destroy(Owner);
-            return;
-        }
-
-        SceneManager.KeepAcrossLoads(Owner);
-    }
+    protected override void OnEnabled() => Single.Claim(this);
 
     /// <summary>Reads the language, sets the title, and logs in with the saved account when there is one.</summary>
     protected override void OnStart()
@@ -272,10 +249,5 @@ public sealed partial class BackendController : VumoBehaviour
         }
 
         Debug.LogError(error.GenerateErrorReport());
-    }
-
-    private sealed class Slot
-    {
-        public BackendController? Controller;
     }
 }
