@@ -122,10 +122,9 @@ public abstract class FakeAd
     }
 
     public void Destroy() => Destroyed = true;
-}
 
-public sealed class FakeBanner(DebugLog log, string adUnitId, AdSize size, AdPosition position) : FakeAd(log, "banner", adUnitId), IBannerView
-{
+    // The events every kind shares, and the test's levers to raise them (a rewarded ad has no
+    // leaving-application event of its own; nothing subscribes to it there).
     public event EventHandler<EventArgs>? OnAdLoaded;
 
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
@@ -136,6 +135,27 @@ public sealed class FakeBanner(DebugLog log, string adUnitId, AdSize size, AdPos
 
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
+    public void CompleteLoad()
+    {
+        Load = FakeLoad.Loaded;
+        OnAdLoaded?.Invoke(this, EventArgs.Empty);
+    }
+
+    public void FailLoad(string message)
+    {
+        Load = FakeLoad.Failed;
+        OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
+    }
+
+    public void Open() => OnAdOpening?.Invoke(this, EventArgs.Empty);
+
+    public void Close() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+
+    public void LeaveApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
+}
+
+public sealed class FakeBanner(DebugLog log, string adUnitId, AdSize size, AdPosition position) : FakeAd(log, "banner", adUnitId), IBannerView
+{
     public AdSize Size { get; } = size;
 
     public AdPosition Position { get; } = position;
@@ -146,94 +166,24 @@ public sealed class FakeBanner(DebugLog log, string adUnitId, AdSize size, AdPos
     public bool OnScreen => Load == FakeLoad.Loaded && !Hidden && !Destroyed;
 
     public void Hide() => Hidden = true;
-
-    public void CompleteLoad()
-    {
-        Load = FakeLoad.Loaded;
-        OnAdLoaded?.Invoke(this, EventArgs.Empty);
-    }
-
-    public void FailLoad(string message)
-    {
-        Load = FakeLoad.Failed;
-        OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
-    }
-
-    public void Open() => OnAdOpening?.Invoke(this, EventArgs.Empty);
-
-    public void Close() => OnAdClosed?.Invoke(this, EventArgs.Empty);
-
-    public void LeaveApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
 }
 
 public sealed class FakeInterstitial(DebugLog log, string adUnitId) : FakeAd(log, "interstitial", adUnitId), IInterstitialAd
 {
-    public event EventHandler<EventArgs>? OnAdLoaded;
-
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-
-    public event EventHandler<EventArgs>? OnAdOpening;
-
-    public event EventHandler<EventArgs>? OnAdClosed;
-
-    public event EventHandler<EventArgs>? OnAdLeavingApplication;
-
     public bool IsLoaded() => Load == FakeLoad.Loaded && !Destroyed;
 
     public void Show() => Shows++;
-
-    public void CompleteLoad()
-    {
-        Load = FakeLoad.Loaded;
-        OnAdLoaded?.Invoke(this, EventArgs.Empty);
-    }
-
-    public void FailLoad(string message)
-    {
-        Load = FakeLoad.Failed;
-        OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
-    }
-
-    public void Open() => OnAdOpening?.Invoke(this, EventArgs.Empty);
-
-    public void Close() => OnAdClosed?.Invoke(this, EventArgs.Empty);
-
-    public void LeaveApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
 }
 
 public sealed class FakeRewarded(DebugLog log, string adUnitId) : FakeAd(log, "rewarded", adUnitId), IRewardedAd
 {
-    public event EventHandler<EventArgs>? OnAdLoaded;
-
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-
-    public event EventHandler<EventArgs>? OnAdOpening;
-
     public event EventHandler<Reward>? OnUserEarnedReward;
-
-    public event EventHandler<EventArgs>? OnAdClosed;
 
     public bool IsLoaded() => Load == FakeLoad.Loaded;
 
     public void Show() => Shows++;
 
-    public void CompleteLoad()
-    {
-        Load = FakeLoad.Loaded;
-        OnAdLoaded?.Invoke(this, EventArgs.Empty);
-    }
-
-    public void FailLoad(string message)
-    {
-        Load = FakeLoad.Failed;
-        OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
-    }
-
-    public void Open() => OnAdOpening?.Invoke(this, EventArgs.Empty);
-
     public void EarnReward(string type, double amount) => OnUserEarnedReward?.Invoke(this, new Reward(type, amount));
-
-    public void Close() => OnAdClosed?.Invoke(this, EventArgs.Empty);
 }
 
 /// <summary>A rewarded interstitial handed to the controller by a completed load.</summary>
