@@ -90,6 +90,13 @@ public sealed class BackendService
             throw BackendRefusalException.Missing("password");
         }
 
+        // An address no account can have is refused as registration would refuse it; normalising
+        // it for the lookup would fail anyway.
+        if (!AccountRules.HasOnlyUsableCharacters(email))
+        {
+            throw BackendRefusalException.Invalid("invalid_email", "The e-mail address holds control, format or non-characters.");
+        }
+
         var wrong = new BackendRefusalException(ProblemKind.Unauthorized, "invalid_credentials", "The e-mail address or the password is wrong.");
         var player = email.Length <= AccountRules.MaxEmailLength
             ? await _store.FindPlayerByEmailAsync(AccountRules.ComparisonKey(email), cancellationToken)

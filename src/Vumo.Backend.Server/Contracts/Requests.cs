@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Vumo.Backend.Server.Contracts;
 
@@ -23,4 +23,4 @@ public sealed record DisplayNameRequest(string? DisplayName);
 public sealed record ContactEmailRequest(string? Email);
 
 /// <summary>Body of <c>POST /functions/{name}</c>.</summary>
-public sealed record FunctionRequest(JsonObject? Parameter, bool? RecordEvent);
+public sealed record FunctionRequest(JsonElement? Parameter, bool? RecordEvent);

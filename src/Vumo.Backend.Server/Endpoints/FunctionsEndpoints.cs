@@ -18,7 +18,7 @@ public static class FunctionsEndpoints
     private static async Task<Ok<FunctionResponse>> ExecuteAsync(string name, AuthenticatedPlayer player, FunctionRequest? body, BackendService backend, CancellationToken cancellationToken)
     {
         var request = body ?? throw PlayersEndpoints.MissingBody();
-        var result = await backend.ExecuteFunctionAsync(player.Session, name, request.Parameter, request.RecordEvent ?? false, cancellationToken);
+        var result = await backend.ExecuteFunctionAsync(player.Session, name, FunctionParameter.Read(request.Parameter), request.RecordEvent ?? false, cancellationToken);
         return TypedResults.Ok(new FunctionResponse(name, result));
     }
 }

@@ -35,7 +35,8 @@ public static class BackendServer
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        builder.Logging.AddConsole(console => console.FormatterName = EscapingConsoleFormatter.FormatterName)
+            .AddConsoleFormatter<EscapingConsoleFormatter, Microsoft.Extensions.Logging.Console.ConsoleFormatterOptions>();
 
         builder.Services.ConfigureHttpJsonOptions(json =>
         {
@@ -66,14 +67,17 @@ public static class BackendServer
         app.UseRouting();
         app.Use(RequireKnownTitle);
 
-        app.MapGet("/healthz", () => TypedResults.Ok(new { status = "ok" }));
+        app.MapMethods("/healthz", [HttpMethods.Get, HttpMethods.Head], () => TypedResults.Ok(new { status = "ok" }));
         app.MapGroup("/api/v1/titles/{titleId}")
             .MapPlayers()
             .MapPlayer()
             .MapStatistics()
             .MapFunctions()
             .MapLeaderboards();
-        app.MapFallback(() => TypedResults.Json(new ErrorResponse("not_found", "There is nothing at this address."), statusCode: StatusCodes.Status404NotFound));
+
+        // No catch-all route: it would win over routing's own 405 (wrong method) and 415 (wrong
+        // body type) answers. An address nothing is mapped at ends as a bare 404, which
+        // ErrorResponses gives the common error body.
         return app;
     }
 

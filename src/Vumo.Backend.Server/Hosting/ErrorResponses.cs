@@ -33,7 +33,7 @@ internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponse
             var (status, error, message, retryAfter) = Classify(exception);
             if (status >= 500)
             {
-                log.LogError(exception, "Unhandled fault in {Method} {Path}", context.Request.Method, context.Request.Path);
+                log.LogError(exception, "Unhandled fault in {Method} {Path}", LogText.Escape(context.Request.Method), LogText.Escape(context.Request.Path.Value));
             }
 
             context.Response.Clear();
@@ -45,6 +45,12 @@ internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponse
 
             await context.Response.WriteAsJsonAsync(new ErrorResponse(error, message));
         }
+    }
+
+    private static (int, string, string, TimeSpan?) Refusal(int status)
+    {
+        var (error, message) = Describe(status);
+        return (status, error, message, null);
     }
 
     private static (string Error, string Message) Describe(int status) => status switch
@@ -64,7 +70,8 @@ internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponse
             (413, "payload_too_large", "The request body is larger than 16 KiB.", null),
         BadHttpRequestException { InnerException: JsonException } or JsonException =>
             (400, "invalid_json", "The request body is not the expected JSON (a field may have the wrong type).", null),
-        BadHttpRequestException bad => (bad.StatusCode, "invalid_request", bad.StatusCode == 400 ? "The request is malformed: " + bad.Message : bad.Message, null),
+        BadHttpRequestException { StatusCode: 400 } => (400, "invalid_request", "The request is malformed (a value in the address or the body has the wrong form).", null),
+        BadHttpRequestException bad => Refusal(bad.StatusCode),
         _ => (500, "internal_error", "The game backend failed to handle the request.", null),
     };
 }

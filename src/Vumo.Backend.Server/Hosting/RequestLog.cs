@@ -4,7 +4,8 @@ namespace Vumo.Backend.Server.Hosting;
 
 /// <summary>
 /// One log line per request: method, path, status and time. Only the path is written (never the
-/// query, headers or body), so no password, token or hash can reach the log.
+/// query, headers or body), so no password, token or hash can reach the log; control characters
+/// in it are escaped.
 /// </summary>
 internal sealed class RequestLog(RequestDelegate next, ILoggerFactory loggers)
 {
@@ -26,7 +27,7 @@ internal sealed class RequestLog(RequestDelegate next, ILoggerFactory loggers)
             {
                 var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 var status = context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted ? 499 : context.Response.StatusCode;
-                _log.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.0} ms", context.Request.Method, context.Request.Path.Value, status, elapsed);
+                _log.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.0} ms", LogText.Escape(context.Request.Method), LogText.Escape(context.Request.Path.Value), status, elapsed);
             }
         }
     }

@@ -6,7 +6,8 @@ namespace Vumo.Backend.Accounts;
 
 /// <summary>
 /// The rules for user names, display names, e-mail addresses and passwords, and the keys under
-/// which names and addresses are compared (case-insensitively).
+/// which names and addresses are compared: after compatibility normalisation and case folding, so
+/// that look-alikes ("Ａlice" and "alice") are one name.
 /// </summary>
 public static class AccountRules
 {
@@ -39,9 +40,9 @@ public static class AccountRules
             throw BackendRefusalException.Invalid(code, $"The {Describe(field)} must be {MinNameLength} to {MaxNameLength} characters long.");
         }
 
-        if (HasControlCharacter(value))
+        if (!HasOnlyUsableCharacters(value))
         {
-            throw BackendRefusalException.Invalid(code, $"The {Describe(field)} must not contain control characters.");
+            throw BackendRefusalException.Invalid(code, $"The {Describe(field)} must not contain control, format or non-characters.");
         }
 
         if (string.IsNullOrWhiteSpace(value))
@@ -67,7 +68,7 @@ public static class AccountRules
             && value.IndexOf('@', at + 1) < 0
             && !string.IsNullOrWhiteSpace(value[..at])
             && !string.IsNullOrWhiteSpace(value[(at + 1)..])
-            && !HasControlCharacter(value);
+            && HasOnlyUsableCharacters(value);
         if (!valid)
         {
             throw BackendRefusalException.Invalid("invalid_email", $"The {Describe(field)} must be an address of at most {MaxEmailLength} characters with one @ and text on both sides.");
@@ -93,9 +94,46 @@ public static class AccountRules
         return value;
     }
 
-    /// <summary>The key two names or addresses share when they differ only in case.</summary>
+    /// <summary>
+    /// The key two names or addresses share when they differ only in case or in compatibility
+    /// forms (full-width letters, ligatures). Upper case, so plain ASCII keys are what they always were.
+    /// Throws <see cref="ArgumentException"/> for text that cannot be normalised; checked values never are.
+    /// </summary>
     public static string ComparisonKey(string value)
-        => value.Normalize(NormalizationForm.FormC).ToUpperInvariant();
+        => TryComparisonKey(value, out var key) ? key : throw new ArgumentException("The text holds characters that cannot be normalised.", nameof(value));
+
+    /// <summary>The comparison key, or false for text that cannot be normalised (non-characters such as U+FFFE, lone surrogates).</summary>
+    public static bool TryComparisonKey(string value, out string key)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        key = "";
+        if (HasInvalidUtf16(value))
+        {
+            return false;
+        }
+
+        try
+        {
+            // Lower then upper folds the case pairs that upper case alone leaves apart; the second
+            // normalisation keeps the key stable when folding produced a decomposable letter.
+            key = value.Normalize(NormalizationForm.FormKC).ToLowerInvariant().ToUpperInvariant().Normalize(NormalizationForm.FormKC);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// True when the text holds only characters a checked name or address may hold: no control,
+    /// format or non-characters, and nothing that cannot be normalised.
+    /// </summary>
+    public static bool HasOnlyUsableCharacters(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return !HasControlCharacter(value) && TryComparisonKey(value, out _);
+    }
 
     /// <summary>Characters as the player counts them: Unicode scalar values, not UTF-16 units.</summary>
     private static int CountCharacters(string value)
@@ -112,7 +150,10 @@ public static class AccountRules
         return count;
     }
 
-    /// <summary>Control and format-breaking characters, and lone surrogates (which no text can hold).</summary>
+    /// <summary>
+    /// Control, format (invisible: zero-width spaces, direction overrides) and separator characters,
+    /// non-characters, and lone surrogates (which no text can hold).
+    /// </summary>
     private static bool HasControlCharacter(string value)
     {
         if (HasInvalidUtf16(value))
@@ -123,7 +164,8 @@ public static class AccountRules
         foreach (var rune in value.EnumerateRunes())
         {
             var category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                || IsNonCharacter(rune.Value))
             {
                 return true;
             }
@@ -131,6 +173,8 @@ public static class AccountRules
 
         return false;
     }
+
+    private static bool IsNonCharacter(int scalar) => scalar is >= 0xFDD0 and <= 0xFDEF || (scalar & 0xFFFE) == 0xFFFE;
 
     private static bool HasInvalidUtf16(string value)
     {

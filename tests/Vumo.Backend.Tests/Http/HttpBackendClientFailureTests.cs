@@ -98,6 +98,8 @@ public sealed class HttpBackendClientFailureTests(CannedServer canned) : IClassF
     [InlineData(200, "{\"sessionToken\":5,\"playerId\":\"P\"}", "bad_response")]
     [InlineData(200, "{\"playerId\":\"P\"}", "bad_response")]
     [InlineData(200, "", "bad_response")]
+    [InlineData(204, "", "bad_response")]
+    [InlineData(201, "{\"sessionToken\":\"T\"}", "bad_response")]
     [InlineData(307, "", "http_error")]
     [InlineData(418, "", "http_error")]
     public void Answers_that_are_not_the_contract_become_failures(int status, string body, string code)

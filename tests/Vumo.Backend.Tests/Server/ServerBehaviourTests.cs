@@ -57,4 +57,15 @@ public sealed class ServerBehaviourTests(TightlyLimitedServer server) : IClassFi
             Assert.DoesNotContain("pbkdf2", l, StringComparison.Ordinal);
         });
     }
+
+    [Fact]
+    public async Task Control_characters_from_the_request_are_escaped_in_the_log()
+    {
+        using var response = await server.Http.GetAsync(server.BaseUrl + "/%1B%5B2J%1B%5BHfake%0D%E2%80%AE");
+
+        Assert.Equal(404, (int)response.StatusCode);
+        var line = Assert.Single(server.LogLines, l => l.Contains("fake", StringComparison.Ordinal));
+        Assert.Contains(@"GET /\u001B[2J\u001B[Hfake\u000D\u202E 404", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(line.TrimEnd(), c => char.IsControl(c) || c == '\u202E');
+    }
 }

@@ -85,7 +85,7 @@ public sealed class HttpBackendClient : BackendClientBase, IDisposable
     internal override async Task<string> UpdateDisplayNameAsync(CallContext call, string displayName, CancellationToken cancellationToken)
     {
         var answer = await SendAsync(HttpMethod.Put, call, "/player/display-name", new JsonObject { ["displayName"] = displayName }, true, cancellationToken);
-        return Read(() => Text(answer, "displayName"));
+        return answer.Read(body => Text(body, "displayName"));
     }
 
     internal override Task SetContactEmailAsync(CallContext call, string email, CancellationToken cancellationToken)
@@ -94,24 +94,24 @@ public sealed class HttpBackendClient : BackendClientBase, IDisposable
     internal override async Task<IReadOnlyList<StatisticValue>> GetStatisticsAsync(CallContext call, CancellationToken cancellationToken)
     {
         var answer = await SendAsync(HttpMethod.Get, call, "/player/statistics", null, true, cancellationToken);
-        return Read(() => Array(answer, "statistics").Select(s => new StatisticValue(OptionalText(s, "name"), Number(s, "value"))).ToList());
+        return answer.Read(body => Array(body, "statistics").Select(s => new StatisticValue(OptionalText(s, "name"), Number(s, "value"))).ToList());
     }
 
     internal override async Task<JsonNode?> ExecuteFunctionAsync(CallContext call, string functionName, JsonObject? parameter, bool recordEvent, CancellationToken cancellationToken)
     {
         var body = new JsonObject { ["parameter"] = parameter, ["recordEvent"] = recordEvent };
         var answer = await SendAsync(HttpMethod.Post, call, "/functions/" + Uri.EscapeDataString(functionName), body, true, cancellationToken);
-        return Read(() => answer is JsonObject o && o.TryGetPropertyValue("result", out var result) ? result?.DeepClone() : throw NotExpected());
+        return answer.Read(o => o is JsonObject result && result.TryGetPropertyValue("result", out var value) ? value?.DeepClone() : throw new MalformedAnswer("it has no \"result\""));
     }
 
     internal override async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(CallContext call, string statisticName, int start, int max, CancellationToken cancellationToken)
     {
         var path = string.Create(CultureInfo.InvariantCulture, $"/leaderboards/{Uri.EscapeDataString(statisticName)}?start={start}&max={max}");
         var answer = await SendAsync(HttpMethod.Get, call, path, null, true, cancellationToken);
-        return Read(() => Array(answer, "entries").Select(e => new LeaderboardEntry(Number(e, "position"), Text(e, "displayName"), Number(e, "value"))).ToList());
+        return answer.Read(body => Array(body, "entries").Select(e => new LeaderboardEntry(Number(e, "position"), Text(e, "displayName"), Number(e, "value"))).ToList());
     }
 
-    private async Task<JsonNode?> SendAsync(HttpMethod method, CallContext call, string path, JsonObject? body, bool withSession, CancellationToken cancellationToken)
+    private async Task<Answer> SendAsync(HttpMethod method, CallContext call, string path, JsonObject? body, bool withSession, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(method, $"{_root}/api/v1/titles/{Uri.EscapeDataString(call.TitleId)}{path}");
         if (withSession && call.SessionToken is { } token)
@@ -146,12 +146,7 @@ public sealed class HttpBackendClient : BackendClientBase, IDisposable
         var code = (int)status;
         if (code is >= 200 and < 300)
         {
-            if (code == 204)
-            {
-                return null;
-            }
-
-            return Read(() => JsonNode.Parse(text) ?? throw NotExpected());
+            return new Answer(code, text);
         }
 
         var (error, message) = ReadRefusal(text);
@@ -174,33 +169,56 @@ public sealed class HttpBackendClient : BackendClientBase, IDisposable
         }
     }
 
-    private static SessionGrant ReadGrant(JsonNode? answer)
-        => Read(() => new SessionGrant(Text(answer, "sessionToken"), Text(answer, "playerId")));
+    private static SessionGrant ReadGrant(Answer answer)
+        => answer.Read(body => new SessionGrant(Text(body, "sessionToken"), Text(body, "playerId")));
 
-    /// <summary>Reads an answer; anything not shaped as expected is a "bad_response" failure.</summary>
-    private static T Read<T>(Func<T> read)
-    {
-        try
-        {
-            return read();
-        }
-        catch (Exception malformed) when (malformed is JsonException or InvalidOperationException or FormatException or ArgumentException)
-        {
-            throw NotExpected();
-        }
-    }
-
-    private static BackendCallFailure NotExpected()
-        => new(200, "bad_response", "The game backend's answer is not the expected JSON.");
-
-    private static string Text(JsonNode? node, string name) => OptionalText(node, name) ?? throw NotExpected();
+    private static string Text(JsonNode? node, string name) => OptionalText(node, name) ?? throw new MalformedAnswer($"\"{name}\" is missing or not a text");
 
     private static string? OptionalText(JsonNode? node, string name)
         => node is JsonObject o && o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
 
     private static int Number(JsonNode? node, string name)
-        => node is JsonObject o && o[name] is JsonValue v && v.TryGetValue<int>(out var n) ? n : throw NotExpected();
+        => node is JsonObject o && o[name] is JsonValue v && v.TryGetValue<int>(out var n) ? n : throw new MalformedAnswer($"\"{name}\" is missing or not a 32-bit whole number");
 
     private static JsonArray Array(JsonNode? node, string name)
-        => node is JsonObject o && o[name] is JsonArray a ? a : throw NotExpected();
+        => node is JsonObject o && o[name] is JsonArray a ? a : throw new MalformedAnswer($"\"{name}\" is missing or not a list");
+
+    /// <summary>A successful answer: its status and its body text, read on demand.</summary>
+    private readonly record struct Answer(int Status, string Text)
+    {
+        /// <summary>
+        /// Reads the body; an answer not shaped as expected is a "bad_response" failure that names
+        /// the real status and what was wrong.
+        /// </summary>
+        public T Read<T>(Func<JsonNode?, T> read)
+        {
+            try
+            {
+                if (string.IsNullOrWhiteSpace(Text))
+                {
+                    throw new MalformedAnswer("it has no body");
+                }
+
+                return read(JsonNode.Parse(Text));
+            }
+            catch (MalformedAnswer malformed)
+            {
+                throw Failure(malformed.Message);
+            }
+            catch (JsonException)
+            {
+                throw Failure("it is not JSON");
+            }
+            catch (Exception malformed) when (malformed is InvalidOperationException or FormatException or ArgumentException)
+            {
+                throw Failure("a value has the wrong type");
+            }
+        }
+
+        private BackendCallFailure Failure(string what)
+            => new(Status, "bad_response", $"The game backend's answer (HTTP {Status.ToString(CultureInfo.InvariantCulture)}) is not the expected JSON: {what}.");
+    }
+
+    /// <summary>What was wrong with an answer; turned into a "bad_response" failure by <see cref="Answer.Read"/>.</summary>
+    private sealed class MalformedAnswer(string message) : Exception(message);
 }
