@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vumo.Engine.Animation;
 using Vumo.Engine.Audio;
 using Vumo.Engine.Hosting;
 using Vumo.Engine.Input;
@@ -13,28 +12,16 @@ using Vumo.Engine.UI;
 namespace Vumo.Engine;
 
 /// <summary>
-/// One running game: its scenes, frame loop, time, input, physics, audio, log and platform
-/// services. Behaviours reach everything through it, so several games can run side by side.
+/// One running game: its frame loop, time, input, physics, audio, log and platform services.
+/// The program (or a test) that runs the game holds it; the game's components see the narrower
+/// <see cref="GameContext"/>. Several games can run side by side.
 /// </summary>
-/// <remarks>
-/// A frame runs, in this order: the main-thread queue; input to widgets; start hooks of what
-/// became active; each-frame hooks in creation order; animators; the physics step and its contact
-/// hooks; timed destroys and delayed sounds; destroys; the pending scene load. Drawing follows,
-/// outside the host. Objects added during a frame are updated from the next frame on.
-/// </remarks>
 public sealed class GameHost
 {
-    private readonly SceneRegistry _registry;
-    private readonly List<SceneObject> _live = [];
-    private readonly List<Behaviour> _behaviours = [];
-    private readonly List<Animator> _animators = [];
-    private readonly List<(SceneObject Target, float Remaining)> _timedDestroys = [];
-    private readonly List<(AudioSource Source, float Remaining)> _delayedSounds = [];
-    private readonly List<SceneObject> _pendingDestroy = [];
-    private readonly List<SceneObject> _keptRoots = [];
+    private readonly ObjectLifecycle _objects;
+    private readonly HookRunner _hooks;
     private readonly UiSystem _ui = new();
-    private long _nextObjectId;
-    private int _buildDepth;
+    private readonly Action<Exception> _reportPosted;
 
     // Which game is stepping on this thread: a class-wide name the game reads (its ads singleton)
     // resolves to the game being run, so games stepped side by side on other threads stay apart.
@@ -45,15 +32,22 @@ public sealed class GameHost
     public GameHost(SceneRegistry scenes, GameHostOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        _registry = scenes;
         options ??= new GameHostOptions();
         Log = options.Log ?? new DebugLog();
         Random = options.Random ?? new SeededRandomNumbers();
         Audio = options.Audio ?? new SilentAudioOutput();
         Services = options.Services ?? new ServiceRegistry();
         MainThread = options.MainThread ?? new MainThreadQueue();
+        _hooks = new HookRunner(Log);
+        _reportPosted = _hooks.ReportPosted;
+        Physics = new PhysicsWorld(_hooks);
         Scenes = new SceneManager(this);
+        Context = new GameContext(this);
+        _objects = new ObjectLifecycle(this, scenes, _hooks, Physics, _ui);
     }
+
+    /// <summary>What the game's components see of this game.</summary>
+    public GameContext Context { get; }
 
     /// <summary>The debug log.</summary>
     public DebugLog Log { get; }
@@ -71,7 +65,7 @@ public sealed class GameHost
     public IRandomNumbers Random { get; }
 
     /// <summary>Where sounds go.</summary>
-    public IAudioOutput Audio { get; set; }
+    public IAudioOutput Audio { get; }
 
     /// <summary>The platform services.</summary>
     public ServiceRegistry Services { get; }
@@ -80,16 +74,16 @@ public sealed class GameHost
     public SceneManager Scenes { get; }
 
     /// <summary>Gravity, colliders and contacts.</summary>
-    public PhysicsWorld Physics { get; } = new();
+    public PhysicsWorld Physics { get; }
 
     /// <summary>The scene now shown.</summary>
-    public Scene? ActiveScene { get; private set; }
+    public Scene? ActiveScene { get; internal set; }
 
     /// <summary>True once something asked the game to end.</summary>
     public bool IsQuitRequested { get; private set; }
 
     /// <summary>Every live object (kept objects first), in creation order.</summary>
-    public IReadOnlyList<SceneObject> Objects => _live;
+    public IReadOnlyList<SceneObject> Objects => _objects.Live;
 
     /// <summary>Every widget, in drawing order.</summary>
     public IReadOnlyList<Widget> Widgets => _ui.Widgets;
@@ -103,6 +97,10 @@ public sealed class GameHost
     /// <summary>The game whose first scene load or frame is running on the calling thread, or none.</summary>
     public static GameHost? Current => t_current;
 
+    internal ObjectLifecycle Lifecycle => _objects;
+
+    internal HookRunner Hooks => _hooks;
+
     /// <summary>Loads the first scene at once.</summary>
     public void Start(string firstScene)
     {
@@ -110,8 +108,8 @@ public sealed class GameHost
         t_current = this;
         try
         {
-            ApplySceneLoad(firstScene);
-            ApplyDestroys();
+            _objects.LoadScene(firstScene);
+            _objects.ApplyDestroys();
         }
         finally
         {
@@ -134,403 +132,63 @@ public sealed class GameHost
         }
     }
 
+    // The frame order. Drawing follows, outside the host; objects added during a frame are
+    // updated from the next frame on.
     private void RunFrameSteps(float frameSeconds)
     {
         Time.BeginFrame(frameSeconds);
         Input.BeginFrame();
-        MainThread.Drain();
+        MainThread.Drain(_reportPosted);
+        DispatchInput();
+        _objects.RunStartHooks();
+        _objects.RunUpdateHooks();
+        _objects.AdvanceAnimators(Time.DeltaTime);
+        StepPhysics(Time.DeltaTime);
+        _objects.Timers.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+        _objects.ApplyDestroys();
+        LoadPendingScene();
+    }
+
+    private void DispatchInput()
+    {
         try
         {
             _ui.Dispatch(Input);
         }
         catch (Exception ex)
         {
-            Log.LogError($"The input step failed: {ex}");
+            _hooks.Report("The input step", ex);
         }
+    }
 
-        var count = _behaviours.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var behaviour = _behaviours[i];
-            if (!behaviour.Started && behaviour.Created && behaviour.Owner.ActiveInHierarchy)
-            {
-                behaviour.Started = true;
-                Run(behaviour, Hook.Start);
-            }
-        }
-
-        count = _behaviours.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var behaviour = _behaviours[i];
-            if (behaviour.Started && behaviour.Owner.ActiveInHierarchy)
-            {
-                Run(behaviour, Hook.Update);
-            }
-        }
-
-        var delta = Time.DeltaTime;
-        foreach (var animator in _animators)
-        {
-            animator.Advance(delta);
-        }
-
+    private void StepPhysics(float deltaSeconds)
+    {
         try
         {
-            Physics.Step(delta);
+            Physics.Step(deltaSeconds);
         }
         catch (Exception ex)
         {
-            Log.LogError($"The physics step failed: {ex}");
+            _hooks.Report("The physics step", ex);
         }
-        AdvanceTimers(delta, Time.UnscaledDeltaTime);
-        ApplyDestroys();
+    }
 
+    private void LoadPendingScene()
+    {
         if (Scenes.PendingSceneName is { } next)
         {
             Scenes.PendingSceneName = null;
-            ApplySceneLoad(next);
-            ApplyDestroys();
+            _objects.LoadScene(next);
+            _objects.ApplyDestroys();
         }
     }
 
-    /// <summary>Copies a template object (with its children) to a position; the copy is active.</summary>
+    /// <summary>Copies a template object (with its children) to a position; the copy is active and starts afresh.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, float? lifetimeSeconds = null)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        var scene = ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
-        _buildDepth++;
-        SceneObject copy;
-        try
-        {
-            copy = CopyTree(scene, template, null);
-            copy.Transform.Position = position;
-            if (!copy.ActiveSelf)
-            {
-                copy.SetActive(true);
-            }
-        }
-        finally
-        {
-            _buildDepth--;
-        }
-
-        ActivateTree(copy);
-        if (lifetimeSeconds is { } lifetime)
-        {
-            Destroy(copy, lifetime);
-        }
-
-        return copy;
-    }
+        => _objects.Instantiate(template, position, lifetimeSeconds);
 
     /// <summary>Destroys an object and its children at the end of the frame, or after a delay.</summary>
-    public void Destroy(SceneObject target, float delaySeconds = 0f)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        if (target.IsDestroyed)
-        {
-            return;
-        }
-
-        if (delaySeconds > 0f)
-        {
-            _timedDestroys.Add((target, delaySeconds));
-        }
-        else
-        {
-            _pendingDestroy.Add(target);
-        }
-    }
-
-    internal long NextObjectId() => ++_nextObjectId;
-
-    internal void OnObjectCreated(SceneObject created) => _live.Add(created);
-
-    internal void OnComponentAdded(SceneObject owner, Component component)
-    {
-        switch (component)
-        {
-            case Behaviour behaviour:
-                _behaviours.Add(behaviour);
-                if (_buildDepth == 0 && owner.ActiveInHierarchy)
-                {
-                    Activate(behaviour);
-                }
-
-                break;
-            case Animator animator:
-                _animators.Add(animator);
-                break;
-            case Widget widget:
-                _ui.Register(widget);
-                break;
-            case Collider or RigidBody:
-                Physics.Register(component);
-                break;
-        }
-    }
-
-    internal void OnBecameActive(SceneObject target)
-    {
-        if (_buildDepth == 0)
-        {
-            ActivateTree(target);
-        }
-    }
-
-    internal void KeepAcrossLoads(SceneObject target)
-    {
-        var root = target;
-        while (root.Parent is not null)
-        {
-            root = root.Parent;
-        }
-
-        if (root.KeepsAcrossLoads)
-        {
-            return;
-        }
-
-        MarkKept(root);
-        _keptRoots.Add(root);
-    }
-
-    internal void ScheduleSound(AudioSource source, float delaySeconds) => _delayedSounds.Add((source, delaySeconds));
+    public void Destroy(SceneObject target, float delaySeconds = 0f) => _objects.Destroy(target, delaySeconds);
 
     internal void RequestQuit() => IsQuitRequested = true;
-
-    private static void MarkKept(SceneObject target)
-    {
-        target.KeepsAcrossLoads = true;
-        foreach (var child in target.Children)
-        {
-            MarkKept(child);
-        }
-    }
-
-    private SceneObject CopyTree(Scene scene, SceneObject template, SceneObject? parent)
-    {
-        var copy = scene.CreateObject(template.Name, parent, template.ActiveSelf);
-        copy.Tag = template.Tag;
-        copy.Transform.CopyFrom(template.Transform);
-        foreach (var component in template.ComponentList)
-        {
-            copy.Add(component.CloneForCopy());
-        }
-
-        foreach (var child in template.Children)
-        {
-            CopyTree(scene, child, copy);
-        }
-
-        return copy;
-    }
-
-    private void ActivateTree(SceneObject target)
-    {
-        if (!target.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        foreach (var component in target.ComponentList)
-        {
-            if (component is Behaviour behaviour)
-            {
-                Activate(behaviour);
-            }
-        }
-
-        // Index loop: a created hook may add children.
-        for (var i = 0; i < target.Children.Count; i++)
-        {
-            ActivateTree(target.Children[i]);
-        }
-    }
-
-    private void Activate(Behaviour behaviour)
-    {
-        if (behaviour.Owner.IsDestroyed)
-        {
-            return;
-        }
-
-        if (!behaviour.Created)
-        {
-            behaviour.Created = true;
-            Run(behaviour, Hook.Created);
-        }
-
-        if (behaviour.Owner.ActiveInHierarchy)
-        {
-            Run(behaviour, Hook.Enabled);
-        }
-    }
-
-    private void AdvanceTimers(float scaledDelta, float unscaledDelta)
-    {
-        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
-        {
-            var (target, remaining) = _timedDestroys[i];
-            remaining -= scaledDelta;
-            if (remaining <= 0f)
-            {
-                _timedDestroys.RemoveAt(i);
-                Destroy(target);
-            }
-            else
-            {
-                _timedDestroys[i] = (target, remaining);
-            }
-        }
-
-        for (var i = 0; i < _delayedSounds.Count; i++)
-        {
-            var (source, remaining) = _delayedSounds[i];
-            remaining -= unscaledDelta;
-            if (remaining > 0f)
-            {
-                _delayedSounds[i] = (source, remaining);
-                continue;
-            }
-
-            _delayedSounds.RemoveAt(i);
-            i--;
-            if (!source.Owner.IsDestroyed)
-            {
-                try
-                {
-                    source.Play();
-                }
-                catch (Exception ex)
-                {
-                    Log.LogError($"A delayed sound failed: {ex}");
-                }
-            }
-        }
-    }
-
-    private void ApplyDestroys()
-    {
-        if (_pendingDestroy.Count == 0)
-        {
-            return;
-        }
-
-        foreach (var target in _pendingDestroy)
-        {
-            MarkDestroyed(target);
-            if (target.Parent is null)
-            {
-                (target.KeepsAcrossLoads ? null : ActiveScene)?.RemoveRoot(target);
-                _keptRoots.Remove(target);
-            }
-            else
-            {
-                target.DetachFromParent();
-            }
-        }
-
-        _pendingDestroy.Clear();
-        _live.RemoveAll(static o => o.IsDestroyed);
-        _behaviours.RemoveAll(static b => b.Owner.IsDestroyed);
-        _animators.RemoveAll(static a => a.Owner.IsDestroyed);
-        _timedDestroys.RemoveAll(static t => t.Target.IsDestroyed);
-        _delayedSounds.RemoveAll(static s => s.Source.Owner.IsDestroyed);
-        _ui.RemoveDestroyed();
-    }
-
-    private void MarkDestroyed(SceneObject target)
-    {
-        if (target.IsDestroyed)
-        {
-            return;
-        }
-
-        target.IsDestroyed = true;
-        Physics.Unregister(target);
-        foreach (var child in target.ChildList)
-        {
-            MarkDestroyed(child);
-        }
-    }
-
-    private void ApplySceneLoad(string name)
-    {
-        var build = _registry.Find(name);
-        if (build is null)
-        {
-            Log.LogError($"Scene '{name}' does not exist; staying in '{Scenes.ActiveSceneName}'.");
-            return;
-        }
-
-        foreach (var root in ActiveScene?.Roots ?? [])
-        {
-            if (!root.KeepsAcrossLoads)
-            {
-                _pendingDestroy.Add(root);
-            }
-        }
-
-        ApplyDestroys();
-        _ui.Focus(null);
-
-        var scene = new Scene(this, name);
-        ActiveScene = scene;
-        _buildDepth++;
-        try
-        {
-            build(scene);
-        }
-        catch (Exception ex)
-        {
-            Log.LogError($"Building scene '{name}' failed: {ex}");
-        }
-        finally
-        {
-            _buildDepth--;
-        }
-
-        Log.Log($"Scene loaded: {name}");
-        for (var i = 0; i < scene.Roots.Count; i++)
-        {
-            ActivateTree(scene.Roots[i]);
-        }
-    }
-
-    private enum Hook
-    {
-        Created,
-        Enabled,
-        Start,
-        Update,
-    }
-
-    // A fault in one behaviour is logged and the frame goes on, as a player would want.
-    private void Run(Behaviour behaviour, Hook hook)
-    {
-        try
-        {
-            switch (hook)
-            {
-                case Hook.Created:
-                    behaviour.OnCreated();
-                    break;
-                case Hook.Enabled:
-                    behaviour.OnEnabled();
-                    break;
-                case Hook.Start:
-                    behaviour.OnStart();
-                    break;
-                default:
-                    behaviour.OnUpdate();
-                    break;
-            }
-        }
-        catch (Exception ex)
-        {
-            Log.LogError($"{behaviour.GetType().Name} on '{behaviour.Owner.Name}' failed in {hook}: {ex}");
-        }
-    }
 }

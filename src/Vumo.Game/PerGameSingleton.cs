@@ -14,22 +14,22 @@ namespace Vumo.Game;
 /// let one game's scene reach another game's behaviour, and the first behaviour of any game would
 /// make every other game's remove itself. The slot is therefore keyed by the game, and the
 /// class-wide name reads the slot of the game stepping on the calling thread
-/// (<see cref="GameHost.Current"/>). With one game per process, as on the desktop, it is exactly one
+/// (<see cref="GameContext.Current"/>). With one game per process, as on the desktop, it is exactly one
 /// process-wide instance.
 /// </remarks>
 /// <typeparam name="T">The behaviour kept single.</typeparam>
 public sealed class PerGameSingleton<T> where T : Behaviour
 {
-    private readonly ConditionalWeakTable<GameHost, Slot> _slots = [];
+    private readonly ConditionalWeakTable<GameContext, Slot> _slots = [];
 
     /// <summary>The live one of the game stepping on the calling thread, or none (outside a frame too).</summary>
-    public T? Current => GameHost.Current is { } host ? In(host) : null;
+    public T? Current => GameContext.Current is { } game ? In(game) : null;
 
-    /// <summary>The live one of <paramref name="host"/>, or none. One whose object was destroyed counts as absent.</summary>
-    public T? In(GameHost host)
+    /// <summary>The live one of <paramref name="game"/>, or none. One whose object was destroyed counts as absent.</summary>
+    public T? In(GameContext game)
     {
-        ArgumentNullException.ThrowIfNull(host);
-        return _slots.TryGetValue(host, out var slot) && slot.Held is { Owner.IsDestroyed: false } live ? live : null;
+        ArgumentNullException.ThrowIfNull(game);
+        return _slots.TryGetValue(game, out var slot) && slot.Held is { Owner.IsDestroyed: false } live ? live : null;
     }
 
     /// <summary>

@@ -19,7 +19,7 @@ public sealed class AudioSource : Component
     {
         if (Clip is not null)
         {
-            Host.Audio.Play(this, Clip, Volume);
+            Owner.Runner.Audio.Play(this, Clip, Volume);
         }
     }
 
@@ -32,13 +32,13 @@ public sealed class AudioSource : Component
             return;
         }
 
-        Host.ScheduleSound(this, (float)((double)delaySamples / SampleRate));
+        Owner.Runner.Lifecycle.Timers.PlayLater(this, (float)((double)delaySamples / SampleRate));
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever the source plays.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        Host.Audio.PlayOneShot(this, clip, Volume * volumeScale);
+        Owner.Runner.Audio.PlayOneShot(this, clip, Volume * volumeScale);
     }
 }

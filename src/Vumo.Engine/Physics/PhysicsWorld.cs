@@ -20,10 +20,17 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> _bodies = [];
     private HashSet<(long, long)> _touching = [];
     private HashSet<(long, long)> _touchingNext = [];
-    private readonly List<(Behaviour Behaviour, Contact Contact)> _pendingContacts = [];
+    private readonly HookRunner _hooks;
+    private List<PendingContact> _pendingContacts = [];
+    private List<PendingContact> _delivering = [];
     private readonly List<Collider> _dynamic = [];
     private readonly List<Collider> _static = [];
     private readonly List<Collider> _dynamicListeners = [];
+
+    internal PhysicsWorld(HookRunner hooks)
+    {
+        _hooks = hooks;
+    }
 
     /// <summary>World gravity in units per second squared.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -179,26 +186,36 @@ public sealed class PhysicsWorld
         {
             if (component is Behaviour behaviour)
             {
-                _pendingContacts.Add((behaviour, new Contact(other.Owner, other)));
+                _pendingContacts.Add(new PendingContact(behaviour, self, new Contact(other.Owner, other)));
             }
         }
     }
 
     // Contacts are delivered after the pair sweep, so a handler that disables a collider
-    // (the avatar does at its first hit) cannot change the sweep under it.
+    // (the avatar does at its first hit) cannot change the sweep under it. A contact is dropped
+    // when either collider stopped being live since the sweep found it: the avatar whose collider
+    // went off at its first meteor gets no second one in the same step. The batch is taken before
+    // any handler runs, so a handler that throws cannot leave it to be delivered again.
     private void DeliverContacts()
     {
-        for (var i = 0; i < _pendingContacts.Count; i++)
+        (_pendingContacts, _delivering) = (_delivering, _pendingContacts);
+        try
         {
-            var (behaviour, contact) = _pendingContacts[i];
-            if (behaviour.Owner.ActiveInHierarchy && !behaviour.Owner.IsDestroyed)
+            foreach (var pending in _delivering)
             {
-                behaviour.OnContact(contact);
+                if (IsLive(pending.Self) && IsLive(pending.Contact.OtherCollider))
+                {
+                    _hooks.RunContact(pending.Behaviour, pending.Contact);
+                }
             }
         }
-
-        _pendingContacts.Clear();
+        finally
+        {
+            _delivering.Clear();
+        }
     }
+
+    private readonly record struct PendingContact(Behaviour Behaviour, Collider Self, Contact Contact);
 
     private static bool Touch(Collider a, Collider b)
     {

@@ -8,12 +8,14 @@ namespace Vumo.Engine.Scenes;
 /// <summary>
 /// Game code attached to a scene object. The engine calls its hooks: created (when its object
 /// first becomes active, before anything starts), enabled (each time it becomes active),
-/// started (once, at the start of the first frame in which it is active), each frame, and
-/// contact (another collider began touching this object's collider).
+/// started (once, at the start of the first frame in which it is active), each frame, contact
+/// (another collider began touching this object's collider), disabled (each time it stops being
+/// active, destroys included) and destroyed (once, when its object is destroyed).
 /// </summary>
 public abstract class Behaviour : Component
 {
     internal bool Created;
+    internal bool Enabled;
     internal bool Started;
 
     /// <summary>The frame clock.</summary>
@@ -50,10 +52,47 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Called each time an enabled object stops being active, and before <see cref="OnDestroyed"/>.</summary>
+    protected internal virtual void OnDisabled()
+    {
+    }
+
+    /// <summary>Called once when the object is destroyed (at the end of the frame, or when its scene is left).</summary>
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
     /// <summary>Copies a template object to a position; the copy is destroyed after <paramref name="lifetimeSeconds"/> when given.</summary>
     protected SceneObject Instantiate(SceneObject template, Vector3 position, float? lifetimeSeconds = null)
         => Host.Instantiate(template, position, lifetimeSeconds);
 
     /// <summary>Destroys an object at the end of the frame, or after a delay.</summary>
     protected void Destroy(SceneObject target, float delaySeconds = 0f) => Host.Destroy(target, delaySeconds);
+
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of a coming frame, unless this object is destroyed first. Callable from any thread.</summary>
+    protected void Post(Action action) => Host.Post(Owner, action);
+
+    /// <summary>
+    /// <paramref name="callback"/>, bound to this object: once the object is destroyed, calls are
+    /// dropped. For answers that arrive later (backend, ads) and belong to this behaviour's scene.
+    /// </summary>
+    protected Action<T> Bind<T>(Action<T> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var owner = Owner;
+        return value =>
+        {
+            if (!owner.IsDestroyed)
+            {
+                callback(value);
+            }
+        };
+    }
+
+    internal void ResetLifecycle()
+    {
+        Created = false;
+        Enabled = false;
+        Started = false;
+    }
 }

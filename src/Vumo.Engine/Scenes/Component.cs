@@ -8,8 +8,10 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
-    /// <summary>The host of the running game.</summary>
-    public GameHost Host => Owner.Host;
+    /// <summary>The running game, as its components see it.</summary>
+    public GameContext Host => Owner.Host;
+
+    internal bool IsAttached => _owner is not null;
 
     internal void Attach(SceneObject owner) => _owner = owner;
 

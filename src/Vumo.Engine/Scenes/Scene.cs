@@ -14,8 +14,8 @@ public sealed class Scene
         Name = name;
     }
 
-    /// <summary>The game this scene belongs to.</summary>
-    public GameHost Host => _host;
+    /// <summary>The game this scene belongs to, as its components see it.</summary>
+    public GameContext Host => _host.Context;
 
     /// <summary>The name the scene was loaded by.</summary>
     public string Name { get; }
@@ -42,7 +42,7 @@ public sealed class Scene
             parent.AddChild(created);
         }
 
-        _host.OnObjectCreated(created);
+        _host.Lifecycle.OnObjectCreated(created);
         return created;
     }
 

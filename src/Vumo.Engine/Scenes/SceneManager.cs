@@ -20,7 +20,11 @@ public sealed class SceneManager
     public void LoadScene(string name) => PendingSceneName = name;
 
     /// <summary>Marks a root object to survive scene loads.</summary>
-    public void KeepAcrossLoads(SceneObject target) => _host.KeepAcrossLoads(target);
+    public void KeepAcrossLoads(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        _host.Lifecycle.KeepAcrossLoads(target);
+    }
 
     /// <summary>Asks the host to end the frame loop.</summary>
     public void Quit() => _host.RequestQuit();

@@ -10,16 +10,18 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private bool _activeSelf;
 
-    internal SceneObject(GameHost host, string name, bool active)
+    internal SceneObject(GameHost runner, string name, bool active)
     {
-        Host = host;
+        Runner = runner;
         Name = name;
         _activeSelf = active;
-        Id = host.NextObjectId();
+        Id = runner.Lifecycle.NextObjectId();
     }
 
-    /// <summary>The host of the running game.</summary>
-    public GameHost Host { get; }
+    /// <summary>The running game, as its components see it.</summary>
+    public GameContext Host => Runner.Context;
+
+    internal GameHost Runner { get; }
 
     /// <summary>A number unique within the host.</summary>
     public long Id { get; }
@@ -63,7 +65,10 @@ public sealed class SceneObject
 
     internal int BehaviourCount { get; private set; }
 
-    /// <summary>Activates or deactivates the object. Behaviours that become active are created and enabled at once and start next frame.</summary>
+    /// <summary>
+    /// Activates or deactivates the object. Behaviours that become active are created and enabled
+    /// at once and start next frame; behaviours that stop being active are disabled at once.
+    /// </summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active)
@@ -75,7 +80,11 @@ public sealed class SceneObject
         _activeSelf = active;
         if (!wasActive && ActiveInHierarchy)
         {
-            Host.OnBecameActive(this);
+            Runner.Lifecycle.OnBecameActive(this);
+        }
+        else if (wasActive && !ActiveInHierarchy)
+        {
+            Runner.Lifecycle.OnBecameInactive(this);
         }
     }
 
@@ -91,7 +100,7 @@ public sealed class SceneObject
         }
 
         component.OnAttached();
-        Host.OnComponentAdded(this, component);
+        Runner.Lifecycle.OnComponentAdded(this, component);
         return component;
     }
 

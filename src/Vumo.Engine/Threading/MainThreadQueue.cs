@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 
 namespace Vumo.Engine.Threading;
 
@@ -22,14 +23,33 @@ public sealed class MainThreadQueue
 
     /// <summary>
     /// Runs the actions queued before this call. Actions they queue themselves wait for the next
-    /// drain, so a callback that re-posts itself cannot stall a frame.
+    /// drain, so a callback that re-posts itself cannot stall a frame. An action that throws does
+    /// not stop the others: its fault goes to <paramref name="onFault"/>, or, without one, the
+    /// first fault is thrown again once the drain is done.
     /// </summary>
-    public void Drain()
+    public void Drain(Action<Exception>? onFault = null)
     {
+        Exception? first = null;
         var count = _pending.Count;
         for (var i = 0; i < count && _pending.TryDequeue(out var action); i++)
         {
-            action();
+            try
+            {
+                action();
+            }
+            catch (Exception ex) when (onFault is not null)
+            {
+                onFault(ex);
+            }
+            catch (Exception ex)
+            {
+                first ??= ex;
+            }
+        }
+
+        if (first is not null)
+        {
+            ExceptionDispatchInfo.Throw(first);
         }
     }
 }

@@ -10,14 +10,22 @@ namespace Vumo.Engine.UI;
 /// </summary>
 public sealed class Button : Widget
 {
+    /// <summary>Creates a button with no listeners.</summary>
+    public Button()
+    {
+        OnPress = new WidgetEvent(this, "press");
+        OnRelease = new WidgetEvent(this, "release");
+        OnClick = new WidgetEvent(this, "click");
+    }
+
     /// <summary>Runs when the button goes down.</summary>
-    public WidgetEvent OnPress { get; } = new();
+    public WidgetEvent OnPress { get; }
 
     /// <summary>Runs when the button comes up.</summary>
-    public WidgetEvent OnRelease { get; } = new();
+    public WidgetEvent OnRelease { get; }
 
     /// <summary>Runs when the button comes up over itself.</summary>
-    public WidgetEvent OnClick { get; } = new();
+    public WidgetEvent OnClick { get; }
 
     /// <summary>The caption.</summary>
     public string Label { get; set; } = "";

@@ -9,6 +9,13 @@ namespace Vumo.Engine.UI;
 /// </summary>
 public sealed class InputField : Widget
 {
+    /// <summary>Creates an empty field with no listeners.</summary>
+    public InputField()
+    {
+        OnValueChanged = new WidgetEvent(this, "value-changed");
+        OnSubmit = new WidgetEvent(this, "submit");
+    }
+
     private string _text = "";
 
     /// <summary>The text typed so far.</summary>
@@ -50,10 +57,10 @@ public sealed class InputField : Widget
     public float FontSize { get; set; } = 46f;
 
     /// <summary>Runs after every change of the text.</summary>
-    public WidgetEvent OnValueChanged { get; } = new();
+    public WidgetEvent OnValueChanged { get; }
 
     /// <summary>Runs when Enter is pressed in the field.</summary>
-    public WidgetEvent OnSubmit { get; } = new();
+    public WidgetEvent OnSubmit { get; }
 
     /// <summary>Fill colour.</summary>
     public Rgba Background { get; set; } = new(255, 255, 255, 235);

@@ -4,6 +4,14 @@ namespace Vumo.Engine.UI;
 public sealed class WidgetEvent
 {
     private readonly List<Action> _listeners = [];
+    private readonly Widget _widget;
+    private readonly string _name;
+
+    internal WidgetEvent(Widget widget, string name)
+    {
+        _widget = widget;
+        _name = name;
+    }
 
     /// <summary>Binds an action.</summary>
     public void Add(Action listener)
@@ -15,12 +23,22 @@ public sealed class WidgetEvent
     /// <summary>How many actions are bound.</summary>
     public int Count => _listeners.Count;
 
-    /// <summary>Runs every bound action in binding order.</summary>
+    /// <summary>
+    /// Runs every bound action in binding order. One that throws is logged and the rest still
+    /// run (a widget not yet in a scene has no log, and throws).
+    /// </summary>
     public void Invoke()
     {
         for (var i = 0; i < _listeners.Count; i++)
         {
-            _listeners[i]();
+            try
+            {
+                _listeners[i]();
+            }
+            catch (Exception ex) when (_widget.IsAttached)
+            {
+                _widget.Owner.Runner.Hooks.Report($"A {_name} listener of '{_widget.Owner.Name}'", ex);
+            }
         }
     }
 }

@@ -3,7 +3,7 @@ using Vumo.Engine.Scenes;
 
 namespace Vumo.Engine.Visuals;
 
-/// <summary>The shapes the renderer knows.</summary>
+/// <summary>The plain shapes every renderer knows.</summary>
 public enum Shape
 {
     /// <summary>A box of <see cref="Visual.Size"/>.</summary>
@@ -12,17 +12,16 @@ public enum Shape
     Sphere,
     /// <summary>An upright cylinder, diameter X, height Y.</summary>
     Cylinder,
-    /// <summary>A jointed figure posed by the object's animator (head, body, limbs).</summary>
-    Figure,
-    /// <summary>A rock with a glowing tail; <see cref="Visual.Variant"/> picks its look.</summary>
-    Meteor,
 }
 
 /// <summary>How a scene object looks in 3D. The desktop renderer reads it; the engine only copies it.</summary>
 public sealed class Visual : Component
 {
-    /// <summary>The shape drawn.</summary>
+    /// <summary>The shape drawn when there is no <see cref="Look"/>.</summary>
     public Shape Shape { get; set; } = Shape.Box;
+
+    /// <summary>A look the game names and its renderer knows (a figure, say), drawn in place of <see cref="Shape"/>; none for the plain shape.</summary>
+    public string? Look { get; set; }
 
     /// <summary>Main colour.</summary>
     public Rgba Color { get; set; } = Rgba.White;
@@ -33,6 +32,6 @@ public sealed class Visual : Component
     /// <summary>Size in world units before the transform's scale.</summary>
     public Vector3 Size { get; set; } = Vector3.One;
 
-    /// <summary>A look within the shape (meteor kinds, figure styles).</summary>
+    /// <summary>A kind within the look or shape.</summary>
     public int Variant { get; set; }
 }

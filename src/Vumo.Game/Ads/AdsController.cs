@@ -60,7 +60,7 @@ public sealed class AdsController : Behaviour
     public static AdsController? instance => Single.Current;
 
     /// <summary>The one live controller of <paramref name="host"/>, or none.</summary>
-    public static AdsController? InstanceIn(GameHost host) => Single.In(host);
+    public static AdsController? InstanceIn(GameHost host) => Single.In(host.Context);
 
     private IAdNetwork Sdk => _network ??= FindNetwork();
 

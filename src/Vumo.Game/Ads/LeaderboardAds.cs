@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vumo.Game.Navigation;
+using Vumo.Game.Online;
 
 namespace Vumo.Game.Ads;
 
@@ -9,9 +10,7 @@ namespace Vumo.Game.Ads;
 /// </summary>
 public sealed class LeaderboardAds : VumoBehaviour
 {
-    /// <summary>The preference key of the visit counter, and the visits between two interstitial attempts.</summary>
-    public const string CounterKey = "contaInterstitial";
-
+    // Visits between two interstitial attempts.
     private const int Interval = 10;
 
     private int contaInterstitial;
@@ -25,8 +24,8 @@ public sealed class LeaderboardAds : VumoBehaviour
     /// <summary>Counts this visit; the tenth asks for the interstitial and starts the count again.</summary>
     protected override void OnStart()
     {
-        contaInterstitial = Prefs.GetInt(CounterKey) + 1;
-        Prefs.SetInt(CounterKey, contaInterstitial);
+        contaInterstitial = Prefs.GetInt(PreferenceKeys.ContaInterstitial) + 1;
+        Prefs.SetInt(PreferenceKeys.ContaInterstitial, contaInterstitial);
         Debug.Log("contaInterstitial: " + contaInterstitial.ToString(CultureInfo.InvariantCulture));
         if (contaInterstitial < Interval)
         {
@@ -35,7 +34,7 @@ public sealed class LeaderboardAds : VumoBehaviour
         }
 
         Debug.Log("Interstitial Request");
-        Prefs.SetInt(CounterKey, 0);
+        Prefs.SetInt(PreferenceKeys.ContaInterstitial, 0);
         AdsController.instance?.ShowInterstitialAd();
     }
 

@@ -11,9 +11,6 @@ namespace Vumo.Game.Demo;
 /// </summary>
 public sealed class CharacterSkinController : VumoBehaviour
 {
-    /// <summary>The tag of the objects whose renderers draw the eyes.</summary>
-    public const string EyesTag = "PlayerEyes";
-
     /// <summary>The character's animator, found on this object.</summary>
     public Animator? animator;
 
@@ -115,5 +112,5 @@ public sealed class CharacterSkinController : VumoBehaviour
         }
     }
 
-    private static bool IsEyes(Renderer renderer) => renderer.Owner.Tag == EyesTag;
+    private static bool IsEyes(Renderer renderer) => renderer.Owner.Tag == Looks.EyesTag;
 }

@@ -130,12 +130,12 @@ public sealed class MovementInput : VumoBehaviour
 
         if (Speed > allowPlayerRotation)
         {
-            anim?.SetFloat("Blend", Speed, StartAnimTime, Time.DeltaTime);
+            anim?.SetFloat(Looks.Blend, Speed, StartAnimTime, Time.DeltaTime);
             PlayerMoveAndRotation();
         }
         else if (Speed < allowPlayerRotation)
         {
-            anim?.SetFloat("Blend", Speed, StopAnimTime, Time.DeltaTime);
+            anim?.SetFloat(Looks.Blend, Speed, StopAnimTime, Time.DeltaTime);
         }
     }
 

@@ -1,4 +1,5 @@
 using Vumo.Engine.UI;
+using Vumo.Game.Online;
 
 namespace Vumo.Game.Navigation;
 
@@ -17,7 +18,7 @@ public sealed class Language : VumoBehaviour
     /// <inheritdoc />
     protected override void OnStart()
     {
-        if (Prefs.HasKey("Language"))
+        if (Prefs.HasKey(PreferenceKeys.Language))
         {
             SceneManager.LoadScene(SceneNames.MenuInicio);
         }
@@ -26,14 +27,14 @@ public sealed class Language : VumoBehaviour
     /// <summary>Chooses English and opens the main menu.</summary>
     public void TaskOnClickEng()
     {
-        Prefs.SetString("Language", "Eng");
+        Prefs.SetString(PreferenceKeys.Language, LanguageCodes.English);
         SceneManager.LoadScene(SceneNames.MenuInicio);
     }
 
     /// <summary>Chooses Spanish and opens the main menu.</summary>
     public void TaskOnClickSpa()
     {
-        Prefs.SetString("Language", "Spa");
+        Prefs.SetString(PreferenceKeys.Language, LanguageCodes.Spanish);
         SceneManager.LoadScene(SceneNames.MenuInicio);
     }
 }

@@ -1,4 +1,5 @@
 using Vumo.Engine.Scenes;
+using Vumo.Game.Online;
 
 namespace Vumo.Game.Navigation;
 
@@ -19,14 +20,14 @@ public sealed class LanguageChange : VumoBehaviour
     /// <inheritdoc />
     protected override void OnStart()
     {
-        strLang = Prefs.GetString("Language");
-        if (strLang == "Eng")
+        strLang = Prefs.GetString(PreferenceKeys.Language);
+        if (strLang == LanguageCodes.English)
         {
             BtnEng.SetActive(false);
             BtnSpa.SetActive(true);
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             BtnEng.SetActive(true);
             BtnSpa.SetActive(false);
@@ -36,15 +37,15 @@ public sealed class LanguageChange : VumoBehaviour
     /// <summary>Stores the other language (by the code read at start) and reloads the profile screen.</summary>
     public void FuncChangeLang()
     {
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
-            Prefs.SetString("Language", "Spa");
+            Prefs.SetString(PreferenceKeys.Language, LanguageCodes.Spanish);
             BtnEng.SetActive(true);
             BtnSpa.SetActive(false);
         }
-        else if (strLang == "Spa")
+        else if (strLang == LanguageCodes.Spanish)
         {
-            Prefs.SetString("Language", "Eng");
+            Prefs.SetString(PreferenceKeys.Language, LanguageCodes.English);
             BtnEng.SetActive(false);
             BtnSpa.SetActive(true);
         }

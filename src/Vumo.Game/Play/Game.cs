@@ -2,6 +2,7 @@ using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
+using Vumo.Game.Online;
 
 namespace Vumo.Game.Play;
 
@@ -66,7 +67,7 @@ public sealed partial class Game : VumoBehaviour
         panelJuego.SetActive(false);
         panelGameOver.SetActive(true);
         txtScoreGameOver.Text = txtScore.Text;
-        btnLeaderboard.SetActive(Prefs.HasKey("MasterEmail") && Backend.IsLoggedIn);
+        btnLeaderboard.SetActive(Prefs.HasKey(PreferenceKeys.MasterEmail) && Backend.IsLoggedIn);
         StartCloudUpdatePlayerStats();
     }
 }

@@ -22,12 +22,8 @@ public sealed class NewMovement : VumoBehaviour
     public AudioSource Gameoverfx = null!;
     public AudioSource Gameover = null!;
 
-    private static readonly string[] FallStates =
-        ["Caida01", "Caida02", "Caida03", "Caida04", "Caida05", "Caida06", "Caida07", "Caida08"];
-
     /// <summary>Every animation state the avatar's animator must have.</summary>
-    public static IReadOnlyList<string> AnimationStates { get; } =
-        ["StandingDcha", "StandingIzqda", "RunNinjaRight", "RunNinjaLeft", .. FallStates];
+    public static IReadOnlyList<string> AnimationStates => AvatarStates.All;
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -61,7 +57,7 @@ public sealed class NewMovement : VumoBehaviour
         Gameoverfx.Play();
         Gameoverfx.Play(PlayStatus.RepeatDelaySamples);
         animRandom = Host.Random.Range(1, 9);
-        AnimPlayer.Play(FallStates[animRandom - 1]);
+        AnimPlayer.Play(AvatarStates.Falls[animRandom - 1]);
         RobotCollider.Enabled = false;
         txtGameOver.Text = PlayStatus.Hit;
         Gameover.Play();
@@ -74,13 +70,13 @@ public sealed class NewMovement : VumoBehaviour
 
     public void Stop() => state = 0;
 
-    public void AnimDcha() => AnimPlayer.Play("RunNinjaRight");
+    public void AnimDcha() => AnimPlayer.Play(AvatarStates.RunRight);
 
-    public void AnimIzqda() => AnimPlayer.Play("RunNinjaLeft");
+    public void AnimIzqda() => AnimPlayer.Play(AvatarStates.RunLeft);
 
-    public void StandingDcha() => AnimPlayer.Play("StandingDcha");
+    public void StandingDcha() => AnimPlayer.Play(AvatarStates.StandingRight);
 
-    public void StandingIzqda() => AnimPlayer.Play("StandingIzqda");
+    public void StandingIzqda() => AnimPlayer.Play(AvatarStates.StandingLeft);
 
     /// <summary>Plays again: reloads the active scene by its name.</summary>
     public void Restart() => SceneManager.LoadScene(SceneManager.ActiveSceneName);

@@ -22,12 +22,12 @@ public sealed class PlaySceneTexts : VumoBehaviour
     protected override void OnStart()
     {
         var strLang = Prefs.GetString(PreferenceKeys.Language);
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
             Write("SCORE", "GET READY!", "GAME OVER", "PLAY AGAIN", "RANKING", "MENU");
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             Write("PUNTOS", "¡PREPÁRATE!", "FIN DEL JUEGO", "JUGAR OTRA VEZ", "RANKING", "MENÚ");
         }

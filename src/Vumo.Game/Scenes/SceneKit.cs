@@ -74,17 +74,6 @@ public static class SceneKit
     public static SceneManagement Navigation(Scene scene)
         => scene.CreateObject(nameof(SceneManagement)).Add(new SceneManagement());
 
-    /// <summary>
-    /// Binds a button whose behaviour is not attached to this screen yet: a press says so on the
-    /// screen's info line instead of doing nothing.
-    /// </summary>
-    public static void BindPending(Button button, TextLabel infoLine)
-    {
-        ArgumentNullException.ThrowIfNull(button);
-        ArgumentNullException.ThrowIfNull(infoLine);
-        button.OnClick.Add(() => infoLine.Text = "Not available yet.");
-    }
-
     /// <summary>A panel object.</summary>
     public static SceneObject Panel(Scene scene, string name, RectF rect, Rgba background, SceneObject? parent = null, bool active = true, float roundness = 0.08f)
     {

@@ -6,6 +6,7 @@ using Vumo.Game.Platform;
 using Vumo.Game.Platform.Ads;
 using Vumo.Game.Platform.Backend;
 using Vumo.Game.Scenes;
+using Vumo.Game.Online;
 
 namespace Vumo.Game.Tests.Ads;
 
@@ -51,7 +52,7 @@ public sealed class AdsInTheGameScenesTests
     public void Opened_straight_on_the_ranking_the_scene_brings_its_own_controller_and_the_refresh_counts_a_visit()
     {
         var prefs = new InMemoryPreferenceStore();
-        prefs.SetInt(LeaderboardAds.CounterKey, 8);
+        prefs.SetInt(PreferenceKeys.ContaInterstitial, 8);
         var (game, network) = Game(prefs);
 
         game.Start(SceneNames.Leaderboard);

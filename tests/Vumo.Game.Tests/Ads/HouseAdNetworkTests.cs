@@ -4,6 +4,7 @@ using Vumo.Game.Navigation;
 using Vumo.Game.Platform;
 using Vumo.Game.Platform.Ads;
 using Vumo.Platform.Ads;
+using Vumo.Game.Online;
 
 namespace Vumo.Game.Tests.Ads;
 
@@ -16,7 +17,7 @@ public sealed class HouseAdNetworkTests
     public void Banner_on_play_interstitial_on_the_tenth_ranking_visit_and_a_close_loads_the_next()
     {
         var prefs = new InMemoryPreferenceStore();
-        prefs.SetInt(LeaderboardAds.CounterKey, 9);
+        prefs.SetInt(PreferenceKeys.ContaInterstitial, 9);
         var (game, network) = Game(prefs);
 
         Drive(game, network);
@@ -88,7 +89,7 @@ public sealed class HouseAdNetworkTests
     public void A_network_told_to_fail_runs_the_failure_paths_and_shows_nothing()
     {
         var prefs = new InMemoryPreferenceStore();
-        prefs.SetInt(LeaderboardAds.CounterKey, 9);
+        prefs.SetInt(PreferenceKeys.ContaInterstitial, 9);
         var (game, network) = Game(prefs, new HouseAdOptions { LoadDelay = TimeSpan.FromMilliseconds(2), FailLoads = true });
 
         Drive(game, network);

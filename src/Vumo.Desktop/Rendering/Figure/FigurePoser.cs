@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vumo.Game.Play;
 
 namespace Vumo.Desktop.Rendering.Figure;
 
@@ -20,14 +21,10 @@ public static class FigurePoser
     private const float SideLying = 0.22f;
 
     /// <summary>The states the figure knows; any other state is drawn standing.</summary>
-    public static readonly IReadOnlyList<string> States =
-    [
-        "StandingDcha", "StandingIzqda", "RunNinjaRight", "RunNinjaLeft",
-        "Caida01", "Caida02", "Caida03", "Caida04", "Caida05", "Caida06", "Caida07", "Caida08",
-    ];
+    public static readonly IReadOnlyList<string> States = AvatarStates.All;
 
     /// <summary>True for the eight fall states.</summary>
-    public static bool IsFall(string state) => FallNumber(state) > 0;
+    public static bool IsFall(string state) => AvatarStates.FallNumber(state) > 0;
 
     /// <summary>
     /// The pose of <paramref name="state"/> after <paramref name="seconds"/>. Falls keep the
@@ -39,11 +36,11 @@ public static class FigurePoser
         var t = MathF.Max(0f, seconds);
         return state switch
         {
-            "StandingDcha" => Standing(t, FacingYaw),
-            "StandingIzqda" => Standing(t, -FacingYaw),
-            "RunNinjaRight" => Running(t, FacingYaw),
-            "RunNinjaLeft" => Running(t, -FacingYaw),
-            _ when FallNumber(state) is var n and > 0 => Fall(n, t, facingRight ? FacingYaw : -FacingYaw),
+            AvatarStates.StandingRight => Standing(t, FacingYaw),
+            AvatarStates.StandingLeft => Standing(t, -FacingYaw),
+            AvatarStates.RunRight => Running(t, FacingYaw),
+            AvatarStates.RunLeft => Running(t, -FacingYaw),
+            _ when AvatarStates.FallNumber(state) is var n and > 0 => Fall(n, t, facingRight ? FacingYaw : -FacingYaw),
             _ => Standing(t, facingRight ? FacingYaw : -FacingYaw),
         };
     }
@@ -51,13 +48,11 @@ public static class FigurePoser
     /// <summary>Which way a state faces: true right, false left, null for a state that keeps the last facing.</summary>
     public static bool? Facing(string state) => state switch
     {
-        "StandingDcha" or "RunNinjaRight" => true,
-        "StandingIzqda" or "RunNinjaLeft" => false,
+        AvatarStates.StandingRight or AvatarStates.RunRight => true,
+        AvatarStates.StandingLeft or AvatarStates.RunLeft => false,
         _ => null,
     };
 
-    private static int FallNumber(string state)
-        => state.Length == 7 && state.StartsWith("Caida0", StringComparison.Ordinal) && state[6] is >= '1' and <= '8' ? state[6] - '0' : 0;
 
     private static FigurePose Standing(float t, float yaw)
     {

@@ -4,6 +4,8 @@ using Vumo.Engine.Animation;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Materials;
 using Vumo.Engine.Visuals;
+using Vumo.Game;
+using Vumo.Game.Play;
 
 namespace Vumo.Desktop.Rendering.Scene3D;
 
@@ -11,7 +13,7 @@ namespace Vumo.Desktop.Rendering.Scene3D;
 /// The look of a figure that carries a <see cref="Renderer"/> (the character demo): it faces
 /// where its rotation says, runs or stands by its animator's "Blend" value, takes its body
 /// colour from the "_MainTex" of its own material and draws its eyes from the material of its
-/// child tagged "PlayerEyes": the "_MainTex" offset picks the expression (the eye atlas's
+/// child tagged <see cref="Looks.EyesTag"/>: the "_MainTex" offset picks the expression (the eye atlas's
 /// cells), "_EmissionColor" the glow.
 /// </summary>
 internal static class FaceLook
@@ -25,7 +27,6 @@ internal static class FaceLook
         Dead,
     }
 
-    private const string EyesTag = "PlayerEyes";
     private const float RunBlend = 0.5f;
 
     // The atlas cells: (0, 0) normal, (0.33, 0) happy, (0.66, 0) angry, (0.33, 0.66) dead.
@@ -43,8 +44,8 @@ internal static class FaceLook
     public static FigurePose Pose(SceneObject o, Animator? animator)
     {
         var t = (float)o.Host.Time.TimeSinceStart;
-        var running = animator is not null && animator.GetFloat("Blend") > RunBlend;
-        var pose = FigurePoser.Pose(running ? "RunNinjaRight" : "StandingDcha", t) with { Yaw = 0f };
+        var running = animator is not null && animator.GetFloat(Looks.Blend) > RunBlend;
+        var pose = FigurePoser.Pose(running ? AvatarStates.RunRight : AvatarStates.StandingRight, t) with { Yaw = 0f };
         return ExpressionOf(o) == Expression.Dead && !running ? pose with { HeadNod = 0.35f, Crouch = 0.03f } : pose;
     }
 
@@ -124,7 +125,7 @@ internal static class FaceLook
     {
         foreach (var child in o.Children)
         {
-            if (child.Tag == EyesTag && child.Get<Renderer>() is { } renderer)
+            if (child.Tag == Looks.EyesTag && child.Get<Renderer>() is { } renderer)
             {
                 return renderer;
             }

@@ -4,11 +4,13 @@ using Vumo.Desktop.Rendering.Figure;
 using Vumo.Engine.Animation;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Visuals;
+using Vumo.Game;
+using Vumo.Game.Play;
 
 namespace Vumo.Desktop.Rendering.Scene3D;
 
 /// <summary>
-/// Draws <see cref="Shape.Figure"/> objects: the robot posed from the object's animator, its
+/// Draws <see cref="Looks.Figure"/> objects: the robot posed from the object's animator, its
 /// height from <see cref="Visual.Size"/>.Y, standing with its feet at the bottom of that size
 /// (the object's position is the figure's centre), and a soft shadow at its feet.
 /// </summary>
@@ -115,7 +117,7 @@ internal sealed class FigureRenderer
 
         if (o.Get<Animator>() is not { } animator)
         {
-            return FigurePoser.Pose("StandingDcha", (float)o.Host.Time.TimeSinceStart);
+            return FigurePoser.Pose(AvatarStates.StandingRight, (float)o.Host.Time.TimeSinceStart);
         }
 
         var facing = _facing.GetValue(animator, static _ => new StrongBox<bool>(true));

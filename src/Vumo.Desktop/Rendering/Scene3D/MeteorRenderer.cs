@@ -2,11 +2,12 @@ using System.Numerics;
 using Vumo.Engine.Physics;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Visuals;
+using Vumo.Game;
 
 namespace Vumo.Desktop.Rendering.Scene3D;
 
 /// <summary>
-/// Draws <see cref="Shape.Meteor"/> objects, one look per <see cref="Visual.Variant"/>: 1 a
+/// Draws <see cref="Looks.Meteor"/> objects, one look per <see cref="Visual.Variant"/>: 1 a
 /// burning rock with a flame tail, 2 a smaller icy rock with a frosty trail, 3 a cluster of
 /// green and violet crystals with a glittering trail. They spin by their body's spin, and the
 /// tail points away from where they fly.

@@ -4,6 +4,7 @@ using Vumo.Desktop.Window;
 using Vumo.Engine;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Visuals;
+using Vumo.Game;
 
 namespace Vumo.Desktop.Rendering.Scene3D;
 
@@ -69,7 +70,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.ActiveInHierarchy && o.Get<Visual>() is { Shape: Shape.Meteor } visual)
+            if (o.ActiveInHierarchy && o.Get<Visual>() is { Look: Looks.Meteor } visual)
             {
                 _meteors.DrawGlow(o, visual, time, _glow);
             }
@@ -92,12 +93,12 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawSolid(SceneObject o, Visual visual, double time)
     {
         var t = o.Transform;
-        switch (visual.Shape)
+        switch (visual.Look)
         {
-            case Shape.Figure:
+            case Looks.Figure:
                 _figures.DrawSolid(o, visual);
                 return;
-            case Shape.Meteor:
+            case Looks.Meteor:
                 _meteors.DrawSolid(o, visual, time);
                 return;
         }
@@ -115,11 +116,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawTranslucent(SceneObject o, Visual visual)
     {
-        if (visual.Shape == Shape.Figure)
+        if (visual.Look == Looks.Figure)
         {
             _figures.DrawShadow(o, visual, _glow);
         }
-        else if (visual.Shape != Shape.Meteor && visual.Color.A is > 0 and < 255)
+        else if (visual.Look != Looks.Meteor && visual.Color.A is > 0 and < 255)
         {
             _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, o.Transform), visual.Color, new Surface(Glow: 0.4f));
         }

@@ -14,9 +14,6 @@ namespace Vumo.Game.Online.Combined;
 /// </summary>
 public sealed partial class BackendController : VumoBehaviour
 {
-    private const string Eng = "Eng";
-    private const string Spa = "Spa";
-
     // One per running game: see PerGameSingleton for why the class-wide name is keyed by game.
     private static readonly PerGameSingleton<BackendController> Single = new();
 
@@ -125,7 +122,7 @@ public sealed partial class BackendController : VumoBehaviour
     public static BackendController? PFC => Single.Current;
 
     /// <summary>The one registered controller of <paramref name="host"/>, or none.</summary>
-    public static BackendController? InstanceIn(GameHost host) => Single.In(host);
+    public static BackendController? InstanceIn(GameHost host) => Single.In(host.Context);
 
     /// <summary>The single-instance rule: the first controller stays and lives on across loads, a later one removes its own object.</summary>
     protected override void OnEnabled() => Single.Claim(this);
@@ -167,7 +164,7 @@ public sealed partial class BackendController : VumoBehaviour
 
     private void OnLoginSuccess(LoginResult result)
     {
-        if (strLang == Eng)
+        if (strLang == LanguageCodes.English)
         {
             btnRegisterEng.SetActive(false);
             btnRegisterSpa.SetActive(false);
@@ -175,7 +172,7 @@ public sealed partial class BackendController : VumoBehaviour
             btnProfileEng.SetActive(true);
         }
 
-        if (strLang == Spa)
+        if (strLang == LanguageCodes.Spanish)
         {
             btnProfileSpa.SetActive(true);
             btnProfileEng.SetActive(false);
@@ -210,14 +207,14 @@ public sealed partial class BackendController : VumoBehaviour
 
         panelMenu.SetActive(true);
         panelRegister.SetActive(false);
-        if (strLang == Eng)
+        if (strLang == LanguageCodes.English)
         {
             ShowMenuAfterRegistration(english: true);
             txtMenuInfo.Text = "Welcome " + Prefs.GetString(PreferenceKeys.ContactUser);
             Debug.Log("Congratulations, Register Succesful!");
         }
 
-        if (strLang == Spa)
+        if (strLang == LanguageCodes.Spanish)
         {
             ShowMenuAfterRegistration(english: false);
             txtMenuInfo.Text = "Bienvenido " + Prefs.GetString(PreferenceKeys.ContactUser);
@@ -236,13 +233,13 @@ public sealed partial class BackendController : VumoBehaviour
 
     private void OnRegisterFailure(BackendError error)
     {
-        if (strLang == Eng)
+        if (strLang == LanguageCodes.English)
         {
             ReiniciarFormRegistro();
             RegisterText.Text = "Something went wrong. Try Another player name or email.";
         }
 
-        if (strLang == Spa)
+        if (strLang == LanguageCodes.Spanish)
         {
             ReiniciarFormRegistro();
             RegisterText.Text = "Algo falló. Prueba con otro nombre de jugador o email.";

@@ -28,12 +28,12 @@ public sealed partial class BackendController
         InputPass01Field.Text = "";
         InputPass02Field.Text = "";
 
-        if (strLang == Eng)
+        if (strLang == LanguageCodes.English)
         {
             SetPlaceholders("Enter your password", "Reenter your password", "Enter your email", "Reenter your email", "Player name");
         }
 
-        if (strLang == Spa)
+        if (strLang == LanguageCodes.Spanish)
         {
             SetPlaceholders("Introduce tu contraseña", "Reintroduce contraseña", "Introduce tu email", "Reintroduce email", "Nombre de jugador");
         }
@@ -82,13 +82,13 @@ public sealed partial class BackendController
     {
         if (PanelProfile.ActiveInHierarchy)
         {
-            if (strLang == Eng)
+            if (strLang == LanguageCodes.English)
             {
                 txtProfileTitle.Text = "PROFILE";
                 txtRegisterInfo.Text = "HERE YOU CAN CHANGE YOUR PLAYER NAME AND EMAIL.";
             }
 
-            if (strLang == Spa)
+            if (strLang == LanguageCodes.Spanish)
             {
                 txtProfileTitle.Text = "PERFIL";
                 txtRegisterInfo.Text = "AQUÍ PUEDES CAMBIAR TU NOMBRE DE JUGADOR Y EL EMAIL.";
@@ -97,12 +97,12 @@ public sealed partial class BackendController
 
         if (PanelRegistro.ActiveInHierarchy)
         {
-            if (strLang == Eng)
+            if (strLang == LanguageCodes.English)
             {
                 txtRegisterTitle.Text = "REGISTER";
             }
 
-            if (strLang == Spa)
+            if (strLang == LanguageCodes.Spanish)
             {
                 txtRegisterTitle.Text = "REGISTRO";
             }
@@ -155,13 +155,13 @@ public sealed partial class BackendController
     {
         if (PanelRegistro.ActiveInHierarchy)
         {
-            if (strLang == Eng)
+            if (strLang == LanguageCodes.English)
             {
                 txtRegisterInfo.Text = "Register Failed. Check Your Internet connection and the email field.";
                 ReopenRegistrationName();
             }
 
-            if (strLang == Spa)
+            if (strLang == LanguageCodes.Spanish)
             {
                 txtRegisterInfo.Text = "Registro fallido. Comprueba tu conexión a internet y que el campo del email sea correcto.";
                 ReopenRegistrationName();
@@ -170,12 +170,12 @@ public sealed partial class BackendController
 
         if (PanelProfile.ActiveInHierarchy)
         {
-            if (strLang == Eng)
+            if (strLang == LanguageCodes.English)
             {
                 txtProfileInfo.Text = "Update Failed. Check your internet connection and the user name and email fields.";
             }
 
-            if (strLang == Spa)
+            if (strLang == LanguageCodes.Spanish)
             {
                 txtProfileInfo.Text = "Registro fallido. Comprueba tu conexión a internet y que los campos de nombre y email sean correctos.";
             }

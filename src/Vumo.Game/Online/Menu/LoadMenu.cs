@@ -41,12 +41,12 @@ public sealed class LoadMenu : VumoBehaviour
             return;
         }
 
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
             MenuButtonViews.Account(english: true, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay, btnRanking);
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             MenuButtonViews.Account(english: false, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay, btnRanking);
         }

@@ -81,7 +81,7 @@ public sealed class MenuLogin : VumoBehaviour
 
         if (!Prefs.HasKey(PreferenceKeys.MasterEmail))
         {
-            MenuButtonViews.Guest(strLang == "Eng", btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay);
+            MenuButtonViews.Guest(strLang == LanguageCodes.English, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay);
             return;
         }
 
@@ -139,12 +139,12 @@ public sealed class MenuLogin : VumoBehaviour
     {
         // A refused login leaves the saved account as it is and says nothing: the player still
         // plays, and the ranking button keeps what the account view gave it.
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
             MenuButtonViews.Guest(english: true, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay);
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             MenuButtonViews.Guest(english: false, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay);
         }
@@ -190,7 +190,7 @@ public sealed class MenuLogin : VumoBehaviour
     {
         panelMenu.SetActive(true);
         var saved = Prefs.HasKey(PreferenceKeys.MasterEmail);
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
             if (saved)
             {
@@ -204,7 +204,7 @@ public sealed class MenuLogin : VumoBehaviour
             }
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             if (saved)
             {

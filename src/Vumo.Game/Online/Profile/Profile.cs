@@ -72,7 +72,7 @@ public sealed class Profile : VumoBehaviour
         inputMail.Text = "";
         inputName.Text = "";
 
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
             txtprofileInfo.Text = "Insert your password to change your name";
             Placeholder(GOInputPass, "Enter your password");
@@ -80,7 +80,7 @@ public sealed class Profile : VumoBehaviour
             Placeholder(GOInputMail, "Enter a new mail");
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             txtprofileInfo.Text = "Introduce tu contraseña para cambiar tu nombre o email.";
             Placeholder(GOInputPass, "Introduce tu contraseña");
@@ -97,12 +97,12 @@ public sealed class Profile : VumoBehaviour
             GOtxtmail.SetActive(true);
             PassPanel.SetActive(false);
             ProfileDataPanel.SetActive(true);
-            if (strLang == "Eng")
+            if (strLang == LanguageCodes.English)
             {
                 txtprofileInfo.Text = "You can change your name and email address.";
             }
 
-            if (strLang == "Spa")
+            if (strLang == LanguageCodes.Spanish)
             {
                 txtprofileInfo.Text = "Puedes cambiar tu nombre y dirección de email.";
             }
@@ -110,12 +110,12 @@ public sealed class Profile : VumoBehaviour
             return;
         }
 
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
             txtprofileInfo.Text = "Incorrect password";
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             txtprofileInfo.Text = "Contraseña incorrecta";
         }

@@ -98,12 +98,12 @@ public sealed class ProfileUpdate : VumoBehaviour
     /// <summary>Writes the screen title in the player's language.</summary>
     public void FuncTitles()
     {
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
             txtProfileTitle.Text = "PROFILE";
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             txtProfileTitle.Text = "PERFIL";
         }
@@ -142,12 +142,12 @@ public sealed class ProfileUpdate : VumoBehaviour
 
     private void ReportFailure(BackendError error, string english, string spanish)
     {
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
             txtProfileInfo.Text = english;
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             txtProfileInfo.Text = spanish;
         }

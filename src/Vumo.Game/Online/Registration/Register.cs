@@ -79,12 +79,12 @@ public sealed class Register : VumoBehaviour
     /// <summary>After a refused registration: why, and the form back at its name step with empty entries.</summary>
     public void ResetFormFail()
     {
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
             txtRegisterInfo.Text = "Something went wrong. If you already have a zorvani account in any other game, enter a different name or email. You can change them later through your profile.";
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             txtRegisterInfo.Text = "Algo falló. Si ya tienes una cuenta en un juego zorvani, introduce un nombre o email diferentes. Puedes cambiarlos después en tu perfil y poner el anterior.";
         }
@@ -104,12 +104,12 @@ public sealed class Register : VumoBehaviour
     /// <summary>Writes the screen title.</summary>
     public void FuncTitles()
     {
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
             RegisterTitle.Text = "REGISTER";
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             RegisterTitle.Text = "REGISTRO";
         }
@@ -150,12 +150,12 @@ public sealed class Register : VumoBehaviour
         RegisterDisplayNameFirst();
         RegisterContactEmail(userMasterEmail);
 
-        if (strLang == "Eng")
+        if (strLang == LanguageCodes.English)
         {
             Congratulate("Congratulations, Register Succesful!");
         }
 
-        if (strLang == "Spa")
+        if (strLang == LanguageCodes.Spanish)
         {
             Congratulate("Felicidades!, registrado con éxito!");
         }

@@ -41,13 +41,13 @@ public sealed class RegisterCheck : VumoBehaviour
         InputPass02Field.Text = "";
         strLenguage = Prefs.GetString(PreferenceKeys.Language);
 
-        if (strLenguage == "Eng")
+        if (strLenguage == LanguageCodes.English)
         {
             WriteTexts("Enter your password", "Reenter your password", "Enter your email", "Reenter your email", "Player name",
                 "REGISTER", "Enter a nickname and press the green button. Don´t use your real name.");
         }
 
-        if (strLenguage == "Spa")
+        if (strLenguage == LanguageCodes.Spanish)
         {
             WriteTexts("Introduce tu contraseña", "Introduce tu contraseña", "Introduce tu email", "Reintroduce tu email", "Nombre de jugador",
                 "REGISTRO", "Introduce un nombre y pulsa el botón verde. No uses tu nombre real.");
@@ -58,7 +58,7 @@ public sealed class RegisterCheck : VumoBehaviour
     public void RegistroComprobarNombre()
     {
         var name = InputNameField.Text;
-        if (strLenguage == "Eng")
+        if (strLenguage == LanguageCodes.English)
         {
             if (Rejects(name.Length == 0, "The name Field can´t be empty.")
                 || Rejects(name.Length < 3, "The name has to be longer than 2 characters."))
@@ -69,7 +69,7 @@ public sealed class RegisterCheck : VumoBehaviour
             PassName("Enter an email twice and press the green button. Is the only way we have to contact you, enter a valid email!");
         }
 
-        if (strLenguage == "Spa")
+        if (strLenguage == LanguageCodes.Spanish)
         {
             if (Rejects(name.Length == 0, "El campo del nombre no puede estar vacío.")
                 || Rejects(name.Length < 3, "El nombre tiene que tener más de dos letras."))
@@ -87,7 +87,7 @@ public sealed class RegisterCheck : VumoBehaviour
         var mail = InputMail01Field.Text;
         var differ = !string.Equals(mail, InputMail02Field.Text, StringComparison.Ordinal);
         var noAtSign = !mail.Contains('@', StringComparison.Ordinal);
-        if (strLenguage == "Eng")
+        if (strLenguage == LanguageCodes.English)
         {
             if (Rejects(differ, "The emails don´t match.")
                 || Rejects(mail.Length == 0, "The email field can´t be empty.")
@@ -99,7 +99,7 @@ public sealed class RegisterCheck : VumoBehaviour
             PassMail("Enter a password and press the check button.");
         }
 
-        if (strLenguage == "Spa")
+        if (strLenguage == LanguageCodes.Spanish)
         {
             if (Rejects(differ, "Los emails no coinciden.")
                 || Rejects(mail.Length == 0, "El campo de email no puede estar vacío.")
@@ -117,7 +117,7 @@ public sealed class RegisterCheck : VumoBehaviour
     {
         var tooShort = InputPass01Field.Text.Length < 6 || InputPass02Field.Text.Length < 6;
         var differ = !string.Equals(InputPass01Field.Text, InputPass02Field.Text, StringComparison.Ordinal);
-        if (strLenguage == "Eng")
+        if (strLenguage == LanguageCodes.English)
         {
             if (Rejects(tooShort, "The passwords must have more than 5 characters.")
                 || Rejects(differ, "The passwords don´t match."))
@@ -128,7 +128,7 @@ public sealed class RegisterCheck : VumoBehaviour
             PassPassword("Press the green button to complete the register. From now on, your records will be autosaved.");
         }
 
-        if (strLenguage == "Spa")
+        if (strLenguage == LanguageCodes.Spanish)
         {
             if (Rejects(tooShort, "La contraseña debe tener más de 5 caracteres.")
                 || Rejects(differ, "Las contraseñas no coinciden."))
