@@ -11,10 +11,18 @@ public sealed class SqlBackendStore : IBackendStore
 {
     private readonly SqlDialect _dialect;
 
-    // SQLite admits one writer at a time; queueing writers here spares them the busy-retry loop.
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    // SQLite admits one writer at a time: one in-process writer commits every queued write in
+    // one durable transaction, rather than one sync of the disk per write.
+    private readonly SqliteGroupCommit? _groupCommit;
 
-    private SqlBackendStore(SqlDialect dialect) => _dialect = dialect;
+    private SqlBackendStore(SqlDialect dialect)
+    {
+        _dialect = dialect;
+        if (dialect.SerializeWrites)
+        {
+            _groupCommit = new SqliteGroupCommit(dialect.OpenAsync);
+        }
+    }
 
     /// <summary>The engine's name: "sqlite" or "postgres".</summary>
     public string Provider => _dialect.Name;
@@ -361,7 +369,11 @@ public sealed class SqlBackendStore : IBackendStore
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
-        _writeGate.Dispose();
+        if (_groupCommit is not null)
+        {
+            await _groupCommit.DisposeAsync();
+        }
+
         await _dialect.DisposeAsync();
     }
 
@@ -372,32 +384,22 @@ public sealed class SqlBackendStore : IBackendStore
     /// </summary>
     private async Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, Func<string, UniqueField>? uniqueField, CancellationToken cancellationToken)
     {
-        var gated = _dialect.SerializeWrites;
-        if (gated)
-        {
-            await _writeGate.WaitAsync(cancellationToken);
-        }
-
         try
         {
+            if (_groupCommit is not null)
+            {
+                await _groupCommit.RunAsync(work, cancellationToken);
+                return;
+            }
+
             await using var connection = await _dialect.OpenAsync(cancellationToken);
             await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
-            try
-            {
-                await work(connection, transaction);
-                await transaction.CommitAsync(cancellationToken);
-            }
-            catch (Exception exception) when (uniqueField is not null && _dialect.IsUniqueViolation(exception, out var constraint))
-            {
-                throw new UniqueViolationException(uniqueField(constraint ?? ""));
-            }
+            await work(connection, transaction);
+            await transaction.CommitAsync(cancellationToken);
         }
-        finally
+        catch (Exception exception) when (uniqueField is not null && _dialect.IsUniqueViolation(exception, out var constraint))
         {
-            if (gated)
-            {
-                _writeGate.Release();
-            }
+            throw new UniqueViolationException(uniqueField(constraint ?? ""));
         }
     }
 

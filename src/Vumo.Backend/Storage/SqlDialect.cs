@@ -10,7 +10,7 @@ internal abstract class SqlDialect
     /// <summary>The engine's name in settings.</summary>
     public abstract string Name { get; }
 
-    /// <summary>True when writes are serialised in-process (SQLite has one writer at a time).</summary>
+    /// <summary>True when writes go through one in-process writer that commits them in groups (SQLite has one writer at a time).</summary>
     public abstract bool SerializeWrites { get; }
 
     /// <summary>The SQL that yields the next ranking order number, inside a write transaction.</summary>
