@@ -5,5 +5,10 @@ if (args is ["backend-load", ..])
     return await Vumo.Benchmarks.Backend.BackendLoad.RunAsync(args[1..]);
 }
 
+if (args is ["backend-serve", ..])
+{
+    return await Vumo.Benchmarks.Backend.ServerProcess.ServeAsync(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

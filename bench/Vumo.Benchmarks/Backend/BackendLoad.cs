@@ -1,19 +1,17 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Logging;
 using Vumo.Backend;
-using Vumo.Backend.Server.Hosting;
 
 namespace Vumo.Benchmarks.Backend;
 
 /// <summary>
-/// The backend under load through its HTTP server: a top-10 ranking read and an
-/// "UpdatePlayerStats" call on a ranking of 100 000 players, beside GET /healthz of the same
-/// server in the same run, on SQLite and (when a server is given) PostgreSQL.
+/// The backend under load through its HTTP server, in a process of its own, on a ranking of
+/// 100 000 players: GET /healthz, a top-10 ranking read, an "UpdatePlayerStats" call and a login,
+/// interleaved in short slices so their ratios come from the same moments; on SQLite also the
+/// disk's one-writer sync rate in the same run. SQLite always, PostgreSQL when a server is given.
 /// <code>
-/// dotnet run -c Release --project bench/Vumo.Benchmarks -- backend-load [--players N] [--workers N] [--seconds N] [--out FILE]
+/// dotnet run -c Release --project bench/Vumo.Benchmarks -- backend-load [--players N] [--workers N] [--seconds N] [--slice-ms N] [--cpus N] [--engines sqlite,postgres] [--out FILE]
 /// </code>
 /// PostgreSQL runs when <c>VUMO_BENCH_POSTGRES</c> (or <c>VUMO_TEST_POSTGRES</c>) holds an Npgsql
 /// connection string to a server where databases may be created.
@@ -25,33 +23,40 @@ public static class BackendLoad
     public static async Task<int> RunAsync(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var players = Option(args, "--players", 100_000);
-        var workers = Option(args, "--workers", 32);
-        var seconds = Option(args, "--seconds", 10);
-        var output = args.SkipWhile(a => a != "--out").Skip(1).FirstOrDefault();
+        var players = Option(args, "--players") ?? 100_000;
+        var workers = Option(args, "--workers") ?? 32;
+        var seconds = Option(args, "--seconds") ?? 10;
+        var slice = TimeSpan.FromMilliseconds(Option(args, "--slice-ms") ?? 500);
+        var cpus = Option(args, "--cpus");
+        var output = Text(args, "--out");
+        var engines = (Text(args, "--engines") ?? "sqlite,postgres").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         var postgres = Environment.GetEnvironmentVariable("VUMO_BENCH_POSTGRES") ?? Environment.GetEnvironmentVariable("VUMO_TEST_POSTGRES");
 
         var report = new StringBuilder();
-        report.AppendLine(CultureInfo.InvariantCulture, $"{players:N0} players on the ranking, {workers} concurrent clients, {seconds} s measured per scenario after a 3 s warm-up, {Environment.ProcessorCount} cores.");
+        report.AppendLine(CultureInfo.InvariantCulture, $"{players:N0} players on the ranking, {workers} concurrent clients, scenarios interleaved in {slice.TotalMilliseconds:0} ms slices, {seconds} s measured per scenario after a 2 s warm-up each; server {(cpus is { } n ? $"pinned to {n} core(s)" : $"on all {Environment.ProcessorCount} cores")}; load average {LoadAverage()} at the start.");
         report.AppendLine();
         report.AppendLine("| Engine | Scenario | Requests/s | Ratio to /healthz | p50 ms | p90 ms | p99 ms | max ms | Requests | Failures |");
         report.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+        var notes = new StringBuilder();
 
-        await using (var sqlite = BenchmarkDatabase.Sqlite())
+        if (engines.Contains("sqlite"))
         {
-            await RunProviderAsync(sqlite, players, workers, seconds, report);
+            await using var sqlite = BenchmarkDatabase.Sqlite();
+            await RunEngineAsync(sqlite, new LoadShape(players, workers, seconds, slice, cpus), report, notes);
         }
 
-        if (string.IsNullOrWhiteSpace(postgres))
+        if (engines.Contains("postgres") && string.IsNullOrWhiteSpace(postgres))
         {
             Console.WriteLine("PostgreSQL skipped: set VUMO_BENCH_POSTGRES to an Npgsql connection string.");
         }
-        else
+        else if (engines.Contains("postgres"))
         {
-            await using var pg = await BenchmarkDatabase.PostgresAsync(postgres);
-            await RunProviderAsync(pg, players, workers, seconds, report);
+            await using var pg = await BenchmarkDatabase.PostgresAsync(postgres!);
+            await RunEngineAsync(pg, new LoadShape(players, workers, seconds, slice, cpus), report, notes);
         }
 
+        report.AppendLine();
+        report.Append(notes);
         Console.WriteLine();
         Console.WriteLine(report);
         if (output is not null)
@@ -62,11 +67,11 @@ public static class BackendLoad
         return 0;
     }
 
-    private static async Task RunProviderAsync(BenchmarkDatabase database, int players, int workers, int seconds, StringBuilder report)
+    private static async Task RunEngineAsync(BenchmarkDatabase database, LoadShape shape, StringBuilder report, StringBuilder notes)
     {
-        Console.WriteLine($"[{database.Provider}] seeding {players:N0} players...");
+        Console.WriteLine($"[{database.Provider}] seeding {shape.Players:N0} players...");
         var seeding = System.Diagnostics.Stopwatch.StartNew();
-        await database.SeedAsync(players, sessions: 1_000, Title);
+        await database.SeedAsync(shape.Players, sessions: 1_000, Title);
         Console.WriteLine($"[{database.Provider}] seeded in {seeding.Elapsed.TotalSeconds:0.0} s; starting the server");
 
         string[] serverArgs =
@@ -74,23 +79,19 @@ public static class BackendLoad
             "--urls=http://127.0.0.1:0",
             $"--Backend:Provider={database.Provider}",
             $"--Backend:Database={database.ConnectionString}",
+            "--Backend:RateLimit:PermitLimit=1000000000",
         ];
-
-        // The request log lines are still formatted-for and checked, but go to no sink: a console
-        // flooded with a million lines would measure the terminal.
-        await using var app = await BackendServer.CreateAsync(serverArgs, builder => builder.Logging.ClearProviders());
-        await app.StartAsync();
-        var baseUrl = app.Urls.Single().TrimEnd('/');
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = workers, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+        await using var server = await ServerProcess.StartAsync(serverArgs, shape.Cpus);
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = shape.Workers, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
-            Timeout = TimeSpan.FromSeconds(30),
+            Timeout = TimeSpan.FromSeconds(60),
         };
 
+        var baseUrl = server.BaseUrl;
         var sessions = database.Sessions;
         var top10 = $"{baseUrl}/api/v1/titles/{Title}/leaderboards/VUMOHighScore?start=0&max=10";
         var update = $"{baseUrl}/api/v1/titles/{Title}/functions/UpdatePlayerStats";
-        var warmUp = TimeSpan.FromSeconds(3);
-        var measure = TimeSpan.FromSeconds(seconds);
+        var login = $"{baseUrl}/api/v1/titles/{Title}/players/login";
 
         async Task<bool> Send(HttpRequestMessage request)
         {
@@ -109,22 +110,34 @@ public static class BackendLoad
             return request;
         }
 
-        var results = new List<LoadResult>
+        HttpRequestMessage Json(HttpRequestMessage request, string body)
         {
-            await LoadRun.RunAsync("GET /healthz", workers, warmUp, measure, (_, _) => Send(new HttpRequestMessage(HttpMethod.Get, baseUrl + "/healthz"))),
-            await LoadRun.RunAsync("GET top-10 ranking", workers, warmUp, measure, (_, n) => Send(Authorized(HttpMethod.Get, top10, n))),
-            await LoadRun.RunAsync("POST UpdatePlayerStats", workers, warmUp, measure, (_, n) =>
-            {
-                var request = Authorized(HttpMethod.Post, update, n);
-                var score = (int)(n % 2_000_000);
-                request.Content = new StringContent(
-                    string.Create(CultureInfo.InvariantCulture, $"{{\"parameter\":{{\"vumohighscore\":{score},\"vumoplayedtimesall\":{n % 1000},\"vumolayedtimesseason\":{n % 100}}},\"recordEvent\":true}}"),
-                    Encoding.UTF8,
-                    "application/json");
-                return Send(request);
-            }),
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            return request;
+        }
+
+        var scenarios = new List<Scenario>
+        {
+            new("GET /healthz", shape.Workers, (_, _) => Send(new HttpRequestMessage(HttpMethod.Get, baseUrl + "/healthz"))),
+            new("GET top-10 ranking", shape.Workers, (_, n) => Send(Authorized(HttpMethod.Get, top10, n))),
+
+            // Scores spread as the seeded ones are, so an upload reaches the top of the ranking
+            // about as rarely as a real game does.
+            new("POST UpdatePlayerStats", shape.Workers, (_, n) => Send(Json(
+                Authorized(HttpMethod.Post, update, n),
+                string.Create(CultureInfo.InvariantCulture, $"{{\"parameter\":{{\"vumohighscore\":{Random.Shared.Next(0, 1_000_000)},\"vumoplayedtimesall\":{n % 1000},\"vumolayedtimesseason\":{n % 100}}},\"recordEvent\":true}}")))),
+            new("POST login", shape.Workers, (_, n) => Send(Json(
+                new HttpRequestMessage(HttpMethod.Post, login),
+                string.Create(CultureInfo.InvariantCulture, $"{{\"email\":\"{BenchmarkDatabase.EmailOf((int)(n % sessions.Count))}\",\"password\":\"{BenchmarkDatabase.Password}\"}}")))),
         };
 
+        using var disk = database.Folder is { } folder ? new DiskSync(folder) : null;
+        if (disk is not null)
+        {
+            scenarios.Add(new("disk sync, one writer", 1, (_, _) => disk.WriteAndSyncAsync()));
+        }
+
+        var results = await InterleavedLoad.RunAsync(scenarios, shape.Slice, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(shape.Seconds));
         var health = results[0].RequestsPerSecond;
         foreach (var result in results)
         {
@@ -132,12 +145,30 @@ public static class BackendLoad
             Console.WriteLine(result.Row(database.Provider, health));
         }
 
-        await app.StopAsync();
+        if (disk is not null)
+        {
+            var updates = results[2].RequestsPerSecond;
+            var syncs = results[^1].RequestsPerSecond;
+            notes.AppendLine(CultureInfo.InvariantCulture, $"{database.Provider}: UpdatePlayerStats at {updates:N0}/s is {updates / syncs:0.0}x the disk's one-writer sync rate of {syncs:N0}/s in the same run.");
+        }
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    private static string LoadAverage()
     {
-        var value = args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
-        return value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
+
+    private static string? Text(string[] args, string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
+
+    private static int? Option(string[] args, string name)
+        => Text(args, name) is { } value && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
+
+    private sealed record LoadShape(int Players, int Workers, int Seconds, TimeSpan Slice, int? Cpus);
 }

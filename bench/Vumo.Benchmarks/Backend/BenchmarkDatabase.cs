@@ -26,7 +26,13 @@ internal sealed class BenchmarkDatabase : IAsyncDisposable
         _sqliteFolder = sqliteFolder;
     }
 
+    /// <summary>The password every seeded account has.</summary>
+    public const string Password = "benchmark-password";
+
     public string Provider { get; }
+
+    /// <summary>The folder of the SQLite file; none for PostgreSQL.</summary>
+    public string? Folder => _sqliteFolder;
 
     public string ConnectionString { get; }
 
@@ -63,7 +69,7 @@ internal sealed class BenchmarkDatabase : IAsyncDisposable
             await store.MigrateAsync();
         }
 
-        var hash = PasswordHasher.Hash("benchmark-password");
+        var hash = PasswordHasher.Hash(Password);
         var random = new Random(20260101);
         var tokens = new List<(string, string)>();
         var expires = DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeMilliseconds();
@@ -77,7 +83,7 @@ internal sealed class BenchmarkDatabase : IAsyncDisposable
                 var id = i.ToString("X16", System.Globalization.CultureInfo.InvariantCulture);
                 var name = "player" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 Execute(db, transaction, "INSERT INTO players (player_id, username, username_key, email, email_key, password_hash, created_at) VALUES (@id, @u, @uk, @e, @ek, @h, 0)",
-                    ("@id", id), ("@u", name), ("@uk", AccountRules.ComparisonKey(name)), ("@e", name + "@bench.example"), ("@ek", AccountRules.ComparisonKey(name + "@bench.example")), ("@h", hash));
+                    ("@id", id), ("@u", name), ("@uk", AccountRules.ComparisonKey(name)), ("@e", EmailOf(i)), ("@ek", AccountRules.ComparisonKey(EmailOf(i))), ("@h", hash));
                 Execute(db, transaction, "INSERT INTO title_players (title_id, player_id, display_name, display_name_key) VALUES (@t, @id, @n, @k)",
                     ("@t", titleId), ("@id", id), ("@n", "P" + name), ("@k", AccountRules.ComparisonKey("P" + name)));
                 foreach (var (statistic, value) in new[] { ("VUMOHighScore", random.Next(0, 1_000_000)), ("VUMOPlayedTimesAll", random.Next(1, 500)), ("VUMOPlayedTimesSeason", random.Next(1, 50)) })
@@ -105,6 +111,9 @@ internal sealed class BenchmarkDatabase : IAsyncDisposable
         Execute(db, null, Provider == "sqlite" ? "ANALYZE" : "ANALYZE statistics");
         Sessions = tokens;
     }
+
+    /// <summary>The e-mail address of the seeded player number <paramref name="i"/>.</summary>
+    public static string EmailOf(int i) => "player" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "@bench.example";
 
     private async Task<System.Data.Common.DbConnection> OpenAsync()
     {

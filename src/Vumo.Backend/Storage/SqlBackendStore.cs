@@ -20,7 +20,7 @@ public sealed class SqlBackendStore : IBackendStore
         _dialect = dialect;
         if (dialect.SerializeWrites)
         {
-            _groupCommit = new SqliteGroupCommit(dialect.OpenAsync);
+            _groupCommit = new SqliteGroupCommit(dialect.OpenForWritesAsync);
         }
     }
 
@@ -53,7 +53,7 @@ public sealed class SqlBackendStore : IBackendStore
     /// <inheritdoc />
     public async Task MigrateAsync(CancellationToken cancellationToken = default)
     {
-        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var connection = await _dialect.OpenForWritesAsync(cancellationToken);
         if (_dialect.MigrationLockSql is { } lockSql)
         {
             await ExecuteAsync(connection, null, lockSql, cancellationToken);
@@ -340,22 +340,24 @@ public sealed class SqlBackendStore : IBackendStore
     /// <inheritdoc />
     public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string titleId, string statisticName, int start, int max, CancellationToken cancellationToken = default)
     {
-        await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(
-            connection,
-            null,
-            """
+        ArgumentOutOfRangeException.ThrowIfNegative(start);
+        ArgumentOutOfRangeException.ThrowIfLessThan(max, 1);
+
+        // The page bounds are checked integers written into the text: with them as parameters a
+        // prepared statement's generic plan cannot know how few rows are wanted and sorts the
+        // whole ranking, where the literal lets every plan walk the ranking index and stop.
+        var sql = string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"""
             SELECT tp.display_name, s.value
             FROM statistics s
             LEFT JOIN title_players tp ON tp.title_id = s.title_id AND tp.player_id = s.player_id
             WHERE s.title_id = @t AND s.name = @n
             ORDER BY s.value DESC, s.reached_order, s.player_id
-            LIMIT @max OFFSET @start
-            """,
-            ("@t", titleId),
-            ("@n", statisticName),
-            ("@max", max),
-            ("@start", start));
+            LIMIT {max} OFFSET {start}
+            """);
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, sql, ("@t", titleId), ("@n", statisticName));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var rows = new List<LeaderboardRow>();
         while (await reader.ReadAsync(cancellationToken))
@@ -392,7 +394,7 @@ public sealed class SqlBackendStore : IBackendStore
                 return;
             }
 
-            await using var connection = await _dialect.OpenAsync(cancellationToken);
+            await using var connection = await _dialect.OpenForWritesAsync(cancellationToken);
             await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
             await work(connection, transaction);
             await transaction.CommitAsync(cancellationToken);

@@ -16,8 +16,11 @@ internal abstract class SqlDialect
     /// <summary>The SQL that yields the next ranking order number, inside a write transaction.</summary>
     public abstract string NextOrderSql { get; }
 
-    /// <summary>Opens a connection ready for use.</summary>
+    /// <summary>Opens a connection ready for reads.</summary>
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    /// <summary>Opens a connection ready for durable writes and schema changes.</summary>
+    public virtual Task<DbConnection> OpenForWritesAsync(CancellationToken cancellationToken) => OpenAsync(cancellationToken);
 
     /// <summary>Run before migrating so that two starting services do not migrate at once; none when the engine serialises it.</summary>
     public abstract string? MigrationLockSql { get; }
@@ -54,12 +57,28 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
 
     public override string? MigrationUnlockSql => null;
 
+    // Readers need no settings: the write-ahead log is a property of the file once the writer
+    // has set it, and a reader in that mode never waits for the writer.
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(_connectionString);
         try
         {
             await connection.OpenAsync(cancellationToken);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    public override async Task<DbConnection> OpenForWritesAsync(CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken);
+        try
+        {
             using var pragmas = connection.CreateCommand();
             pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
             await pragmas.ExecuteNonQueryAsync(cancellationToken);

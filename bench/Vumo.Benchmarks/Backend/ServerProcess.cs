@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Vumo.Backend.Server.Hosting;
+
+namespace Vumo.Benchmarks.Backend;
+
+/// <summary>
+/// The backend server measured in a process of its own (this same program, "backend-serve"), so
+/// the load driver's work is not counted against it; with <c>cpus</c> set it is pinned to that
+/// many cores and told it has no more, the size of a hosted game-server instance.
+/// </summary>
+internal sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private ServerProcess(Process process, string baseUrl)
+    {
+        _process = process;
+        BaseUrl = baseUrl;
+    }
+
+    public string BaseUrl { get; }
+
+    public static async Task<ServerProcess> StartAsync(IReadOnlyList<string> serverArgs, int? cpus)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("The benchmark cannot find its own executable.");
+        var start = new ProcessStartInfo { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var command = new List<string>();
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            command.Add(typeof(ServerProcess).Assembly.Location);
+        }
+
+        command.Add("backend-serve");
+        command.AddRange(serverArgs);
+        if (cpus is { } count)
+        {
+            var last = Environment.ProcessorCount - 1;
+            var cores = string.Create(CultureInfo.InvariantCulture, $"{last - count + 1}-{last}");
+            start.FileName = "taskset";
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(cores);
+            start.ArgumentList.Add(self);
+            start.Environment["DOTNET_PROCESSOR_COUNT"] = count.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            start.FileName = self;
+        }
+
+        foreach (var argument in command)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The server process did not start.");
+        var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        if (line is null || !line.StartsWith("listening ", StringComparison.Ordinal))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"The server process did not start: {line}");
+        }
+
+        return new ServerProcess(process, line["listening ".Length..].Trim().TrimEnd('/'));
+    }
+
+    /// <summary>The child's side: runs the server until its standard input closes.</summary>
+    public static async Task<int> ServeAsync(string[] args)
+    {
+        // The request log lines are still formatted-for and checked, but go to no sink: a console
+        // flooded with a million lines would measure the terminal.
+        await using var app = await BackendServer.CreateAsync(args, builder => builder.Logging.ClearProviders());
+        await app.StartAsync();
+        Console.WriteLine("listening " + app.Urls.Single());
+        await Console.In.ReadToEndAsync();
+        await app.StopAsync();
+        return 0;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _process.StandardInput.Close();
+        using var stopped = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        try
+        {
+            await _process.WaitForExitAsync(stopped.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            _process.Kill(entireProcessTree: true);
+        }
+
+        _process.Dispose();
+    }
+}
