@@ -3,6 +3,7 @@ using Raylib_cs;
 using Vumo.Desktop.Rendering.Text;
 using Vumo.Desktop.Window;
 using Vumo.Engine.UI;
+using Vumo.Engine.UI.Text;
 using Vumo.Engine.Visuals;
 
 namespace Vumo.Desktop.Rendering;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vumo.Desktop.Rendering.Text;
 using Vumo.Engine;
 using Vumo.Engine.UI;
+using Vumo.Engine.UI.Text;
 using Vumo.Engine.Visuals;
 
 namespace Vumo.Desktop.Rendering;
@@ -67,7 +68,7 @@ internal sealed class WidgetRenderer
     private void DrawButton(Button button, CanvasPainter painter)
     {
         var rect = button.Rect;
-        var depth = MathF.Min(14f, rect.Height * 0.09f);
+        var depth = TextBoxes.ButtonDepth(rect);
         var pressed = button.IsPressed;
         var fill = button.Color;
         if (!button.Interactable)
@@ -109,23 +110,16 @@ internal sealed class WidgetRenderer
         }
 
         var textColor = button.Interactable ? button.TextColor : button.TextColor.WithAlpha(150);
-        var content = face;
         if (button.Icon != ButtonIcon.None)
         {
             DrawArrow(button.Icon, face, button.Label.Length == 0, textColor, painter);
-            if (button.Label.Length > 0)
-            {
-                var iconRoom = face.Height * 0.9f;
-                content = button.Icon == ButtonIcon.ArrowLeft
-                    ? face with { X = face.X + iconRoom, Width = face.Width - iconRoom }
-                    : face with { Width = face.Width - iconRoom };
-            }
         }
 
         if (button.Label.Length > 0)
         {
-            var layout = _texts.For(button, content.Width - 24f, painter.Font);
-            painter.DrawLayout(layout, content with { X = content.X + 12f, Width = content.Width - 24f }, TextAlign.Center, textColor.A / 255f);
+            var caption = TextBoxes.ButtonCaption(button, face);
+            var layout = _texts.For(button, caption.Width, painter.Font);
+            painter.DrawLayout(layout, caption, TextAlign.Center, textColor.A / 255f);
         }
     }
 
@@ -157,8 +151,7 @@ internal sealed class WidgetRenderer
         painter.FillRounded(rect, roundness, background);
         painter.OutlineRounded(rect, roundness, field.IsFocused ? 6f : 3f, field.IsFocused ? FocusRing : background.Shade(-0.3f));
 
-        var padding = MathF.Max(24f, rect.Height * 0.25f);
-        var inner = new RectF(rect.X + padding, rect.Y, rect.Width - (2 * padding), rect.Height);
+        var inner = TextBoxes.FieldText(field);
         var empty = field.Text.Length == 0;
         var layout = empty
             ? _texts.ForPlaceholder(field, painter.Font, PlaceholderGrey)

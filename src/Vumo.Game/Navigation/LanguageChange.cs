@@ -4,8 +4,8 @@ using Vumo.Game.Online;
 namespace Vumo.Game.Navigation;
 
 /// <summary>
-/// The language toggle of the profile screen. Screens pick their texts only when their scene
-/// starts, so a switch reloads "Profile" to show the new language.
+/// The language toggle of the menu and the profile screen. Screens pick their texts only when
+/// their scene starts, so a switch reloads the screen it is on to show the new language.
 /// </summary>
 public sealed class LanguageChange : VumoBehaviour
 {
@@ -34,7 +34,7 @@ public sealed class LanguageChange : VumoBehaviour
         }
     }
 
-    /// <summary>Stores the other language (by the code read at start) and reloads the profile screen.</summary>
+    /// <summary>Stores the other language (by the code read at start) and reloads the screen, under the name it was loaded by.</summary>
     public void FuncChangeLang()
     {
         if (strLang == LanguageCodes.English)
@@ -50,6 +50,6 @@ public sealed class LanguageChange : VumoBehaviour
             BtnSpa.SetActive(true);
         }
 
-        SceneManager.LoadScene(SceneNames.Profile);
+        SceneManager.LoadScene(SceneManager.ActiveSceneName);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
+using Vumo.Game.Navigation;
 using Vumo.Game.Online.Ranking;
 
 namespace Vumo.Game.Scenes;
@@ -39,6 +40,11 @@ public static class LeaderboardScene
         // The ranking's own back-to-menu operation opens the play scene, so the menu button is
         // bound to the menu itself: it is the screen's only way back to the menu.
         ui.btnBackToMenu.OnClick.Add(nav.GotoMenu);
+
+        scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
+            .Caption(ui.btnBackToGame, "PLAY", "JUGAR")
+            .Caption(ui.btnShowLeaderboard, "REFRESH", "ACTUALIZAR")
+            .Caption(ui.btnBackToMenu, "MENU", "MENÚ");
     }
 
     /// <summary>The ranking's objects, under the names the ranking's behaviours refer to them by.</summary>

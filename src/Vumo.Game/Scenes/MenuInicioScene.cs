@@ -1,5 +1,6 @@
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
 using Vumo.Game.Online.Menu;
 
 namespace Vumo.Game.Scenes;
@@ -53,6 +54,25 @@ public static class MenuInicioScene
         ui.btnRanking.OnClick.Add(menuLogin.ShowLeaderboard);
         ui.btnExit.OnClick.Add(menuLogin.ExitApp);
         ui.btnDemo.OnClick.Add(nav.GotoGame);
+
+        var toggle = scene.CreateObject(nameof(LanguageChange)).Add(new LanguageChange { BtnEng = ui.BtnEng.Owner, BtnSpa = ui.BtnSpa.Owner });
+        ui.BtnEng.OnClick.Add(toggle.FuncChangeLang);
+        ui.BtnSpa.OnClick.Add(toggle.FuncChangeLang);
+
+        scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
+            .Caption(ui.btnPlay, "PLAY", "JUGAR")
+            .Caption(ui.btnRanking, "RANKING", "RANKING")
+            .Caption(ui.btnDemo, "DEMO", "DEMO")
+            .Caption(ui.btnExit, "EXIT", "SALIR");
+
+        // Created after the menu's behaviours, so it closes up around the buttons their views hide
+        // in the same frame.
+        scene.CreateObject("MenuStack").Add(new VerticalStack { Top = Layout.StackTop, Gap = 40f, Container = ui.panelMenu.Require<Panel>() })
+            .Row(ui.txtMenuInfo)
+            .Row(ui.btnPlay)
+            .Row(ui.btnRegisterEng, ui.btnRegisterSpa, ui.btnProfileEng, ui.btnProfileSpa)
+            .Row(ui.btnRanking)
+            .Row(ui.btnDemo, ui.btnExit);
     }
 
     /// <summary>The menu's objects, under the names the menu's behaviours refer to them by.</summary>
@@ -69,6 +89,11 @@ public static class MenuInicioScene
         public readonly Button btnRanking;
         public readonly Button btnDemo;
         public readonly Button btnExit;
+        public readonly Button BtnEng;
+        public readonly Button BtnSpa;
+
+        /// <summary>Where the menu card's first row (the info line) starts.</summary>
+        public const float StackTop = 510f;
 
         public Layout(Scene scene)
         {
@@ -95,6 +120,11 @@ public static class MenuInicioScene
 
             btnDemo = SceneKit.Button(scene, "btnDemo", new RectF(190, 1360, 340, 130), "DEMO", parent: panelMenu, color: SceneKit.Secondary, fontSize: 48f);
             btnExit = SceneKit.Button(scene, "btnExit", new RectF(550, 1360, 340, 130), "EXIT", parent: panelMenu, color: SceneKit.Danger, fontSize: 48f);
+
+            // The language switch, for every player: the other language's button shows.
+            var switchRect = new RectF(Canvas.Width - SceneKit.BackRect.X - SceneKit.BackRect.Width, SceneKit.BackRect.Y, SceneKit.BackRect.Width, SceneKit.BackRect.Height);
+            BtnEng = SceneKit.Button(scene, "BtnEng", switchRect, "ENGLISH", parent: root, color: SceneKit.Secondary, active: false, fontSize: 44f);
+            BtnSpa = SceneKit.Button(scene, "BtnSpa", switchRect, "ESPAÑOL", parent: root, color: SceneKit.Secondary, fontSize: 44f);
 
             panelLoad = SceneKit.CardPanel(scene, "panelLoad", card, root, active: false);
             panelLoad.Require<Panel>().BlocksPointer = true;

@@ -6,6 +6,7 @@ using Vumo.Engine.UI;
 using Vumo.Engine.Materials;
 using Vumo.Engine.Visuals;
 using Vumo.Game.Demo;
+using Vumo.Game.Navigation;
 
 namespace Vumo.Game.Scenes;
 
@@ -18,6 +19,9 @@ public static class PantallaScene
 {
     /// <summary>The hint shown under the title.</summary>
     public const string Hint = "1–4: FACE · ARROWS / WASD: MOVE";
+
+    /// <summary>The hint in Spanish.</summary>
+    public const string HintSpa = "1–4: CARA · FLECHAS / WASD: MOVER";
 
     /// <summary>The animator states of the demo character: one idle per face, entered by the trigger of the same name.</summary>
     public static readonly IReadOnlyList<string> FaceStates = ["normal", "happy", "angry", "dead"];
@@ -53,16 +57,20 @@ public static class PantallaScene
         var root = SceneKit.Screen(scene);
         SceneKit.Title(scene, "txtTitle", "DEMO", root);
         var hintCard = SceneKit.CardPanel(scene, "panelHint", new RectF(SceneKit.Margin, 330, SceneKit.ContentWidth, 100), root);
-        SceneKit.Info(scene, "txtHint", new RectF(SceneKit.Margin, 340, SceneKit.ContentWidth, 80), Hint, hintCard);
+        var hint = SceneKit.Info(scene, "txtHint", new RectF(SceneKit.Margin, 340, SceneKit.ContentWidth, 80), Hint, hintCard);
+        var texts = scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts()).Label(hint, Hint, HintSpa);
         var skin = character.Require<CharacterSkinController>();
         for (var i = 0; i < BodyTextures.Count; i++)
         {
             var index = i;
-            SceneKit.Button(scene, $"btnSkin{i + 1}", new RectF(150 + (i * 270), 1540, 240, 120), $"SKIN {i + 1}", () => skin.ChangeMaterialSettings(index), root, SceneKit.Secondary, fontSize: 44f);
+            var number = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var button = SceneKit.Button(scene, $"btnSkin{number}", new RectF(150 + (i * 270), 1540, 240, 120), "SKIN " + number, () => skin.ChangeMaterialSettings(index), root, SceneKit.Secondary, fontSize: 44f);
+            texts.Caption(button, "SKIN " + number, "TRAJE " + number);
         }
 
         var nav = SceneKit.Navigation(scene);
-        SceneKit.Button(scene, "btnBack", SceneKit.BackRect, SceneKit.BackLabel, nav.GotoMenu, root, SceneKit.Secondary, fontSize: 44f);
+        var back = SceneKit.Button(scene, "btnBack", SceneKit.BackRect, SceneKit.BackLabel, nav.GotoMenu, root, SceneKit.Secondary, fontSize: 44f);
+        texts.Caption(back, SceneKit.BackLabel, SceneKit.BackLabelSpa);
     }
 
     private static void BuildGround(Scene scene)

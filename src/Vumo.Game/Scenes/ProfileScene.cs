@@ -62,6 +62,9 @@ public static class ProfileScene
         ui.btnCheckName.OnClick.Add(update.UpdateDisplayName);
         ui.btnCheckMail.OnClick.Add(() => update.UpdateContactEmail(ui.inputMail.Text));
         ui.btnExit.OnClick.Add(gate.exitProfile);
+
+        scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
+            .Caption(ui.btnExit, SceneKit.BackLabel, SceneKit.BackLabelSpa);
     }
 
     /// <summary>Runs one step of the scene when the scene starts.</summary>

@@ -1,5 +1,6 @@
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
 using Vumo.Game.Online.Registration;
 
 namespace Vumo.Game.Scenes;
@@ -67,6 +68,11 @@ public static class RegisterScene
         ui.btnCheckPass.OnClick.Add(checks.RegistroComprobarPass);
         ui.btnRegisterOK.OnClick.Add(register.OnClickLogin);
         ui.btnExit.OnClick.Add(checks.ExitRegisterPanel);
+
+        scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
+            .Label(ui.RegisterTitle, "REGISTER", "REGISTRO")
+            .Caption(ui.btnRegisterOK, "REGISTER", "REGISTRARME")
+            .Caption(ui.btnExit, SceneKit.BackLabel, SceneKit.BackLabelSpa);
     }
 
     /// <summary>The form's objects, under the names the form's behaviours refer to them by.</summary>

@@ -45,6 +45,9 @@ public static class SceneKit
     /// <summary>The caption of the way back to the menu.</summary>
     public const string BackLabel = "\u2190 MENU";
 
+    /// <summary>The caption of the way back to the menu, in Spanish.</summary>
+    public const string BackLabelSpa = "\u2190 MENÚ";
+
     /// <summary>Where every screen's title sits.</summary>
     public static readonly RectF TitleRect = new(Margin, 140, ContentWidth, 200);
 

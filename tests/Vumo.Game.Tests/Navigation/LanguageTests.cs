@@ -120,6 +120,27 @@ public class LanguageTests
         AssertToggles(game, eng: false, spa: true);
     }
 
+    /// <summary>A guest switches on the menu: the code is stored and the menu comes back in the other language.</summary>
+    [Theory]
+    [InlineData("Eng", "BtnSpa", "Spa", "JUGAR", "SALIR", "btnRegisterSpa")]
+    [InlineData("Spa", "BtnEng", "Eng", "PLAY", "EXIT", "btnRegisterEng")]
+    public void The_menu_switch_stores_the_other_language_and_shows_the_menu_in_it(string code, string toggle, string after, string play, string exit, string register)
+    {
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetString("Language", code);
+        var game = NavigationGame.Create(prefs).Start(SceneNames.MenuInicio);
+        game.Step();
+
+        game.Press(toggle);
+        game.Step();
+
+        Assert.Equal(after, prefs.GetString("Language"));
+        Assert.Equal(SceneNames.MenuInicio, game.Scene.Name);
+        Assert.Equal((play, exit), (game.Button("btnPlay").Label, game.Button("btnExit").Label));
+        Assert.True(game.Find(register).ActiveSelf);
+        Assert.False(game.Find(toggle).ActiveSelf);
+    }
+
     private static void AssertToggles(HeadlessHost game, bool eng, bool spa)
     {
         Assert.Equal(eng, game.Find("BtnEng").ActiveSelf);

@@ -97,7 +97,8 @@ public class SceneWalkTests
     {
         var menu = NavigationGame.Create().Start(SceneNames.MenuInicio);
         menu.Step();
-        Assert.Equal(["btnPlay", "btnRegisterSpa", "btnDemo", "btnExit"], VisibleButtons(menu)); // no language code reads as Spanish
+        // No language code reads as Spanish; the language switch offers Spanish until a code is known.
+        Assert.Equal(["btnPlay", "btnRegisterSpa", "btnDemo", "btnExit", "BtnSpa"], VisibleButtons(menu));
 
         var register = NavigationGame.Create().Start(SceneNames.Register);
         register.Step();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vumo.Engine.Logging;
+using Vumo.Engine.UI.Text;
 
 namespace Vumo.Desktop.Rendering.Text;
 
@@ -143,7 +144,8 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             return 0f;
         }
 
-        var index = IndexOf(codePoint);
+        // The no-break space has no advance of its own in the rasterised font: it is as wide as a space.
+        var index = IndexOf(codePoint == 0xA0 ? ' ' : codePoint);
         var advance = _font.Glyphs[index].AdvanceX;
         return (advance > 0 ? advance : _font.Recs[index].Width) / _font.BaseSize;
     }

@@ -1,4 +1,5 @@
 using Vumo.Engine.UI;
+using Vumo.Engine.UI.Text;
 using Vumo.Engine.Visuals;
 
 namespace Vumo.Desktop.Rendering.Text;

@@ -82,6 +82,14 @@ public sealed class MenuLogin : VumoBehaviour
         if (!Prefs.HasKey(PreferenceKeys.MasterEmail))
         {
             MenuButtonViews.Guest(strLang == LanguageCodes.English, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay);
+
+            // The invitation is written by language here too, so a Spanish guest does not read the
+            // scene's English text.
+            if (new Bilingual(InviteEng, InviteSpa).In(strLang) is { } invite)
+            {
+                txtMenuInfo.Text = invite;
+            }
+
             return;
         }
 

@@ -16,19 +16,20 @@ public class MenuLoginTests
     private const string GreetingEng = ", YOUR RECORDS WILL BE SAVED AUTOMATICALLY. YOU WILL NEED INTERNET CONNECTION.";
     private const string GreetingSpa = ", TUS RECORDS SERÁN GUARDADOS AUTOMÁTICAMENTE. NECESITARÁS CONEXIÓN A INTERNET";
 
+    /// <remarks>The invitation follows the language as every text does; a code that is neither keeps the scene's own.</remarks>
     [Theory]
-    [InlineData("Eng", "100010")]
-    [InlineData("Spa", "010010")]
-    [InlineData("", "010010")]
-    [InlineData("Fra", "010010")]
-    public void Without_a_saved_account_the_guest_view_shows_and_nothing_is_asked(string language, string shown)
+    [InlineData("Eng", "100010", "YOU MUST BE REGISTERED, IN ORDER TO SAVE YOUR SCORE IN THE WORLD RANKING.")]
+    [InlineData("Spa", "010010", "NECESITAS ESTAR REGISTRAD@ PARA GUARDAR TUS RECORDS EN EL RANKING MUNDIAL.")]
+    [InlineData("", "010010", MenuGame.AuthoredInfo)]
+    [InlineData("Fra", "010010", MenuGame.AuthoredInfo)]
+    public void Without_a_saved_account_the_guest_view_shows_and_nothing_is_asked(string language, string shown, string info)
     {
         var game = MenuGame.Create(language).OpenMenu();
         game.Step(3);
 
         Assert.Equal(shown, game.Shown());
         Assert.Empty(game.Backend.Calls);
-        Assert.Equal(MenuGame.AuthoredInfo, game.Info());
+        Assert.Equal(info, game.Info());
         Assert.True(game.Find("panelMenu").ActiveSelf);
         Assert.Equal(BackendTitle.Configured, game.Backend.TitleId);
     }

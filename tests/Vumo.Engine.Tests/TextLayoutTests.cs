@@ -1,8 +1,8 @@
-using Vumo.Desktop.Rendering.Text;
+using Vumo.Engine.UI.Text;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
 
-namespace Vumo.Desktop.Tests;
+namespace Vumo.Engine.Tests;
 
 public sealed class TextLayoutTests
 {

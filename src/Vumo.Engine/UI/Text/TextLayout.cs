@@ -1,8 +1,7 @@
 using System.Text;
-using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
 
-namespace Vumo.Desktop.Rendering.Text;
+namespace Vumo.Engine.UI.Text;
 
 /// <summary>How wide each character is; sizes are in the same units as the font size asked for.</summary>
 public interface IGlyphMetrics
