@@ -40,6 +40,16 @@ public sealed class GameContext
     /// <summary>Random whole numbers for game rules.</summary>
     public IRandomNumbers Random => _host.Random;
 
+    /// <summary>Pauses the world from the next frame on, or lets it run again (see <see cref="GameHost.Paused"/>).</summary>
+    public bool Paused
+    {
+        get => _host.Paused;
+        set => _host.Paused = value;
+    }
+
+    /// <summary>The widget the keyboard and gamepad act on, if any.</summary>
+    public UI.Widget? FocusedWidget => _host.FocusedWidget;
+
     /// <summary>The scene now shown.</summary>
     public Scene? ActiveScene => _host.ActiveScene;
 

@@ -91,8 +91,22 @@ public sealed class GameHost
     /// <summary>The input field that takes typed text, if any.</summary>
     public InputField? FocusedField => _ui.Focused;
 
-    /// <summary>Gives typed text to <paramref name="field"/> (null: to none).</summary>
-    public void Focus(InputField? field) => _ui.Focus(field);
+    /// <summary>The widget the keyboard and gamepad act on (a button, field or slider), if any.</summary>
+    public Widget? FocusedWidget => _ui.FocusedWidget;
+
+    /// <summary>Moves the focus to <paramref name="widget"/> (null: to the screen's first field or button at the next frame).</summary>
+    public void Focus(Widget? widget) => _ui.Focus(widget);
+
+    /// <summary>
+    /// While true the world stands still: frames run the main-thread queue, widget input and the
+    /// hooks of behaviours that <see cref="Behaviour.RunsWhilePaused"/> (a pause menu), and
+    /// nothing else (no other hooks, animators, physics, timers). A change takes effect from the
+    /// next frame, so every frame is either wholly played or wholly paused. Loading a scene ends it.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>True when the frame now running is a paused one (see <see cref="Paused"/>).</summary>
+    public bool FrameIsPaused { get; private set; }
 
     /// <summary>The game whose first scene load or frame is running on the calling thread, or none.</summary>
     public static GameHost? Current => t_current;
@@ -108,6 +122,7 @@ public sealed class GameHost
         t_current = this;
         try
         {
+            Paused = false;
             _objects.LoadScene(firstScene);
             _objects.ApplyDestroys();
         }
@@ -136,10 +151,20 @@ public sealed class GameHost
     // updated from the next frame on.
     private void RunFrameSteps(float frameSeconds)
     {
-        Time.BeginFrame(frameSeconds);
+        FrameIsPaused = Paused;
+        Time.BeginFrame(FrameIsPaused ? 0f : frameSeconds);
         Input.BeginFrame();
         MainThread.Drain(_reportPosted);
         DispatchInput();
+        if (FrameIsPaused)
+        {
+            // A pause menu's own hooks, its destroys and its way out (a scene load) still run.
+            _objects.RunPausedHooks();
+            _objects.ApplyDestroys();
+            LoadPendingScene();
+            return;
+        }
+
         _objects.RunStartHooks();
         _objects.RunUpdateHooks();
         _objects.AdvanceAnimators(Time.DeltaTime);
@@ -153,7 +178,7 @@ public sealed class GameHost
     {
         try
         {
-            _ui.Dispatch(Input);
+            _ui.Dispatch(Input, ActiveScene?.ArrowKeysMoveFocus ?? true);
         }
         catch (Exception ex)
         {
@@ -178,6 +203,7 @@ public sealed class GameHost
         if (Scenes.PendingSceneName is { } next)
         {
             Scenes.PendingSceneName = null;
+            Paused = false;
             _objects.LoadScene(next);
             _objects.ApplyDestroys();
         }

@@ -30,8 +30,13 @@ public sealed class CanvasPainter
 
     internal FontAtlas Font => _font;
 
+    /// <summary>From 0 to 1: multiplies the alpha of everything drawn (a fading panel); 1 for overlays.</summary>
+    public float Opacity { get; set; } = 1f;
+
+    private Color Tint(Rgba color) => Opacity >= 1f ? color.ToRaylib() : color.Fade(Opacity);
+
     /// <summary>Fills a rectangle.</summary>
-    public void Fill(RectF rect, Rgba color) => Raylib.DrawRectangleRec(Pixels(rect), color.ToRaylib());
+    public void Fill(RectF rect, Rgba color) => Raylib.DrawRectangleRec(Pixels(rect), Tint(color));
 
     /// <summary>Fills a rectangle with rounded corners (roundness 0 to 1).</summary>
     public void FillRounded(RectF rect, float roundness, Rgba color)
@@ -42,29 +47,29 @@ public sealed class CanvasPainter
             return;
         }
 
-        Raylib.DrawRectangleRounded(Pixels(rect), roundness, 12, color.ToRaylib());
+        Raylib.DrawRectangleRounded(Pixels(rect), roundness, 12, Tint(color));
     }
 
     /// <summary>Outlines a rectangle with rounded corners; <paramref name="thickness"/> in canvas units.</summary>
     public void OutlineRounded(RectF rect, float roundness, float thickness, Rgba color)
-        => Raylib.DrawRectangleRoundedLinesEx(Pixels(rect), roundness, 12, MathF.Max(1f, thickness * Letterbox.Scale), color.ToRaylib());
+        => Raylib.DrawRectangleRoundedLinesEx(Pixels(rect), roundness, 12, MathF.Max(1f, thickness * Letterbox.Scale), Tint(color));
 
     /// <summary>A vertical gradient.</summary>
     public void Gradient(RectF rect, Rgba top, Rgba bottom)
     {
         var r = Pixels(rect);
-        Raylib.DrawRectangleGradientEx(r, top.ToRaylib(), bottom.ToRaylib(), bottom.ToRaylib(), top.ToRaylib());
+        Raylib.DrawRectangleGradientEx(r, Tint(top), Tint(bottom), Tint(bottom), Tint(top));
     }
 
     /// <summary>A filled circle.</summary>
     public void Circle(Vector2 center, float radius, Rgba color)
-        => Raylib.DrawCircleV(Letterbox.ToWindow(center), radius * Letterbox.Scale, color.ToRaylib());
+        => Raylib.DrawCircleV(Letterbox.ToWindow(center), radius * Letterbox.Scale, Tint(color));
 
     /// <summary>A soft round glow: <paramref name="color"/> at the centre fading to nothing at <paramref name="radius"/>.</summary>
     public void RadialGlow(Vector2 center, float radius, Rgba color)
     {
         var p = Letterbox.ToWindow(center);
-        Raylib.DrawCircleGradient((int)p.X, (int)p.Y, radius * Letterbox.Scale, color.ToRaylib(), color.WithAlpha(0).ToRaylib());
+        Raylib.DrawCircleGradient((int)p.X, (int)p.Y, radius * Letterbox.Scale, Tint(color), Tint(color.WithAlpha(0)));
     }
 
     /// <summary>A filled triangle (any winding).</summary>
@@ -80,7 +85,7 @@ public sealed class CanvasPainter
             (pb, pc) = (pc, pb);
         }
 
-        Raylib.DrawTriangle(pa, pb, pc, color.ToRaylib());
+        Raylib.DrawTriangle(pa, pb, pc, Tint(color));
     }
 
     /// <summary>Draws text in one style, wrapped within <paramref name="rect"/> when <paramref name="wrap"/> (laid out anew on every call).</summary>
@@ -113,7 +118,7 @@ public sealed class CanvasPainter
                 var cellTop = lineTop + (line.Ascent - style.Size) * 0.8f;
                 var position = Letterbox.ToWindow(new Vector2(left + layout.X(i), cellTop));
                 var pixelSize = style.Size * scale;
-                var color = style.Color.Fade(alpha);
+                var color = style.Color.Fade(alpha * Opacity);
                 var slant = style.Italic ? pixelSize * 0.2f : 0f;
                 _font.DrawGlyph(layout.CodePoint(i), position, pixelSize, color, slant);
                 if (style.Bold)

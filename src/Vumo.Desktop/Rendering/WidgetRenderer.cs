@@ -34,6 +34,12 @@ internal sealed class WidgetRenderer
                 continue;
             }
 
+            painter.Opacity = widget.EffectiveOpacity;
+            if (painter.Opacity <= 0f)
+            {
+                continue;
+            }
+
             switch (widget)
             {
                 case Panel panel:
@@ -45,11 +51,16 @@ internal sealed class WidgetRenderer
                 case InputField field:
                     DrawField(field, painter);
                     break;
+                case Slider slider:
+                    DrawSlider(slider, painter);
+                    break;
                 case TextLabel label:
                     painter.DrawLayout(_texts.For(label, painter.Font), label.Rect, label.Align);
                     break;
             }
         }
+
+        painter.Opacity = 1f;
     }
 
     private static void DrawPanel(Panel panel, CanvasPainter painter)
@@ -69,7 +80,7 @@ internal sealed class WidgetRenderer
     {
         var rect = button.Rect;
         var depth = TextBoxes.ButtonDepth(rect);
-        var pressed = button.IsPressed;
+        var pressed = button.LooksPressed;
         var fill = button.Color;
         if (!button.Interactable)
         {
@@ -109,6 +120,12 @@ internal sealed class WidgetRenderer
             painter.OutlineRounded(face, roundness, 4f, Rgba.White.WithAlpha(110));
         }
 
+        if (button.IsFocused)
+        {
+            // The keyboard and gamepad focus: a gold ring just outside the key.
+            painter.OutlineRounded(rect with { X = rect.X - 10f, Y = rect.Y - 10f, Width = rect.Width + 20f, Height = rect.Height + 20f }, roundness, 7f, FocusRing);
+        }
+
         var textColor = button.Interactable ? button.TextColor : button.TextColor.WithAlpha(150);
         if (button.Icon != ButtonIcon.None)
         {
@@ -140,6 +157,26 @@ internal sealed class WidgetRenderer
         var shaft = new RectF(MathF.Min(back, cx - (dir * size * 0.5f)), cy - (size * 0.17f), size * 0.46f, size * 0.34f);
         painter.FillRounded(shaft with { Y = shaft.Y + 5f }, 0.3f, Shadow);
         painter.FillRounded(shaft, 0.3f, color);
+    }
+
+    private static void DrawSlider(Slider slider, CanvasPainter painter)
+    {
+        var rect = slider.Rect;
+        var trackHeight = MathF.Max(12f, rect.Height * 0.22f);
+        var track = new RectF(rect.X, rect.Center.Y - (trackHeight / 2f), rect.Width, trackHeight);
+        painter.FillRounded(track with { Y = track.Y + 4f }, 1f, Shadow);
+        painter.FillRounded(track, 1f, new Rgba(255, 255, 255, 60));
+        var filled = track with { Width = MathF.Max(trackHeight, track.Width * slider.Value) };
+        painter.FillRounded(filled, 1f, slider.Color);
+        var knob = new Vector2(rect.X + (rect.Width * slider.Value), rect.Center.Y);
+        var radius = rect.Height * 0.36f;
+        painter.Circle(knob + new Vector2(0f, 5f), radius, Shadow);
+        painter.Circle(knob, radius, Rgba.White);
+        painter.Circle(knob, radius * 0.55f, slider.Color);
+        if (slider.IsFocused)
+        {
+            painter.OutlineRounded(rect with { X = rect.X - 24f, Y = rect.Y - 10f, Width = rect.Width + 48f, Height = rect.Height + 20f }, 0.6f, 7f, FocusRing);
+        }
     }
 
     private void DrawField(InputField field, CanvasPainter painter)

@@ -17,6 +17,11 @@ public sealed class InputState
     private readonly Queue<Rune> _typed = new();
     private readonly Queue<Rune> _typedThisFrame = new();
     private readonly float[] _stick = new float[2];
+    private static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
+    private readonly bool[] _padDown = new bool[PadButtonCount];
+    private readonly bool[] _padWasDown = new bool[PadButtonCount];
+    private readonly bool[] _padPressed = new bool[PadButtonCount];
+    private readonly bool[] _padReleased = new bool[PadButtonCount];
     private bool _pointerHeld;
     private bool _pointerWasHeld;
 
@@ -82,6 +87,30 @@ public sealed class InputState
         return positive || negative ? (positive ? 1f : 0f) - (negative ? 1f : 0f) : _stick[(int)axis];
     }
 
+    /// <summary>The analog position along an axis (the gamepad's left stick), whatever the keys say.</summary>
+    public float GetStick(InputAxis axis) => _stick[(int)axis];
+
+    /// <summary>Sets whether a gamepad button is held (a pushed stick counts as its direction's button from halfway).</summary>
+    public void SetGamepadButton(GamepadButton button, bool down) => _padDown[(int)button] = down;
+
+    /// <summary>True while the gamepad button is held.</summary>
+    public bool IsGamepadButtonDown(GamepadButton button) => _padDown[(int)button];
+
+    /// <summary>True in the frame the gamepad button went down.</summary>
+    public bool WasGamepadButtonPressed(GamepadButton button) => _padPressed[(int)button];
+
+    /// <summary>True in the frame the gamepad button went up.</summary>
+    public bool WasGamepadButtonReleased(GamepadButton button) => _padReleased[(int)button];
+
+    /// <summary>
+    /// Whether the game's window has the keyboard focus; the desktop program keeps it current,
+    /// and a game without a window (a test) leaves it true.
+    /// </summary>
+    public bool HasWindowFocus { get; set; } = true;
+
+    /// <summary>True while either Shift key is held.</summary>
+    public bool IsShiftDown => IsKeyDown(Key.LeftShift) || IsKeyDown(Key.RightShift);
+
     /// <summary>The characters typed since the last frame.</summary>
     internal Queue<Rune> TypedThisFrame => _typedThisFrame;
 
@@ -92,6 +121,13 @@ public sealed class InputState
             _pressed[i] = _down[i] && !_wasDown[i];
             _released[i] = !_down[i] && _wasDown[i];
             _wasDown[i] = _down[i];
+        }
+
+        for (var i = 0; i < PadButtonCount; i++)
+        {
+            _padPressed[i] = _padDown[i] && !_padWasDown[i];
+            _padReleased[i] = !_padDown[i] && _padWasDown[i];
+            _padWasDown[i] = _padDown[i];
         }
 
         PointerPressed = _pointerHeld && !_pointerWasHeld;

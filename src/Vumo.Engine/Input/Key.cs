@@ -26,6 +26,23 @@ public enum Key
     End,
     LeftShift,
     RightShift,
+    P,
+    M,
+}
+
+/// <summary>The gamepad buttons the game reads (the first pad only).</summary>
+public enum GamepadButton
+{
+    /// <summary>The lower face button: presses.</summary>
+    A,
+    /// <summary>The right face button: goes back.</summary>
+    B,
+    /// <summary>The start button: pauses.</summary>
+    Start,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
 }
 
 /// <summary>The movement axes.</summary>

@@ -27,6 +27,9 @@ public abstract class Behaviour : Component
     /// <summary>Scene loading and quitting.</summary>
     protected SceneManager SceneManager => Host.Scenes;
 
+    /// <summary>True for a behaviour whose hooks run while the game is paused (a pause menu); false for the rest.</summary>
+    protected internal virtual bool RunsWhilePaused => false;
+
     /// <summary>Called when the object first becomes active.</summary>
     protected internal virtual void OnCreated()
     {

@@ -108,6 +108,28 @@ internal sealed class ObjectLifecycle
         }
     }
 
+    // A paused frame: only the behaviours that run while paused start and update.
+    public void RunPausedHooks()
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = _behaviours[i];
+            if (!behaviour.RunsWhilePaused || !behaviour.Created || !behaviour.Owner.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (!behaviour.Started)
+            {
+                behaviour.Started = true;
+                _hooks.Run(behaviour, Hook.Start);
+            }
+
+            _hooks.Run(behaviour, Hook.Update);
+        }
+    }
+
     public void AdvanceAnimators(float deltaSeconds)
     {
         foreach (var animator in _animators)

@@ -26,6 +26,13 @@ public sealed class Scene
     /// <summary>The backdrop drawn behind everything.</summary>
     public Backdrop Backdrop { get; set; } = Backdrop.Default;
 
+    /// <summary>
+    /// Whether the arrow keys move the focus between the scene's buttons and fields (true), or
+    /// belong to the scene's own controls (a character walked with them). Tab and a gamepad's
+    /// d-pad move the focus either way.
+    /// </summary>
+    public bool ArrowKeysMoveFocus { get; set; } = true;
+
     /// <summary>The root objects, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 

@@ -51,6 +51,22 @@ public sealed class Button : Widget
     /// <summary>True while the button is held down.</summary>
     public bool IsPressed { get; private set; }
 
+    /// <summary>
+    /// How the button is drawn: pressed or raised whatever its state, or (null, the default) as
+    /// <see cref="IsPressed"/> says. For a button that shows what a game rule decided, such as
+    /// the direction in effect.
+    /// </summary>
+    public bool? DrawnPressed { get; set; }
+
+    /// <summary>True when the button looks held down.</summary>
+    public bool LooksPressed => DrawnPressed ?? IsPressed;
+
+    /// <summary>False for a button the keyboard focus passes by (one that is held, not clicked).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>True while the keyboard or gamepad focus rests on the button and is shown.</summary>
+    public bool IsFocused { get; internal set; }
+
     /// <summary>True while the pointer is over the button.</summary>
     public bool IsHovered { get; internal set; }
 

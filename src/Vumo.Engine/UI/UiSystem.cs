@@ -3,18 +3,34 @@ using Vumo.Engine.Input;
 namespace Vumo.Engine.UI;
 
 /// <summary>
-/// Turns pointer and keyboard input into button presses, focus and typing. The topmost widget
-/// under the pointer (the one created last) takes a press.
+/// Turns pointer, keyboard and gamepad input into button presses, focus, typing and slider moves.
+/// The topmost widget under the pointer (the one created last) takes a press. One widget holds
+/// the focus: Tab and Shift+Tab, the arrows and the d-pad or left stick move it; Enter, Space
+/// or the pad's A press the focused button (Enter submits a field); Escape and the pad's B press
+/// the button bound to Escape. When the focus has nowhere to rest it goes to the first field of
+/// the screen, else to its first button.
 /// </summary>
 internal sealed class UiSystem
 {
+    private const float StickThreshold = 0.5f;
     private readonly List<Widget> _widgets = [];
+    private readonly bool[] _stickWas = new bool[4];
     private Button? _pointerButton;
-    private InputField? _focused;
+    private Slider? _pointerSlider;
+    private Button? _keyButton;
+    private Widget? _focus;
 
     public IReadOnlyList<Widget> Widgets => _widgets;
 
-    public InputField? Focused => _focused is { Visible: true } ? _focused : null;
+    public InputField? Focused => _focus is InputField { Visible: true } input ? input : null;
+
+    public Widget? FocusedWidget => _focus is { Visible: true } ? _focus : null;
+
+    /// <summary>
+    /// Whether the focus is shown on buttons: from the start and after any key or pad move, until
+    /// the next pointer press (a mouse player sees the hover look instead).
+    /// </summary>
+    public bool FocusVisible { get; private set; } = true;
 
     public void Register(Widget widget) => _widgets.Add(widget);
 
@@ -26,32 +42,39 @@ internal sealed class UiSystem
             _pointerButton = null;
         }
 
-        if (_focused is { Owner.IsDestroyed: true })
+        if (_pointerSlider is { Owner.IsDestroyed: true })
         {
-            _focused = null;
+            _pointerSlider = null;
+        }
+
+        if (_keyButton is { Owner.IsDestroyed: true })
+        {
+            _keyButton = null;
+        }
+
+        if (_focus is { Owner.IsDestroyed: true })
+        {
+            _focus = null;
         }
     }
 
-    public void Focus(InputField? field)
+    public void Focus(Widget? widget)
     {
-        if (_focused is not null)
-        {
-            _focused.IsFocused = false;
-        }
-
-        _focused = field is { Interactable: true } ? field : null;
-        if (_focused is not null)
-        {
-            _focused.IsFocused = true;
-        }
+        _focus = widget is not null && FocusNavigator.CanFocus(widget) ? widget : null;
+        RefreshFocusFlags();
     }
 
-    public void Dispatch(InputState input)
+    public void Dispatch(InputState input, bool arrowKeysMoveFocus)
     {
         UpdateHover(input);
         DispatchPointer(input);
-        DispatchKeys(input);
+        KeepFocus();
+        DispatchNavigation(input, arrowKeysMoveFocus);
+        DispatchSubmit(input);
+        DispatchBoundKeys(input);
+        DispatchFieldKeys(input);
         DispatchTyping(input);
+        RefreshFocusFlags();
     }
 
     private void UpdateHover(InputState input)
@@ -77,20 +100,37 @@ internal sealed class UiSystem
 
         if (input.PointerPressed)
         {
-            var target = TopmostAt(input);
-            switch (target)
+            FocusVisible = false;
+            switch (TopmostAt(input))
             {
-                case Button { Interactable: true } button:
-                    Focus(null);
+                case Button { Interactable: true, TakesInput: true } button:
+                    if (button.Focusable)
+                    {
+                        _focus = button;
+                    }
+
                     _pointerButton = button;
                     button.Press();
                     break;
-                case InputField field:
+                case InputField { TakesInput: true } field:
                     Focus(field);
                     break;
-                default:
-                    Focus(null);
+                case Slider { TakesInput: true } slider:
+                    _focus = slider;
+                    _pointerSlider = slider;
                     break;
+            }
+        }
+
+        if (_pointerSlider is not null)
+        {
+            if (input.PointerHeld && _pointerSlider.Visible)
+            {
+                _pointerSlider.SetFromPointer(input.PointerPosition.X);
+            }
+            else
+            {
+                _pointerSlider = null;
             }
         }
 
@@ -102,8 +142,137 @@ internal sealed class UiSystem
         }
     }
 
-    private void DispatchKeys(InputState input)
+    private void KeepFocus()
     {
+        if (_focus is null || !FocusNavigator.CanFocus(_focus))
+        {
+            _focus = FocusNavigator.Default(_widgets);
+        }
+
+        if (_keyButton is not null && !ReferenceEquals(_keyButton, _focus))
+        {
+            _keyButton.Cancel();
+            _keyButton = null;
+        }
+    }
+
+    private void DispatchNavigation(InputState input, bool arrowKeysMoveFocus)
+    {
+        var move = ReadMove(input, arrowKeysMoveFocus, inField: _focus is InputField);
+        if (move is not { } direction)
+        {
+            return;
+        }
+
+        FocusVisible = true;
+        if (_focus is Slider slider && direction is FocusMove.Left or FocusMove.Right)
+        {
+            slider.Nudge(direction == FocusMove.Left ? -1 : 1);
+            return;
+        }
+
+        var next = FocusNavigator.Move(_widgets, _focus, direction);
+        if (!ReferenceEquals(next, _focus))
+        {
+            _keyButton?.Cancel();
+            _keyButton = null;
+            _focus = next;
+        }
+    }
+
+    private FocusMove? ReadMove(InputState input, bool arrowKeys, bool inField)
+    {
+        var stick = StickPushes(input);
+        if (input.WasKeyPressed(Key.Tab))
+        {
+            return input.IsShiftDown ? FocusMove.Previous : FocusMove.Next;
+        }
+
+        if ((arrowKeys && input.WasKeyPressed(Key.Up)) || input.WasGamepadButtonPressed(GamepadButton.DPadUp) || stick[0])
+        {
+            return FocusMove.Up;
+        }
+
+        if ((arrowKeys && input.WasKeyPressed(Key.Down)) || input.WasGamepadButtonPressed(GamepadButton.DPadDown) || stick[1])
+        {
+            return FocusMove.Down;
+        }
+
+        // In a text field the left and right keys stay with the text.
+        var sideKeys = arrowKeys && !inField;
+        if ((sideKeys && input.WasKeyPressed(Key.Left)) || input.WasGamepadButtonPressed(GamepadButton.DPadLeft) || stick[2])
+        {
+            return FocusMove.Left;
+        }
+
+        if ((sideKeys && input.WasKeyPressed(Key.Right)) || input.WasGamepadButtonPressed(GamepadButton.DPadRight) || stick[3])
+        {
+            return FocusMove.Right;
+        }
+
+        return null;
+    }
+
+    // The stick counts as a push each time it crosses halfway towards up, down, left or right.
+    private bool[] StickPushes(InputState input)
+    {
+        var x = input.GetStick(InputAxis.Horizontal);
+        var y = input.GetStick(InputAxis.Vertical);
+        Span<bool> now = [y >= StickThreshold, y <= -StickThreshold, x <= -StickThreshold, x >= StickThreshold];
+        var pushes = new bool[4];
+        for (var i = 0; i < 4; i++)
+        {
+            pushes[i] = now[i] && !_stickWas[i];
+            _stickWas[i] = now[i];
+        }
+
+        return pushes;
+    }
+
+    private void DispatchSubmit(InputState input)
+    {
+        if (_keyButton is not null)
+        {
+            var held = input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.Space) || input.IsGamepadButtonDown(GamepadButton.A);
+            if (!held)
+            {
+                var button = _keyButton;
+                _keyButton = null;
+                if (button.Visible && button.TakesInput)
+                {
+                    button.Release();
+                }
+                else
+                {
+                    button.Cancel();
+                }
+            }
+
+            return;
+        }
+
+        var enter = input.WasKeyPressed(Key.Enter);
+        var padA = input.WasGamepadButtonPressed(GamepadButton.A);
+        switch (_focus)
+        {
+            case Button button when enter || padA || input.WasKeyPressed(Key.Space):
+                button.Press();
+                if (button.IsPressed)
+                {
+                    _keyButton = button;
+                }
+
+                break;
+            case InputField field when enter || padA:
+                field.OnSubmit.Invoke();
+                break;
+        }
+    }
+
+    private void DispatchBoundKeys(InputState input)
+    {
+        var focusTakesSubmit = _focus is Button;
+        var inField = _focus is InputField;
         for (var i = 0; i < _widgets.Count; i++)
         {
             if (_widgets[i] is not Button { KeyBinding: not Key.None } button)
@@ -111,11 +280,19 @@ internal sealed class UiSystem
                 continue;
             }
 
-            if (input.WasKeyPressed(button.KeyBinding) && button.Visible && _focused is null)
+            var key = button.KeyBinding;
+            var isBack = key == Key.Escape;
+            var pressed = input.WasKeyPressed(key) || (isBack && input.WasGamepadButtonPressed(GamepadButton.B));
+            var down = input.IsKeyDown(key) || (isBack && input.IsGamepadButtonDown(GamepadButton.B));
+            var released = !down && (input.WasKeyReleased(key) || (isBack && input.WasGamepadButtonReleased(GamepadButton.B)));
+
+            // The focused button takes Enter and Space; a field keeps every key but Escape.
+            var taken = (focusTakesSubmit && key is Key.Enter or Key.Space) || (inField && !isBack);
+            if (pressed && !taken && button.Visible && button.TakesInput)
             {
                 button.Press();
             }
-            else if (input.WasKeyReleased(button.KeyBinding) && !ReferenceEquals(button, _pointerButton))
+            else if (released && !ReferenceEquals(button, _pointerButton) && !ReferenceEquals(button, _keyButton))
             {
                 if (button.Visible)
                 {
@@ -127,31 +304,13 @@ internal sealed class UiSystem
                 }
             }
         }
+    }
 
-        var focused = Focused;
-        if (focused is null)
-        {
-            return;
-        }
-
-        if (input.WasKeyPressed(Key.Backspace))
+    private void DispatchFieldKeys(InputState input)
+    {
+        if (Focused is { } focused && input.WasKeyPressed(Key.Backspace))
         {
             focused.Backspace();
-        }
-
-        if (input.WasKeyPressed(Key.Enter))
-        {
-            focused.OnSubmit.Invoke();
-        }
-
-        if (input.WasKeyPressed(Key.Tab))
-        {
-            FocusNext(focused);
-        }
-
-        if (input.WasKeyPressed(Key.Escape))
-        {
-            Focus(null);
         }
     }
 
@@ -165,15 +324,22 @@ internal sealed class UiSystem
         }
     }
 
-    private void FocusNext(InputField current)
+    private void RefreshFocusFlags()
     {
-        var start = _widgets.IndexOf(current);
-        for (var step = 1; step <= _widgets.Count; step++)
+        for (var i = 0; i < _widgets.Count; i++)
         {
-            if (_widgets[(start + step) % _widgets.Count] is InputField { Visible: true, Interactable: true } next)
+            var focused = ReferenceEquals(_widgets[i], _focus);
+            switch (_widgets[i])
             {
-                Focus(next);
-                return;
+                case InputField field:
+                    field.IsFocused = focused;
+                    break;
+                case Button button:
+                    button.IsFocused = focused && FocusVisible;
+                    break;
+                case Slider slider:
+                    slider.IsFocused = focused && FocusVisible;
+                    break;
             }
         }
     }
@@ -183,7 +349,7 @@ internal sealed class UiSystem
         for (var i = _widgets.Count - 1; i >= 0; i--)
         {
             var widget = _widgets[i];
-            var takesPointer = widget is Button or InputField or Panel { BlocksPointer: true };
+            var takesPointer = widget is Button or InputField or Slider or Panel { BlocksPointer: true };
             if (takesPointer && widget.Visible && widget.Rect.Contains(input.PointerPosition))
             {
                 return widget;

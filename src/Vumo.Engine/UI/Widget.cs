@@ -11,6 +11,41 @@ public abstract class Widget : Component
 
     /// <summary>True when the widget's object is active and not destroyed.</summary>
     public bool Visible => Owner.ActiveInHierarchy;
+
+    /// <summary>How opaque the widget is drawn: the product of the opacities of the panels on its object and above it.</summary>
+    public float EffectiveOpacity
+    {
+        get
+        {
+            var opacity = 1f;
+            for (var o = Owner; o is not null; o = o.Parent)
+            {
+                if (o.Get<Panel>() is { } panel)
+                {
+                    opacity *= panel.Opacity;
+                }
+            }
+
+            return opacity;
+        }
+    }
+
+    /// <summary>False while a panel on the widget's object or above it takes no input (<see cref="Panel.Interactable"/>).</summary>
+    public bool TakesInput
+    {
+        get
+        {
+            for (var o = Owner; o is not null; o = o.Parent)
+            {
+                if (o.Get<Panel>() is { Interactable: false })
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 }
 
 /// <summary>Horizontal placement of a text in its rectangle.</summary>
@@ -38,4 +73,13 @@ public sealed class Panel : Widget
 
     /// <summary>When true, pointer presses on the panel do not reach widgets behind it.</summary>
     public bool BlocksPointer { get; set; }
+
+    /// <summary>From 0 (invisible) to 1: multiplies the look of the panel and every widget under its object (fades).</summary>
+    public float Opacity { get; set; } = 1f;
+
+    /// <summary>
+    /// When false, no widget under the panel's object takes a press, a key or the focus; they
+    /// are drawn as they are (unlike a button that is not interactable).
+    /// </summary>
+    public bool Interactable { get; set; } = true;
 }

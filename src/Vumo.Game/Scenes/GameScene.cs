@@ -1,12 +1,12 @@
 using System.Numerics;
 using Vumo.Engine.Animation;
 using Vumo.Engine.Audio;
-using Vumo.Engine.Input;
 using Vumo.Engine.Physics;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
 using Vumo.Game.Play;
+using Vumo.Game.Play.Input;
 
 namespace Vumo.Game.Scenes;
 
@@ -95,9 +95,7 @@ public static class GameScene
             btnMenu = gameOver.Menu,
         });
 
-        var avatar = BuildAvatar(scene, status);
-        BindDirectionButton(hud.Right, Key.Right, avatar.moveRight, avatar.AnimDcha, avatar.Stop, avatar.StandingDcha);
-        BindDirectionButton(hud.Left, Key.Left, avatar.moveLeft, avatar.AnimIzqda, avatar.Stop, avatar.StandingIzqda);
+        BuildAvatar(scene, status, hud);
 
         gameOver.Restart.OnClick.Add(clicks.sonidoBoton);
         gameOver.Restart.OnClick.Add(game.Restart);
@@ -105,7 +103,6 @@ public static class GameScene
         gameOver.Ranking.OnClick.Add(game.GotoLeaderboard);
         gameOver.Menu.OnClick.Add(clicks.sonidoBoton);
         gameOver.Menu.OnClick.Add(game.BackMenu);
-        gameOver.Restart.KeyBinding = Key.Enter;
     }
 
     private static void BuildWorld(Scene scene)
@@ -185,13 +182,19 @@ public static class GameScene
         SceneKit.Panel(scene, "ScoreCard", new RectF(290, 40, 500, 190), new Rgba(10, 12, 32, 150), panel, roundness: 0.35f);
         var score = SceneKit.RichLabel(scene, "txtScore", new RectF(290, 48, 500, 130), "0", 118f, panel, Rgba.White);
         var caption = SceneKit.Label(scene, "txtScoreCaption", new RectF(290, 170, 500, 50), "SCORE", 34f, panel, SceneKit.SoftText);
-        var timer = SceneKit.RichLabel(scene, "Marcador", new RectF(40, 60, 230, 70), "0", 44f, panel, SceneKit.SoftText, TextAlign.Left);
-        var level = SceneKit.RichLabel(scene, "txtLevel", new RectF(90, 250, 900, 80), "GET READY!", 56f, panel, SceneKit.Gold);
 
+        // The timer and the level reached stay on screen behind the game-over panel, so they
+        // hang under a panel of their own that the game-over sequence leaves alone.
+        var progress = SceneKit.Panel(scene, "panelNivel", new RectF(0, 0, Canvas.Width, Canvas.Height), Rgba.Transparent);
+        var timer = SceneKit.RichLabel(scene, "Marcador", new RectF(40, 60, 230, 70), "0", 44f, progress, SceneKit.SoftText, TextAlign.Left);
+        var level = SceneKit.RichLabel(scene, "txtLevel", new RectF(90, 250, 900, 80), "GET READY!", 56f, progress, SceneKit.Gold);
+
+        // Held to move: the avatar's steering reads them; the focus passes them by.
         Button Direction(string name, float x, ButtonIcon icon)
         {
             var button = SceneKit.Button(scene, name, new RectF(x, 1470, 440, 250), "", parent: panel, color: new Rgba(255, 255, 255, 70));
             button.Icon = icon;
+            button.Focusable = false;
             return button;
         }
 
@@ -212,6 +215,7 @@ public static class GameScene
         var restart = SceneKit.Button(scene, "btnRestart", new RectF(240, 880, 600, 140), "PLAY AGAIN", parent: panel, color: SceneKit.Positive);
         var ranking = SceneKit.Button(scene, "btnLeaderboard", new RectF(240, 1050, 600, 140), "RANKING", parent: panel, color: SceneKit.Primary);
         var menu = SceneKit.Button(scene, "btnMenu", new RectF(240, 1220, 600, 140), "MENU", parent: panel, color: SceneKit.Secondary);
+        panel.Add(new GameOverReveal { panel = panel.Require<Panel>() });
         return new GameOverPanel(panel, title, caption, finalScore, restart, ranking, menu);
     }
 
@@ -223,7 +227,7 @@ public static class GameScene
         return clicks;
     }
 
-    private static NewMovement BuildAvatar(Scene scene, TextLabel status)
+    private static NewMovement BuildAvatar(Scene scene, TextLabel status, PlayPanel hud)
     {
         var player = scene.CreateObject("Player");
         player.Transform.Position = new Vector3(0f, 0.9f, 0f);
@@ -233,6 +237,7 @@ public static class GameScene
         // Keeps the avatar between the walls after the hit has switched its contact collider off.
         player.Add(new BoxCollider { Size = new Vector3(0.6f, 0.4f, 0.6f), Center = new Vector3(0f, -0.6f, 0f), ReportsContacts = false });
         var animator = player.Add(new Animator(AvatarStates.StandingRight, AvatarStates.All));
+        var steering = player.Add(new PlayerDirectionInput { btnDcha = hud.Right, btnIzqda = hud.Left, txtGameOver = status });
         var movement = player.Add(new NewMovement
         {
             m_Rigidbody = body,
@@ -242,17 +247,12 @@ public static class GameScene
         });
         movement.Gameoverfx = AddSound(scene.CreateObject("Gameoverfx", player), "hit", 1f);
         movement.Gameover = AddSound(scene.CreateObject("Gameover", player), "gameover", 0.9f);
+        steering.avatar = movement;
+        hud.Left.OnPress.Add(() => steering.HoldLeftButton(true));
+        hud.Left.OnRelease.Add(() => steering.HoldLeftButton(false));
+        hud.Right.OnPress.Add(() => steering.HoldRightButton(true));
+        hud.Right.OnRelease.Add(() => steering.HoldRightButton(false));
         return movement;
-    }
-
-    // Held to move: the press starts the run, the release stops and stands.
-    private static void BindDirectionButton(Button button, Key key, Action move, Action run, Action stop, Action stand)
-    {
-        button.KeyBinding = key;
-        button.OnPress.Add(move);
-        button.OnPress.Add(run);
-        button.OnRelease.Add(stop);
-        button.OnRelease.Add(stand);
     }
 
     private static AudioSource AddSound(SceneObject owner, string clip, float volume)

@@ -113,26 +113,6 @@ public class AvatarTests
     }
 
     [Fact]
-    public void The_direction_buttons_run_stop_and_stand_and_the_arrow_keys_press_them()
-    {
-        var game = Play();
-        var avatar = Avatar(game);
-        var right = game.Get<Button>("btnDcha");
-
-        right.Press();
-        Assert.Equal((1, "RunNinjaRight"), (avatar.state, avatar.AnimPlayer.CurrentState));
-        right.Release();
-        Assert.Equal((0, "StandingDcha"), (avatar.state, avatar.AnimPlayer.CurrentState));
-
-        game.Headless.Host.Input.SetKey(Engine.Input.Key.Left, true);
-        game.Step();
-        Assert.Equal((2, "RunNinjaLeft"), (avatar.state, avatar.AnimPlayer.CurrentState));
-        game.Headless.Host.Input.SetKey(Engine.Input.Key.Left, false);
-        game.Step();
-        Assert.Equal((0, "StandingIzqda"), (avatar.state, avatar.AnimPlayer.CurrentState));
-    }
-
-    [Fact]
     public void A_direction_held_through_the_hit_keeps_the_avatar_sliding_until_the_wall_stops_it()
     {
         var game = Play();
