@@ -95,6 +95,18 @@ public static class GameScene
             btnMenu = gameOver.Menu,
         });
 
+        scene.CreateObject(nameof(GameOverSummary)).Add(new GameOverSummary
+        {
+            game = game,
+            txtGameOver = status,
+            txtLevel = hud.Level,
+            txtLevelReached = gameOver.LevelReached,
+            txtBest = gameOver.Best,
+            txtNewBest = gameOver.NewBest,
+        });
+        var stack = scene.CreateObject("GameOverStack").Add(new VerticalStack { CenterY = 960f, Gap = 18f, Container = gameOver.Card });
+        gameOver.Stack(stack);
+
         BuildAvatar(scene, status, hud);
 
         gameOver.Restart.OnClick.Add(clicks.sonidoBoton);
@@ -203,20 +215,30 @@ public static class GameScene
         return new PlayPanel(panel, score, caption, timer, level, left, right);
     }
 
-    private sealed record GameOverPanel(SceneObject Panel, TextLabel Title, TextLabel Caption, TextLabel FinalScore, Button Restart, Button Ranking, Button Menu);
+    private sealed record GameOverPanel(SceneObject Panel, Panel Card, TextLabel Title, TextLabel Caption, TextLabel FinalScore, TextLabel NewBest, TextLabel LevelReached, TextLabel Best, Button Restart, Button Ranking, Button Menu)
+    {
+        /// <summary>The panel's rows, top to bottom; the stack closes them up around the hidden ones.</summary>
+        public void Stack(VerticalStack stack) => stack
+            .Row(Title).Row(Caption).Row(FinalScore).Row(NewBest).Row(LevelReached).Row(Best)
+            .Row(Restart).Row(Ranking).Row(Menu);
+    }
 
+    // Rows are placed by the panel's stack; only their heights and sides are set here.
     private static GameOverPanel BuildGameOverPanel(Scene scene)
     {
         var panel = SceneKit.Panel(scene, "panelGameOver", new RectF(0, 0, Canvas.Width, Canvas.Height), new Rgba(6, 8, 24, 150), active: false, roundness: 0f);
-        SceneKit.Panel(scene, "GameOverCard", new RectF(110, 420, 860, 1000), SceneKit.Card, panel, roundness: 0.1f);
-        var title = SceneKit.Label(scene, "txtGameOverTitle", new RectF(110, 470, 860, 140), "GAME OVER", 100f, panel, SceneKit.Danger);
-        var caption = SceneKit.Label(scene, "txtFinalCaption", new RectF(110, 620, 860, 60), "SCORE", 40f, panel, SceneKit.SoftText);
-        var finalScore = SceneKit.Label(scene, "txtScoreGameOver", new RectF(110, 680, 860, 150), "0000", 140f, panel, SceneKit.Gold);
-        var restart = SceneKit.Button(scene, "btnRestart", new RectF(240, 880, 600, 140), "PLAY AGAIN", parent: panel, color: SceneKit.Positive);
-        var ranking = SceneKit.Button(scene, "btnLeaderboard", new RectF(240, 1050, 600, 140), "RANKING", parent: panel, color: SceneKit.Primary);
-        var menu = SceneKit.Button(scene, "btnMenu", new RectF(240, 1220, 600, 140), "MENU", parent: panel, color: SceneKit.Secondary);
+        var card = SceneKit.Panel(scene, "GameOverCard", new RectF(110, 420, 860, 1000), SceneKit.Card, panel, roundness: 0.1f).Require<Panel>();
+        var title = SceneKit.Label(scene, "txtGameOverTitle", new RectF(130, 0, 820, 120), "GAME OVER", 100f, panel, SceneKit.Danger);
+        var caption = SceneKit.Label(scene, "txtFinalCaption", new RectF(130, 0, 820, 50), "SCORE", 40f, panel, SceneKit.SoftText);
+        var finalScore = SceneKit.Label(scene, "txtScoreGameOver", new RectF(130, 0, 820, 170), "0000", 140f, panel, SceneKit.Gold);
+        var newBest = SceneKit.Label(scene, "txtNewBest", new RectF(130, 0, 820, 60), "NEW BEST!", 48f, panel, SceneKit.Positive, active: false);
+        var level = SceneKit.Label(scene, "txtLevelReached", new RectF(130, 0, 820, 56), "", 44f, panel, SceneKit.Gold);
+        var best = SceneKit.Label(scene, "txtBest", new RectF(130, 0, 820, 56), "", 44f, panel, SceneKit.SoftText, active: false);
+        var restart = SceneKit.Button(scene, "btnRestart", new RectF(240, 0, 600, 130), "PLAY AGAIN", parent: panel, color: SceneKit.Positive);
+        var ranking = SceneKit.Button(scene, "btnLeaderboard", new RectF(240, 0, 600, 130), "RANKING", parent: panel, color: SceneKit.Primary);
+        var menu = SceneKit.Button(scene, "btnMenu", new RectF(240, 0, 600, 130), "MENU", parent: panel, color: SceneKit.Secondary);
         panel.Add(new GameOverReveal { panel = panel.Require<Panel>() });
-        return new GameOverPanel(panel, title, caption, finalScore, restart, ranking, menu);
+        return new GameOverPanel(panel, card, title, caption, finalScore, newBest, level, best, restart, ranking, menu);
     }
 
     private static BtnSoundOK BuildClickSound(Scene scene)

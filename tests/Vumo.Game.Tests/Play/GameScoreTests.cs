@@ -74,10 +74,11 @@ public class GameScoreTests
     }
 
     [Theory]
-    // The statistics send that follows asks once more, in every case.
+    // The statistics send that follows asks once more, in every case; with a saved account the
+    // panel's best line asks too.
     [InlineData(false, false, false, 1)]
-    [InlineData(true, false, false, 2)]
-    [InlineData(true, true, true, 2)]
+    [InlineData(true, false, false, 3)]
+    [InlineData(true, true, true, 3)]
     [InlineData(false, true, false, 1)]
     public void Ranking_button_shows_only_with_a_saved_account_and_a_login(bool savedAccount, bool loggedIn, bool shown, int loginQueries)
     {
