@@ -25,6 +25,9 @@ public sealed record SessionGrant(string SessionToken, string PlayerId)
 /// </summary>
 public sealed class BackendService
 {
+    /// <summary>The source of every login made through the embedded backend: the player's own device.</summary>
+    public const string LocalSource = "local";
+
     /// <summary>Largest page of a ranking.</summary>
     public const int MaxLeaderboardCount = 100;
 
@@ -76,10 +79,21 @@ public sealed class BackendService
         return await OpenSessionAsync(titleId, player.PlayerId, cancellationToken);
     }
 
-    /// <summary>Checks e-mail and password and opens a session; counts failures towards a lockout.</summary>
-    public async Task<SessionGrant> LoginAsync(string titleId, string? email, string? password, CancellationToken cancellationToken = default)
+    /// <summary>Checks e-mail and password and opens a session, from the one local source (the embedded backend).</summary>
+    public Task<SessionGrant> LoginAsync(string titleId, string? email, string? password, CancellationToken cancellationToken = default)
+        => LoginAsync(titleId, email, password, LocalSource, cancellationToken);
+
+    /// <summary>
+    /// Checks e-mail and password and opens a session. Attempts are counted per address and
+    /// <paramref name="source"/> (where the request came from) before the password is checked, so
+    /// at most <see cref="BackendOptions.LockoutThreshold"/> guesses per window are ever checked,
+    /// however many arrive at once, and a stranger's failures lock out the stranger, not the player.
+    /// An address without an account is counted and answered exactly as one with an account.
+    /// </summary>
+    public async Task<SessionGrant> LoginAsync(string titleId, string? email, string? password, string source, CancellationToken cancellationToken = default)
     {
         RequireTitle(titleId);
+        ArgumentNullException.ThrowIfNull(source);
         if (email is null)
         {
             throw BackendRefusalException.Missing("email");
@@ -98,37 +112,43 @@ public sealed class BackendService
         }
 
         var wrong = new BackendRefusalException(ProblemKind.Unauthorized, "invalid_credentials", "The e-mail address or the password is wrong.");
-        var player = email.Length <= AccountRules.MaxEmailLength
-            ? await _store.FindPlayerByEmailAsync(AccountRules.ComparisonKey(email), cancellationToken)
-            : null;
         var passwordFits = password.Length <= AccountRules.MaxPasswordLength * 2;
-        if (player is null || !passwordFits)
+        if (email.Length > AccountRules.MaxEmailLength)
         {
-            // Spend the same time as a wrong password, so timing does not tell which addresses exist.
+            // No account has such an address; spend the time a wrong password costs all the same.
             PasswordHasher.Verify(passwordFits ? password : "", PasswordHasher.DecoyHash);
             throw wrong;
         }
 
+        var key = AccountRules.ComparisonKey(email);
         var now = _time.GetUtcNow();
-        if (player.LockedUntilMs > now.ToUnixTimeMilliseconds())
+        var attempt = await _store.BeginLoginAttemptAsync(key, source, now.ToUnixTimeMilliseconds(), (now - _options.LockoutWindow).ToUnixTimeMilliseconds(), cancellationToken);
+        if (attempt.LockedUntilMs > now.ToUnixTimeMilliseconds() || attempt.Attempts > _options.LockoutThreshold)
         {
             throw new BackendRefusalException(ProblemKind.Unauthorized, "account_locked", "Too many failed logins: this account is locked for a few minutes.");
         }
 
-        if (!PasswordHasher.Verify(password, player.PasswordHash))
+        var player = await _store.FindPlayerByEmailAsync(key, cancellationToken);
+        bool matches;
+        if (player is not null && passwordFits)
         {
-            await _store.RecordFailedLoginAsync(
-                player.PlayerId,
-                now.ToUnixTimeMilliseconds(),
-                (now - _options.LockoutWindow).ToUnixTimeMilliseconds(),
-                _options.LockoutThreshold,
-                (now + _options.LockoutDuration).ToUnixTimeMilliseconds(),
-                cancellationToken);
+            matches = PasswordHasher.Verify(password, player.PasswordHash);
+        }
+        else
+        {
+            // Spend the same time as a wrong password, so timing does not tell which addresses exist.
+            PasswordHasher.Verify(passwordFits ? password : "", PasswordHasher.DecoyHash);
+            matches = false;
+        }
+
+        if (!matches)
+        {
+            await _store.RecordFailedLoginAsync(key, source, _options.LockoutThreshold, (now + _options.LockoutDuration).ToUnixTimeMilliseconds(), cancellationToken);
             throw wrong;
         }
 
-        await _store.ClearFailedLoginsAsync(player.PlayerId, cancellationToken);
-        return await OpenSessionAsync(titleId, player.PlayerId, cancellationToken);
+        await _store.ClearLoginAttemptsAsync(key, source, cancellationToken);
+        return await OpenSessionAsync(titleId, player!.PlayerId, cancellationToken);
     }
 
     /// <summary>The player behind a bearer token for this title; 401 for no, bad or expired tokens.</summary>

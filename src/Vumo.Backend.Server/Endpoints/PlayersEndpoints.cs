@@ -11,7 +11,7 @@ public static class PlayersEndpoints
     public static RouteGroupBuilder MapPlayers(this RouteGroupBuilder title)
     {
         ArgumentNullException.ThrowIfNull(title);
-        var players = title.MapGroup("/players").AddEndpointFilter<AccountAttemptLimit>();
+        var players = title.MapGroup("/players").AllowAnonymous().RequireRateLimiting(AccountRateLimit.Policy);
         players.MapPost("/register", RegisterAsync);
         players.MapPost("/login", LoginAsync);
         return title;
@@ -24,10 +24,10 @@ public static class PlayersEndpoints
         return TypedResults.Ok(new SessionResponse(grant.SessionToken, grant.PlayerId));
     }
 
-    private static async Task<Ok<SessionResponse>> LoginAsync(string titleId, LoginRequest? body, BackendService backend, CancellationToken cancellationToken)
+    private static async Task<Ok<SessionResponse>> LoginAsync(string titleId, LoginRequest? body, BackendService backend, HttpContext context, CancellationToken cancellationToken)
     {
         var request = body ?? throw MissingBody();
-        var grant = await backend.LoginAsync(titleId, request.Email, request.Password, cancellationToken);
+        var grant = await backend.LoginAsync(titleId, request.Email, request.Password, ClientPartition.Of(context), cancellationToken);
         return TypedResults.Ok(new SessionResponse(grant.SessionToken, grant.PlayerId));
     }
 

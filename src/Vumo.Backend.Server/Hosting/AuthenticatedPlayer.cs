@@ -2,7 +2,8 @@ namespace Vumo.Backend.Server.Hosting;
 
 /// <summary>
 /// The player proven by the request's <c>Authorization: Bearer</c> token for the route's title.
-/// As an endpoint parameter it refuses the request with 401 before the handler runs.
+/// As an endpoint parameter it reads what <see cref="SessionAuthentication"/> proved; on an
+/// endpoint that lets anonymous callers in it authenticates the token itself (401 when it fails).
 /// </summary>
 public sealed record AuthenticatedPlayer(PlayerSession Session)
 {
@@ -10,16 +11,14 @@ public sealed record AuthenticatedPlayer(PlayerSession Session)
     public static async ValueTask<AuthenticatedPlayer?> BindAsync(HttpContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
+        if (SessionAuthentication.SessionOf(context) is { } proven)
+        {
+            return new AuthenticatedPlayer(proven);
+        }
+
         var backend = context.RequestServices.GetRequiredService<BackendService>();
         var titleId = context.Request.RouteValues["titleId"] as string;
-        var session = await backend.AuthenticateAsync(titleId ?? "", BearerToken(context.Request), context.RequestAborted);
+        var session = await backend.AuthenticateAsync(titleId ?? "", SessionAuthentication.BearerToken(context.Request), context.RequestAborted);
         return new AuthenticatedPlayer(session);
-    }
-
-    private static string? BearerToken(HttpRequest request)
-    {
-        var header = request.Headers.Authorization.ToString();
-        const string Prefix = "Bearer ";
-        return header.StartsWith(Prefix, StringComparison.OrdinalIgnoreCase) ? header[Prefix.Length..].Trim() : null;
     }
 }

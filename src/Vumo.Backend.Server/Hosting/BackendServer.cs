@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Vumo.Backend.Security;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authorization;
 using Vumo.Backend.Server.Contracts;
 using Vumo.Backend.Server.Endpoints;
 using Vumo.Backend.Storage;
@@ -35,6 +36,7 @@ public static class BackendServer
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter(typeof(SessionAuthentication).FullName, LogLevel.Warning);
         builder.Logging.AddConsole(console => console.FormatterName = EscapingConsoleFormatter.FormatterName)
             .AddConsoleFormatter<EscapingConsoleFormatter, Microsoft.Extensions.Logging.Console.ConsoleFormatterOptions>();
 
@@ -51,7 +53,11 @@ public static class BackendServer
         builder.Services.AddSingleton<IBackendStore>(store);
         builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles });
         builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), TimeProvider.System));
-        builder.Services.AddSingleton(new AttemptLimiter(settings.RateLimitPermits, settings.RateLimitWindow));
+        builder.Services.AddAccountRateLimit(settings);
+        builder.Services.AddAuthentication(SessionAuthentication.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
+        builder.Services.AddAuthorization(authorization =>
+            authorization.DefaultPolicy = new AuthorizationPolicyBuilder(SessionAuthentication.SchemeName).RequireAuthenticatedUser().Build());
         builder.Services.AddSingleton(settings);
 
         configure?.Invoke(builder);
@@ -66,9 +72,15 @@ public static class BackendServer
         app.UseMiddleware<ErrorResponses>();
         app.UseRouting();
         app.Use(RequireKnownTitle);
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.UseRateLimiter();
 
-        app.MapMethods("/healthz", [HttpMethods.Get, HttpMethods.Head], () => TypedResults.Ok(new { status = "ok" }));
+        app.MapMethods("/healthz", [HttpMethods.Get, HttpMethods.Head], () => TypedResults.Ok(new { status = "ok" })).AllowAnonymous();
+
+        // Closed by default: every endpoint of a title needs a session unless it says otherwise.
         app.MapGroup("/api/v1/titles/{titleId}")
+            .RequireAuthorization()
             .MapPlayers()
             .MapPlayer()
             .MapStatistics()

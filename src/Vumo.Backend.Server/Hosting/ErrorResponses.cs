@@ -40,7 +40,7 @@ internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponse
             context.Response.StatusCode = status;
             if (retryAfter is { } wait)
             {
-                context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                context.Response.Headers.RetryAfter = ClientPartition.RetryAfterSeconds(wait);
             }
 
             await context.Response.WriteAsJsonAsync(new ErrorResponse(error, message));

@@ -19,13 +19,17 @@ public interface IBackendStore : IAsyncDisposable
     Task<PlayerRow?> FindPlayerByEmailAsync(string emailKey, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Counts a failed login; when it is the <paramref name="threshold"/>-th within the window that
-    /// starts after <paramref name="windowFloorMs"/>, locks the account until <paramref name="lockUntilMs"/>.
+    /// Counts a login attempt for an address from one source, atomically and before its password is
+    /// checked: a window that started at or before <paramref name="windowFloorMs"/>, or a lock that
+    /// has ended, starts afresh; a lock still running leaves the row unchanged. Returns the row after the count.
     /// </summary>
-    Task RecordFailedLoginAsync(string playerId, long nowMs, long windowFloorMs, int threshold, long lockUntilMs, CancellationToken cancellationToken = default);
+    Task<LoginAttemptRow> BeginLoginAttemptAsync(string emailKey, string source, long nowMs, long windowFloorMs, CancellationToken cancellationToken = default);
 
-    /// <summary>Forgets earlier failed logins after a successful one.</summary>
-    Task ClearFailedLoginsAsync(string playerId, CancellationToken cancellationToken = default);
+    /// <summary>After a wrong password: locks the address for the source until <paramref name="lockUntilMs"/> once <paramref name="threshold"/> attempts are counted.</summary>
+    Task RecordFailedLoginAsync(string emailKey, string source, int threshold, long lockUntilMs, CancellationToken cancellationToken = default);
+
+    /// <summary>After a successful login: forgets the source's attempts for the address.</summary>
+    Task ClearLoginAttemptsAsync(string emailKey, string source, CancellationToken cancellationToken = default);
 
     /// <summary>Stores a session under the hash of its token and drops the player's expired ones.</summary>
     Task InsertSessionAsync(string tokenHash, SessionRow session, long nowMs, CancellationToken cancellationToken = default);

@@ -68,6 +68,21 @@ internal static class Migrations
         );
         """;
 
+    // Keyed by the address as typed (its comparison key), not by the account, so an address with
+    // no account is counted and locked exactly like one that has an account. The players table's
+    // own lockout columns are no longer used.
+    private const string LoginAttempts = """
+        CREATE TABLE login_attempts (
+            email_key TEXT NOT NULL,
+            source TEXT NOT NULL,
+            window_start BIGINT NOT NULL,
+            attempts INTEGER NOT NULL,
+            locked_until BIGINT NOT NULL,
+            PRIMARY KEY (email_key, source)
+        );
+        CREATE INDEX ix_login_attempts_window ON login_attempts (window_start);
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -83,6 +98,11 @@ internal static class Migrations
 
                 CREATE SEQUENCE statistic_order;
                 """),
+        new Migration(
+            2,
+            "login attempts counted per address and source",
+            LoginAttempts,
+            LoginAttempts),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

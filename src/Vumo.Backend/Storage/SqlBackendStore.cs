@@ -15,6 +15,10 @@ public sealed class SqlBackendStore : IBackendStore
     // one durable transaction, rather than one sync of the disk per write.
     private readonly SqliteGroupCommit? _groupCommit;
 
+    private const long AttemptSweepIntervalMs = 60_000;
+
+    private long _lastAttemptSweepMs;
+
     private SqlBackendStore(SqlDialect dialect)
     {
         _dialect = dialect;
@@ -159,46 +163,76 @@ public sealed class SqlBackendStore : IBackendStore
     }
 
     /// <inheritdoc />
-    public Task RecordFailedLoginAsync(string playerId, long nowMs, long windowFloorMs, int threshold, long lockUntilMs, CancellationToken cancellationToken = default)
-        => WriteAsync(
+    public async Task<LoginAttemptRow> BeginLoginAttemptAsync(string emailKey, string source, long nowMs, long windowFloorMs, CancellationToken cancellationToken = default)
+    {
+        var sweep = nowMs - Interlocked.Read(ref _lastAttemptSweepMs) > AttemptSweepIntervalMs;
+        if (sweep)
+        {
+            Interlocked.Exchange(ref _lastAttemptSweepMs, nowMs);
+        }
+
+        LoginAttemptRow? attempt = null;
+        await WriteAsync(
             async (connection, transaction) =>
             {
-                // A failure after the window has passed starts a new window; both updates see the
-                // row as it was before this statement, as SQL assignments do.
-                await ExecuteAsync(
+                if (sweep)
+                {
+                    // Rows of windows that have passed and locks that have ended hold nothing any
+                    // more; dropping them keeps guesses at random addresses from piling up.
+                    await ExecuteAsync(connection, transaction, "DELETE FROM login_attempts WHERE window_start <= @floor AND locked_until <= @now", cancellationToken, ("@floor", windowFloorMs), ("@now", nowMs));
+                }
+
+                // One statement, so concurrent attempts each get their own number: the count is
+                // taken before any password is checked. Every assignment sees the row as it was.
+                await using var command = Command(
                     connection,
                     transaction,
                     """
-                    UPDATE players SET
-                        failed_logins = CASE WHEN failed_window_start > @floor THEN failed_logins + 1 ELSE 1 END,
-                        failed_window_start = CASE WHEN failed_window_start > @floor THEN failed_window_start ELSE @now END
-                    WHERE player_id = @p
+                    INSERT INTO login_attempts (email_key, source, window_start, attempts, locked_until) VALUES (@k, @s, @now, 1, 0)
+                    ON CONFLICT (email_key, source) DO UPDATE SET
+                        attempts = CASE
+                            WHEN login_attempts.locked_until > @now THEN login_attempts.attempts
+                            WHEN login_attempts.window_start <= @floor OR login_attempts.locked_until <> 0 THEN 1
+                            ELSE login_attempts.attempts + 1 END,
+                        window_start = CASE
+                            WHEN login_attempts.locked_until > @now THEN login_attempts.window_start
+                            WHEN login_attempts.window_start <= @floor OR login_attempts.locked_until <> 0 THEN @now
+                            ELSE login_attempts.window_start END,
+                        locked_until = CASE WHEN login_attempts.locked_until > @now THEN login_attempts.locked_until ELSE 0 END
+                    RETURNING attempts, locked_until
                     """,
-                    cancellationToken,
-                    ("@p", playerId),
-                    ("@floor", windowFloorMs),
-                    ("@now", nowMs));
-                await ExecuteAsync(
-                    connection,
-                    transaction,
-                    "UPDATE players SET locked_until = @until, failed_logins = 0, failed_window_start = 0 WHERE player_id = @p AND failed_logins >= @max",
-                    cancellationToken,
-                    ("@p", playerId),
-                    ("@until", lockUntilMs),
-                    ("@max", threshold));
+                    ("@k", emailKey),
+                    ("@s", source),
+                    ("@now", nowMs),
+                    ("@floor", windowFloorMs));
+                await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+                await reader.ReadAsync(cancellationToken);
+                attempt = new LoginAttemptRow(reader.GetInt32(0), reader.GetInt64(1));
             },
             null,
             cancellationToken);
+        return attempt!;
+    }
 
     /// <inheritdoc />
-    public Task ClearFailedLoginsAsync(string playerId, CancellationToken cancellationToken = default)
+    public Task RecordFailedLoginAsync(string emailKey, string source, int threshold, long lockUntilMs, CancellationToken cancellationToken = default)
         => WriteAsync(
             (connection, transaction) => ExecuteAsync(
                 connection,
                 transaction,
-                "UPDATE players SET failed_logins = 0, failed_window_start = 0, locked_until = 0 WHERE player_id = @p AND (failed_logins <> 0 OR locked_until <> 0)",
+                "UPDATE login_attempts SET locked_until = @until WHERE email_key = @k AND source = @s AND attempts >= @max AND locked_until = 0",
                 cancellationToken,
-                ("@p", playerId)),
+                ("@k", emailKey),
+                ("@s", source),
+                ("@until", lockUntilMs),
+                ("@max", threshold)),
+            null,
+            cancellationToken);
+
+    /// <inheritdoc />
+    public Task ClearLoginAttemptsAsync(string emailKey, string source, CancellationToken cancellationToken = default)
+        => WriteAsync(
+            (connection, transaction) => ExecuteAsync(connection, transaction, "DELETE FROM login_attempts WHERE email_key = @k AND source = @s", cancellationToken, ("@k", emailKey), ("@s", source)),
             null,
             cancellationToken);
 

@@ -8,6 +8,9 @@ public sealed record PlayerRow(
     string PasswordHash,
     long LockedUntilMs);
 
+/// <summary>The login attempts counted for one address from one source, and the end of its lock (0 for none).</summary>
+public sealed record LoginAttemptRow(int Attempts, long LockedUntilMs);
+
 /// <summary>A stored session (the token itself is never stored).</summary>
 public sealed record SessionRow(string PlayerId, string TitleId, long ExpiresAtMs);
 

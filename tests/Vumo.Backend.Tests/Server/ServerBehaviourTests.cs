@@ -43,6 +43,13 @@ public sealed class ServerBehaviourTests(TightlyLimitedServer server) : IClassFi
         Assert.Equal("rate_limited", (string)(await last.Content.ReadFromJsonAsync<JsonObject>())!["error"]!);
         last.Dispose();
 
+        // Another address has its own budget.
+        using (var elsewhere = BackendServerFixture.ClientFrom("127.0.0.4"))
+        using (var fromElsewhere = await elsewhere.PostAsJsonAsync(server.TitleUrl("/players/login"), new { email, password = Password }))
+        {
+            Assert.Equal(200, (int)fromElsewhere.StatusCode);
+        }
+
         // Other operations are not limited.
         using var stats = await server.SendAsync(HttpMethod.Get, server.TitleUrl("/player/statistics"), null, token);
         Assert.Equal(200, (int)stats.StatusCode);

@@ -150,6 +150,43 @@ public abstract class StorageContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_address_without_an_account_answers_exactly_like_one_with_an_account()
+    {
+        await Backend.RegisterAsync(Title, "known", "known@example.org", "right-pass");
+
+        async Task<List<string>> SixWrongLogins(string email)
+        {
+            var codes = new List<string>();
+            for (var i = 0; i < 6; i++)
+            {
+                codes.Add((await Assert.ThrowsAsync<BackendRefusalException>(() => Backend.LoginAsync(Title, email, "wrong-pass"))).Code);
+            }
+
+            return codes;
+        }
+
+        var known = await SixWrongLogins("known@example.org");
+        var unknown = await SixWrongLogins("nobody@example.org");
+
+        Assert.Equal([.. Enumerable.Repeat("invalid_credentials", 5), "account_locked"], known);
+        Assert.Equal(known, unknown);
+    }
+
+    [Fact]
+    public async Task A_lockout_holds_for_its_source_only()
+    {
+        await Backend.RegisterAsync(Title, "victim", "victim@example.org", "right-pass");
+        for (var i = 0; i < 5; i++)
+        {
+            await Assert.ThrowsAsync<BackendRefusalException>(() => Backend.LoginAsync(Title, "victim@example.org", "wrong-pass", "203.0.113.9"));
+        }
+
+        Assert.Equal("account_locked", (await Assert.ThrowsAsync<BackendRefusalException>(() => Backend.LoginAsync(Title, "victim@example.org", "right-pass", "203.0.113.9"))).Code);
+        Assert.NotNull(await Backend.LoginAsync(Title, "victim@example.org", "right-pass", "198.51.100.4"));
+        Assert.NotNull(await Backend.LoginAsync(Title, "victim@example.org", "right-pass"));
+    }
+
+    [Fact]
     public async Task Failed_logins_spread_over_more_than_ten_minutes_do_not_lock()
     {
         await Backend.RegisterAsync(Title, "spread", "spread@example.org", "right-pass");
