@@ -13,6 +13,16 @@ public abstract class VumoBehaviour : Behaviour
     /// <summary>The protected credential storage.</summary>
     protected ICredentialStorage Credentials => Host.Services.Get<ICredentialStorage>();
 
-    /// <summary>The game-backend client.</summary>
-    protected IBackendClient Backend => Host.Services.Get<IBackendClient>();
+    /// <summary>
+    /// The game-backend client, bound to this behaviour: an answer that arrives once this object is
+    /// destroyed (the player left its scene) is dropped.
+    /// </summary>
+    protected IBackendClient Backend => new BoundBackendClient(UnboundBackend, Owner);
+
+    /// <summary>
+    /// The game-backend client whose answers run even after this object is gone. Only for an
+    /// answer whose effect belongs to the device rather than the screen: what the backend now holds
+    /// is stored even when the player has left the screen that asked.
+    /// </summary>
+    protected IBackendClient UnboundBackend => Host.Services.Get<IBackendClient>();
 }

@@ -81,18 +81,25 @@ public sealed class ProfileUpdate : VumoBehaviour
         // What is stored and shown is what this request sent, the address the backend now holds, not
         // whatever the entry happens to hold when the answer comes.
         var sent = InputMailUpdate.Text;
-        Backend.AddOrUpdateContactEmail(
+        // Stored even when the player has left the profile by then: the menu's next login sends the
+        // stored address again, and a stale one would undo the change.
+        UnboundBackend.AddOrUpdateContactEmail(
             new AddOrUpdateContactEmailRequest { EmailAddress = sent },
             _ =>
             {
                 Prefs.SetString(PreferenceKeys.ContactEmail, sent);
+                if (Owner.IsDestroyed)
+                {
+                    return;
+                }
+
                 txtPlayerMail.Text = sent;
                 Debug.Log("Nuevo email de contacto: " + Prefs.GetString(PreferenceKeys.ContactEmail));
             },
-            error => ReportFailure(
+            Bind<BackendError>(error => ReportFailure(
                 error,
                 "Update Failed. If you already have a zorvani account in any other game, enter another email. You can change it later through your profile",
-                "Registro fallido. Si ya tienes una cuenta en un juego zorvani, introduce otro email. Puedes cambiarlo después en tu perfil y poner el anterior."));
+                "Registro fallido. Si ya tienes una cuenta en un juego zorvani, introduce otro email. Puedes cambiarlo después en tu perfil y poner el anterior.")));
     }
 
     /// <summary>Writes the screen title in the player's language.</summary>
@@ -122,7 +129,7 @@ public sealed class ProfileUpdate : VumoBehaviour
 
         // As for the e-mail: the name this request sent is the one stored and shown on its success.
         var sent = strPlayerName;
-        Backend.UpdateDisplayName(
+        UnboundBackend.UpdateDisplayName(
             new UpdateDisplayNameRequest { DisplayName = sent },
             result =>
             {
@@ -131,13 +138,18 @@ public sealed class ProfileUpdate : VumoBehaviour
                     Prefs.SetString(PreferenceKeys.ContactUser, sent);
                 }
 
+                if (Owner.IsDestroyed)
+                {
+                    return;
+                }
+
                 txtPlayerName.Text = sent;
                 Debug.Log("The player's display name is now: " + result.DisplayName);
             },
-            error => ReportFailure(
+            Bind<BackendError>(error => ReportFailure(
                 error,
                 "Update Failed. If you already have a zorvani account in any other game, enter another name. You can change it later through your profile",
-                "Registro fallido. Si ya tienes una cuenta en un juego zorvani, introduce otro nombre. Puedes cambiarlo después en tu perfil y poner el anterior."));
+                "Registro fallido. Si ya tienes una cuenta en un juego zorvani, introduce otro nombre. Puedes cambiarlo después en tu perfil y poner el anterior.")));
     }
 
     private void ReportFailure(BackendError error, string english, string spanish)

@@ -129,10 +129,10 @@ public sealed class Register : VumoBehaviour
         userMasterName = InputRegisterNameField.Text;
         userMasterEmail = InputRegisterMail01Field.Text;
         userMasterPass = InputRegisterPass01Field.Text;
-        Backend.RegisterUser(
+        UnboundBackend.RegisterUser(
             new RegisterUserRequest { Username = userMasterName, Email = userMasterEmail, Password = userMasterPass },
             OnRegisterSuccess,
-            OnRegisterFailure);
+            Bind<BackendError>(OnRegisterFailure));
     }
 
     private void OnRegisterSuccess(RegisterUserResult result)
@@ -145,6 +145,14 @@ public sealed class Register : VumoBehaviour
         SavedPassword.Write(Credentials, userMasterPass);
         Debug.Log("ContactEmail en registro: " + Prefs.GetString(PreferenceKeys.ContactEmail));
         Debug.Log("ContactUser en registro: " + Prefs.GetString(PreferenceKeys.ContactUser));
+
+        // The account exists on the backend now, so the device keeps it even when the player left
+        // the screen while it was being made; the rest belongs to the screen. The menu sends the
+        // name and address again after its next automatic login.
+        if (Owner.IsDestroyed)
+        {
+            return;
+        }
 
         // Both go out at once as the new player: a successful registration has logged the client in.
         RegisterDisplayNameFirst();
