@@ -76,7 +76,17 @@ public static class Program
 
         var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log));
         Ads.AdOverlays.AddTo(loop.Overlays, host.Services);
-        loop.Run();
+        try
+        {
+            loop.Run();
+        }
+        finally
+        {
+            // Work queued just before the window closed (the statistics of a game just over) is
+            // finished before the process ends.
+            host.Dispose();
+        }
+
         log.Log("Vumo closed");
         return 0;
     }

@@ -16,12 +16,13 @@ namespace Vumo.Engine;
 /// The program (or a test) that runs the game holds it; the game's components see the narrower
 /// <see cref="GameContext"/>. Several games can run side by side.
 /// </summary>
-public sealed class GameHost
+public sealed class GameHost : IDisposable
 {
     private readonly ObjectLifecycle _objects;
     private readonly HookRunner _hooks;
     private readonly UiSystem _ui = new();
     private readonly Action<Exception> _reportPosted;
+    private bool _disposed;
 
     // Which game is stepping on this thread: a class-wide name the game reads (its ads singleton)
     // resolves to the game being run, so games stepped side by side on other threads stay apart.
@@ -215,6 +216,36 @@ public sealed class GameHost
 
     /// <summary>Destroys an object and its children at the end of the frame, or after a delay.</summary>
     public void Destroy(SceneObject target, float delaySeconds = 0f) => _objects.Destroy(target, delaySeconds);
+
+    /// <summary>
+    /// Ends the game: the platform services are disposed in the reverse order they were added (a
+    /// backend client gives its pending work a few seconds to finish). One that fails is logged and
+    /// the rest still go.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        var distinct = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var service in Services.NewestFirst())
+        {
+            if (service is IDisposable disposable && distinct.Add(service))
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    _hooks.Report($"Closing {service.GetType().Name}", ex);
+                }
+            }
+        }
+    }
 
     internal void RequestQuit() => IsQuitRequested = true;
 }

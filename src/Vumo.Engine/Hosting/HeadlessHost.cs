@@ -8,13 +8,14 @@ namespace Vumo.Engine.Hosting;
 /// The frame loop without a window: a test or benchmark chooses the frame time and steps
 /// frames on its own thread. Logs go to memory and sounds to a recording.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     /// <summary>Creates a headless game over the given scenes.</summary>
     /// <param name="scenes">The scenes it can load.</param>
     /// <param name="random">Random numbers (default: seeded with 1, so runs repeat).</param>
     /// <param name="services">Platform services.</param>
-    public HeadlessHost(SceneRegistry scenes, IRandomNumbers? random = null, ServiceRegistry? services = null)
+    /// <param name="mainThread">The main-thread queue, when services that post to it are built first.</param>
+    public HeadlessHost(SceneRegistry scenes, IRandomNumbers? random = null, ServiceRegistry? services = null, Threading.MainThreadQueue? mainThread = null)
     {
         LogSink = new MemoryLogSink();
         Audio = new RecordingAudioOutput();
@@ -24,6 +25,7 @@ public sealed class HeadlessHost
             Random = random ?? new SeededRandomNumbers(1),
             Audio = Audio,
             Services = services,
+            MainThread = mainThread,
         });
         Audio.FrameNumber = () => Host.Time.FrameCount;
     }
@@ -72,6 +74,9 @@ public sealed class HeadlessHost
 
         return condition();
     }
+
+    /// <summary>Ends the game as the program does at exit (see <see cref="GameHost.Dispose"/>).</summary>
+    public void Dispose() => Host.Dispose();
 
     /// <summary>Finds an object of the active scene by name; throws when missing.</summary>
     public SceneObject Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"No object '{name}' in scene '{Scene.Name}'.");

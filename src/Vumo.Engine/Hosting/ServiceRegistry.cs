@@ -4,12 +4,19 @@ namespace Vumo.Engine.Hosting;
 public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _services = [];
+    private readonly List<object> _added = [];
 
     /// <summary>Adds or replaces the service of type <typeparamref name="T"/>.</summary>
     public ServiceRegistry Add<T>(T service) where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
+        if (_services.TryGetValue(typeof(T), out var replaced))
+        {
+            _added.Remove(replaced);
+        }
+
         _services[typeof(T)] = service;
+        _added.Add(service);
         return this;
     }
 
@@ -19,4 +26,13 @@ public sealed class ServiceRegistry
 
     /// <summary>The service of type <typeparamref name="T"/>, or none.</summary>
     public T? TryGet<T>() where T : class => _services.TryGetValue(typeof(T), out var service) ? (T)service : null;
+
+    // Services added later may use earlier ones (a client posting to a store), so they go first.
+    internal IEnumerable<object> NewestFirst()
+    {
+        for (var i = _added.Count - 1; i >= 0; i--)
+        {
+            yield return _added[i];
+        }
+    }
 }

@@ -24,7 +24,10 @@ public sealed class LeaderboardAds : VumoBehaviour
     /// <summary>Counts this visit; the tenth asks for the interstitial and starts the count again.</summary>
     protected override void OnStart()
     {
-        contaInterstitial = Prefs.GetInt(PreferenceKeys.ContaInterstitial) + 1;
+        // A stored count at the top of the range stays there rather than wrapping to a negative one
+        // that would never reach the interval again.
+        var stored = Prefs.GetInt(PreferenceKeys.ContaInterstitial);
+        contaInterstitial = stored == int.MaxValue ? stored : stored + 1;
         Prefs.SetInt(PreferenceKeys.ContaInterstitial, contaInterstitial);
         Debug.Log("contaInterstitial: " + contaInterstitial.ToString(CultureInfo.InvariantCulture));
         if (contaInterstitial < Interval)

@@ -21,7 +21,8 @@ public static class SavedPassword
         var stored = credentials.Read(PreferenceKeys.MasterPass);
         if (stored is not null)
         {
-            if (prefs.HasKey(PreferenceKeys.MasterPass))
+            // A copy in a storage that keeps it only for this run is no reason to drop the plain one.
+            if (credentials.IsPersistent && prefs.HasKey(PreferenceKeys.MasterPass))
             {
                 prefs.DeleteKey(PreferenceKeys.MasterPass);
             }

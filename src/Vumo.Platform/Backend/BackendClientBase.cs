@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vumo.Backend;
+using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
 using Vumo.Game.Platform.Backend;
 
@@ -19,16 +20,23 @@ internal readonly record struct CallContext(string TitleId, string? SessionToken
 /// </summary>
 public abstract class BackendClientBase : IBackendClient
 {
+    /// <summary>How long pending calls are given to finish when the client is closed at exit.</summary>
+    public static readonly TimeSpan ExitDrainTime = TimeSpan.FromSeconds(5);
+
     private readonly MainThreadQueue _mainThread;
     private string? _sessionToken;
     private bool _loggedIn;
 
-    /// <summary>Creates the client; callbacks go through <paramref name="mainThread"/>.</summary>
-    protected BackendClientBase(MainThreadQueue mainThread)
+    /// <summary>Creates the client; callbacks go through <paramref name="mainThread"/>, unexpected faults to <paramref name="log"/>.</summary>
+    protected BackendClientBase(MainThreadQueue mainThread, DebugLog? log = null)
     {
         ArgumentNullException.ThrowIfNull(mainThread);
         _mainThread = mainThread;
+        Log = log ?? new DebugLog();
     }
+
+    /// <summary>Where a fault that is no refusal goes, whole (type, message, stack), once.</summary>
+    protected DebugLog Log { get; }
 
     /// <inheritdoc />
     public bool IsLoggedIn => _loggedIn;
@@ -168,6 +176,7 @@ public abstract class BackendClientBase : IBackendClient
             }
             catch (Exception fault)
             {
+                Log.LogError($"{operation} failed in the backend client: {fault}");
                 var error = new BackendError(operation, 0, "client_error", "The backend call failed: " + fault.Message);
                 callback = () => onFailure(error);
             }

@@ -22,7 +22,7 @@ public static class BackendClientFactory
         ArgumentNullException.ThrowIfNull(log);
         if (!string.IsNullOrWhiteSpace(backendUrl))
         {
-            var http = new HttpBackendClient(backendUrl, mainThread);
+            var http = new HttpBackendClient(backendUrl, mainThread, log: log);
             if (http.AddressRefusal is { } reason)
             {
                 log.LogError($"{UrlVariable} refused: {reason}");
@@ -35,7 +35,7 @@ public static class BackendClientFactory
             return http;
         }
 
-        return new EmbeddedBackendClient(Path.Combine(dataDirectory, EmbeddedBackendClient.DatabaseFileName), mainThread);
+        return new EmbeddedBackendClient(Path.Combine(dataDirectory, EmbeddedBackendClient.DatabaseFileName), mainThread, log: log);
     }
 
     /// <summary>The client for this process's environment.</summary>

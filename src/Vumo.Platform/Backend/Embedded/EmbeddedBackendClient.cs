@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vumo.Backend;
 using Vumo.Backend.Storage;
+using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
 using Vumo.Game.Platform.Backend;
 
@@ -23,9 +24,9 @@ public sealed class EmbeddedBackendClient : BackendClientBase, IDisposable
     private SqlBackendStore? _store;
     private BackendService? _service;
 
-    /// <summary>A client on the SQLite file <paramref name="databasePath"/> (created and migrated on first use).</summary>
-    public EmbeddedBackendClient(string databasePath, MainThreadQueue mainThread, TimeProvider? time = null)
-        : base(mainThread)
+    /// <summary>A client on the SQLite file <paramref name="databasePath"/> (created and migrated on first use); faults inside the backend go to <paramref name="log"/>.</summary>
+    public EmbeddedBackendClient(string databasePath, MainThreadQueue mainThread, TimeProvider? time = null, DebugLog? log = null)
+        : base(mainThread, log)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(databasePath);
         _databasePath = Path.GetFullPath(databasePath);
@@ -36,10 +37,16 @@ public sealed class EmbeddedBackendClient : BackendClientBase, IDisposable
     /// <summary>The database file.</summary>
     public string DatabasePath => _databasePath;
 
-    /// <inheritdoc />
+    /// <summary>Takes no more calls and gives the queued ones <see cref="BackendClientBase.ExitDrainTime"/> to finish before the database closes.</summary>
     public void Dispose()
     {
-        _worker.Dispose();
+        if (!_worker.Stop(ExitDrainTime))
+        {
+            // The worker still holds the store; closing it under a running write would lose more.
+            Log.LogWarning($"The local backend did not finish its pending work within {ExitDrainTime.TotalSeconds:0} s; it is left to the process exit.");
+            return;
+        }
+
         _store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
@@ -91,6 +98,7 @@ public sealed class EmbeddedBackendClient : BackendClientBase, IDisposable
         }
         catch (Exception fault) when (fault is not BackendCallFailure)
         {
+            Log.LogError($"The game's local backend database ({_databasePath}) could not be opened: {fault}");
             throw new BackendCallFailure(500, "storage_unavailable", $"The game's local backend database ({_databasePath}) could not be opened: {fault.Message}");
         }
 
@@ -104,6 +112,7 @@ public sealed class EmbeddedBackendClient : BackendClientBase, IDisposable
         }
         catch (Exception fault) when (fault is not BackendCallFailure)
         {
+            Log.LogError($"The game's local backend failed: {fault}");
             throw new BackendCallFailure(500, "internal_error", "The game's local backend failed: " + fault.Message);
         }
     }

@@ -27,12 +27,15 @@ internal sealed class WorkerThread : IDisposable
         }
     }
 
-    /// <summary>Takes no more jobs, lets the queued ones finish (for a few seconds at most).</summary>
-    public void Dispose()
+    /// <summary>Takes no more jobs and waits up to <paramref name="drainTime"/> for the queued ones; true when they all finished.</summary>
+    public bool Stop(TimeSpan drainTime)
     {
         _jobs.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(5));
+        return _thread.Join(drainTime);
     }
+
+    /// <summary>Takes no more jobs, lets the queued ones finish (for a few seconds at most).</summary>
+    public void Dispose() => Stop(TimeSpan.FromSeconds(5));
 
     private void Run()
     {

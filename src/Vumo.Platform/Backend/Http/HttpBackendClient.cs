@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vumo.Backend;
+using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
 using Vumo.Game.Platform.Backend;
 
@@ -26,13 +27,15 @@ public sealed class HttpBackendClient : BackendClientBase, IDisposable
     private readonly string _root = "";
     private readonly TimeSpan _timeout;
     private readonly BackendCallFailure? _refusal;
+    private readonly HashSet<Task> _pending = [];
+    private bool _closed;
 
     /// <summary>
     /// A client for the service at <paramref name="baseUrl"/>. An address <see cref="BackendUrl"/>
     /// refuses leaves the client refusing every call with the reason.
     /// </summary>
-    public HttpBackendClient(string baseUrl, MainThreadQueue mainThread, TimeSpan? timeout = null)
-        : base(mainThread)
+    public HttpBackendClient(string baseUrl, MainThreadQueue mainThread, TimeSpan? timeout = null, DebugLog? log = null)
+        : base(mainThread, log)
     {
         _timeout = timeout ?? DefaultTimeout;
         if (!BackendUrl.TryParse(baseUrl, out var url, out var reason))
@@ -60,12 +63,49 @@ public sealed class HttpBackendClient : BackendClientBase, IDisposable
 
     internal override BackendCallFailure? RefusalBeforeSending => _refusal;
 
-    /// <inheritdoc />
-    public void Dispose() => _http?.Dispose();
+    /// <summary>Takes no more calls and gives the ones under way <see cref="BackendClientBase.ExitDrainTime"/> to finish before the connection closes.</summary>
+    public void Dispose()
+    {
+        Task[] pending;
+        lock (_pending)
+        {
+            _closed = true;
+            pending = [.. _pending];
+        }
+
+        // The jobs catch their own failures, so the wait only ends on completion or time.
+        if (!Task.WhenAll(pending).Wait(ExitDrainTime))
+        {
+            Log.LogWarning($"{pending.Length} backend call(s) did not finish within {ExitDrainTime.TotalSeconds:0} s of closing.");
+        }
+
+        _http?.Dispose();
+    }
 
     internal override bool Schedule(Func<Task> job)
     {
-        _ = Task.Run(job);
+        lock (_pending)
+        {
+            if (_closed)
+            {
+                return false;
+            }
+
+            var task = Task.Run(job);
+            _pending.Add(task);
+            task.ContinueWith(
+                done =>
+                {
+                    lock (_pending)
+                    {
+                        _pending.Remove(done);
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+        }
+
         return true;
     }
 
