@@ -1,9 +1,12 @@
 #!/usr/bin/env bash
 # Desktop benchmark: the program under Xvfb at 540 x 960 with the frame cap off, beside an empty
-# window of the same size in the same run (the ratio is the figure), and the time from process
-# start to the first drawn frame. Writes artifacts/performance-desktop.md (the figures in
+# window opened with the same settings by the same binary in the same run (the ratios are the
+# figures): frames per second, process CPU per frame, GL draw calls per frame, and the time from
+# process start to the first drawn frame. Writes artifacts/performance-desktop.md (the figures in
 # docs/performance.md come from it).
 #   scripts/bench-desktop.sh [seconds per run, default 8] [rounds, default 3]
+# VUMO_BENCH_EXE=<path> measures that executable (the native build) instead of the Release build;
+# VUMO_BENCH_MSAA=on|off overrides the multisampling setting for every run (the empty window too).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -15,64 +18,103 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Vumo.Desktop -c Release -v quiet -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
-dll="$root/src/Vumo.Desktop/bin/Release/net10.0/Vumo.Desktop.dll"
+if [ -n "${VUMO_BENCH_EXE:-}" ]; then
+  program=("$VUMO_BENCH_EXE"); build="native executable $(basename "$VUMO_BENCH_EXE")"
+else
+  dotnet build src/Vumo.Desktop -c Release -v quiet -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
+  program=(dotnet "$root/src/Vumo.Desktop/bin/Release/net10.0/Vumo.Desktop.dll"); build="Release build"
+fi
+
+# The draw-call counter: a small preloaded library that counts the GL draw calls and swaps.
+counter=""
+if command -v cc >/dev/null && cc -shared -fPIC -O2 -o "$work/gl-draw-count.so" scripts/bench/gl-draw-count.c -ldl 2>"$work/cc.log"; then
+  counter="$work/gl-draw-count.so"
+fi
+msaa=()
+[ -n "${VUMO_BENCH_MSAA:-}" ] && msaa=(VUMO_MSAA="$VUMO_BENCH_MSAA")
 
 # One run: prints the report's key=value lines. $1 label, then extra environment.
 run() {
   local label=$1; shift
-  local report="$work/$label.txt"
-  rm -f "$report"
+  local report="$work/$label.txt" draws="$work/$label.draws"
+  rm -f "$report" "$draws"
+  local preload=()
+  [ -n "$counter" ] && preload=(GL_DRAW_COUNT_OUT="$draws" LD_PRELOAD="$counter")
   env VUMO_DATA_DIR="$work/data-$label" VUMO_UNCAPPED=1 VUMO_EXIT_AFTER="$seconds" VUMO_FPS_REPORT="$report" \
-      VUMO_WINDOW_WIDTH=540 VUMO_WINDOW_HEIGHT=960 "$@" \
-    xvfb-run -a -n $((RANDOM + 300)) -s "-screen 0 600x1000x24" dotnet "$dll" >"$work/$label.log" 2>&1 || true
+      VUMO_WINDOW_WIDTH=540 VUMO_WINDOW_HEIGHT=960 "${msaa[@]}" "$@" \
+    xvfb-run -a -n $((RANDOM + 300)) -s "-screen 0 600x1000x24" env "${preload[@]}" "${program[@]}" >"$work/$label.log" 2>&1 || true
   [ -f "$report" ] || { echo "run $label wrote no report; see below" >&2; tail -20 "$work/$label.log" >&2; exit 1; }
   cat "$report"
+  if [ -f "$draws" ]; then
+    awk -F= '/^draw_calls=/ {d=$2} /^swaps=/ {s=$2} END { printf "draws_per_frame=%.1f\n", (s > 0 ? d / s : 0) }' "$draws"
+  else
+    echo "draws_per_frame=n/a"
+  fi
 }
 value() { grep "^$2=" <<<"$1" | cut -d= -f2; }
 median() { sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0) }'; }
 
-empty_fps=(); play_fps=(); menu_fps=(); play_start=(); menu_start=()
+kinds=(empty play feat first)
+declare -A fps cpu draws start
 for round in $(seq 1 "$rounds"); do
   echo "[bench] round $round of $rounds" >&2
-  r=$(run "empty-$round" VUMO_EMPTY_WINDOW=1); empty_fps+=("$(value "$r" fps)")
-  r=$(run "play-$round" VUMO_FIRST_SCENE=Game); play_fps+=("$(value "$r" fps)"); play_start+=("$(value "$r" first_frame_seconds)")
-  r=$(run "first-$round"); menu_fps+=("$(value "$r" fps)"); menu_start+=("$(value "$r" first_frame_seconds)")
+  for kind in "${kinds[@]}"; do
+    case $kind in
+      empty) r=$(run "$kind-$round" VUMO_EMPTY_WINDOW=1) ;;
+      play) r=$(run "$kind-$round" VUMO_FIRST_SCENE=Game) ;;
+      feat) r=$(run "$kind-$round" VUMO_FIRST_SCENE=Game VUMO_FEAT_LEVEL=1) ;;
+      first) r=$(run "$kind-$round") ;;
+    esac
+    fps[$kind]+="$(value "$r" fps) "; cpu[$kind]+="$(value "$r" cpu_ms_per_frame) "
+    draws[$kind]+="$(value "$r" draws_per_frame) "; start[$kind]+="$(value "$r" first_frame_seconds) "
+  done
 done
+msaa_line=$(grep -h -m1 -o 'Multisampling [^(]*([^)]*)' "$work"/play-1.log 2>/dev/null || true)
 
-e=$(printf '%s\n' "${empty_fps[@]}" | median)
-p=$(printf '%s\n' "${play_fps[@]}" | median)
-m=$(printf '%s\n' "${menu_fps[@]}" | median)
-ps=$(printf '%s\n' "${play_start[@]}" | median)
-ms=$(printf '%s\n' "${menu_start[@]}" | median)
-ratio_play=$(awk -v a="$p" -v b="$e" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0) }')
-ratio_menu=$(awk -v a="$m" -v b="$e" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0) }')
-cpu=$(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2- | sed 's/^ *//' || echo unknown)
+med() { tr ' ' '\n' <<<"$1" | grep -v '^$' | grep -v 'n/a' | median; }
+declare -A F C D S
+for kind in "${kinds[@]}"; do
+  F[$kind]=$(med "${fps[$kind]}"); C[$kind]=$(med "${cpu[$kind]}"); S[$kind]=$(med "${start[$kind]}")
+  D[$kind]=$(med "${draws[$kind]}"); [ -n "${D[$kind]}" ] || D[$kind]=n/a
+done
+label() {
+  case $1 in
+    empty) echo "Empty window (the same window, cleared each frame)" ;;
+    play) echo "Play scene \"Game\" (first level)" ;;
+    feat) echo "Play scene at \"LEVEL: FEAT\" (avatar untouchable)" ;;
+    first) echo "First screen (language chooser, widgets only)" ;;
+  esac
+}
+cpu_model=$(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2- | sed 's/^ *//' || echo unknown)
 cores=$(nproc 2>/dev/null || echo '?')
 load=$(cut -d' ' -f1-3 /proc/loadavg 2>/dev/null || echo unknown)
 
-cat >"$out" <<MD
-# Desktop performance
-
-Measured by \`scripts/bench-desktop.sh $seconds $rounds\` on $(date -u +%Y-%m-%d): the Release build
-under Xvfb (Mesa software rendering, no GPU) in a 540 x 960 window with vsync and the frame cap
-off, $rounds rounds of $seconds s each; medians. Machine: $cpu, $cores cores, load average
-$load at the end (other work on the machine moves the absolute numbers; the ratio is the figure).
-
-| Run | Frames per second | Against the empty window |
-|---|---|---|
-| Empty Raylib window (cleared each frame) | $e | 1.00 |
-| Play scene "Game" (sky, ground, avatar, falling meteors, buttons and labels) | $p | $ratio_play |
-| First screen (language chooser, widgets only) | $m | $ratio_menu |
-
-| Startup, process start to first drawn frame | Seconds |
-|---|---|
-| Play scene | $ps |
-| First screen | $ms |
-
-Every run: $(printf '%s ' "${empty_fps[@]}") (empty), $(printf '%s ' "${play_fps[@]}") (play), $(printf '%s ' "${menu_fps[@]}") (first screen).
-With software rendering the figure mostly shows the cost of filling pixels; on a GPU both
-numbers are far higher and the cap holds the game at 60 frames per second.
-MD
+{
+  echo "# Desktop performance"
+  echo
+  echo "Measured by \`scripts/bench-desktop.sh $seconds $rounds\` on $(date -u +%Y-%m-%d): the $build under"
+  echo "Xvfb (Mesa software rendering, no GPU) in a 540 x 960 window with vsync and the frame cap off,"
+  echo "$rounds rounds of $seconds s each; medians. ${msaa_line:-Multisampling as configured}. Machine: $cpu_model,"
+  echo "$cores cores, load average $load at the end (other work moves the absolute numbers; the ratios are the figures)."
+  echo
+  echo "| Run | Frames per second | fps against empty | CPU ms per frame | CPU against empty | GL draw calls per frame |"
+  echo "|---|---:|---:|---:|---:|---:|"
+  for kind in "${kinds[@]}"; do
+    echo "| $(label "$kind") | ${F[$kind]} | $(ratio "${F[$kind]}" "${F[empty]}") | ${C[$kind]} | $(ratio "${C[$kind]}" "${C[empty]}") | ${D[$kind]} |"
+  done
+  echo
+  echo "| Startup, process start to first drawn frame | Seconds | Against the empty window |"
+  echo "|---|---:|---:|"
+  for kind in "${kinds[@]}"; do
+    [ "$kind" = feat ] && continue
+    echo "| $(label "$kind") | ${S[$kind]} | $(ratio "${S[$kind]}" "${S[empty]}") |"
+  done
+  echo
+  echo "Every run (fps / CPU ms per frame / first frame s):"
+  for kind in "${kinds[@]}"; do
+    echo "- $kind: ${fps[$kind]}/ ${cpu[$kind]}/ ${start[$kind]}"
+  done
+} >"$out"
 echo "[bench] wrote $out" >&2
 cat "$out"

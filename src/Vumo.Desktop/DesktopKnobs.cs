@@ -15,6 +15,8 @@ namespace Vumo.Desktop;
 /// <param name="WindowWidth">VUMO_WINDOW_WIDTH: window width in pixels (default 540).</param>
 /// <param name="WindowHeight">VUMO_WINDOW_HEIGHT: window height in pixels (default 960).</param>
 /// <param name="FirstScene">VUMO_FIRST_SCENE: scene to open instead of the game's first scene.</param>
+/// <param name="Multisampling">VUMO_MSAA: "on", "off" or "auto", over the stored setting (benchmarks compare both).</param>
+/// <param name="FeatLevel">VUMO_FEAT_LEVEL=1: the play scene jumps to its busiest level with the avatar untouchable (benchmark).</param>
 public sealed record DesktopKnobs(
     string? ScreenshotPath,
     float ScreenshotAfterSeconds,
@@ -24,7 +26,9 @@ public sealed record DesktopKnobs(
     bool EmptyWindow,
     int WindowWidth,
     int WindowHeight,
-    string? FirstScene)
+    string? FirstScene,
+    string? Multisampling = null,
+    bool FeatLevel = false)
 {
     /// <summary>Reads the switches from the process environment.</summary>
     public static DesktopKnobs FromEnvironment() => From(Environment.GetEnvironmentVariable);
@@ -42,7 +46,9 @@ public sealed record DesktopKnobs(
             EmptyWindow: read("VUMO_EMPTY_WINDOW") == "1",
             WindowWidth: Pixels(read("VUMO_WINDOW_WIDTH")) ?? 540,
             WindowHeight: Pixels(read("VUMO_WINDOW_HEIGHT")) ?? 960,
-            FirstScene: NonEmpty(read("VUMO_FIRST_SCENE")));
+            FirstScene: NonEmpty(read("VUMO_FIRST_SCENE")),
+            Multisampling: NonEmpty(read("VUMO_MSAA")),
+            FeatLevel: read("VUMO_FEAT_LEVEL") == "1");
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

@@ -52,6 +52,7 @@ internal sealed class GameLoop
             var letterbox = _window.Letterbox;
             _input.Feed(_host, letterbox, Overlays, frameSeconds);
             _host.RunFrame(frameSeconds);
+            _probes.AfterGameFrame(_host);
             if (!ReferenceEquals(shown, _host.ActiveScene))
             {
                 shown = _host.ActiveScene;

@@ -7,6 +7,7 @@ using Vumo.Engine;
 using Vumo.Engine.Hosting;
 using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
+using Vumo.Game.Platform;
 using Vumo.Game.Scenes;
 using Vumo.Platform;
 using Vumo.Platform.Composition;
@@ -48,7 +49,12 @@ public static class Program
         var log = new DebugLog(new ConsoleLogSink(), fileLog);
         log.Log($"Vumo starting; data in {dataDirectory}");
 
-        using var window = GameWindow.TryOpen(knobs.WindowWidth, knobs.WindowHeight, knobs.Uncapped);
+        var mainThread = new MainThreadQueue();
+        var services = PlatformServices.Create(new PlatformContext(dataDirectory, log, mainThread));
+        var preferences = services.Get<IPreferenceStore>();
+        var multisampling = Multisampling.Parse(knobs.Multisampling ?? preferences.GetString(Multisampling.PreferenceKey));
+        var gpuHint = preferences.GetInt(Multisampling.GpuHintKey) == 1;
+        using var window = GameWindow.TryOpen(knobs.WindowWidth, knobs.WindowHeight, knobs.Uncapped, multisampling, gpuHint, log);
         if (window is null)
         {
             const string message = "Vumo could not open its window (no display or no OpenGL 3.3 driver was found).";
@@ -57,20 +63,24 @@ public static class Program
             return NoWindowExitCode;
         }
 
+        if (window.RendererIsGpu != gpuHint)
+        {
+            preferences.SetInt(Multisampling.GpuHintKey, window.RendererIsGpu ? 1 : 0);
+        }
+
         using var audio = new RaylibAudioOutput(log);
         using var font = FontAtlas.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans-Bold.ttf"), log);
         FontWidthCheck.Warn(font, log);
         var texts = new TextCache();
         using var renderer = new FrameRenderer(font, texts);
 
-        var mainThread = new MainThreadQueue();
         var host = new GameHost(DesktopScenes.Create(knobs), new GameHostOptions
         {
             Log = log,
             Random = new SeededRandomNumbers(),
             Audio = audio.IsReady ? audio : new Engine.Audio.SilentAudioOutput(),
             MainThread = mainThread,
-            Services = PlatformServices.Create(new PlatformContext(dataDirectory, log, mainThread)),
+            Services = services,
         });
         host.Start(knobs.FirstScene ?? VumoScenes.FirstScene);
 

@@ -30,6 +30,8 @@ public sealed class DesktopSmokeTests
         var log = game.ReadLog();
         Assert.Contains($"Scene loaded: {scene ?? VumoScenes.FirstScene}", log);
         Assert.DoesNotContain("[ERROR]", log);
+        // The virtual display renders in software, where the automatic setting leaves multisampling off; said once.
+        Assert.Single(log.Split('\n'), line => line.Contains("Multisampling off (software renderer: llvmpipe", StringComparison.Ordinal));
         Assert.True(File.Exists(game.ScreenshotPath), "no screenshot was written");
 
         var image = PngImage.Load(game.ScreenshotPath);

@@ -13,7 +13,7 @@ internal static class EmptyWindow
     public static int Run(DesktopKnobs knobs)
     {
         var log = new DebugLog(new ConsoleLogSink());
-        using var window = GameWindow.TryOpen(knobs.WindowWidth, knobs.WindowHeight, knobs.Uncapped);
+        using var window = GameWindow.TryOpen(knobs.WindowWidth, knobs.WindowHeight, knobs.Uncapped, Multisampling.Parse(knobs.Multisampling), gpuHint: false, log);
         if (window is null)
         {
             Console.Error.WriteLine("The empty window could not be opened.");

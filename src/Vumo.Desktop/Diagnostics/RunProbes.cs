@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Vumo.Engine;
 using Vumo.Engine.Logging;
 
 namespace Vumo.Desktop.Diagnostics;
 
 /// <summary>
 /// What the test and benchmark switches ask of a run: a screenshot at a set time, an exit at a
-/// set time, and a report of frames per second and of the time to the first drawn frame.
+/// set time, and a report of frames per second, process CPU per frame and of the time to the first drawn frame.
 /// </summary>
 internal sealed class RunProbes
 {
@@ -17,11 +18,23 @@ internal sealed class RunProbes
     private bool _screenshotTaken;
     private long _frames;
     private double _firstFrameSeconds = -1;
+    private TimeSpan _cpuAtFirstFrame;
+    private bool _featApplied;
 
     public RunProbes(DesktopKnobs knobs, DebugLog log)
     {
         _knobs = knobs;
         _log = log;
+    }
+
+    /// <summary>Call after each game frame: moves the play scene on to its busiest level when asked to.</summary>
+    public void AfterGameFrame(GameHost host)
+    {
+        if (_knobs.FeatLevel && !_featApplied && FeatLevel.Apply(host))
+        {
+            _featApplied = true;
+            _log.Log("Play scene moved on to the busiest level");
+        }
     }
 
     /// <summary>Call after drawing, before the frame is shown: takes the screenshot when due.</summary>
@@ -58,7 +71,9 @@ internal sealed class RunProbes
     {
         if (!_sinceFirstFrame.IsRunning)
         {
-            _firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            using var process = Process.GetCurrentProcess();
+            _firstFrameSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
+            _cpuAtFirstFrame = process.TotalProcessorTime;
             _sinceFirstFrame.Start();
             _log.Log($"First frame drawn after {_firstFrameSeconds.ToString("0.000", CultureInfo.InvariantCulture)} s");
             return false;
@@ -78,8 +93,12 @@ internal sealed class RunProbes
 
         var seconds = _sinceFirstFrame.Elapsed.TotalSeconds;
         var fps = seconds > 0 ? _frames / seconds : 0;
+        // Process CPU (every thread, the GL rasteriser's included) per frame: on a shared machine
+        // the frame rate moves with other work, the work a frame costs much less.
+        using var process = Process.GetCurrentProcess();
+        var cpuMs = _frames > 0 ? (process.TotalProcessorTime - _cpuAtFirstFrame).TotalMilliseconds / _frames : 0;
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"frames={_frames}\nseconds={seconds:0.000}\nfps={fps:0.0}\nfirst_frame_seconds={_firstFrameSeconds:0.000}\n");
+            $"frames={_frames}\nseconds={seconds:0.000}\nfps={fps:0.0}\ncpu_ms_per_frame={cpuMs:0.000}\nfirst_frame_seconds={_firstFrameSeconds:0.000}\n");
         File.WriteAllText(path, text);
     }
 }

@@ -35,6 +35,23 @@ public sealed class CanvasPainter
 
     private Color Tint(Rgba color) => Opacity >= 1f ? color.ToRaylib() : color.Fade(Opacity);
 
+    /// <summary>
+    /// Switches blending off for fills that are wholly opaque (they then only write their colour,
+    /// which a software rasteriser does far faster) or back on for translucent ones.
+    /// </summary>
+    internal void Opaque(bool opaque)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (opaque)
+        {
+            Rlgl.DisableColorBlend();
+        }
+        else
+        {
+            Rlgl.EnableColorBlend();
+        }
+    }
+
     /// <summary>Fills a rectangle.</summary>
     public void Fill(RectF rect, Rgba color) => Raylib.DrawRectangleRec(Pixels(rect), Tint(color));
 

@@ -41,12 +41,16 @@ internal sealed class FrameRenderer : IDisposable
         DrawBars(backdrop, letterbox);
 
         var canvas = new RectF(0, 0, Canvas.Width, Canvas.Height);
-        _painter.Gradient(canvas, backdrop.Top, backdrop.Bottom);
         if (scene?.Camera is { } camera)
         {
-            _sky.Draw(_painter, backdrop, time);
-            _horizon.Draw(_painter, scene, camera);
+            DrawBackdrop(scene, camera, backdrop, canvas, time);
             _scene.Draw(host, scene, camera, letterbox, time);
+        }
+        else
+        {
+            _painter.Opaque(true);
+            _painter.Gradient(canvas, backdrop.Top, backdrop.Bottom);
+            _painter.Opaque(false);
         }
 
         _painter.BeginClip(canvas);
@@ -63,6 +67,24 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     public void Dispose() => _scene.Dispose();
+
+    // The sky, stars, sun and hills, down to where the ground starts hiding them; opaque fills
+    // without blending.
+    private void DrawBackdrop(Engine.Scenes.Scene scene, CameraView camera, Backdrop backdrop, RectF canvas, double time)
+    {
+        var bottom = HorizonRenderer.GroundCover(scene, camera) is { } cover ? MathF.Min(Canvas.Height, cover + 2f) : Canvas.Height;
+        var sky = canvas with { Height = bottom };
+        _painter.Opaque(true);
+        _painter.Gradient(sky, backdrop.Top, Colors.Lerp(backdrop.Top, backdrop.Bottom, bottom / Canvas.Height));
+        _painter.Opaque(false);
+        _painter.BeginClip(sky);
+        _sky.Draw(_painter, backdrop, time);
+        HorizonRenderer.DrawSun(_painter, scene, camera);
+        _painter.Opaque(true);
+        _horizon.DrawHills(_painter, scene, camera, bottom);
+        _painter.EndClip();
+        _painter.Opaque(false);
+    }
 
     // The window beyond the canvas shows the backdrop dimmed, so a wide window frames the game
     // instead of cutting it off with hard black.

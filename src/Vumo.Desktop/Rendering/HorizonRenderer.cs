@@ -16,35 +16,111 @@ internal sealed class HorizonRenderer
     private readonly float[] _far = Heights(7, 0.045f, 0.11f);
     private readonly float[] _near = Heights(13, 0.025f, 0.075f);
 
-    public void Draw(CanvasPainter painter, Scene scene, CameraView camera)
+    /// <summary>The low sun and its glow (translucent: call with blending on).</summary>
+    public static void DrawSun(CanvasPainter painter, Scene scene, CameraView camera)
     {
-        // The hills stand at the far edge of the widest ground, or on the horizon without one.
-        var line = GroundEdge(scene, camera) ?? Project(camera, camera.Position + (Flat(camera.Target - camera.Position) * 10_000f));
-        if (line is not { } y || y < 0f || y > Canvas.Height)
+        if (Line(scene, camera) is not { } y)
+        {
+            return;
+        }
+
+        var glow = Colors.Lerp(scene.Backdrop.Bottom, new Rgba(255, 236, 180), 0.6f);
+        var sun = new Vector2(Canvas.Width * 0.3f, y - (Canvas.Height * 0.085f));
+        painter.RadialGlow(sun, 460f, glow.WithAlpha(140));
+        painter.Circle(sun, 80f, Colors.Lerp(glow, Rgba.White, 0.55f).WithAlpha(240));
+    }
+
+    /// <summary>Both ranges of hills, filled down to <paramref name="bottom"/> (opaque: blending may be off).</summary>
+    public void DrawHills(CanvasPainter painter, Scene scene, CameraView camera, float bottom)
+    {
+        if (Line(scene, camera) is not { } y)
         {
             return;
         }
 
         var backdrop = scene.Backdrop;
-        var glow = Colors.Lerp(backdrop.Bottom, new Rgba(255, 236, 180), 0.6f);
-        var sun = new Vector2(Canvas.Width * 0.3f, y - (Canvas.Height * 0.085f));
-        painter.RadialGlow(sun, 460f, glow.WithAlpha(140));
-        painter.Circle(sun, 80f, Colors.Lerp(glow, Rgba.White, 0.55f).WithAlpha(240));
-
         var far = Colors.Lerp(backdrop.Bottom, backdrop.Top, 0.3f);
         var near = Colors.Lerp(backdrop.Bottom, backdrop.Top, 0.55f).Shade(-0.2f);
-        Range(painter, _far, y, far);
-        Range(painter, _near, y, near);
+        Range(painter, _far, y, bottom, far);
+        Range(painter, _near, y, bottom, near);
+    }
+
+    /// <summary>
+    /// The canvas height from which the scene's ground hides everything behind it down to the
+    /// bottom edge, or null when it does not: then the sky and hills are drawn to the bottom.
+    /// Nothing is drawn where the ground will cover it: on a software rasteriser every pixel
+    /// filled twice is paid twice.
+    /// </summary>
+    public static float? GroundCover(Scene scene, CameraView camera)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(camera);
+        if (WidestGround(scene) is not { } ground || ground.Transform.Rotation != Quaternion.Identity
+            || ground.Get<Visual>() is not { } visual || visual.Color.A < 255)
+        {
+            return null;
+        }
+
+        // The box's outline on the canvas holds the quadrilateral of its far top edge and its
+        // near bottom edge; when that holds the canvas below the far edge, the box hides it all.
+        var size = visual.Size * ground.Transform.Scale;
+        var centre = ground.Transform.Position;
+        var half = size / 2f;
+        if (ProjectPoint(camera, centre + new Vector3(-half.X, half.Y, -half.Z)) is not { } a
+            || ProjectPoint(camera, centre + new Vector3(half.X, half.Y, -half.Z)) is not { } b
+            || ProjectPoint(camera, centre + new Vector3(half.X, -half.Y, half.Z)) is not { } c
+            || ProjectPoint(camera, centre + new Vector3(-half.X, -half.Y, half.Z)) is not { } d)
+        {
+            return null;
+        }
+
+        var line = MathF.Max(a.Y, b.Y) + 1f;
+        if (line >= Canvas.Height)
+        {
+            return null;
+        }
+
+        ReadOnlySpan<Vector2> corners = [new(0f, line), new(Canvas.Width, line), new(Canvas.Width, Canvas.Height), new(0f, Canvas.Height)];
+        foreach (var corner in corners)
+        {
+            if (!InsideConvex(corner, a, b, c, d))
+            {
+                return null;
+            }
+        }
+
+        return MathF.Max(line, 0f);
+    }
+
+    // The hills stand at the far edge of the widest ground, or on the horizon without one.
+    private static float? Line(Scene scene, CameraView camera)
+    {
+        var line = GroundEdge(scene, camera) ?? Project(camera, camera.Position + (Flat(camera.Target - camera.Position) * 10_000f));
+        return line is { } y && y >= 0f && y <= Canvas.Height ? y : null;
     }
 
     /// <summary>Where a world point falls on the canvas (its y), or null when it is behind the eye.</summary>
-    public static float? Project(CameraView camera, Vector3 point)
+    public static float? Project(CameraView camera, Vector3 point) => ProjectPoint(camera, point)?.Y;
+
+    /// <summary>Where a world point falls on the canvas, or null when it is behind the eye.</summary>
+    public static Vector2? ProjectPoint(CameraView camera, Vector3 point)
     {
         ArgumentNullException.ThrowIfNull(camera);
         var view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, Vector3.UnitY);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(camera.FieldOfViewDegrees * MathF.PI / 180f, Canvas.Width / Canvas.Height, 0.1f, 100_000f);
         var clip = Vector4.Transform(new Vector4(point, 1f), view * projection);
-        return clip.W <= 0f ? null : (1f - (clip.Y / clip.W)) / 2f * Canvas.Height;
+        return clip.W <= 0f ? null : new Vector2((1f + (clip.X / clip.W)) / 2f * Canvas.Width, (1f - (clip.Y / clip.W)) / 2f * Canvas.Height);
+    }
+
+    // True when p lies inside (or on) the convex quadrilateral a-b-c-d, taken in either winding.
+    private static bool InsideConvex(Vector2 p, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        static float Side(Vector2 from, Vector2 to, Vector2 p) => ((to.X - from.X) * (p.Y - from.Y)) - ((to.Y - from.Y) * (p.X - from.X));
+        var s0 = Side(a, b, p);
+        var s1 = Side(b, c, p);
+        var s2 = Side(c, d, p);
+        var s3 = Side(d, a, p);
+        return (s0 >= 0f && s1 >= 0f && s2 >= 0f && s3 >= 0f) || (s0 <= 0f && s1 <= 0f && s2 <= 0f && s3 <= 0f);
     }
 
     private static Vector3 Flat(Vector3 v)
@@ -56,10 +132,24 @@ internal sealed class HorizonRenderer
     // The far top edge of the widest flat box in view: the end of the play field.
     private static float? GroundEdge(Scene scene, CameraView camera)
     {
+        if (WidestGround(scene) is not { } widest)
+        {
+            return null;
+        }
+
+        var ground = widest.Get<Visual>()!.Size * widest.Transform.Scale;
+        var edge = widest.Transform.Position + new Vector3(0f, ground.Y / 2f, -ground.Z / 2f);
+        return Project(camera, edge with { X = camera.Position.X });
+    }
+
+    private static SceneObject? WidestGround(Scene scene)
+    {
         SceneObject? widest = null;
         var best = 0f;
-        foreach (var o in scene.Host.Objects)
+        var objects = scene.Host.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.ActiveInHierarchy && o.Get<Visual>() is { Shape: Shape.Box } visual)
             {
                 var size = visual.Size * o.Transform.Scale;
@@ -72,18 +162,11 @@ internal sealed class HorizonRenderer
             }
         }
 
-        if (widest is null)
-        {
-            return null;
-        }
-
-        var ground = widest.Get<Visual>()!.Size * widest.Transform.Scale;
-        var edge = widest.Transform.Position + new Vector3(0f, ground.Y / 2f, -ground.Z / 2f);
-        return Project(camera, edge with { X = camera.Position.X });
+        return widest;
     }
 
-    // A ridge line across the canvas, filled down to the bottom edge.
-    private static void Range(CanvasPainter painter, float[] heights, float horizon, Rgba color)
+    // A ridge line across the canvas, filled down to the bottom given.
+    private static void Range(CanvasPainter painter, float[] heights, float horizon, float bottom, Rgba color)
     {
         var step = Canvas.Width / (Points - 1);
         for (var i = 0; i < Points - 1; i++)
@@ -92,7 +175,6 @@ internal sealed class HorizonRenderer
             var x1 = (i + 1) * step;
             var a = new Vector2(x0, horizon - (heights[i] * Canvas.Height));
             var b = new Vector2(x1, horizon - (heights[i + 1] * Canvas.Height));
-            var bottom = Canvas.Height;
             painter.Triangle(a, b, new Vector2(x0, bottom), color);
             painter.Triangle(b, new Vector2(x1, bottom), new Vector2(x0, bottom), color);
         }

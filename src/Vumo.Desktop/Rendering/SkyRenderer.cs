@@ -35,7 +35,10 @@ internal sealed class SkyRenderer
             var twinkle = 0.55f + (0.45f * MathF.Sin((float)(time * 1.7) + phase));
             var fade = 1f - (position.Y / (Canvas.Height * 0.62f));
             var alpha = (byte)Math.Clamp(255f * twinkle * fade * darkness, 0f, 255f);
-            painter.Circle(position, size, new Rgba(255, 250, 235, alpha));
+            // A star is a pixel or two across: a square of the disc's area looks the same and
+            // costs two triangles instead of a fan of thirty-six.
+            var side = size * 1.77f;
+            painter.Fill(new RectF(position.X - (side / 2f), position.Y - (side / 2f), side, side), new Rgba(255, 250, 235, alpha));
         }
     }
 }

@@ -1,16 +1,30 @@
 using Raylib_cs;
+using Vumo.Engine.Logging;
 
 namespace Vumo.Desktop.Window;
 
-/// <summary>The program's one window: portrait, resizable, multisampled, capped at 60 frames per second unless told otherwise.</summary>
+/// <summary>The program's one window: portrait, resizable, multisampled where that is cheap, capped at 60 frames per second unless told otherwise.</summary>
 internal sealed class GameWindow : IDisposable
 {
-    private GameWindow()
+    private GameWindow(bool multisampled, bool gpu)
     {
+        Multisampled = multisampled;
+        RendererIsGpu = gpu;
     }
 
-    /// <summary>Opens the window; null (and nothing half-open) when no window can be made.</summary>
-    public static GameWindow? TryOpen(int width, int height, bool uncapped)
+    /// <summary>True when the window draws with 4x multisampling.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>True unless the GL renderer is a software rasteriser.</summary>
+    public bool RendererIsGpu { get; }
+
+    /// <summary>
+    /// Opens the window; null (and nothing half-open) when no window can be made. Multisampling
+    /// can only be asked for when a window is made, and the renderer is only known once it is:
+    /// the window opens as <paramref name="gpuHint"/> (what the last run found) says, and opens
+    /// again with multisampling when it finds a GPU it did not expect.
+    /// </summary>
+    public static GameWindow? TryOpen(int width, int height, bool uncapped, MultisamplingChoice choice, bool gpuHint, DebugLog log)
     {
         using var display = DisplayProbe.Open();
         if (display is null)
@@ -19,24 +33,40 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!uncapped)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Vumo");
-        if (!Raylib.IsWindowReady())
+        var multisampled = Multisampling.Wanted(choice, gpuHint);
+        if (!Init(width, height, uncapped, multisampled))
         {
             return null;
         }
 
+        var renderer = GlInfo.Renderer();
+        var gpu = renderer is null || !Multisampling.IsSoftware(renderer);
+        var late = false;
+        if (Multisampling.Wanted(choice, gpu) && !multisampled)
+        {
+            Raylib.CloseWindow();
+            multisampled = true;
+            if (!Init(width, height, uncapped, multisampled))
+            {
+                return null;
+            }
+        }
+        else if (!Multisampling.Wanted(choice, gpu) && multisampled)
+        {
+            // Raylib keeps a multisampling request for every later window of the process, so
+            // this run keeps it; the hint the caller stores turns it off from the next start.
+            late = true;
+        }
+
+        var why = choice == MultisamplingChoice.Automatic ? gpu ? "GPU renderer" : "software renderer" : "setting";
+        var samples = GlInfo.Samples();
+        var on = samples < 0 ? multisampled : samples > 1;
+        log.Log($"Multisampling {(on ? $"{Math.Max(samples, 4)}x" : "off")} ({why}: {renderer ?? "unknown"}{(late ? "; off from the next start" : "")})");
         Raylib.SetWindowMinSize(180, 320);
         // Escape belongs to the game (it leaves text fields); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
-        return new GameWindow();
+        return new GameWindow(on, gpu);
     }
 
     /// <summary>True once the player closed the window.</summary>
@@ -46,4 +76,22 @@ internal sealed class GameWindow : IDisposable
     public Letterbox Letterbox => Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     public void Dispose() => Raylib.CloseWindow();
+
+    private static bool Init(int width, int height, bool uncapped, bool multisampled)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampled)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (!uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Vumo");
+        return Raylib.IsWindowReady();
+    }
 }

@@ -39,15 +39,24 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FieldOfViewDegrees * MathF.PI / 180f, Engine.UI.Canvas.Width / Engine.UI.Canvas.Height, Near, Far));
         _lit.BeginFrame(view.Position, scene.Backdrop, MathF.Max(30f, Vector3.Distance(view.Position, view.Target) * 3.5f));
 
+        // Solids are opaque: blending off. Wide grounds go last, so the pixels the figure, the
+        // walls and the meteors cover fail the depth test before the ground's shading runs.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         var objects = host.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        for (var pass = 0; pass < 2; pass++)
         {
-            var o = objects[i];
-            if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual)
+            for (var i = 0; i < objects.Count; i++)
             {
-                DrawSolid(o, visual, time);
+                var o = objects[i];
+                if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual && IsGround(o, visual) == (pass == 1))
+                {
+                    DrawSolid(o, visual, time);
+                }
             }
         }
+
+        Rlgl.EnableColorBlend();
 
         // Shadows and glows blend over what is drawn and write no depth, so they never hide
         // one another; they face the camera, so no face is culled. Shadows darken (alpha),
@@ -109,9 +118,14 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // Wide flat ground gets faint bands, so the eye reads its depth.
-        var size = visual.Size * t.Scale;
-        var surface = visual.Shape == Shape.Box && size.X >= 8f && size.Z >= 4f ? new Surface(Finish: Finish.Stripes, Rim: 0.1f, Shine: 0.05f) : Surface.Matte;
+        var surface = IsGround(o, visual) ? new Surface(Finish: Finish.Stripes, Rim: 0.1f, Shine: 0.05f) : Surface.Matte;
         _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, t), visual.Color, surface);
+    }
+
+    private static bool IsGround(SceneObject o, Visual visual)
+    {
+        var size = visual.Size * o.Transform.Scale;
+        return visual.Shape == Shape.Box && size.X >= 8f && size.Z >= 4f;
     }
 
     private void DrawTranslucent(SceneObject o, Visual visual)
