@@ -9,6 +9,7 @@ using Vumo.Desktop.Rendering.Text;
 using Vumo.Desktop.Window;
 using Vumo.Engine;
 using Vumo.Engine.Scenes;
+using Vumo.Engine.Timing;
 
 namespace Vumo.Desktop;
 
@@ -29,6 +30,9 @@ internal sealed class GameLoop
     private readonly RunProbes _probes;
     private readonly DesktopInput _input = new();
 
+    // Whole ticks of 1/10 000 s: every game is recorded, and tick counts pack small.
+    private readonly FrameTimeGrid _frameTimes = new();
+
     public GameLoop(GameHost host, GameWindow window, FrameRenderer renderer, TextCache texts, RaylibAudioOutput? audio, RunProbes probes)
     {
         _host = host;
@@ -48,7 +52,7 @@ internal sealed class GameLoop
         Scene? shown = _host.ActiveScene;
         while (!_window.CloseRequested && !_host.IsQuitRequested)
         {
-            var frameSeconds = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            var frameSeconds = Math.Min(_frameTimes.Next(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds)), MaxFrameSeconds);
             var letterbox = _window.Letterbox;
             _input.Feed(_host, letterbox, Overlays, frameSeconds);
             _host.RunFrame(frameSeconds);

@@ -23,6 +23,11 @@ public sealed class GameHost : IDisposable
     private readonly UiSystem _ui = new();
     private readonly Action<Exception> _reportPosted;
     private bool _disposed;
+    private Scene? _playbackScene;
+    private float _playbackBudget;
+
+    /// <summary>The most recorded frames one host frame runs while a scene plays recorded frame times.</summary>
+    public const int MaxRecordedFramesPerFrame = 64;
 
     // Which game is stepping on this thread: a class-wide name the game reads (its ads singleton)
     // resolves to the game being run, so games stepped side by side on other threads stay apart.
@@ -140,11 +145,51 @@ public sealed class GameHost : IDisposable
         t_current = this;
         try
         {
-            RunFrameSteps(frameSeconds);
+            if (ActiveScene?.FrameTimes is { } recorded)
+            {
+                RunRecordedFrames(recorded, frameSeconds);
+            }
+            else
+            {
+                RunFrameSteps(frameSeconds);
+            }
         }
         finally
         {
             t_current = previous;
+        }
+    }
+
+    // A scene played at recorded frame times runs the recorded frames that fit into the real time
+    // passed (none, one or several), each with its own recorded time, so the game repeats exactly
+    // at its own pace whatever the display's rate. Once the recording is used up the scene goes on
+    // at real time.
+    private void RunRecordedFrames(IFrameTimeSource recorded, float realSeconds)
+    {
+        var scene = ActiveScene;
+        if (!ReferenceEquals(_playbackScene, scene))
+        {
+            (_playbackScene, _playbackBudget) = (scene, 0f);
+        }
+
+        // A paused frame is no recorded frame: it runs as it would in any scene.
+        if (Paused || !recorded.TryPeek(out _))
+        {
+            RunFrameSteps(realSeconds);
+            return;
+        }
+
+        _playbackBudget += realSeconds;
+        for (var i = 0; i < MaxRecordedFramesPerFrame && ReferenceEquals(ActiveScene, scene) && !Paused; i++)
+        {
+            if (!recorded.TryPeek(out var next) || next > _playbackBudget)
+            {
+                return;
+            }
+
+            recorded.Advance();
+            _playbackBudget -= next;
+            RunFrameSteps(next);
         }
     }
 

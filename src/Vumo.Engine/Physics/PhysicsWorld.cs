@@ -222,7 +222,7 @@ public sealed class PhysicsWorld
         if (a is SphereCollider sa && b is SphereCollider sb)
         {
             var reach = sa.WorldRadius + sb.WorldRadius;
-            return Vector3.DistanceSquared(sa.WorldCenter, sb.WorldCenter) < reach * reach;
+            return DistanceSquared(sa.WorldCenter, sb.WorldCenter) < reach * reach;
         }
 
         if (a is SphereCollider sphere && b is BoxCollider box)
@@ -241,9 +241,22 @@ public sealed class PhysicsWorld
     private static bool SphereTouchesBox(SphereCollider sphere, in Bounds box)
     {
         var center = sphere.WorldCenter;
-        var closest = Vector3.Clamp(center, box.Min, box.Max);
+        var closest = new Vector3(
+            Math.Clamp(center.X, box.Min.X, box.Max.X),
+            Math.Clamp(center.Y, box.Min.Y, box.Max.Y),
+            Math.Clamp(center.Z, box.Min.Z, box.Max.Z));
         var r = sphere.WorldRadius;
-        return Vector3.DistanceSquared(center, closest) < r * r;
+        return DistanceSquared(center, closest) < r * r;
+    }
+
+    // Spelt out in scalar steps: a vector library may sum the squares in another order (or fused)
+    // on another platform, and a contact decided one ulp differently would change a recorded game.
+    private static float DistanceSquared(Vector3 a, Vector3 b)
+    {
+        var dx = a.X - b.X;
+        var dy = a.Y - b.Y;
+        var dz = a.Z - b.Z;
+        return (dx * dx) + (dy * dy) + (dz * dz);
     }
 
     // Moves the dynamic collider's object out of the static one along the axis of least

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vumo.Engine.Hosting;
 using Vumo.Engine.Logging;
 using Vumo.Engine.Physics;
 using Vumo.Engine.Timing;
@@ -29,6 +30,9 @@ public abstract class Behaviour : Component
 
     /// <summary>True for a behaviour whose hooks run while the game is paused (a pause menu); false for the rest.</summary>
     protected internal virtual bool RunsWhilePaused => false;
+
+    /// <summary>The random numbers of the scene now shown (see <see cref="Scene.Random"/>).</summary>
+    protected IRandomNumbers Random => Host.ActiveScene?.Random ?? Host.Random;
 
     /// <summary>Called when the object first becomes active.</summary>
     protected internal virtual void OnCreated()

@@ -1,3 +1,5 @@
+using Vumo.Engine.Hosting;
+using Vumo.Engine.Timing;
 using Vumo.Engine.Visuals;
 
 namespace Vumo.Engine.Scenes;
@@ -12,6 +14,7 @@ public sealed class Scene
     {
         _host = host;
         Name = name;
+        Random = host.Random;
     }
 
     /// <summary>The game this scene belongs to, as its components see it.</summary>
@@ -32,6 +35,19 @@ public sealed class Scene
     /// d-pad move the focus either way.
     /// </summary>
     public bool ArrowKeysMoveFocus { get; set; } = true;
+
+    /// <summary>
+    /// The random numbers this scene's rules draw from: the game's own unless the scene sets a
+    /// stream of its own (the play scene does, so that a round repeats from its seed).
+    /// </summary>
+    public IRandomNumbers Random { get; set; }
+
+    /// <summary>
+    /// Recorded frame times to play this scene at instead of the host's real ones (a recorded game
+    /// watched), or none. While it has frames left, each host frame runs as many of them as the
+    /// real time allows; once it runs out the scene goes on at real time.
+    /// </summary>
+    public IFrameTimeSource? FrameTimes { get; set; }
 
     /// <summary>The root objects, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;

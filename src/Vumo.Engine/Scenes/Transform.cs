@@ -22,8 +22,9 @@ public sealed class Transform
         get => _rotation;
         set
         {
-            var length = value.Length();
-            _rotation = length < 1e-6f ? Quaternion.Identity : Quaternion.Normalize(value);
+            // Scalar steps in a fixed order: the rotation decides where Translate moves an object.
+            var length = MathF.Sqrt((value.X * value.X) + (value.Y * value.Y) + (value.Z * value.Z) + (value.W * value.W));
+            _rotation = length < 1e-6f ? Quaternion.Identity : new Quaternion(value.X / length, value.Y / length, value.Z / length, value.W / length);
         }
     }
 
@@ -66,7 +67,19 @@ public sealed class Transform
     }
 
     /// <summary>Moves the object by an offset given in its own axes.</summary>
-    public void Translate(Vector3 localOffset) => Position += Vector3.Transform(localOffset, _rotation);
+    public void Translate(Vector3 localOffset) => Position += Rotate(localOffset, _rotation);
+
+    // v + 2w(q x v) + 2 q x (q x v), in scalar steps so that every platform moves the object alike.
+    private static Vector3 Rotate(Vector3 v, Quaternion q)
+    {
+        var tx = 2f * ((q.Y * v.Z) - (q.Z * v.Y));
+        var ty = 2f * ((q.Z * v.X) - (q.X * v.Z));
+        var tz = 2f * ((q.X * v.Y) - (q.Y * v.X));
+        return new Vector3(
+            v.X + (q.W * tx) + ((q.Y * tz) - (q.Z * ty)),
+            v.Y + (q.W * ty) + ((q.Z * tx) - (q.X * tz)),
+            v.Z + (q.W * tz) + ((q.X * ty) - (q.Y * tx)));
+    }
 
     internal void CopyFrom(Transform other)
     {

@@ -23,6 +23,9 @@ public sealed partial class Game : VumoBehaviour
     public int VUMOPlayedTimesAll;
     public int VUMOPlayedTimesSeason;
 
+    /// <summary>The scene's replay tape: told when the game is over; a played-back game sends nothing.</summary>
+    public ReplayTape? tape;
+
     private const string ScorePattern = "0000";
 
     /// <inheritdoc />
@@ -68,6 +71,7 @@ public sealed partial class Game : VumoBehaviour
         panelGameOver.SetActive(true);
         txtScoreGameOver.Text = txtScore.Text;
         btnLeaderboard.SetActive(Prefs.HasKey(PreferenceKeys.MasterEmail) && Backend.IsLoggedIn);
+        FinishTape();
         StartCloudUpdatePlayerStats();
     }
 }

@@ -12,7 +12,7 @@ public sealed partial class Game
     /// <summary>Fetches the logged-in player's statistics; without a login nothing is asked.</summary>
     public void GetStats()
     {
-        if (!Backend.IsLoggedIn)
+        if (!Backend.IsLoggedIn || IsPlayback)
         {
             return;
         }
@@ -27,6 +27,12 @@ public sealed partial class Game
     /// </summary>
     public void StartCloudUpdatePlayerStats()
     {
+        // A recorded game played back is watched, not played: it counts for nobody.
+        if (IsPlayback)
+        {
+            return;
+        }
+
         // The label holds the final score in the "0000" pattern; a score past the 32-bit range
         // (weeks of play) cannot be counted, so the step ends without touching anything.
         if (!int.TryParse(txtScore.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var score))
@@ -84,11 +90,41 @@ public sealed partial class Game
     }
 
     private void OnCloudUpdateStats(ExecuteServerFunctionResult result)
-        => Debug.Log(Backend.SerializeJson(result.FunctionResult));
+    {
+        Debug.Log(Backend.SerializeJson(result.FunctionResult));
+        UploadReplay();
+    }
 
     private void OnErrorShared(BackendError error)
     {
         Debug.Log(error.GenerateErrorReport());
         Debug.Log("Error sending oncloud Statistics");
+        UploadReplay();
+    }
+
+    private bool IsPlayback => tape is { IsPlayback: true };
+
+    // The final score as the statistics step reads it, handed to the tape before the statistics go out.
+    private void FinishTape()
+    {
+        if (tape is not null && int.TryParse(txtScore.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var score))
+        {
+            tape.Finish(score);
+        }
+    }
+
+    // After the statistics call has answered, so the service counts the game before it ranks its
+    // replay. The service re-plays it and ranks only the score it saw.
+    private void UploadReplay()
+    {
+        if (tape?.RecordedFile is not { } file || !Backend.IsLoggedIn || Host.Services.TryGet<IReplayClient>() is not { } replays)
+        {
+            return;
+        }
+
+        replays.UploadReplay(
+            new UploadReplayRequest { Replay = file },
+            result => Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Replay verified: {result.Score}")),
+            error => Debug.LogWarning(error.GenerateErrorReport()));
     }
 }

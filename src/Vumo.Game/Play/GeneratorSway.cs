@@ -1,11 +1,12 @@
 using System.Numerics;
+using Vumo.Engine.Mathematics;
 using Vumo.Engine.Scenes;
 
 namespace Vumo.Game.Play;
 
 /// <summary>
 /// Sways a generator point gently from side to side, so that a standing spot is never safe for
-/// long. Each point has its own width and period; the motion depends only on the scene clock.
+/// long. Each point has its own width and period; the motion depends only on the scene clock, through a sine that repeats bit for bit everywhere (a recorded game must).
 /// </summary>
 public sealed class GeneratorSway : Behaviour
 {
@@ -29,6 +30,6 @@ public sealed class GeneratorSway : Behaviour
     {
         _elapsed += Time.DeltaTime;
         var angle = MathF.Tau * ((_elapsed / PeriodSeconds) + Phase);
-        Owner.Transform.Position = _home + new Vector3(Amplitude * MathF.Sin(angle), 0f, 0f);
+        Owner.Transform.Position = _home + new Vector3(Amplitude * DeterministicMath.Sin(angle), 0f, 0f);
     }
 }

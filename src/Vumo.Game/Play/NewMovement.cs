@@ -22,6 +22,9 @@ public sealed class NewMovement : VumoBehaviour
     public AudioSource Gameoverfx = null!;
     public AudioSource Gameover = null!;
 
+    /// <summary>The scene's replay tape: it records the direction this rule reads, or supplies the recorded one.</summary>
+    public ReplayTape? tape;
+
     /// <summary>Every animation state the avatar's animator must have.</summary>
     public static IReadOnlyList<string> AnimationStates => AvatarStates.All;
 
@@ -35,6 +38,16 @@ public sealed class NewMovement : VumoBehaviour
     /// <inheritdoc />
     protected override void OnUpdate()
     {
+        if (tape is not null)
+        {
+            var heading = tape.ReadDirection(state);
+            if (heading != state)
+            {
+                ShowHeading(state, heading);
+                state = heading;
+            }
+        }
+
         var transform = m_Rigidbody.Body.Transform;
         if (state == 1)
         {
@@ -56,12 +69,37 @@ public sealed class NewMovement : VumoBehaviour
 
         Gameoverfx.Play();
         Gameoverfx.Play(PlayStatus.RepeatDelaySamples);
-        animRandom = Host.Random.Range(1, 9);
+        animRandom = Random.Range(1, 9);
         AnimPlayer.Play(AvatarStates.Falls[animRandom - 1]);
         RobotCollider.Enabled = false;
         txtGameOver.Text = PlayStatus.Hit;
         Gameover.Play();
         Gameover.Play(PlayStatus.RepeatDelaySamples);
+    }
+
+    // A played-back direction shows as the buttons would have shown it: run on a move, stand on a stop.
+    private void ShowHeading(int from, int to)
+    {
+        switch (to)
+        {
+            case 1:
+                AnimDcha();
+                break;
+            case 2:
+                AnimIzqda();
+                break;
+            default:
+                if (from == 2)
+                {
+                    StandingIzqda();
+                }
+                else
+                {
+                    StandingDcha();
+                }
+
+                break;
+        }
     }
 
     public void moveRight() => state = 1;

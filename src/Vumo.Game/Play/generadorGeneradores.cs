@@ -43,7 +43,7 @@ public sealed class generadorGeneradores : VumoBehaviour
             return;
         }
 
-        IntRandom = Host.Random.Range(1, 4);
+        IntRandom = Random.Range(1, 4);
         if (tiempoInicial > tiempoMax)
         {
             Shot.Play();

@@ -27,7 +27,7 @@ public sealed class generadordetroncos : VumoBehaviour
     /// <inheritdoc />
     protected override void OnUpdate()
     {
-        IntRandom = Host.Random.Range(1, 4);
+        IntRandom = Random.Range(1, 4);
         Debug.Log("IntRandom " + IntRandom);
         contador += Time.DeltaTime;
         Marcador.SetNumber(contador, "0.######");

@@ -15,8 +15,8 @@ namespace Vumo.Game.Scenes;
 /// and the game-over panel.
 /// </summary>
 /// <remarks>
-/// Objects update in creation order, and that order is chosen: the generator points, then the
-/// meteor field, then <c>Game</c>. The avatar writes "1" in the physics step; in the next frame
+/// Objects update in creation order, and that order is chosen: the replay tape first (it sees
+/// every frame before any rule), the generator points, then the meteor field, then <c>Game</c>. The avatar writes "1" in the physics step; in the next frame
 /// the meteor field reads "1" and hides the direction buttons before <c>Game</c> turns it into "2".
 /// </remarks>
 public static class GameScene
@@ -46,6 +46,12 @@ public static class GameScene
         (2.3f, 2.2f, 0.3f, 6.0f),
     ];
 
+    /// <summary>The name of the object that carries the scene's <see cref="ReplayTape"/>.</summary>
+    public const string TapeObjectName = "ReplayTape";
+
+    /// <summary>The caption shown while a recorded game is played back.</summary>
+    public const string ReplayCaption = "REPLAY";
+
     /// <summary>Height of the generator points, just above the top of the view.</summary>
     public const float PointHeight = 8.6f;
 
@@ -55,6 +61,7 @@ public static class GameScene
         scene.Camera = new CameraView(new Vector3(0f, 3.8f, 11f), new Vector3(0f, 2.4f, 0f), 50f);
         scene.Backdrop = new Backdrop(new Rgba(12, 16, 52), new Rgba(236, 120, 84));
 
+        var tape = scene.CreateObject(TapeObjectName).Add(new ReplayTape());
         BuildWorld(scene);
         var templates = BuildMeteorTemplates(scene);
         var status = BuildStatusLabel(scene);
@@ -82,6 +89,7 @@ public static class GameScene
             panelJuego = hud.Panel,
             panelGameOver = gameOver.Panel,
             btnLeaderboard = gameOver.Ranking.Owner,
+            tape = tape,
         });
 
         scene.CreateObject("PlayTexts").Add(new PlaySceneTexts
@@ -107,7 +115,11 @@ public static class GameScene
         var stack = scene.CreateObject("GameOverStack").Add(new VerticalStack { CenterY = 960f, Gap = 18f, Container = gameOver.Card });
         gameOver.Stack(stack);
 
-        BuildAvatar(scene, status, hud);
+        var avatar = BuildAvatar(scene, status, hud);
+        avatar.tape = tape;
+        avatar.Owner.Require<PlayerDirectionInput>().tape = tape;
+        tape.liveOnly = [hud.Left.Owner, hud.Right.Owner];
+        tape.playbackOnly = BuildPlaybackParts(scene, game);
 
         gameOver.Restart.OnClick.Add(clicks.sonidoBoton);
         gameOver.Restart.OnClick.Add(game.Restart);
@@ -115,6 +127,15 @@ public static class GameScene
         gameOver.Ranking.OnClick.Add(game.GotoLeaderboard);
         gameOver.Menu.OnClick.Add(clicks.sonidoBoton);
         gameOver.Menu.OnClick.Add(game.BackMenu);
+    }
+
+    // Above everything else and kept through the game over: the caption, and the way back to the
+    // ranking the recorded game was chosen from.
+    private static SceneObject[] BuildPlaybackParts(Scene scene, Play.Game game)
+    {
+        var caption = SceneKit.Label(scene, "txtReplay", new RectF(90, 1480, 900, 130), ReplayCaption, 110f, color: SceneKit.Danger, active: false);
+        var back = SceneKit.Button(scene, "btnReplayBack", new RectF(800, 40, 250, 100), "\u2190 RANKING", game.GotoLeaderboard, color: SceneKit.Secondary, active: false, fontSize: 40f);
+        return [caption.Owner, back.Owner];
     }
 
     private static void BuildWorld(Scene scene)

@@ -25,6 +25,7 @@ public static class PlatformServices
         services.Add<IPreferenceStore>(FilePreferenceStore.InDataDirectory(context.DataDirectory, context.Log));
         services.Add<ICredentialStorage>(new FileCredentialStorage(context.DataDirectory, context.Log));
         services.Add<IBackendClient>(Backend.BackendClientFactory.FromEnvironment(context.DataDirectory, context.MainThread, context.Log));
+        services.Add<IReplayArchive>(new Replays.ReplayFolder(context.DataDirectory, context.Log));
         services.Add<Game.Platform.Ads.IAdNetwork>(Ads.HouseAdNetwork.ForBuild(context.MainThread, context.Log));
         return services;
     }

@@ -22,6 +22,9 @@ public sealed class PlayerDirectionInput : VumoBehaviour
     public Button btnIzqda = null!;
     public TextLabel txtGameOver = null!;
 
+    /// <summary>The scene's replay tape: a game played back takes no steering from the keys or buttons.</summary>
+    public ReplayTape? tape;
+
     /// <summary>How far the stick must lean to count as held.</summary>
     public const float StickThreshold = 0.5f;
 
@@ -34,7 +37,7 @@ public sealed class PlayerDirectionInput : VumoBehaviour
     /// <inheritdoc />
     protected override void OnUpdate()
     {
-        if (txtGameOver.Text != PlayStatus.Running)
+        if (txtGameOver.Text != PlayStatus.Running || tape is { IsPlayback: true })
         {
             return;
         }

@@ -1,0 +1,156 @@
+using Vumo.Engine.Hosting;
+using Vumo.Engine.Scenes;
+using Vumo.Engine.Timing;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Replays;
+
+namespace Vumo.Game.Play;
+
+/// <summary>
+/// Records every game the play scene plays, or plays a recorded one back. It is the scene's
+/// first object, so it sees each frame before any rule: it gives the round its own random
+/// numbers (seeded, so the round repeats from its seed), notes every frame time, and takes the
+/// avatar's direction where the movement rule reads it. Played back, it hands the host the
+/// recorded frame times and the movement rule the recorded directions, and the rest of the scene
+/// runs exactly as it did.
+/// </summary>
+public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
+{
+    /// <summary>Shown only while a recorded game is played back (the "REPLAY" caption, the way back).</summary>
+    public SceneObject[] playbackOnly = [];
+
+    /// <summary>Hidden while a recorded game is played back (the direction buttons).</summary>
+    public SceneObject[] liveOnly = [];
+
+    private ReplayRecorder? _recorder;
+    private Replay? _playback;
+    private int _taken;
+    private int _changeCursor;
+    private int _playbackDirection;
+
+    /// <summary>The seed of this round's random numbers.</summary>
+    public ulong Seed { get; private set; }
+
+    /// <summary>True when the scene plays a recorded game back.</summary>
+    public bool IsPlayback => _playback is not null;
+
+    /// <summary>The frame now running, from 0 (-1 before the first).</summary>
+    public int FrameIndex { get; private set; } = -1;
+
+    /// <summary>The frame in which the game-over panel came up, once it has (-1 before).</summary>
+    public int FinishedFrame { get; private set; } = -1;
+
+    /// <summary>The final score, once the game is over.</summary>
+    public int FinalScore { get; private set; }
+
+    /// <summary>The finished game's replay file (a live game only), once the game is over.</summary>
+    public byte[]? RecordedFile { get; private set; }
+
+    /// <summary>The replay being played back, or none.</summary>
+    public Replay? Playback => _playback;
+
+    /// <inheritdoc />
+    protected override void OnCreated()
+    {
+        var scene = Host.ActiveScene!;
+        _playback = ReplayTheater.Of(Host.Services).Take();
+        if (_playback is { } replay)
+        {
+            Seed = replay.Seed;
+            scene.Random = new SeededRandomNumbers(replay.Seed);
+            scene.FrameTimes = this;
+        }
+        else
+        {
+            (scene.Random, Seed) = Host.Random.Fork();
+            _recorder = new ReplayRecorder();
+        }
+
+        foreach (var part in playbackOnly)
+        {
+            part.SetActive(IsPlayback);
+        }
+
+        foreach (var part in liveOnly)
+        {
+            part.SetActive(!IsPlayback);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        if (_recorder is { } recorder && FinishedFrame < 0)
+        {
+            recorder.AddFrame(Time.DeltaTime);
+            FrameIndex = recorder.FrameCount - 1;
+        }
+    }
+
+    /// <summary>
+    /// The avatar's direction for this frame: the live one, which is recorded, or the recorded one
+    /// when played back.
+    /// </summary>
+    public int ReadDirection(int live)
+    {
+        if (_playback is not { } replay)
+        {
+            if (FinishedFrame < 0)
+            {
+                _recorder?.SetDirection(live);
+            }
+
+            return live;
+        }
+
+        var changes = replay.DirectionChanges;
+        while (_changeCursor < changes.Count && changes[_changeCursor].Frame <= FrameIndex)
+        {
+            _playbackDirection = changes[_changeCursor].Direction;
+            _changeCursor++;
+        }
+
+        return _playbackDirection;
+    }
+
+    /// <summary>The game is over with <paramref name="score"/>: a live game's replay is made and kept.</summary>
+    public void Finish(int score)
+    {
+        if (FinishedFrame >= 0)
+        {
+            return;
+        }
+
+        FinishedFrame = FrameIndex;
+        FinalScore = score;
+        if (_recorder is not { } recorder)
+        {
+            return;
+        }
+
+        var title = Backend.TitleId is { Length: > 0 } set ? set : BackendTitle.Configured;
+        RecordedFile = ReplayFormat.Encode(recorder.ToReplay(PlayRules.Fingerprint, title, Seed, score));
+        Host.Services.TryGet<IReplayArchive>()?.Keep(RecordedFile, score);
+    }
+
+    /// <inheritdoc />
+    public bool TryPeek(out float seconds)
+    {
+        if (_playback is { } replay && _taken < replay.FrameCount)
+        {
+            seconds = replay.FrameSeconds[_taken];
+            return true;
+        }
+
+        seconds = 0f;
+        return false;
+    }
+
+    /// <inheritdoc />
+    public void Advance()
+    {
+        FrameIndex = _taken;
+        _taken++;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Vumo.Engine;
+using Vumo.Engine.Physics;
+using Vumo.Engine.Scenes;
+using Vumo.Game.Navigation;
+using Vumo.Game.Play;
+using Vumo.Game.Scenes;
+
+namespace Vumo.Game.Replays;
+
+/// <summary>
+/// The fingerprint of the play rules: a replay is re-played only under the rules it was recorded
+/// by. It hashes <see cref="Version"/> together with everything of the play scene that decides a
+/// game: the level table, the meteor lifetimes, gravity, and, walked from the built scene in its
+/// creation order, every object that carries a collider, a rigid body or a rule (its name, tag,
+/// place, activity, shapes and the rule's settings). Drawing, texts and layout do not count.
+/// </summary>
+public static class PlayRules
+{
+    /// <summary>
+    /// The rules' own version, raised by hand whenever the code of a rule changes what happens in
+    /// a game (a setting in the scene changes the fingerprint by itself).
+    /// </summary>
+    public const int Version = 1;
+
+    private static readonly Lazy<ulong> Computed = new(Compute);
+
+    /// <summary>The fingerprint of the rules this build plays by.</summary>
+    public static ulong Fingerprint => Computed.Value;
+
+    private static ulong Compute()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("vumo-play-rules");
+            w.Write(Version);
+            w.Write(ReplayFormat.MaxFrameSeconds);
+            w.Write(generadorGeneradores.FirstMeteorLifetimeSeconds);
+            w.Write(generadorGeneradores.MeteorLifetimeSeconds);
+            foreach (var row in LevelTable.Rows)
+            {
+                w.Write(row.Lower);
+                w.Write(row.Upper);
+                w.Write(row.Label);
+                w.Write(row.SoundValue);
+                w.Write(row.Activate);
+                w.Write(row.DeactivateFrom);
+            }
+
+            var host = new GameHost(new SceneRegistry().Add(SceneNames.Game, GameScene.Build));
+            host.Start(SceneNames.Game);
+            Write(w, host.Physics.Gravity);
+            foreach (var o in host.Objects)
+            {
+                WriteObject(w, o);
+            }
+        }
+
+        return BitConverter.ToUInt64(SHA256.HashData(buffer.ToArray()), 0);
+    }
+
+    private static void WriteObject(BinaryWriter w, SceneObject o)
+    {
+        var decides = false;
+        foreach (var component in o.Components)
+        {
+            decides |= component is Collider or RigidBody or generadorGeneradores or generadorMeteoritos or NewMovement or GeneratorSway or Play.Game or Movimiento or generadordetroncos;
+        }
+
+        if (!decides)
+        {
+            return;
+        }
+
+        w.Write(o.Name);
+        w.Write(o.Tag);
+        w.Write(o.ActiveSelf);
+        w.Write(o.Parent?.Name ?? "");
+        Write(w, o.Transform.Position);
+        Write(w, o.Transform.Scale);
+        foreach (var component in o.Components)
+        {
+            WriteComponent(w, component);
+        }
+    }
+
+    private static void WriteComponent(BinaryWriter w, Component component)
+    {
+        switch (component)
+        {
+            case BoxCollider box:
+                w.Write("box");
+                WriteCollider(w, box);
+                Write(w, box.Size);
+                break;
+            case SphereCollider sphere:
+                w.Write("sphere");
+                WriteCollider(w, sphere);
+                w.Write(sphere.Radius);
+                break;
+            case RigidBody body:
+                w.Write("body");
+                w.Write(body.UseGravity);
+                w.Write(body.GravityScale);
+                Write(w, body.Velocity);
+                break;
+            case generadorGeneradores spawner:
+                w.Write(nameof(generadorGeneradores));
+                w.Write(spawner.tiempoMax);
+                w.Write(spawner.tiempoInicial);
+                break;
+            case generadordetroncos logs:
+                w.Write(nameof(generadordetroncos));
+                w.Write(logs.tiempoMax);
+                w.Write(logs.SumaVelocidad);
+                w.Write(logs.secondsToCount);
+                break;
+            case NewMovement avatar:
+                w.Write(nameof(NewMovement));
+                w.Write(avatar.movementSpeed);
+                w.Write(avatar.state);
+                break;
+            case GeneratorSway sway:
+                w.Write(nameof(GeneratorSway));
+                w.Write(sway.Amplitude);
+                w.Write(sway.PeriodSeconds);
+                w.Write(sway.Phase);
+                break;
+            case generadorMeteoritos:
+                w.Write(nameof(generadorMeteoritos));
+                break;
+            case Play.Game:
+                w.Write(nameof(Play.Game));
+                break;
+            case Movimiento:
+                w.Write(nameof(Movimiento));
+                break;
+        }
+    }
+
+    private static void WriteCollider(BinaryWriter w, Collider collider)
+    {
+        w.Write(collider.Enabled);
+        w.Write(collider.IsTrigger);
+        w.Write(collider.ReportsContacts);
+        Write(w, collider.Center);
+    }
+
+    private static void Write(BinaryWriter w, Vector3 v)
+    {
+        w.Write(v.X);
+        w.Write(v.Y);
+        w.Write(v.Z);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vumo.Engine;
+using Vumo.Engine.Hosting;
+using Vumo.Engine.Scenes;
+using Vumo.Engine.Threading;
+using Vumo.Game.Navigation;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Play;
+using Vumo.Game.Scenes;
+
+namespace Vumo.Game.Replays;
+
+/// <summary>
+/// Re-plays a replay headless, with the same engine and play scene as the game itself: a fresh
+/// host with no window, no sound and no backend, the recorded seed, frame times and directions.
+/// The replay is verified when the re-played game shows its game over in exactly its last frame
+/// with exactly the claimed score. Safe to call from several threads at once (one host each).
+/// </summary>
+public static class ReplayVerifier
+{
+    // How often the time limit is looked at: a frame costs microseconds, a clock read is cheap too.
+    private const int FramesPerClockCheck = 256;
+
+    /// <summary>Reads and re-plays a replay file.</summary>
+    public static ReplayVerdict Verify(ReadOnlySpan<byte> file, ReplayLimits? limits = null, CancellationToken cancellationToken = default)
+    {
+        limits ??= ReplayLimits.None;
+        ReplayHeader header;
+        Replay replay;
+        try
+        {
+            header = ReplayFormat.ReadHeader(file);
+            if (header.RulesFingerprint != PlayRules.Fingerprint)
+            {
+                return new ReplayVerdict(ReplayOutcome.RulesChanged, "The replay was recorded under other play rules.", header.TitleId, header.Score, -1);
+            }
+
+            if (header.FrameCount > limits.MaxFrames)
+            {
+                return new ReplayVerdict(ReplayOutcome.TooLong, string.Create(CultureInfo.InvariantCulture, $"The replay holds {header.FrameCount} frames; at most {limits.MaxFrames} are re-played."), header.TitleId, header.Score, -1);
+            }
+
+            replay = ReplayFormat.Decode(file, limits.MaxFrames);
+        }
+        catch (ReplayFormatException bad)
+        {
+            return new ReplayVerdict(ReplayOutcome.Malformed, bad.Message, "", 0, -1);
+        }
+
+        return Verify(replay, limits, cancellationToken);
+    }
+
+    /// <summary>Re-plays a replay already read.</summary>
+    public static ReplayVerdict Verify(Replay replay, ReplayLimits? limits = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        limits ??= ReplayLimits.None;
+        if (replay.RulesFingerprint != PlayRules.Fingerprint)
+        {
+            return new ReplayVerdict(ReplayOutcome.RulesChanged, "The replay was recorded under other play rules.", replay.TitleId, replay.Score, -1);
+        }
+
+        var clock = Stopwatch.StartNew();
+        var (host, tape) = StartPlayback(replay);
+        var framesRun = 0;
+        while (tape.TryPeek(out var next))
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            if (tape.FinishedFrame >= 0)
+            {
+                return Mismatch(replay, tape, string.Create(CultureInfo.InvariantCulture, $"The re-played game ended in frame {tape.FinishedFrame}, but the replay goes on to frame {replay.FrameCount - 1}."));
+            }
+
+            host.RunFrame(next);
+            if (++framesRun % FramesPerClockCheck == 0 && clock.Elapsed > limits.MaxDuration)
+            {
+                return new ReplayVerdict(ReplayOutcome.TooLong, $"Re-playing the replay took longer than {limits.MaxDuration.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} seconds.", replay.TitleId, replay.Score, -1);
+            }
+        }
+
+        if (tape.FinishedFrame < 0)
+        {
+            return Mismatch(replay, tape, "The re-played game was still running at the replay's last frame.");
+        }
+
+        if (tape.FinishedFrame != replay.FrameCount - 1)
+        {
+            return Mismatch(replay, tape, string.Create(CultureInfo.InvariantCulture, $"The re-played game ended in frame {tape.FinishedFrame}, not in the replay's last frame {replay.FrameCount - 1}."));
+        }
+
+        if (tape.FinalScore != replay.Score)
+        {
+            return Mismatch(replay, tape, string.Create(CultureInfo.InvariantCulture, $"The re-played game scored {tape.FinalScore}, not the claimed {replay.Score}."));
+        }
+
+        return new ReplayVerdict(ReplayOutcome.Verified, "The re-played game ended with the claimed score.", replay.TitleId, tape.FinalScore, tape.FinishedFrame);
+    }
+
+    /// <summary>A headless host playing <paramref name="replay"/> back in the play scene, its first frame not yet run.</summary>
+    public static (GameHost Host, ReplayTape Tape) StartPlayback(Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        var mainThread = new MainThreadQueue();
+        var services = new ServiceRegistry()
+            .Add<IPreferenceStore>(new InMemoryPreferenceStore())
+            .Add<IBackendClient>(new OfflineBackendClient(mainThread));
+        var host = new GameHost(new SceneRegistry().Add(SceneNames.Game, GameScene.Build), new GameHostOptions
+        {
+            MainThread = mainThread,
+            Services = services,
+            Random = new SeededRandomNumbers(0),
+        });
+        ReplayTheater.Of(host.Services).Watch(replay);
+        host.Start(SceneNames.Game);
+        var tape = host.ActiveScene!.Find(GameScene.TapeObjectName)?.Get<ReplayTape>()
+            ?? throw new InvalidOperationException("The play scene has no replay tape.");
+        return (host, tape);
+    }
+
+    private static ReplayVerdict Mismatch(Replay replay, ReplayTape tape, string reason)
+        => new(ReplayOutcome.Mismatch, reason, replay.TitleId, tape.FinishedFrame >= 0 ? tape.FinalScore : replay.Score, tape.FinishedFrame);
+}
