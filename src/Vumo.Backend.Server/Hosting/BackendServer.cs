@@ -49,7 +49,16 @@ public static class BackendServer
         // Malformed bodies and query values throw, so ErrorResponses answers them in the common error shape.
         builder.Services.Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true);
 
-        var store = SqlBackendStore.Create(settings.Provider, settings.Database);
+        SqlBackendStore store;
+        try
+        {
+            store = SqlBackendStore.Create(settings.Provider, settings.Database);
+        }
+        catch (ArgumentException unusable)
+        {
+            throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:Database is not a usable {settings.Provider} connection string: {unusable.Message}");
+        }
+
         builder.Services.AddSingleton<IBackendStore>(store);
         builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles });
         builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), TimeProvider.System));
@@ -59,10 +68,23 @@ public static class BackendServer
         builder.Services.AddAuthorization(authorization =>
             authorization.DefaultPolicy = new AuthorizationPolicyBuilder(SessionAuthentication.SchemeName).RequireAuthenticatedUser().Build());
         builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton<FaultLog>();
 
         configure?.Invoke(builder);
         var app = builder.Build();
-        await store.MigrateAsync(cancellationToken);
+        try
+        {
+            await store.MigrateAsync(cancellationToken);
+        }
+        catch (Exception fault) when (fault is System.Data.Common.DbException || StorageFault.IsUnavailable(fault))
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw new StartupFailureException(
+                StartupFailureException.DatabaseUnusable,
+                $"The game backend cannot start: its {settings.Provider} database cannot be used ({LogText.Escape(fault.Message)}). It is left as it is; repair or replace it, or set Backend:Database.");
+        }
+
         if (app.Logger.IsEnabled(LogLevel.Information))
         {
             app.Logger.LogInformation("Game backend on {Provider}, serving titles {Titles}", settings.Provider, string.Join(", ", settings.Titles));
@@ -77,6 +99,7 @@ public static class BackendServer
         app.UseRateLimiter();
 
         app.MapMethods("/healthz", [HttpMethods.Get, HttpMethods.Head], () => TypedResults.Ok(new { status = "ok" })).AllowAnonymous();
+        app.MapMethods("/readyz", [HttpMethods.Get, HttpMethods.Head], ReadyAsync).AllowAnonymous();
 
         // Closed by default: every endpoint of a title needs a session unless it says otherwise.
         app.MapGroup("/api/v1/titles/{titleId}")
@@ -91,6 +114,19 @@ public static class BackendServer
         // body type) answers. An address nothing is mapped at ends as a bare 404, which
         // ErrorResponses gives the common error body.
         return app;
+    }
+
+    // Ready when the database answers and holds the schema this build expects; a store that cannot
+    // be reached throws, which ErrorResponses answers as 503 storage_unavailable.
+    private static async Task<IResult> ReadyAsync(IBackendStore store, HttpContext context, CancellationToken cancellationToken)
+    {
+        if (await store.GetSchemaVersionAsync(cancellationToken) >= SqlBackendStore.LatestSchemaVersion)
+        {
+            return TypedResults.Ok(new { status = "ready" });
+        }
+
+        context.Response.Headers.RetryAfter = ClientPartition.RetryAfterSeconds(ErrorResponses.StorageRetryAfter);
+        return TypedResults.Json(new ErrorResponse("storage_unavailable", "The game backend's database cannot be used right now; try again shortly."), statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
     // Runs once routing has chosen an endpoint and before its body is read, so an unknown title is

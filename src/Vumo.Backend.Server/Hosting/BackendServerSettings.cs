@@ -26,7 +26,7 @@ public sealed record BackendServerSettings
     /// <summary>The rate-limit window.</summary>
     public TimeSpan RateLimitWindow { get; init; } = TimeSpan.FromMinutes(1);
 
-    /// <summary>Reads the settings; throws a clear error for values that cannot be used.</summary>
+    /// <summary>Reads the settings; throws a <see cref="StartupFailureException"/> naming a value that cannot be used.</summary>
     public static BackendServerSettings Read(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
@@ -35,7 +35,7 @@ public sealed record BackendServerSettings
         provider = string.IsNullOrWhiteSpace(provider) ? "sqlite" : provider.Trim().ToLowerInvariant();
         if (provider is not ("sqlite" or "postgres"))
         {
-            throw new InvalidOperationException($"Backend:Provider must be \"sqlite\" or \"postgres\", not \"{provider}\".");
+            throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:Provider must be \"sqlite\" or \"postgres\", not \"{provider}\".");
         }
 
         var database = section["Database"];
@@ -43,7 +43,7 @@ public sealed record BackendServerSettings
         {
             database = provider == "sqlite"
                 ? DefaultSqliteDatabase
-                : throw new InvalidOperationException("Backend:Database must hold the PostgreSQL connection string.");
+                : throw new StartupFailureException(StartupFailureException.BadSettings, "Backend:Database must hold the PostgreSQL connection string.");
         }
 
         // Bound by hand: binding a list onto a default value would append to it rather than replace it.
@@ -73,6 +73,6 @@ public sealed record BackendServerSettings
 
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
             ? value
-            : throw new InvalidOperationException($"Backend:{key} must be a whole number above 0, not \"{text}\".");
+            : throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:{key} must be a whole number above 0, not \"{text}\".");
     }
 }

@@ -1,15 +1,21 @@
 using System.Globalization;
 using System.Text.Json;
 using Vumo.Backend.Server.Contracts;
+using Vumo.Backend.Storage;
 
 namespace Vumo.Backend.Server.Hosting;
 
 /// <summary>
 /// Turns every refusal into the <c>{"error","message"}</c> body with its status: the core's
-/// refusals, malformed or oversized bodies, and (as 500) faults, which are logged in full.
+/// refusals, malformed or oversized bodies, a database that cannot be used (503 with Retry-After;
+/// the service recovers by itself once it can) and (as 500) faults. A fault's stack is logged the
+/// first time that fault is met, not at every request that meets it again.
 /// </summary>
-internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponses> log)
+internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponses> log, FaultLog faults)
 {
+    /// <summary>How long a caller is asked to wait while the database cannot be used.</summary>
+    public static readonly TimeSpan StorageRetryAfter = TimeSpan.FromSeconds(5);
+
     public async Task InvokeAsync(HttpContext context)
     {
         try
@@ -31,9 +37,16 @@ internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponse
         catch (Exception exception) when (!context.Response.HasStarted)
         {
             var (status, error, message, retryAfter) = Classify(exception);
-            if (status >= 500)
+            if (status >= 500 && faults.IsNew(exception))
             {
-                log.LogError(exception, "Unhandled fault in {Method} {Path}", LogText.Escape(context.Request.Method), LogText.Escape(context.Request.Path.Value));
+                if (status == StatusCodes.Status503ServiceUnavailable)
+                {
+                    log.LogError(exception, "The database cannot be used; answering 503 until it can (further requests meeting this fault are not logged again)");
+                }
+                else
+                {
+                    log.LogError(exception, "Unhandled fault in {Method} {Path} (logged once)", LogText.Escape(context.Request.Method), LogText.Escape(context.Request.Path.Value));
+                }
             }
 
             context.Response.Clear();
@@ -70,6 +83,8 @@ internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponse
             (413, "payload_too_large", "The request body is larger than 16 KiB.", null),
         BadHttpRequestException { InnerException: JsonException } or JsonException =>
             (400, "invalid_json", "The request body is not the expected JSON (a field may have the wrong type).", null),
+        _ when StorageFault.IsUnavailable(exception) =>
+            (503, "storage_unavailable", "The game backend's database cannot be used right now; try again shortly.", StorageRetryAfter),
         BadHttpRequestException { StatusCode: 400 } => (400, "invalid_request", "The request is malformed (a value in the address or the body has the wrong form).", null),
         BadHttpRequestException bad => Refusal(bad.StatusCode),
         _ => (500, "internal_error", "The game backend failed to handle the request.", null),

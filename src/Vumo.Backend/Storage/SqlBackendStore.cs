@@ -28,6 +28,9 @@ public sealed class SqlBackendStore : IBackendStore
         }
     }
 
+    /// <summary>The schema version this build migrates a database to.</summary>
+    public static int LatestSchemaVersion => Migrations.Latest;
+
     /// <summary>The engine's name: "sqlite" or "postgres".</summary>
     public string Provider => _dialect.Name;
 

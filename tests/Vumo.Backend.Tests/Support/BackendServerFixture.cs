@@ -61,7 +61,7 @@ public class BackendServerFixture : IAsyncLifetime
         "--Backend:RateLimit:PermitLimit=1000000",
     ];
 
-    public async Task InitializeAsync()
+    public virtual async Task InitializeAsync()
     {
         string[] args =
         [
@@ -75,7 +75,7 @@ public class BackendServerFixture : IAsyncLifetime
         BaseUrl = _app.Urls.Single().TrimEnd('/');
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Http.Dispose();
         if (_app is not null)

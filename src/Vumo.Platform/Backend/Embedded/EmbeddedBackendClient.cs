@@ -21,10 +21,16 @@ public sealed class EmbeddedBackendClient : BackendClientBase, IDisposable
     private readonly string _databasePath;
     private readonly BackendOptions _options;
     private readonly TimeProvider _time;
+    private bool _unusableLogged;
     private SqlBackendStore? _store;
     private BackendService? _service;
 
-    /// <summary>A client on the SQLite file <paramref name="databasePath"/> (created and migrated on first use); faults inside the backend go to <paramref name="log"/>.</summary>
+    /// <summary>
+    /// A client on the SQLite file <paramref name="databasePath"/> (created and migrated on first use).
+    /// A file that cannot be used (corrupt, truncated, not a database) is left as it is and named
+    /// once in <paramref name="log"/>; every call then fails with <c>storage_unavailable</c>. Other
+    /// faults inside the backend go to the log too.
+    /// </summary>
     public EmbeddedBackendClient(string databasePath, MainThreadQueue mainThread, TimeProvider? time = null, DebugLog? log = null)
         : base(mainThread, log)
     {
@@ -98,8 +104,15 @@ public sealed class EmbeddedBackendClient : BackendClientBase, IDisposable
         }
         catch (Exception fault) when (fault is not BackendCallFailure)
         {
-            Log.LogError($"The game's local backend database ({_databasePath}) could not be opened: {fault}");
-            throw new BackendCallFailure(500, "storage_unavailable", $"The game's local backend database ({_databasePath}) could not be opened: {fault.Message}");
+            var message = $"The game's local backend database ({_databasePath}) cannot be used: {fault.Message}";
+            if (!_unusableLogged)
+            {
+                // Once per run: every later call meets the same file. The file is kept for repair.
+                _unusableLogged = true;
+                Log.LogError(message + " The file is kept as it is; accounts, statistics and the ranking are unavailable until it is repaired or removed.");
+            }
+
+            throw new BackendCallFailure(503, "storage_unavailable", message);
         }
 
         try
@@ -109,6 +122,11 @@ public sealed class EmbeddedBackendClient : BackendClientBase, IDisposable
         catch (BackendRefusalException refusal)
         {
             throw new BackendCallFailure(refusal.Status, refusal.Code, refusal.Message);
+        }
+        catch (Exception fault) when (fault is not BackendCallFailure && StorageFault.IsUnavailable(fault))
+        {
+            Log.LogError($"The game's local backend database cannot be used right now: {fault}");
+            throw new BackendCallFailure(503, "storage_unavailable", "The game's local backend database cannot be used right now: " + fault.Message);
         }
         catch (Exception fault) when (fault is not BackendCallFailure)
         {
