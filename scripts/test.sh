@@ -30,17 +30,21 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 # --- PostgreSQL: a private cluster on its own port ---------------------------------------------
+# The cluster's files live in a temp folder of their own, never in the checkout: run as root, the
+# server runs as the postgres user, who may not enter the folder the checkout sits in (/root, or a
+# folder made by mktemp -d).
 pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
 pg_port=${VUMO_TEST_PG_PORT:-55432}
-pg_data="$run_dir/pgdata"
+pg_root=""
 pg_started=0
 as_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
 if [ -n "$pg_bin" ]; then
-  mkdir -p "$pg_data"
-  [ "$(id -u)" -eq 0 ] && chown postgres "$pg_data" "$run_dir"
+  if [ "$(id -u)" -eq 0 ]; then pg_root=$(mktemp -d /tmp/vumo-test-pg.XXXXXX); chown postgres "$pg_root"
+  else pg_root=$(mktemp -d "${TMPDIR:-/tmp}/vumo-test-pg.XXXXXX"); fi
+  pg_data="$pg_root/data"
   if as_pg "$pg_bin/initdb" -D "$pg_data" -U postgres --auth=trust -E UTF8 >"$run_dir/initdb.log" 2>&1 \
-     && as_pg "$pg_bin/pg_ctl" -D "$pg_data" -l "$run_dir/postgres.log" -w \
-          -o "-p $pg_port -k $pg_data -c listen_addresses=127.0.0.1 -c fsync=off" start >/dev/null 2>&1; then
+     && as_pg "$pg_bin/pg_ctl" -D "$pg_data" -l "$pg_root/postgres.log" -w \
+          -o "-p $pg_port -k $pg_root -c listen_addresses=127.0.0.1 -c fsync=off" start >/dev/null 2>&1; then
     pg_started=1
     export VUMO_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres"
     log "PostgreSQL on port $pg_port"
@@ -48,7 +52,13 @@ if [ -n "$pg_bin" ]; then
     log "PostgreSQL could not start; see $run_dir/initdb.log and postgres.log"
   fi
 fi
-cleanup() { [ $pg_started -eq 1 ] && as_pg "$pg_bin/pg_ctl" -D "$pg_data" -m fast stop >/dev/null 2>&1; }
+cleanup() {
+  [ $pg_started -eq 1 ] && as_pg "$pg_bin/pg_ctl" -D "$pg_data" -m fast stop >/dev/null 2>&1
+  if [ -n "$pg_root" ]; then
+    cp "$pg_root/postgres.log" "$run_dir/postgres.log" 2>/dev/null
+    rm -rf "$pg_root"
+  fi
+}
 trap cleanup EXIT
 
 # --- build once, then every test project -------------------------------------------------------
