@@ -27,7 +27,7 @@ public sealed class BannerStripOverlay(HouseAdNetwork network) : IOverlay
     }
 
     /// <summary>The strip takes presses on it: the game's widgets under it are covered.</summary>
-    public bool HandlePointer(in OverlayPointer pointer) => Strip.Contains(pointer.Position);
+    public bool HandlePointer(in OverlayPointer input) => Strip.Contains(input.Position);
 
     /// <inheritdoc />
     public void Draw(CanvasPainter painter)

@@ -39,15 +39,15 @@ public sealed class FullScreenAdOverlay(HouseAdNetwork network) : IOverlay
     }
 
     /// <summary>Takes every press; a click on the close control (press and release on it) closes the ad.</summary>
-    public bool HandlePointer(in OverlayPointer pointer)
+    public bool HandlePointer(in OverlayPointer input)
     {
-        var onClose = CloseControl.Contains(pointer.Position);
-        if (pointer.Pressed)
+        var onClose = CloseControl.Contains(input.Position);
+        if (input.Pressed)
         {
             _pressedOnClose = onClose;
         }
 
-        if (pointer.Released)
+        if (input.Released)
         {
             if (_pressedOnClose && onClose)
             {

@@ -18,7 +18,7 @@ public interface IOverlay
     /// when the overlay takes the pointer this frame (a full-screen ad takes every press; a
     /// banner takes presses inside its strip), so the game sees no press.
     /// </summary>
-    bool HandlePointer(in OverlayPointer pointer);
+    bool HandlePointer(in OverlayPointer input);
 
     /// <summary>Draws the overlay in canvas units.</summary>
     void Draw(CanvasPainter painter);

@@ -27,25 +27,25 @@ public sealed class OverlayStack
     /// game then sees the pointer as not held. A press taken by an overlay keeps the pointer
     /// away from the game until it is released, so the game never sees half a click.
     /// </summary>
-    public bool OfferPointer(in OverlayPointer pointer)
+    public bool OfferPointer(in OverlayPointer input)
     {
         var taken = false;
         for (var i = _overlays.Count - 1; i >= 0 && !taken; i--)
         {
             var overlay = _overlays[i];
-            if (overlay.IsVisible && overlay.HandlePointer(pointer))
+            if (overlay.IsVisible && overlay.HandlePointer(input))
             {
                 taken = true;
             }
         }
 
-        if (pointer.Pressed)
+        if (input.Pressed)
         {
             _captured = taken;
         }
 
         var result = taken || _captured;
-        if (!pointer.Held)
+        if (!input.Held)
         {
             _captured = false;
         }

@@ -134,5 +134,5 @@ internal readonly record struct Surface(float Glow = 0f, Finish Finish = Finish.
 {
     public Vector4 Vector => new(Glow, (float)Finish, Rim, Shine);
 
-    public static readonly Surface Matte = new();
+    public static Surface Matte => default;
 }
