@@ -73,3 +73,48 @@ public sealed class TextLayoutTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public sealed class TextFitTests
+{
+    private sealed class HalfWidth : IGlyphMetrics
+    {
+        public float Advance(int codePoint) => 0.5f;
+    }
+
+    /// <summary>Text, box width and height, font size and smallest size; the size drawn, and whether it then fits.</summary>
+    [Theory]
+    [InlineData("abcd", 20f, 12f, 10f, 0f, 10f, true)]       // fits as it is
+    [InlineData("abcdefgh", 20f, 12f, 10f, 0f, 10f, false)]  // a split word is an overflow
+    [InlineData("abcdefgh", 20f, 12f, 10f, 4f, 4f, true)]    // shrinks until the word fits on its line
+    [InlineData("ab cd ef", 10f, 24f, 10f, 0f, 10f, false)]  // three lines, two fit
+    [InlineData("ab cd ef", 10f, 24f, 10f, 6f, 6f, true)]
+    [InlineData("abcdefghijklmnop", 20f, 12f, 10f, 4f, 4f, false)] // even the smallest size cannot fit it
+    public void A_label_that_may_shrink_is_drawn_at_the_largest_size_that_fits(string text, float width, float height, float size, float min, float drawn, bool fits)
+    {
+        var label = new TextLabel { Text = text, Rect = new RectF(0, 0, width, height), FontSize = size, MinFontSize = min };
+        var layout = new TextLayout();
+
+        Assert.Equal(drawn, TextFit.BuildFitting(layout, label, new HalfWidth()));
+        Assert.Equal(fits, TextFit.Fits(layout, label.Rect));
+        Assert.Equal(fits, TextFit.Problem(label, new HalfWidth()) is null);
+    }
+
+    [Fact]
+    public void A_button_caption_is_measured_inside_its_face_and_a_field_hint_inside_its_padding()
+    {
+        // 200 wide: 176 for the caption; a 100-unit font at half width fits 3 characters, not 4.
+        Assert.Null(TextFit.Problem(new Button { Rect = new RectF(0, 0, 200, 150), Label = "abc", FontSize = 100 }, new HalfWidth()));
+        Assert.NotNull(TextFit.Problem(new Button { Rect = new RectF(0, 0, 200, 150), Label = "abcd", FontSize = 100 }, new HalfWidth()));
+
+        // 300 wide, 100 high: 25 of padding each side leave 250, ten characters at 50.
+        Assert.Null(TextFit.Problem(new InputField { Rect = new RectF(0, 0, 300, 100), Placeholder = "abcdefghij", FontSize = 50 }, new HalfWidth()));
+        Assert.NotNull(TextFit.Problem(new InputField { Rect = new RectF(0, 0, 300, 100), Placeholder = "abcdefghijk", FontSize = 50 }, new HalfWidth()));
+    }
+
+    [Fact]
+    public void A_field_cut_at_its_limit_keeps_whole_characters()
+    {
+        var field = new InputField { CharacterLimit = 3, Text = "ab\U0001D49C" };
+        Assert.Equal("ab", field.Text);
+    }
+}

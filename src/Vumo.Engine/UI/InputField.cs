@@ -27,7 +27,14 @@ public sealed class InputField : Widget
             value ??= "";
             if (CharacterLimit > 0 && value.Length > CharacterLimit)
             {
-                value = value[..CharacterLimit];
+                // The cut never splits a character made of two text units.
+                var cut = CharacterLimit;
+                if (char.IsHighSurrogate(value[cut - 1]))
+                {
+                    cut--;
+                }
+
+                value = value[..cut];
             }
 
             if (value != _text)
@@ -47,7 +54,7 @@ public sealed class InputField : Widget
     /// <summary>Draws every character as a dot (passwords).</summary>
     public bool Masked { get; set; }
 
-    /// <summary>The most characters the field takes; 0 is no limit.</summary>
+    /// <summary>The most text units the field takes (a longer text is cut, never inside a character); 0 is no limit.</summary>
     public int CharacterLimit { get; set; } = 256;
 
     /// <summary>True while the field takes the typed text.</summary>

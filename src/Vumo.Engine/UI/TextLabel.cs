@@ -50,6 +50,12 @@ public class TextLabel : Widget
     /// <summary>Whether long texts wrap onto further lines.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>
+    /// When above 0 and below <see cref="FontSize"/>, a text too big for the rectangle is drawn
+    /// smaller, down to this size, so that it fits (long names, addresses without spaces).
+    /// </summary>
+    public float MinFontSize { get; set; }
+
     /// <summary>Writes <paramref name="value"/> with a .NET number format, in the player's culture, as <c>value.ToString(format)</c> would.</summary>
     public void SetNumber(float value, string format)
     {

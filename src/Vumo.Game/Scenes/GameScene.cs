@@ -213,7 +213,8 @@ public static class GameScene
     {
         var panel = SceneKit.Panel(scene, "panelJuego", new RectF(0, 0, Canvas.Width, Canvas.Height), Rgba.Transparent);
         SceneKit.Panel(scene, "ScoreCard", new RectF(290, 40, 500, 190), new Rgba(10, 12, 32, 150), panel, roundness: 0.35f);
-        var score = SceneKit.RichLabel(scene, "txtScore", new RectF(290, 48, 500, 130), "0", 118f, panel, Rgba.White);
+        var score = SceneKit.RichLabel(scene, "txtScore", new RectF(290, 48, 500, 130), "0", 110f, panel, Rgba.White);
+        score.MinFontSize = 50f; // weeks of play still fit the card
         var caption = SceneKit.Label(scene, "txtScoreCaption", new RectF(290, 170, 500, 50), "SCORE", 34f, panel, SceneKit.SoftText);
 
         // The timer and the level reached stay on screen behind the game-over panel, so they
@@ -252,6 +253,7 @@ public static class GameScene
         var title = SceneKit.Label(scene, "txtGameOverTitle", new RectF(130, 0, 820, 120), "GAME OVER", 100f, panel, SceneKit.Danger);
         var caption = SceneKit.Label(scene, "txtFinalCaption", new RectF(130, 0, 820, 50), "SCORE", 40f, panel, SceneKit.SoftText);
         var finalScore = SceneKit.Label(scene, "txtScoreGameOver", new RectF(130, 0, 820, 170), "0000", 140f, panel, SceneKit.Gold);
+        finalScore.MinFontSize = 70f;
         var newBest = SceneKit.Label(scene, "txtNewBest", new RectF(130, 0, 820, 60), "NEW BEST!", 48f, panel, SceneKit.Positive, active: false);
         var level = SceneKit.Label(scene, "txtLevelReached", new RectF(130, 0, 820, 56), "", 44f, panel, SceneKit.Gold);
         var best = SceneKit.Label(scene, "txtBest", new RectF(130, 0, 820, 56), "", 44f, panel, SceneKit.SoftText, active: false);

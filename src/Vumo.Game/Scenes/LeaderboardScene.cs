@@ -66,6 +66,7 @@ public static class LeaderboardScene
                 var rank = (i + 1).ToString(CultureInfo.InvariantCulture);
                 var color = i == 0 ? SceneKit.Gold : Rgba.White;
                 txtpos[i] = SceneKit.Label(scene, "txtpos" + rank.PadLeft(2, '0'), new RectF(150, 390 + (i * 106), 780, 96), rank + " - ", 50f, card, color, TextAlign.Left);
+                txtpos[i].MinFontSize = 20f; // a long name in wide letters shrinks its row rather than leave it
             }
 
             btnBackToGame = SceneKit.Button(scene, "btnBackToGame", new RectF(SceneKit.Margin, 1530, 440, 140), "PLAY", parent: root, color: SceneKit.Positive);

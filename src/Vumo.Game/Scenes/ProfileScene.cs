@@ -1,6 +1,7 @@
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
+using Vumo.Game.Online;
 using Vumo.Game.Online.Profile;
 
 namespace Vumo.Game.Scenes;
@@ -103,27 +104,29 @@ public static class ProfileScene
 
             var player = SceneKit.CardPanel(scene, "panelPlayer", new RectF(SceneKit.Margin, 380, SceneKit.ContentWidth, 400), root);
             txtName = SceneKit.Label(scene, "txtName", new RectF(130, 410, 820, 100), "", 68f, player);
+            txtName.MinFontSize = 30f;
             txtHighScore = SceneKit.Label(scene, "txtHighScore", new RectF(130, 520, 820, 100), "0", 80f, player, SceneKit.Gold);
             GOtxtmail = scene.CreateObject("GOtxtmail", player, active: false);
             txtMail = SceneKit.Info(scene, "txtMail", new RectF(130, 650, 820, 80), "", GOtxtmail);
 
-            txtprofileInfo = SceneKit.Info(scene, "txtprofileInfo", new RectF(130, 810, 820, 160), "Insert your password to change your name", root);
+            txtprofileInfo = SceneKit.Info(scene, "txtprofileInfo", new RectF(130, 800, 820, 210), "Insert your password to change your name", root);
 
             // The gate and the data panel take the same place: only one of them shows at a time.
             const float entryX = 130, entryW = 640, buttonX = 790, buttonW = 160, rowH = 130;
-            PassPanel = SceneKit.CardPanel(scene, "PassPanel", new RectF(SceneKit.Margin, 1000, SceneKit.ContentWidth, 200), root);
-            inputPass = SceneKit.Input(scene, "GOInputPass", new RectF(entryX, 1035, entryW, rowH), "Enter your password", PassPanel, masked: true);
-            btnValidarPass = SceneKit.Button(scene, "btnValidarPass", new RectF(buttonX, 1035, buttonW, rowH), "OK", parent: PassPanel, color: SceneKit.Positive);
+            PassPanel = SceneKit.CardPanel(scene, "PassPanel", new RectF(SceneKit.Margin, 1030, SceneKit.ContentWidth, 200), root);
+            inputPass = SceneKit.Input(scene, "GOInputPass", new RectF(entryX, 1065, entryW, rowH), "Enter your password", PassPanel, masked: true);
+            btnValidarPass = SceneKit.Button(scene, "btnValidarPass", new RectF(buttonX, 1065, buttonW, rowH), "OK", parent: PassPanel, color: SceneKit.Positive);
 
-            ProfileDataPanel = SceneKit.CardPanel(scene, "ProfileDataPanel", new RectF(SceneKit.Margin, 1000, SceneKit.ContentWidth, 360), root, active: false);
-            inputName = SceneKit.Input(scene, "GOInputName", new RectF(entryX, 1035, entryW, rowH), "Enter a new name", ProfileDataPanel);
-            btnCheckName = SceneKit.Button(scene, "btnCheckName", new RectF(buttonX, 1035, buttonW, rowH), "OK", parent: ProfileDataPanel, color: SceneKit.Positive);
-            inputMail = SceneKit.Input(scene, "GOInputMail", new RectF(entryX, 1195, entryW, rowH), "Enter a new mail", ProfileDataPanel);
-            btnCheckMail = SceneKit.Button(scene, "btnCheckMail", new RectF(buttonX, 1195, buttonW, rowH), "OK", parent: ProfileDataPanel, color: SceneKit.Positive);
+            ProfileDataPanel = SceneKit.CardPanel(scene, "ProfileDataPanel", new RectF(SceneKit.Margin, 1030, SceneKit.ContentWidth, 360), root, active: false);
+            inputName = SceneKit.Input(scene, "GOInputName", new RectF(entryX, 1065, entryW, rowH), "Enter a new name", ProfileDataPanel);
+            inputName.CharacterLimit = NameRules.MaxLength;
+            btnCheckName = SceneKit.Button(scene, "btnCheckName", new RectF(buttonX, 1065, buttonW, rowH), "OK", parent: ProfileDataPanel, color: SceneKit.Positive);
+            inputMail = SceneKit.Input(scene, "GOInputMail", new RectF(entryX, 1225, entryW, rowH), "Enter a new mail", ProfileDataPanel);
+            btnCheckMail = SceneKit.Button(scene, "btnCheckMail", new RectF(buttonX, 1225, buttonW, rowH), "OK", parent: ProfileDataPanel, color: SceneKit.Positive);
 
             // Both toggles show until the language is known; then only the other language's one does.
-            BtnEng = SceneKit.Button(scene, "BtnEng", new RectF(130, 1430, 400, 120), "ENGLISH", parent: root, color: SceneKit.Secondary, fontSize: 46f);
-            BtnSpa = SceneKit.Button(scene, "BtnSpa", new RectF(550, 1430, 400, 120), "ESPAÑOL", parent: root, color: SceneKit.Secondary, fontSize: 46f);
+            BtnEng = SceneKit.Button(scene, "BtnEng", new RectF(130, 1460, 400, 120), "ENGLISH", parent: root, color: SceneKit.Secondary, fontSize: 46f);
+            BtnSpa = SceneKit.Button(scene, "BtnSpa", new RectF(550, 1460, 400, 120), "ESPAÑOL", parent: root, color: SceneKit.Secondary, fontSize: 46f);
 
             btnExit = SceneKit.Button(scene, "btnExit", SceneKit.BackRect, SceneKit.BackLabel, parent: root, color: SceneKit.Secondary, fontSize: 44f);
         }

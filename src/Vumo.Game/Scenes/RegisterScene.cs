@@ -1,6 +1,7 @@
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
+using Vumo.Game.Online;
 using Vumo.Game.Online.Registration;
 
 namespace Vumo.Game.Scenes;
@@ -102,6 +103,7 @@ public static class RegisterScene
             // Entries on the left, each step's green check button on the right of its entries.
             const float entryX = 130, entryW = 640, checkX = 790, checkW = 160, rowH = 130;
             InputNameField = SceneKit.Input(scene, "GORegisterName", new RectF(entryX, 670, entryW, rowH), "Player name", card);
+            InputNameField.CharacterLimit = NameRules.MaxLength;
             btnCheckName = SceneKit.Button(scene, "btnCheckName", new RectF(checkX, 670, checkW, rowH), "OK", parent: card, color: SceneKit.Positive);
 
             InputMail01Field = SceneKit.Input(scene, "GORegisterMail01", new RectF(entryX, 850, entryW, rowH), "Enter your email", card, active: false);

@@ -69,9 +69,16 @@ public static class SceneKit
     public static SceneObject CardPanel(Scene scene, string name, RectF rect, SceneObject? parent = null, bool active = true)
         => Panel(scene, name, rect, Card, parent, active);
 
-    /// <summary>An instruction or info line: soft colour, wrapping.</summary>
+    /// <summary>The smallest size an info line shrinks to when its text is long.</summary>
+    public const float InfoMinSize = 30f;
+
+    /// <summary>An instruction or info line: soft colour, wrapping, drawn smaller when a long text needs it.</summary>
     public static TextLabel Info(Scene scene, string name, RectF rect, string text, SceneObject? parent = null, bool active = true)
-        => Label(scene, name, rect, text, InfoSize, parent, SoftText, TextAlign.Center, active);
+    {
+        var label = Label(scene, name, rect, text, InfoSize, parent, SoftText, TextAlign.Center, active);
+        label.MinFontSize = InfoMinSize;
+        return label;
+    }
 
     /// <summary>The scene's navigation object, whose operations the screen's buttons call.</summary>
     public static SceneManagement Navigation(Scene scene)

@@ -91,10 +91,13 @@ public sealed class FakeBackendClient(MainThreadQueue mainThread) : IBackendClie
         }
 
         /// <summary>Answers with failure; the callback runs in the next frame.</summary>
-        public void Fail(string message = "The service is unavailable.")
+        public void Fail(string message = "The service is unavailable.") => Fail(503, "unavailable", message);
+
+        /// <summary>Answers with a failure of that status and code; the callback runs in the next frame.</summary>
+        public void Fail(int httpStatus, string errorCode, string message = "Refused.")
         {
             Answered = true;
-            mainThread.Enqueue(() => onFailure(new BackendError(Operation, 503, "unavailable", message)));
+            mainThread.Enqueue(() => onFailure(new BackendError(Operation, httpStatus, errorCode, message)));
         }
     }
 }

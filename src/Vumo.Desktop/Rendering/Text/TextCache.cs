@@ -17,21 +17,11 @@ internal sealed class TextCache
     public TextLayout For(TextLabel label, IGlyphMetrics metrics)
     {
         var entry = EntryOf(label);
-        var key = new Key(label.Version, null, label.Rect.Width, label.FontSize, label.Color, label.Wrap);
+        var key = new Key(label.Version, null, label.Rect.Width, label.FontSize, label.Color, label.Wrap, label.MinFontSize, label.Rect.Height);
         if (entry.Key != key)
         {
             entry.Key = key;
-            var style = new TextStyle(label.FontSize, label.Color);
-            // Markup needs parsing (which allocates); a rich-text label holding none, such as a
-            // running score, is laid out straight from its characters.
-            if (label is RichTextLabel && label.Span.Contains('<'))
-            {
-                entry.Layout.Build(RichText.Parse(label.Text, label.FontSize), style, label.Rect.Width, label.Wrap, metrics);
-            }
-            else
-            {
-                entry.Layout.Build(label.Span, style, label.Rect.Width, label.Wrap, metrics);
-            }
+            TextFit.BuildFitting(entry.Layout, label, metrics);
         }
 
         return entry.Layout;
@@ -118,7 +108,7 @@ internal sealed class TextCache
         return entry;
     }
 
-    private readonly record struct Key(int Version, string? Text, float Width, float Size, Rgba Color, bool Wrap);
+    private readonly record struct Key(int Version, string? Text, float Width, float Size, Rgba Color, bool Wrap, float MinSize = 0f, float Height = 0f);
 
     private sealed class Entry
     {

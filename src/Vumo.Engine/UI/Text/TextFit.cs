@@ -26,15 +26,85 @@ public static class TextFit
                 var box = TextBoxes.FieldText(field);
                 layout.Build(field.Placeholder, new TextStyle(field.FontSize, field.TextColor, Italic: true), float.MaxValue, wrap: false, metrics);
                 return Problem(layout, box, field.Placeholder);
-            case RichTextLabel rich when rich.Text.Contains('<', StringComparison.Ordinal):
-                layout.Build(RichText.Parse(rich.Text, rich.FontSize), new TextStyle(rich.FontSize, rich.Color), rich.Rect.Width, rich.Wrap, metrics);
-                return Problem(layout, rich.Rect, rich.Text);
             case TextLabel label when label.Text.Length > 0:
-                layout.Build(label.Text, new TextStyle(label.FontSize, label.Color), label.Rect.Width, label.Wrap, metrics);
+                BuildFitting(layout, label, metrics);
                 return Problem(layout, label.Rect, label.Text);
             default:
                 return null;
         }
+    }
+
+    /// <summary>What overflows when <paramref name="text"/> is laid out in <paramref name="box"/>, or null when it fits.</summary>
+    public static string? Problem(string text, float size, RectF box, bool wrap, IGlyphMetrics metrics)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var layout = new TextLayout();
+        layout.Build(text, new TextStyle(size, Visuals.Rgba.White), box.Width, wrap, metrics);
+        return Problem(layout, box, text);
+    }
+
+    /// <summary>
+    /// Lays a label's text out at the size it is drawn at: its font size, or for a label that may
+    /// shrink (<see cref="TextLabel.MinFontSize"/>) the largest size down to its minimum at which
+    /// the text fits. Reuses <paramref name="layout"/>'s buffers; returns the size chosen.
+    /// </summary>
+    public static float BuildFitting(TextLayout layout, TextLabel label, IGlyphMetrics metrics)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        ArgumentNullException.ThrowIfNull(label);
+        ArgumentNullException.ThrowIfNull(metrics);
+        var size = label.FontSize;
+        Build(layout, label, size, metrics);
+        if (label.MinFontSize <= 0f || label.MinFontSize >= label.FontSize)
+        {
+            return size;
+        }
+
+        while (!Fits(layout, label.Rect) && size > label.MinFontSize)
+        {
+            size = MathF.Max(label.MinFontSize, size - 2f);
+            Build(layout, label, size, metrics);
+        }
+
+        return size;
+    }
+
+    /// <summary>Lays out a label's text (its markup applied) at <paramref name="size"/>.</summary>
+    public static void Build(TextLayout layout, TextLabel label, float size, IGlyphMetrics metrics)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        ArgumentNullException.ThrowIfNull(label);
+        var style = new TextStyle(size, label.Color);
+        // Markup needs parsing (which allocates); a rich-text label holding none, such as a
+        // running score, is laid out straight from its characters.
+        if (label is RichTextLabel && label.Span.Contains('<'))
+        {
+            layout.Build(RichText.Parse(label.Text, size), style, label.Rect.Width, label.Wrap, metrics);
+        }
+        else
+        {
+            layout.Build(label.Span, style, label.Rect.Width, label.Wrap, metrics);
+        }
+    }
+
+    /// <summary>True when laid-out text fits a box: no line too wide, not too tall, no word split.</summary>
+    public static bool Fits(TextLayout layout, RectF box)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        if (layout.Width > box.Width + Slack || layout.Height > box.Height + Slack)
+        {
+            return false;
+        }
+
+        for (var i = 1; i < layout.Lines.Count; i++)
+        {
+            if (layout.CodePoint(layout.Lines[i].Start - 1) is not (' ' or '\n'))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static string? Problem(TextLayout layout, RectF box, string text)

@@ -1,5 +1,6 @@
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
 using Vumo.Game.Platform.Backend;
 
 namespace Vumo.Game.Online.Profile;
@@ -96,10 +97,7 @@ public sealed class ProfileUpdate : VumoBehaviour
                 txtPlayerMail.Text = sent;
                 Debug.Log("Nuevo email de contacto: " + Prefs.GetString(PreferenceKeys.ContactEmail));
             },
-            Bind<BackendError>(error => ReportFailure(
-                error,
-                "Update Failed. If you already have a zorvani account in any other game, enter another email. You can change it later through your profile",
-                "Registro fallido. Si ya tienes una cuenta en un juego zorvani, introduce otro email. Puedes cambiarlo después en tu perfil y poner el anterior.")));
+            Bind<BackendError>(error => ReportFailure(error, ProfileMessages.ForEmailRefusal(error))));
     }
 
     /// <summary>Writes the screen title in the player's language.</summary>
@@ -146,22 +144,15 @@ public sealed class ProfileUpdate : VumoBehaviour
                 txtPlayerName.Text = sent;
                 Debug.Log("The player's display name is now: " + result.DisplayName);
             },
-            Bind<BackendError>(error => ReportFailure(
-                error,
-                "Update Failed. If you already have a zorvani account in any other game, enter another name. You can change it later through your profile",
-                "Registro fallido. Si ya tienes una cuenta en un juego zorvani, introduce otro nombre. Puedes cambiarlo después en tu perfil y poner el anterior.")));
+            Bind<BackendError>(error => ReportFailure(error, ProfileMessages.ForNameRefusal(error))));
     }
 
-    private void ReportFailure(BackendError error, string english, string spanish)
+    // A refusal the answer tells apart says what happened; any other keeps the screen's general text.
+    private void ReportFailure(BackendError error, Bilingual message)
     {
-        if (strLang == LanguageCodes.English)
+        if (message.In(strLang) is { } text)
         {
-            txtProfileInfo.Text = english;
-        }
-
-        if (strLang == LanguageCodes.Spanish)
-        {
-            txtProfileInfo.Text = spanish;
+            txtProfileInfo.Text = text;
         }
 
         Debug.LogWarning(ApiCallWarning);

@@ -171,7 +171,67 @@ public sealed class Register : VumoBehaviour
         ResetFormSucces();
     }
 
-    private void OnRegisterFailure(BackendError error) => ResetFormFail();
+    /// <summary>
+    /// Says why the registration was refused and goes back to the step whose entry the service
+    /// turned down; with no answer (or a server that cannot serve) the form stays as it is so the
+    /// same registration can be sent again. An existing account, and any refusal not told apart,
+    /// reset the whole form. The register button goes with every step back: pressed on an emptied
+    /// form it would send empty entries.
+    /// </summary>
+    private void OnRegisterFailure(BackendError error)
+    {
+        var (message, step) = RegisterMessages.ForRefusal(error);
+        if (step == RegisterMessages.Step.Start)
+        {
+            ResetFormFail();
+            btnRegisterOK.SetActive(false);
+            return;
+        }
+
+        if (message.In(strLang) is { } text)
+        {
+            txtRegisterInfo.Text = text;
+        }
+
+        if (step != RegisterMessages.Step.Stay)
+        {
+            BackTo(step);
+        }
+    }
+
+    private void BackTo(RegisterMessages.Step step)
+    {
+        btnRegisterOK.SetActive(false);
+        var name = step == RegisterMessages.Step.Name;
+        var mail = step == RegisterMessages.Step.Email;
+        var pass = step == RegisterMessages.Step.Password;
+
+        // The refused step's entries open again, emptied; later steps are hidden with their
+        // entries kept and open, so passing the checks again shows them as they were typed.
+        Reopen(InputRegisterNameField, GORegisterName, name, later: false);
+        btnCheckName.SetActive(name);
+        Reopen(InputRegisterMail01Field, GORegisterMail01, mail, later: name);
+        Reopen(InputRegisterMail02Field, GORegisterMail02, mail, later: name);
+        btnCheckMail.SetActive(mail);
+        Reopen(InputRegisterPass01Field, GORegisterPass01, pass, later: name || mail);
+        Reopen(InputRegisterPass02Field, GORegisterPass02, pass, later: name || mail);
+        btnCheckPass.SetActive(pass);
+    }
+
+    private static void Reopen(InputField field, SceneObject entry, bool refused, bool later)
+    {
+        if (refused)
+        {
+            field.Interactable = true;
+            field.Text = "";
+            entry.SetActive(true);
+        }
+        else if (later)
+        {
+            field.Interactable = true;
+            entry.SetActive(false);
+        }
+    }
 
     private void FailureCallback(BackendError error)
     {

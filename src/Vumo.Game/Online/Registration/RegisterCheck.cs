@@ -54,14 +54,16 @@ public sealed class RegisterCheck : VumoBehaviour
         }
     }
 
-    /// <summary>The name step: not empty, at least three characters.</summary>
+    /// <summary>The name step: not empty, and a name the service takes: 3 to 25 characters, not only blanks.</summary>
     public void RegistroComprobarNombre()
     {
         var name = InputNameField.Text;
         if (strLenguage == LanguageCodes.English)
         {
             if (Rejects(name.Length == 0, "The name Field can´t be empty.")
-                || Rejects(name.Length < 3, "The name has to be longer than 2 characters."))
+                || Rejects(NameRules.Length(name) < NameRules.MinLength, "The name has to be longer than 2 characters.")
+                || Rejects(NameRules.Length(name) > NameRules.MaxLength, RegisterMessages.NameTooLong.Eng)
+                || Rejects(NameRules.OnlyBlanks(name), RegisterMessages.NameBlank.Eng))
             {
                 return;
             }
@@ -72,7 +74,9 @@ public sealed class RegisterCheck : VumoBehaviour
         if (strLenguage == LanguageCodes.Spanish)
         {
             if (Rejects(name.Length == 0, "El campo del nombre no puede estar vacío.")
-                || Rejects(name.Length < 3, "El nombre tiene que tener más de dos letras."))
+                || Rejects(NameRules.Length(name) < NameRules.MinLength, "El nombre tiene que tener más de dos letras.")
+                || Rejects(NameRules.Length(name) > NameRules.MaxLength, RegisterMessages.NameTooLong.Spa)
+                || Rejects(NameRules.OnlyBlanks(name), RegisterMessages.NameBlank.Spa))
             {
                 return;
             }

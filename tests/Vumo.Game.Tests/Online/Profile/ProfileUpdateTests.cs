@@ -57,27 +57,36 @@ public sealed class ProfileUpdateTests
         Assert.Contains("Nuevo email de contacto: bea@new.es", profile.Host.LogSink.At(LogLevel.Info));
     }
 
-    /// <summary>Which change, language, the info line after the failure, the label after it.</summary>
-    public static TheoryData<string, string, string, string> Failures => new()
+    /// <summary>Which change, language, the service's answer, the info line after the failure, the label after it.</summary>
+    public static TheoryData<string, string, (int, string), string, string> Failures => new()
     {
-        { "name", "Eng", NameFailedEng, "ana" },
-        { "name", "Spa", NameFailedSpa, "ana" },
-        { "name", "xx", AuthoredInfo, "ana" }, // neither code: the line keeps its text
-        { "mail", "Eng", MailFailedEng, "" }, // the e-mail label stays blank
-        { "mail", "Spa", MailFailedSpa, "" },
-        { "mail", "xx", AuthoredInfo, "" },
+        { "name", "Eng", (400, "refused"), NameFailedEng, "ana" },
+        { "name", "Spa", (400, "refused"), NameFailedSpa, "ana" },
+        { "name", "xx", (400, "refused"), AuthoredInfo, "ana" }, // neither code: the line keeps its text
+        { "mail", "Eng", (400, "refused"), MailFailedEng, "" }, // the e-mail label stays blank
+        { "mail", "Spa", (400, "refused"), MailFailedSpa, "" },
+        { "mail", "xx", (400, "refused"), AuthoredInfo, "" },
+
+        // Answers that tell what happened say so.
+        { "name", "Eng", (409, "display_name_taken"), "That name is already taken. Enter another one.", "ana" },
+        { "name", "Spa", (409, "display_name_taken"), "Ese nombre ya está en uso. Introduce otro.", "ana" },
+        { "name", "Eng", (400, "invalid_display_name"), "The name must have 3 to 25 characters, not only blanks.", "ana" },
+        { "name", "Spa", (0, "network_error"), "Sin conexión con el servidor. Inténtalo de nuevo cuando tengas conexión.", "ana" },
+        { "mail", "Eng", (0, "network_error"), "No connection to the server. Try again when you are online.", "" },
+        { "mail", "Eng", (503, "unavailable"), "The server is not available right now. Try again in a while.", "" },
+        { "mail", "Spa", (400, "invalid_email"), "El servidor no acepta ese email. Revísalo e inténtalo de nuevo.", "" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_refused_change_keeps_the_stored_value_says_so_and_logs_the_report(string change, string language, string info, string label)
+    public void A_refused_change_keeps_the_stored_value_says_so_and_logs_the_report(string change, string language, (int Status, string Code) answer, string info, string label)
     {
         var profile = Unlocked(language);
         var (field, button, labelName, key, before) = change == "name"
             ? ("GOInputName", "btnCheckName", "txtName", PreferenceKeys.ContactUser, "ana")
             : ("GOInputMail", "btnCheckMail", "txtMail", PreferenceKeys.ContactEmail, "ana@old.es");
         profile.Enter(field, "taken", button);
-        Assert.Single(profile.Backend.Calls).Fail("That one is taken.");
+        Assert.Single(profile.Backend.Calls).Fail(answer.Status, answer.Code, "That one is taken.");
         profile.Game.Step();
 
         Assert.Equal(info, profile.Text("txtprofileInfo"));
@@ -85,7 +94,7 @@ public sealed class ProfileUpdateTests
         Assert.Equal(before, profile.Game.Prefs.GetString(key));
         var operation = change == "name" ? "UpdateDisplayName" : "AddOrUpdateContactEmail";
         Assert.Equal([Warning], profile.Host.LogSink.At(LogLevel.Warning));
-        Assert.Equal([$"{operation} failed: That one is taken. (HTTP 503, unavailable)"], profile.Host.LogSink.At(LogLevel.Error));
+        Assert.Equal([$"{operation} failed: That one is taken. (HTTP {answer.Status}, {answer.Code})"], profile.Host.LogSink.At(LogLevel.Error));
     }
 
     [Fact]
@@ -130,7 +139,7 @@ public sealed class ProfileUpdateTests
         Assert.Equal(2, calls.Count);
 
         calls[1].Succeed(new UpdateDisplayNameResult("two"));
-        calls[0].Fail();
+        calls[0].Fail(400, "refused");
         profile.Game.Step();
 
         Assert.Equal("two", profile.Text("txtName"));

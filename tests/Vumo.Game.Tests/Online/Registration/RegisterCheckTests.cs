@@ -1,3 +1,4 @@
+using Vumo.Game.Online;
 namespace Vumo.Game.Tests.Online.Registration;
 
 /// <summary>The registration form's three checks, step by step, through the scene's buttons.</summary>
@@ -49,7 +50,12 @@ public sealed class RegisterCheckTests
     [InlineData("Eng", "", "The name Field can´t be empty.")]
     [InlineData("Eng", "Al", "The name has to be longer than 2 characters.")]
     [InlineData("Eng", "Ana", null)]
-    [InlineData("Eng", "   ", null)] // nothing is trimmed
+    [InlineData("Eng", "   ", "The name can´t be only blanks.")] // the service refuses it, so the form says so now
+    [InlineData("Eng", " Al", null)]                                // nothing is trimmed
+    [InlineData("Eng", "\U0001D49C\U0001D49D", "The name has to be longer than 2 characters.")] // two letters, four text units
+    [InlineData("Eng", "Abcdefghijklmnopqrstuvwxy", null)]          // 25 characters
+    [InlineData("Eng", "Abcdefghijklmnopqrstuvwxy\U0001D49C", null)] // typed past the cap: the field keeps 25 and the name passes
+    [InlineData("Spa", "   ", "El nombre no puede ser solo espacios en blanco.")]
     [InlineData("Spa", "", "El campo del nombre no puede estar vacío.")]
     [InlineData("Spa", "Al", "El nombre tiene que tener más de dos letras.")]
     [InlineData("Spa", "Ana", null)]
@@ -57,6 +63,7 @@ public sealed class RegisterCheckTests
     {
         var form = new RegisterForm(language);
         form.PassName(name);
+        name = name.Length > NameRules.MaxLength ? name[..NameRules.MaxLength] : name; // the field is capped
 
         if (rejection is not null)
         {

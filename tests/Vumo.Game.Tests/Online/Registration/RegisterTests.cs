@@ -131,11 +131,12 @@ public sealed class RegisterTests
         form.Game.Step();
         var logged = form.Log.Count;
 
-        form.Pending("RegisterUser").Fail("That e-mail address is already registered.");
+        form.Pending("RegisterUser").Fail(409, "email_taken", "That e-mail address is already registered.");
         form.Game.Step();
 
+        // The register button goes too: pressed on the emptied form it would send empty entries.
         Assert.Equal(message, form.Info);
-        Assert.Equal(["GORegisterName", "btnCheckName", "btnRegisterOK"], form.VisibleObjects());
+        Assert.Equal(["GORegisterName", "btnCheckName"], form.VisibleObjects());
         Assert.All(RegisterForm.Entries, e => Assert.True(form.Field(e).Text.Length == 0 && form.Field(e).Interactable, e));
         Assert.Equal(logged, form.Log.Count); // the refusal is not logged
         Assert.All(SavedKeys, k => Assert.False(form.Game.Prefs.HasKey(k), k));
@@ -143,7 +144,66 @@ public sealed class RegisterTests
 
         // The form starts again from its name step.
         form.PassName("Bea");
-        Assert.Equal(["GORegisterName", "GORegisterMail01", "GORegisterMail02", "btnCheckMail", "btnRegisterOK"], form.VisibleObjects());
+        Assert.Equal(["GORegisterName", "GORegisterMail01", "GORegisterMail02", "btnCheckMail"], form.VisibleObjects());
+    }
+
+    /// <summary>
+    /// The service's answer (status, code), the English message, the objects shown afterwards
+    /// and the entries still holding their text (n = name, m = both e-mails, p = both passwords).
+    /// </summary>
+    [Theory]
+    [InlineData(409, "username_taken", "That name is already taken. Enter another one and press the green button.", "GORegisterName btnCheckName", "mp")]
+    [InlineData(400, "invalid_username", "The server does not accept that name. Enter another one of 3 to 25 characters.", "GORegisterName btnCheckName", "mp")]
+    [InlineData(400, "invalid_email", "The server does not accept that email. Check it and enter it twice again.", "GORegisterName GORegisterMail01 GORegisterMail02 btnCheckMail", "np")]
+    [InlineData(400, "invalid_password", "The server does not accept that password. Enter another one of 6 to 128 characters.", "GORegisterName GORegisterMail01 GORegisterMail02 GORegisterPass01 GORegisterPass02 btnCheckPass", "nm")]
+    [InlineData(0, "network_error", "No connection to the server. Check your internet connection and press the green button again.", "GORegisterName GORegisterMail01 GORegisterMail02 GORegisterPass01 GORegisterPass02 btnRegisterOK", "nmp")]
+    [InlineData(503, "storage_unavailable", "The server is not available right now. Press the green button again in a while.", "GORegisterName GORegisterMail01 GORegisterMail02 GORegisterPass01 GORegisterPass02 btnRegisterOK", "nmp")]
+    [InlineData(429, "rate_limited", "Too many attempts. Wait a minute and press the green button again.", "GORegisterName GORegisterMail01 GORegisterMail02 GORegisterPass01 GORegisterPass02 btnRegisterOK", "nmp")]
+    [InlineData(409, "email_taken", EngFailure, "GORegisterName btnCheckName", "")]
+    public void A_refusal_says_what_happened_and_goes_back_to_the_refused_step(int status, string code, string message, string shown, string kept)
+    {
+        var form = new RegisterForm("Eng").Ready(Name, Mail, Password);
+        form.Press("btnRegisterOK");
+        form.Pending("LoginWithEmail").Fail();
+        form.Game.Step();
+        form.Pending("RegisterUser").Fail(status, code);
+        form.Game.Step();
+
+        Assert.Equal(message, form.Info);
+        Assert.Equal(shown.Split(' '), form.VisibleObjects());
+        var expected = RegisterForm.Entries.Select(e => kept.Contains(char.ToLowerInvariant(e["GORegister".Length]), StringComparison.Ordinal));
+        Assert.Equal(expected, RegisterForm.Entries.Select(e => form.Field(e).Text.Length > 0));
+
+        // The Spanish form says the same in Spanish.
+        var spanish = new RegisterForm("Spa").Ready(Name, Mail, Password);
+        spanish.Press("btnRegisterOK");
+        spanish.Pending("LoginWithEmail").Fail();
+        spanish.Game.Step();
+        spanish.Pending("RegisterUser").Fail(status, code);
+        spanish.Game.Step();
+        Assert.Equal(RegisterMessages.ForRefusal(new BackendError("RegisterUser", status, code, "")).Message.Spa, spanish.Info);
+    }
+
+    [Fact]
+    public void A_taken_name_corrected_goes_on_to_the_kept_entries_and_registers_them()
+    {
+        var form = new RegisterForm("Eng").Ready(Name, Mail, Password);
+        form.Press("btnRegisterOK");
+        form.Pending("LoginWithEmail").Fail();
+        form.Game.Step();
+        form.Pending("RegisterUser").Fail(409, "username_taken");
+        form.Game.Step();
+
+        form.PassName("Bea");
+        form.Press("btnCheckMail");
+        form.Press("btnCheckPass");
+        Assert.Contains("btnRegisterOK", form.VisibleObjects());
+        form.Press("btnRegisterOK");
+        form.Pending("LoginWithEmail").Fail();
+        form.Game.Step();
+
+        var registration = Assert.IsType<RegisterUserRequest>(form.Pending("RegisterUser").Request);
+        Assert.Equal(("Bea", Mail, Password), (registration.Username, registration.Email, registration.Password));
     }
 
     [Fact]
@@ -153,10 +213,10 @@ public sealed class RegisterTests
         form.Press("btnRegisterOK");
         form.Pending("LoginWithEmail").Fail();
         form.Game.Step();
-        form.Pending("RegisterUser").Fail();
+        form.Pending("RegisterUser").Fail(409, "email_taken");
         form.Game.Step();
 
-        form.Press("btnRegisterOK");
+        form.Press("btnRegisterOK"); // hidden now: through its binding
         var login = Assert.IsType<LoginWithEmailRequest>(form.Pending("LoginWithEmail").Request);
         Assert.Equal((Mail, Password), (login.Email, login.Password));
 
