@@ -16,17 +16,13 @@ internal static class NavigationGame
     public static Button Button(this HeadlessHost game, string name) => game.Find(name).Require<Button>();
 
     /// <summary>
-    /// Presses and releases a button: with the pointer at its centre, a frame apart, as a hand
-    /// does, when the button can be seen; through its binding when it is hidden.
+    /// Presses and releases a button with the pointer at its centre, a frame apart, as a hand
+    /// does. A hidden button fails the test: no player can press it.
     /// </summary>
     public static void Press(this HeadlessHost game, string buttonName)
     {
         var button = game.Button(buttonName);
-        if (!button.Visible)
-        {
-            button.Click();
-            return;
-        }
+        Assert.True(button.Visible, $"'{buttonName}' is hidden in '{game.Scene.Name}': no player can press it.");
 
         game.Host.Input.PointerPosition = button.Rect.Center;
         game.Host.Input.SetPointerHeld(true);

@@ -13,7 +13,8 @@ public class SceneChangeTableTests
     private const string Quit = "(quit)";
 
     /// <summary>
-    /// Calling scene, caller, stored language ("" = none), what loads. A caller is either
+    /// Calling scene, caller, what is stored (a language, "" for none; "+account" adds a saved
+    /// account, which shows the menu's account view), what loads. A caller is either
     /// "Behaviour.Operation" (called on the scene's behaviour of that type) or "press:object"
     /// (the scene's button of that name, bound where its screen behaviour's operation will be);
     /// ", then Operation succeeds" answers the backend call the caller made, and the scene change
@@ -54,11 +55,11 @@ public class SceneChangeTableTests
         { SceneNames.Register, "Register.OnClickLogin, then LoginWithEmail succeeds", "", SceneNames.MenuInicio },
 
         { SceneNames.MenuInicio, "press:btnPlay", "", SceneNames.Game },
-        { SceneNames.MenuInicio, "press:btnRegisterEng", "", SceneNames.Register },
-        { SceneNames.MenuInicio, "press:btnRegisterSpa", "", SceneNames.Register },
-        { SceneNames.MenuInicio, "press:btnProfileEng", "", SceneNames.Profile },
-        { SceneNames.MenuInicio, "press:btnProfileSpa", "", SceneNames.Profile },
-        { SceneNames.MenuInicio, "press:btnRanking", "", SceneNames.Leaderboard },
+        { SceneNames.MenuInicio, "press:btnRegisterEng", "Eng", SceneNames.Register },
+        { SceneNames.MenuInicio, "press:btnRegisterSpa", "Spa", SceneNames.Register },
+        { SceneNames.MenuInicio, "press:btnProfileEng", "Eng+account", SceneNames.Profile },
+        { SceneNames.MenuInicio, "press:btnProfileSpa", "Spa+account", SceneNames.Profile },
+        { SceneNames.MenuInicio, "press:btnRanking", "Eng+account", SceneNames.Leaderboard },
         { SceneNames.MenuInicio, "press:btnDemo", "", SceneNames.Pantalla },
         { SceneNames.MenuInicio, "press:btnExit", "", Quit },
         { SceneNames.Register, "press:btnExit", "", SceneNames.MenuInicio },
@@ -75,6 +76,13 @@ public class SceneChangeTableTests
     public void Caller_loads_its_scene(string callingScene, string caller, string language, string loads)
     {
         var prefs = new InMemoryPreferenceStore();
+        const string account = "+account";
+        if (language.EndsWith(account, StringComparison.Ordinal))
+        {
+            prefs.SetString(Vumo.Game.Online.PreferenceKeys.MasterEmail, "marta@example.org");
+            language = language[..^account.Length];
+        }
+
         if (language.Length > 0)
         {
             prefs.SetString("Language", language);

@@ -51,25 +51,58 @@ public class LevelScheduleTests
         }
     }
 
-    public static TheoryData<int> AllRows => [.. Enumerable.Range(0, LevelTable.Rows.Count)];
+    // The level table as the game must have it, written out here rather than read from the code under test.
+    public static TheoryData<float, float, string, int, int> Levels => new()
+    {
+        { 2f, 5f, "LEVEL: BORING", 0, 2 },
+        { 10f, 20f, "LEVEL: BABY", 1, 3 },
+        { 20f, 30f, "LEVEL: LOLLYPOP", 0, 0 },
+        { 30f, 40f, "LEVEL: PUPPY", 1, 4 },
+        { 40f, 50f, "LEVEL: NOOB", 0, 0 },
+        { 50f, 60f, "LEVEL: ROOKEY", 1, 0 },
+        { 60f, 70f, "LEVEL: NOT BAD", 0, 5 },
+        { 70f, 80f, "LEVEL: TIGER", 1, 0 },
+        { 80f, 90f, "LEVEL: LION", 0, 0 },
+        { 90f, 100f, "LEVEL: SPARTAN", 1, 6 },
+        { 100f, 110f, "LEVEL: CHAOS", 0, 0 },
+        { 110f, 120f, "LEVEL: DEVIL", 1, 0 },
+        { 120f, 130f, "LEVEL: HERO", 0, 0 },
+        { 130f, 140f, "LEVEL: DRAGON", 1, 0 },
+        { 140f, 150f, "LEVEL: CARNAGE", 0, 0 },
+        { 150f, 160f, "LEVEL: APOCALYPSE", 1, 7 },
+        { 160f, 170f, "LEVEL: HELL", 0, 0 },
+        { 170f, 180f, "LEVEL: GOD", 1, 0 },
+        { 180f, 190f, "LEVEL: XTREME", 0, 0 },
+        { 190f, 200f, "LEVEL: FEAT", 1, 8 },
+        { 200f, 220f, "LEVEL: LEGEND", 0, 0 },
+        { 220f, 240f, "LEVEL: UNBELIEVABLE", 1, 0 },
+        { 240f, 260f, "LEVEL: ABSURD", 0, 0 },
+        { 260f, 280f, "LEVEL: INSANE", 1, 0 },
+        { 280f, 300f, "LEVEL: CRAZY", 0, 0 },
+        { 300f, 350f, "LEVEL: IMPOSSIBLE", 1, 0 },
+        { 350f, float.PositiveInfinity, "LEVEL: WTF???!!!", 0, 0 },
+    };
 
     [Theory]
-    [MemberData(nameof(AllRows))]
-    public void Each_row_applies_on_its_own_inside_its_open_interval(int index)
+    [MemberData(nameof(Levels))]
+    public void Each_row_applies_on_its_own_inside_its_open_interval(float lower, float upper, string label, int soundValue, int activates)
     {
-        var row = LevelTable.Rows[index];
         var field = new Field();
-        var inside = float.IsInfinity(row.Upper) ? row.Lower + 5f : (row.Lower + row.Upper) / 2f;
-        field.Schedule.flagSonido = row.SoundValue;
+        var inside = float.IsInfinity(upper) ? lower + 5f : (lower + upper) / 2f;
+        field.Schedule.flagSonido = soundValue;
+
+        // At its lower bound exactly (the upper bound of the row before) no row applies yet.
+        field.StepTo(lower);
+        Assert.Equal("GET READY!", field.Schedule.txtLevel.Text);
 
         field.StepTo(inside);
 
-        Assert.Equal(row.Label, field.Schedule.txtLevel.Text);
+        Assert.Equal(label, field.Schedule.txtLevel.Text);
         Assert.Equal(1, field.LevelUpPlays);
-        Assert.Equal(1 - row.SoundValue, field.Schedule.flagSonido);
-        if (row.Activate > 0)
+        Assert.Equal(1 - soundValue, field.Schedule.flagSonido);
+        if (activates > 0)
         {
-            Assert.True(field.PointsActive[row.Activate - 1]);
+            Assert.True(field.PointsActive[activates - 1]);
         }
     }
 
@@ -88,7 +121,7 @@ public class LevelScheduleTests
             }
         }
 
-        Assert.Equal(LevelTable.Rows.Select(r => r.Label), seen);
+        Assert.Equal(Levels.Select(row => (string)row[2]), seen);
         Assert.Equal(27, field.LevelUpPlays);
         Assert.Equal([true, true, true, true, true, true, true, true, false, false, false, false, false, false, false, false], field.PointsActive);
     }

@@ -155,10 +155,12 @@ public sealed class RegisterCheckTests
         form.Label("RegisterInfo").Text = "authored";
 
         form.PassName();
-        foreach (var check in new[] { "btnCheckName", "btnCheckMail", "btnCheckPass" })
-        {
-            form.Press(check); // the hidden ones through their bindings
-        }
+        form.Press("btnCheckName");
+
+        // The later checks are hidden at this stage; their operations run through the buttons' bindings.
+        form.Game.Find("btnCheckMail").Require<Vumo.Engine.UI.Button>().Click();
+        form.Game.Find("btnCheckPass").Require<Vumo.Engine.UI.Button>().Click();
+        form.Game.Step();
 
         Assert.Equal("authored", form.Info);
         Assert.Equal(NameStage, form.VisibleObjects());

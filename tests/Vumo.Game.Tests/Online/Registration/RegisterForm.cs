@@ -46,7 +46,7 @@ internal sealed class RegisterForm
 
     public InputField Field(string name) => Game.Get<InputField>(name);
 
-    /// <summary>Presses a button as a hand would (through its binding when it is hidden).</summary>
+    /// <summary>Presses a button as a hand would; a hidden one fails the test.</summary>
     public void Press(string button) => Game.Headless.Press(button);
 
     /// <summary>The form objects that can be seen now, in form order.</summary>

@@ -232,14 +232,14 @@ public sealed class RegisterTests
     {
         var form = new RegisterForm("");
         form.Label("RegisterInfo").Text = "authored";
-        form.Press("btnRegisterOK"); // hidden: through its binding
+        form.Game.Find("btnRegisterOK").Require<Vumo.Engine.UI.Button>().Click(); // hidden at this stage: its operation through the binding
         form.Pending("LoginWithEmail").Fail();
         form.Game.Step();
         form.Pending("RegisterUser").Fail();
         form.Game.Step();
         Assert.Equal(["GORegisterName", "btnCheckName"], form.VisibleObjects());
 
-        form.Press("btnRegisterOK");
+        form.Game.Find("btnRegisterOK").Require<Vumo.Engine.UI.Button>().Click();
         form.Pending("LoginWithEmail").Fail();
         form.Game.Step();
         form.Pending("RegisterUser").Succeed(new RegisterUserResult("player-1", ""));
