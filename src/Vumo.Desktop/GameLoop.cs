@@ -10,6 +10,7 @@ using Vumo.Desktop.Window;
 using Vumo.Engine;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Timing;
+using Vumo.Game.Settings;
 
 namespace Vumo.Desktop;
 
@@ -29,12 +30,14 @@ internal sealed class GameLoop
     private readonly RaylibAudioOutput? _audio;
     private readonly RunProbes _probes;
     private readonly DesktopInput _input = new();
+    private readonly FullscreenToggle _fullscreen;
 
     // Whole ticks of 1/10 000 s: every game is recorded, and tick counts pack small.
     private readonly FrameTimeGrid _frameTimes = new();
 
-    public GameLoop(GameHost host, GameWindow window, FrameRenderer renderer, TextCache texts, RaylibAudioOutput? audio, RunProbes probes)
+    public GameLoop(GameHost host, GameWindow window, FrameRenderer renderer, TextCache texts, RaylibAudioOutput? audio, RunProbes probes, FullscreenToggle fullscreen)
     {
+        _fullscreen = fullscreen;
         _host = host;
         _window = window;
         _renderer = renderer;
@@ -54,9 +57,16 @@ internal sealed class GameLoop
         {
             var frameSeconds = Math.Min(_frameTimes.Next(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds)), MaxFrameSeconds);
             var letterbox = _window.Letterbox;
+            if (FullscreenToggle.Requested())
+            {
+                _fullscreen.Toggle();
+            }
+
             _input.Feed(_host, letterbox, Overlays, frameSeconds);
             _host.RunFrame(frameSeconds);
             _probes.AfterGameFrame(_host);
+            SoundSettings.HandleKeys(_host.Context);
+            _audio?.ApplyMasterVolume(_host.MasterVolume);
             if (!ReferenceEquals(shown, _host.ActiveScene))
             {
                 shown = _host.ActiveScene;

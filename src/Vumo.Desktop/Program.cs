@@ -9,6 +9,7 @@ using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
 using Vumo.Game.Platform;
 using Vumo.Game.Scenes;
+using Vumo.Game.Settings;
 using Vumo.Platform;
 using Vumo.Platform.Composition;
 
@@ -82,9 +83,13 @@ public static class Program
             MainThread = mainThread,
             Services = services,
         });
+        SoundSettings.Restore(host.Context);
+        audio.ApplyMasterVolume(host.MasterVolume);
+        var fullscreen = new FullscreenToggle(host.Services.Get<IPreferenceStore>(), log);
+        fullscreen.Restore();
         host.Start(knobs.FirstScene ?? VumoScenes.FirstScene);
 
-        var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log));
+        var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log), fullscreen);
         Ads.AdOverlays.AddTo(loop.Overlays, host.Services);
         try
         {

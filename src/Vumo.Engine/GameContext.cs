@@ -47,6 +47,13 @@ public sealed class GameContext
         set => _host.Paused = value;
     }
 
+    /// <summary>The loudness of everything the game plays, from 0 to 1 (see <see cref="GameHost.MasterVolume"/>).</summary>
+    public float MasterVolume
+    {
+        get => _host.MasterVolume;
+        set => _host.MasterVolume = value;
+    }
+
     /// <summary>The widget the keyboard and gamepad act on, if any.</summary>
     public UI.Widget? FocusedWidget => _host.FocusedWidget;
 

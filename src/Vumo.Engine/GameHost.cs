@@ -28,6 +28,7 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The most recorded frames one host frame runs while a scene plays recorded frame times.</summary>
     public const int MaxRecordedFramesPerFrame = 64;
+    private float _masterVolume = 1f;
 
     // Which game is stepping on this thread: a class-wide name the game reads (its ads singleton)
     // resolves to the game being run, so games stepped side by side on other threads stay apart.
@@ -110,6 +111,16 @@ public sealed class GameHost : IDisposable
     /// next frame, so every frame is either wholly played or wholly paused. Loading a scene ends it.
     /// </summary>
     public bool Paused { get; set; }
+
+    /// <summary>
+    /// The loudness of everything the game plays, from 0 (silent) to 1, on top of each source's
+    /// own volume; the program's audio output applies it.
+    /// </summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
 
     /// <summary>True when the frame now running is a paused one (see <see cref="Paused"/>).</summary>
     public bool FrameIsPaused { get; private set; }

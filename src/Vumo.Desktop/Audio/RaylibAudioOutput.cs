@@ -13,6 +13,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private const int OneShotVoices = 6;
     private readonly DebugLog _log;
+    private float _masterVolume = 1f;
     private readonly Dictionary<string, Sound> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<(AudioSource Source, string Clip), Sound> _voices = [];
     private readonly Dictionary<string, (Sound[] Voices, int Next)> _oneShots = new(StringComparer.Ordinal);
@@ -87,6 +88,16 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.StopSound(voice);
         Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(voice);
+    }
+
+    /// <summary>Sets the loudness of everything played, 0 to 1 (the game's master volume); only a change reaches the device.</summary>
+    public void ApplyMasterVolume(float volume)
+    {
+        if (IsReady && volume != _masterVolume)
+        {
+            _masterVolume = volume;
+            Raylib.SetMasterVolume(volume);
+        }
     }
 
     /// <summary>Lets go of the voices of sources whose objects are gone (call after a scene change).</summary>

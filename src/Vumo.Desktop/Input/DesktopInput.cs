@@ -7,13 +7,52 @@ using Vumo.Engine.Input;
 namespace Vumo.Desktop.Input;
 
 /// <summary>
-/// Copies the mouse and keyboard into the game's input every frame: the pointer through the
-/// letterbox into canvas units, the left button, the engine's keys, typed characters, and
-/// Backspace repeating while held.
+/// Copies the mouse, keyboard and gamepad into the game's input every frame: the pointer through
+/// the letterbox into canvas units, the left button, the engine's keys (Enter not while Alt is
+/// held: Alt+Enter belongs to the window), typed characters, Backspace repeating while held, the
+/// first gamepad, and whether the window has the focus.
 /// </summary>
 internal sealed class DesktopInput
 {
     private bool _wasHeld;
+    private const int MostTapsKept = 32;
+    private readonly Queue<KeyboardKey> _pendingTaps = new();
+    private HashSet<KeyboardKey> _tapped = [];
+    private HashSet<KeyboardKey> _tappedBefore = [];
+
+    // A key pressed and let go between two frames reads as up; raylib's queue of presses still
+    // has it, so the key is reported held for one frame and the game sees the tap. Quick taps come
+    // one per frame in the order they were typed (Down, Down, Enter stays that), and a key tapped
+    // twice gets a frame up in between, so two presses stay two.
+    private void CollectTaps()
+    {
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            if (_pendingTaps.Count < MostTapsKept)
+            {
+                _pendingTaps.Enqueue((KeyboardKey)pressed);
+            }
+        }
+
+        (_tappedBefore, _tapped) = (_tapped, _tappedBefore);
+        _tapped.Clear();
+        while (_pendingTaps.TryPeek(out var key))
+        {
+            if (Raylib.IsKeyDown(key))
+            {
+                _pendingTaps.Dequeue(); // held: the game sees it through the key's state
+                continue;
+            }
+
+            if (!_tappedBefore.Contains(key))
+            {
+                _pendingTaps.Dequeue();
+                _tapped.Add(key);
+            }
+
+            break;
+        }
+    }
 
     public void Feed(GameHost host, Letterbox letterbox, OverlayStack overlays, float frameSeconds)
     {
@@ -27,10 +66,17 @@ internal sealed class DesktopInput
         input.PointerPosition = position;
         input.SetPointerHeld(held && !taken);
 
+        CollectTaps();
+
+        var alt = Window.FullscreenToggle.AltHeld();
         foreach (var (key, keyboard) in KeyMap.Pairs)
         {
-            input.SetKey(key, Raylib.IsKeyDown(keyboard));
+            var down = Raylib.IsKeyDown(keyboard) || _tapped.Contains(keyboard);
+            input.SetKey(key, down && !(alt && key == Key.Enter));
         }
+
+        GamepadInput.Feed(input);
+        input.HasWindowFocus = Raylib.IsWindowFocused();
 
         // The engine sees the first press of Backspace as an edge; the repeats of a held key
         // delete further characters straight away, as a text box does.

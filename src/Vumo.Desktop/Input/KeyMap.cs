@@ -31,5 +31,7 @@ internal static class KeyMap
         (Key.End, KeyboardKey.End),
         (Key.LeftShift, KeyboardKey.LeftShift),
         (Key.RightShift, KeyboardKey.RightShift),
+        (Key.P, KeyboardKey.P),
+        (Key.M, KeyboardKey.M),
     ];
 }

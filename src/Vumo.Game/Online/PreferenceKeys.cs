@@ -27,6 +27,15 @@ public static class PreferenceKeys
     /// <summary>Integer: the high score shown on the profile screen.</summary>
     public const string PlayerHighScore = "PlayerHighScore";
 
+    /// <summary>Integer: the sound volume in percent, 0 to 100; absent is 100.</summary>
+    public const string SoundVolume = "SoundVolume";
+
+    /// <summary>Integer: 1 while the sound is muted (the M key), 0 or absent otherwise.</summary>
+    public const string SoundMuted = "SoundMuted";
+
+    /// <summary>Integer: 1 when the window runs full screen (F11, Alt+Enter), 0 or absent for a window.</summary>
+    public const string Fullscreen = "Fullscreen";
+
     /// <summary>Integer: leaderboard visits since the last full-screen ad.</summary>
     public const string ContaInterstitial = "contaInterstitial";
 }

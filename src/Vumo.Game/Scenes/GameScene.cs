@@ -5,6 +5,7 @@ using Vumo.Engine.Physics;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
+using Vumo.Game.Navigation;
 using Vumo.Game.Play;
 using Vumo.Game.Play.Input;
 
@@ -68,6 +69,7 @@ public static class GameScene
         var points = BuildGeneratorPoints(scene, templates, status);
         var hud = BuildPlayPanel(scene);
         var gameOver = BuildGameOverPanel(scene);
+        var pause = BuildPausePanel(scene);
         var clicks = BuildClickSound(scene);
 
         var field = scene.CreateObject("MeteorField").Add(new generadorMeteoritos
@@ -120,6 +122,24 @@ public static class GameScene
         avatar.Owner.Require<PlayerDirectionInput>().tape = tape;
         tape.liveOnly = [hud.Left.Owner, hud.Right.Owner];
         tape.playbackOnly = BuildPlaybackParts(scene, game);
+
+        var pauseMenu = scene.CreateObject(nameof(PauseMenu)).Add(new PauseMenu
+        {
+            panelPausa = pause.Panel,
+            txtGameOver = status,
+            sliderVolume = pause.Volume,
+            txtVolume = pause.VolumeCaption,
+        });
+        hud.Pause.OnClick.Add(pauseMenu.Pause);
+        pause.Resume.OnClick.Add(clicks.sonidoBoton);
+        pause.Resume.OnClick.Add(pauseMenu.Resume);
+        pause.Menu.OnClick.Add(clicks.sonidoBoton);
+        pause.Menu.OnClick.Add(pauseMenu.BackMenu);
+        scene.CreateObject("PauseTexts").Add(new SceneTexts())
+            .Label(pause.Title, "PAUSED", "PAUSA")
+            .Caption(pause.Resume, "RESUME", "CONTINUAR")
+            .Caption(pause.Menu, "MENU", "MENÚ")
+            .Label(pause.Hint, "ESC / P: RESUME · M: SOUND", "ESC / P: CONTINUAR · M: SONIDO");
 
         gameOver.Restart.OnClick.Add(clicks.sonidoBoton);
         gameOver.Restart.OnClick.Add(game.Restart);
@@ -207,7 +227,7 @@ public static class GameScene
         (field.generador13, field.generador14, field.generador15, field.generador16) = (p[12], p[13], p[14], p[15]);
     }
 
-    private sealed record PlayPanel(SceneObject Panel, RichTextLabel Score, TextLabel ScoreCaption, RichTextLabel Timer, RichTextLabel Level, Button Left, Button Right);
+    private sealed record PlayPanel(SceneObject Panel, RichTextLabel Score, TextLabel ScoreCaption, RichTextLabel Timer, RichTextLabel Level, Button Left, Button Right, Button Pause);
 
     private static PlayPanel BuildPlayPanel(Scene scene)
     {
@@ -234,7 +254,10 @@ public static class GameScene
 
         var left = Direction("btnIzqda", 60, ButtonIcon.ArrowLeft);
         var right = Direction("btnDcha", 580, ButtonIcon.ArrowRight);
-        return new PlayPanel(panel, score, caption, timer, level, left, right);
+        // The pause for a pointer; the keyboard pauses with Escape or P, so the focus passes it by.
+        var pause = SceneKit.Button(scene, "btnPausa", new RectF(900, 60, 140, 120), "II", parent: panel, color: new Rgba(255, 255, 255, 60), fontSize: 56f);
+        pause.Focusable = false;
+        return new PlayPanel(panel, score, caption, timer, level, left, right, pause);
     }
 
     private sealed record GameOverPanel(SceneObject Panel, Panel Card, TextLabel Title, TextLabel Caption, TextLabel FinalScore, TextLabel NewBest, TextLabel LevelReached, TextLabel Best, Button Restart, Button Ranking, Button Menu)
@@ -262,6 +285,24 @@ public static class GameScene
         var menu = SceneKit.Button(scene, "btnMenu", new RectF(240, 0, 600, 130), "MENU", parent: panel, color: SceneKit.Secondary);
         panel.Add(new GameOverReveal { panel = panel.Require<Panel>() });
         return new GameOverPanel(panel, card, title, caption, finalScore, newBest, level, best, restart, ranking, menu);
+    }
+
+    private sealed record PausePanel(SceneObject Panel, TextLabel Title, Button Resume, TextLabel VolumeCaption, Slider Volume, Button Menu, TextLabel Hint);
+
+    // Drawn over everything else of the scene, while the game is paused.
+    private static PausePanel BuildPausePanel(Scene scene)
+    {
+        var panel = SceneKit.Panel(scene, "panelPausa", new RectF(0, 0, Canvas.Width, Canvas.Height), new Rgba(6, 8, 24, 170), active: false, roundness: 0f);
+        panel.Require<Panel>().BlocksPointer = true;
+        SceneKit.Panel(scene, "PauseCard", new RectF(170, 500, 740, 900), SceneKit.Card, panel, roundness: 0.1f);
+        var title = SceneKit.Label(scene, "txtPauseTitle", new RectF(170, 540, 740, 140), "PAUSED", 100f, panel, SceneKit.Gold);
+        var resume = SceneKit.Button(scene, "btnResume", new RectF(240, 720, 600, 140), "RESUME", parent: panel, color: SceneKit.Positive);
+        var caption = SceneKit.Label(scene, "txtVolume", new RectF(170, 910, 740, 60), "VOLUME 100%", 42f, panel, SceneKit.SoftText);
+        var o = scene.CreateObject("sliderVolume", panel);
+        var volume = o.Add(new Slider { Rect = new RectF(260, 985, 560, 80), Value = 1f });
+        var menu = SceneKit.Button(scene, "btnPauseMenu", new RectF(240, 1120, 600, 140), "MENU", parent: panel, color: SceneKit.Secondary);
+        var hint = SceneKit.Label(scene, "txtPauseHint", new RectF(170, 1300, 740, 60), "ESC / P: RESUME · M: SOUND", 34f, panel, SceneKit.SoftText);
+        return new PausePanel(panel, title, resume, caption, volume, menu, hint);
     }
 
     private static BtnSoundOK BuildClickSound(Scene scene)

@@ -40,6 +40,7 @@ public static class LeaderboardScene
         // The ranking's own back-to-menu operation opens the play scene, so the menu button is
         // bound to the menu itself: it is the screen's only way back to the menu.
         ui.btnBackToMenu.OnClick.Add(nav.GotoMenu);
+        SceneKit.GoesBack(ui.btnBackToMenu);
 
         scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
             .Caption(ui.btnBackToGame, "PLAY", "JUGAR")

@@ -51,6 +51,7 @@ public static class PantallaScene
         ArgumentNullException.ThrowIfNull(scene);
         scene.Camera = new CameraView(new Vector3(0f, 4.6f, 11.5f), new Vector3(0f, 1.1f, -0.5f), 40f);
         scene.Backdrop = new Backdrop(new Rgba(18, 28, 70), new Rgba(150, 110, 170));
+        scene.ArrowKeysMoveFocus = false; // the arrows walk the character; Tab moves the focus
         BuildGround(scene);
         var character = BuildCharacter(scene);
 
@@ -69,7 +70,7 @@ public static class PantallaScene
         }
 
         var nav = SceneKit.Navigation(scene);
-        var back = SceneKit.Button(scene, "btnBack", SceneKit.BackRect, SceneKit.BackLabel, nav.GotoMenu, root, SceneKit.Secondary, fontSize: 44f);
+        var back = SceneKit.GoesBack(SceneKit.Button(scene, "btnBack", SceneKit.BackRect, SceneKit.BackLabel, nav.GotoMenu, root, SceneKit.Secondary, fontSize: 44f));
         texts.Caption(back, SceneKit.BackLabel, SceneKit.BackLabelSpa);
     }
 

@@ -63,6 +63,9 @@ public static class ProfileScene
         ui.btnCheckName.OnClick.Add(update.UpdateDisplayName);
         ui.btnCheckMail.OnClick.Add(() => update.UpdateContactEmail(ui.inputMail.Text));
         ui.btnExit.OnClick.Add(gate.exitProfile);
+        SceneKit.GoesBack(ui.btnExit);
+        SceneKit.SubmitsTo(ui.inputName, ui.btnCheckName);
+        SceneKit.SubmitsTo(ui.inputMail, ui.btnCheckMail);
 
         scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
             .Caption(ui.btnExit, SceneKit.BackLabel, SceneKit.BackLabelSpa);

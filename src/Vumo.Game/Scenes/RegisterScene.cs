@@ -69,6 +69,14 @@ public static class RegisterScene
         ui.btnCheckPass.OnClick.Add(checks.RegistroComprobarPass);
         ui.btnRegisterOK.OnClick.Add(register.OnClickLogin);
         ui.btnExit.OnClick.Add(checks.ExitRegisterPanel);
+        SceneKit.GoesBack(ui.btnExit);
+
+        // Enter presses the green button of the step the field belongs to.
+        SceneKit.SubmitsTo(ui.InputNameField, ui.btnCheckName);
+        SceneKit.SubmitsTo(ui.InputMail01Field, ui.btnCheckMail);
+        SceneKit.SubmitsTo(ui.InputMail02Field, ui.btnCheckMail);
+        SceneKit.SubmitsTo(ui.InputPass01Field, ui.btnCheckPass, ui.btnRegisterOK);
+        SceneKit.SubmitsTo(ui.InputPass02Field, ui.btnCheckPass, ui.btnRegisterOK);
 
         scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
             .Label(ui.RegisterTitle, "REGISTER", "REGISTRO")

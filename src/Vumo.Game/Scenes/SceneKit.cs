@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vumo.Engine.Input;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
@@ -56,6 +57,34 @@ public static class SceneKit
 
     /// <summary>Size of instruction and info lines.</summary>
     public const float InfoSize = 42f;
+
+    /// <summary>Makes a button the screen's way back: Escape (or a gamepad's B) presses it.</summary>
+    public static Button GoesBack(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        button.KeyBinding = Key.Escape;
+        return button;
+    }
+
+    /// <summary>
+    /// Enter in <paramref name="field"/> clicks the first of <paramref name="buttons"/> that is
+    /// shown and takes input: the button of the step the field belongs to.
+    /// </summary>
+    public static void SubmitsTo(InputField field, params Button[] buttons)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        field.OnSubmit.Add(() =>
+        {
+            foreach (var button in buttons)
+            {
+                if (button is { Visible: true, Interactable: true, TakesInput: true })
+                {
+                    button.Click();
+                    return;
+                }
+            }
+        });
+    }
 
     /// <summary>The root of a screen: a full-canvas object every widget of the screen hangs under.</summary>
     public static SceneObject Screen(Scene scene, string name = "Canvas")
