@@ -72,7 +72,7 @@ public sealed class FirstRunTests
         return condition();
     }
 
-    // Where the scene's own layout puts a button: the scene is built headless and the button read back.
+    // Where the scene's own layout puts a button: the scene is built headless, started, and the button read back.
     private static Vector2 ButtonCentre(string scene, string button)
     {
         var services = new ServiceRegistry()
@@ -81,6 +81,7 @@ public sealed class FirstRunTests
         var game = new HeadlessHost(VumoScenes.Create(), services: services);
         services.Add<IBackendClient>(new OfflineBackendClient(game.Host.MainThread));
         game.Start(scene);
+        game.Step(); // the menu closes up around its hidden buttons when it starts
         return game.Find(button).Require<Button>().Rect.Center;
     }
 }
