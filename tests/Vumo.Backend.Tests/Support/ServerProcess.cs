@@ -81,6 +81,13 @@ public sealed class ServerProcess : IAsyncDisposable
         Assert.Fail("The server process did not answer within a minute.");
     }
 
+    /// <summary>Ends the process at once (SIGKILL), as a crash would: the service flushes and closes nothing.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
     /// <summary>Waits for the process to end by itself; its exit code.</summary>
     public async Task<int> WaitForExitAsync()
     {
