@@ -34,6 +34,16 @@ internal abstract class SqlDialect
     /// <summary>True when the exception is a unique-constraint violation.</summary>
     public abstract bool IsUniqueViolation(Exception exception, out string? constraint);
 
+    /// <summary>
+    /// The statement (parameter <c>@h</c>, the token hash) that tells every other instance of the
+    /// service, when the transaction commits, that a session has ended; none where the engine has
+    /// no such channel.
+    /// </summary>
+    public virtual string? SessionEndedNoticeSql => null;
+
+    /// <summary>Starts passing on the session-ended notices of every instance (see <see cref="PostgresSessionFeed"/>); none where the engine has no such channel.</summary>
+    public virtual IAsyncDisposable? WatchEndedSessions(Action<string?> ended) => null;
+
     /// <summary>Frees pooled resources.</summary>
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
@@ -140,6 +150,10 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
         return false;
     }
+
+    public override string? SessionEndedNoticeSql => $"SELECT pg_notify('{PostgresSessionFeed.Channel}', @h)";
+
+    public override IAsyncDisposable? WatchEndedSessions(Action<string?> ended) => new PostgresSessionFeed(_dataSource, ended);
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 
