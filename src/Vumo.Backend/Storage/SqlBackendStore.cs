@@ -24,7 +24,7 @@ public sealed class SqlBackendStore : IBackendStore
         _dialect = dialect;
         if (dialect.SerializeWrites)
         {
-            _groupCommit = new SqliteGroupCommit(dialect.OpenForWritesAsync);
+            _groupCommit = new SqliteGroupCommit(dialect.OpenForWritesAsync, dialect.OpenAsync);
         }
     }
 
@@ -362,7 +362,7 @@ public sealed class SqlBackendStore : IBackendStore
                         transaction,
                         "INSERT INTO server_events (event_id, title_id, player_id, name, body, created_at) VALUES (@id, @t, @p, @n, @b, @c)",
                         cancellationToken,
-                        ("@id", Guid.NewGuid().ToString("N")),
+                        ("@id", Guid.CreateVersion7().ToString("N")),
                         ("@t", titleId),
                         ("@p", playerId),
                         ("@n", serverEvent.Name),
@@ -442,6 +442,70 @@ public sealed class SqlBackendStore : IBackendStore
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="statements"/> in order as one committed transaction and answers the
+    /// first value each returned (null for none). On PostgreSQL they travel as one batch: one
+    /// round trip, run by the server as one implicit transaction (a failing statement rolls back
+    /// the ones before it and skips the rest). On SQLite they join the group commit.
+    /// </summary>
+    private async Task<object?[]> WriteStatementsAsync(IReadOnlyList<Statement> statements, Func<string, UniqueField>? uniqueField, CancellationToken cancellationToken)
+    {
+        var results = new object?[statements.Count];
+        if (_groupCommit is not null)
+        {
+            await WriteAsync(
+                async (connection, transaction) =>
+                {
+                    for (var i = 0; i < statements.Count; i++)
+                    {
+                        results[i] = await ScalarAsync(connection, transaction, statements[i].Sql, cancellationToken, statements[i].Parameters);
+                    }
+                },
+                uniqueField,
+                cancellationToken);
+            return results;
+        }
+
+        try
+        {
+            await using var connection = await _dialect.OpenForWritesAsync(cancellationToken);
+            await using var batch = connection.CreateBatch();
+            foreach (var statement in statements)
+            {
+                var command = batch.CreateBatchCommand();
+                command.CommandText = statement.Sql;
+                foreach (var (name, value) in statement.Parameters)
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = name;
+                    parameter.Value = value ?? DBNull.Value;
+                    command.Parameters.Add(parameter);
+                }
+
+                batch.BatchCommands.Add(command);
+            }
+
+            await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
+            for (var i = 0; i < statements.Count; i++)
+            {
+                if (i > 0 && !await reader.NextResultAsync(cancellationToken))
+                {
+                    break;
+                }
+
+                results[i] = reader.FieldCount > 0 && await reader.ReadAsync(cancellationToken) ? reader.GetValue(0) : null;
+            }
+
+            return results;
+        }
+        catch (Exception exception) when (uniqueField is not null && _dialect.IsUniqueViolation(exception, out var constraint))
+        {
+            throw new UniqueViolationException(uniqueField(constraint ?? ""));
+        }
+    }
+
+    private sealed record Statement(string Sql, params (string Name, object? Value)[] Parameters);
+
     private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
@@ -460,12 +524,23 @@ public sealed class SqlBackendStore : IBackendStore
 
     private static async Task ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
     {
+        if (PreparedCommands.Rent(connection, transaction, sql, parameters) is { } kept)
+        {
+            await kept.ExecuteNonQueryAsync(cancellationToken);
+            return;
+        }
+
         await using var command = Command(connection, transaction, sql, parameters);
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
     {
+        if (PreparedCommands.Rent(connection, transaction, sql, parameters) is { } kept)
+        {
+            return await kept.ExecuteScalarAsync(cancellationToken);
+        }
+
         await using var command = Command(connection, transaction, sql, parameters);
         return await command.ExecuteScalarAsync(cancellationToken);
     }

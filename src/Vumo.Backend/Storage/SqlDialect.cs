@@ -90,7 +90,7 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
         try
         {
             using var pragmas = connection.CreateCommand();
-            pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
+            pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = 10000;";
             await pragmas.ExecuteNonQueryAsync(cancellationToken);
             return connection;
         }

@@ -17,13 +17,27 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
 
     private readonly Func<CancellationToken, Task<DbConnection>> _open;
     private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _writer;
-    private DbConnection? _connection;
+    // How often the log is copied back into the database file, off the writer's path.
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
 
-    public SqliteGroupCommit(Func<CancellationToken, Task<DbConnection>> open)
+    private readonly Func<CancellationToken, Task<DbConnection>> _openReader;
+    private readonly Task _writer;
+    private readonly Task _checkpointer;
+    private readonly CancellationTokenSource _stop = new();
+    private DbConnection? _connection;
+    private long _commits;
+
+    /// <summary>
+    /// A writer whose connection comes from <paramref name="open"/>. The writer's own connection
+    /// should leave checkpoints to this class (a high <c>wal_autocheckpoint</c>): a checkpoint
+    /// run inside a commit would hold up every write queued behind it.
+    /// </summary>
+    public SqliteGroupCommit(Func<CancellationToken, Task<DbConnection>> open, Func<CancellationToken, Task<DbConnection>> openReader)
     {
         _open = open;
+        _openReader = openReader;
         _writer = Task.Run(WriteLoopAsync);
+        _checkpointer = Task.Run(CheckpointLoopAsync);
     }
 
     /// <summary>Queues <paramref name="work"/>; completes once its group has committed durably, or fails with the write's own fault.</summary>
@@ -40,8 +54,12 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await _writer;
+        await _stop.CancelAsync();
+        await _checkpointer;
+        _stop.Dispose();
         if (_connection is not null)
         {
+            PreparedCommands.Forget(_connection);
             await _connection.DisposeAsync();
         }
     }
@@ -76,7 +94,12 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
         var failures = new Exception?[group.Count];
         try
         {
-            _connection ??= await _open(CancellationToken.None);
+            if (_connection is null)
+            {
+                _connection = await _open(CancellationToken.None);
+                PreparedCommands.KeepOn(_connection);
+            }
+
             await using var transaction = await _connection.BeginTransactionAsync();
             for (var i = 0; i < group.Count; i++)
             {
@@ -95,6 +118,7 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
             }
 
             await transaction.CommitAsync();
+            Interlocked.Increment(ref _commits);
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
@@ -122,6 +146,54 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
         }
     }
 
+    // A passive checkpoint copies what it can without waiting for the writer or any reader, so
+    // the log keeps being reused instead of growing, and commits only ever append to it.
+    private async Task CheckpointLoopAsync()
+    {
+        DbConnection? connection = null;
+        long checkpointed = 0;
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await Task.Delay(CheckpointEvery, _stop.Token);
+                var commits = Interlocked.Read(ref _commits);
+                if (commits == checkpointed)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    connection ??= await _openReader(_stop.Token);
+                    await using var command = connection.CreateCommand();
+                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    await command.ExecuteNonQueryAsync(_stop.Token);
+                    checkpointed = commits;
+                }
+                catch (DbException)
+                {
+                    // Tried again next time; the writer's own bound on the log still holds meanwhile.
+                    if (connection is not null)
+                    {
+                        await connection.DisposeAsync();
+                        connection = null;
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            if (connection is not null)
+            {
+                await connection.DisposeAsync();
+            }
+        }
+    }
+
     private async Task ResetConnectionAsync()
     {
         if (_connection is null)
@@ -131,6 +203,7 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
 
         try
         {
+            PreparedCommands.Forget(_connection);
             await _connection.DisposeAsync();
         }
         catch (DbException)

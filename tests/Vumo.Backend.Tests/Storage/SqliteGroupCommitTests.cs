@@ -30,7 +30,7 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
     [Fact]
     public async Task A_failing_write_in_a_group_is_rolled_back_alone_and_the_rest_is_acknowledged_once_stored()
     {
-        var writer = new SqliteGroupCommit(OpenAsync);
+        var writer = new SqliteGroupCommit(OpenAsync, OpenAsync);
         await using (writer)
         {
             // The first write holds the writer, so the next four queue up and form one group.
@@ -60,7 +60,7 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
     [Fact]
     public async Task Writes_sent_from_many_threads_are_all_stored()
     {
-        var writer = new SqliteGroupCommit(OpenAsync);
+        var writer = new SqliteGroupCommit(OpenAsync, OpenAsync);
         await using (writer)
         {
             await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(() => writer.RunAsync((c, t) => InsertAsync(c, t, $"k{i:000}"), CancellationToken.None))));
