@@ -216,7 +216,7 @@ public sealed class RegisterTests
         form.Pending("RegisterUser").Fail(409, "email_taken");
         form.Game.Step();
 
-        form.Press("btnRegisterOK"); // hidden now: through its binding
+        form.Game.Find("btnRegisterOK").Require<Vumo.Engine.UI.Button>().Click(); // hidden now: through its binding
         var login = Assert.IsType<LoginWithEmailRequest>(form.Pending("LoginWithEmail").Request);
         Assert.Equal((Mail, Password), (login.Email, login.Password));
 
