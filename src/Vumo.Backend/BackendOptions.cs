@@ -1,3 +1,5 @@
+using Vumo.Backend.Seasons;
+
 namespace Vumo.Backend;
 
 /// <summary>How the backend core behaves: which titles it serves and its security limits.</summary>
@@ -9,8 +11,21 @@ public sealed class BackendOptions
     /// <summary>The title identifiers served; any other title is answered with 404.</summary>
     public IReadOnlyList<string> Titles { get; init; } = [DefaultTitle];
 
-    /// <summary>How long a session token stays valid.</summary>
+    /// <summary>How long a session stays valid without being used; each use starts this span again.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>How long a session may last however often it is used, counted from the login.</summary>
+    public TimeSpan SessionMaxLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// A session is extended only once it has aged this much since its last extension, so a
+    /// player's burst of calls costs one write; its idle limit is then between
+    /// <see cref="SessionLifetime"/> minus this and <see cref="SessionLifetime"/>.
+    /// </summary>
+    public TimeSpan SessionRenewStep { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>When seasons begin and end.</summary>
+    public SeasonSchedule Seasons { get; init; } = SeasonSchedule.Default;
 
     /// <summary>Failed logins within <see cref="LockoutWindow"/> that lock an account.</summary>
     public int LockoutThreshold { get; init; } = 5;

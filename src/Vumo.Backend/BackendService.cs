@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vumo.Backend.Accounts;
 using Vumo.Backend.Functions;
+using Vumo.Backend.Seasons;
 using Vumo.Backend.Storage;
 
 namespace Vumo.Backend;
@@ -10,10 +11,16 @@ namespace Vumo.Backend;
 /// <param name="TitleId">The title the session was opened for.</param>
 public sealed record PlayerSession(string PlayerId, string TitleId);
 
+/// <summary>A player's own place in a ranking and the entries around it.</summary>
+/// <param name="Player">The player's own entry, or none when the player holds no value in the ranking.</param>
+/// <param name="Entries">The entries around it, in rank order.</param>
+public sealed record AroundPlayer(LeaderboardRow? Player, IReadOnlyList<LeaderboardRow> Entries);
+
 /// <summary>What a successful login or registration hands out; the token is shown only this once.</summary>
 /// <param name="SessionToken">The bearer token of the new session.</param>
 /// <param name="PlayerId">The account.</param>
-public sealed record SessionGrant(string SessionToken, string PlayerId)
+/// <param name="Profile">The account's names and contact address in the title, as the service holds them.</param>
+public sealed record SessionGrant(string SessionToken, string PlayerId, PlayerProfile? Profile = null)
 {
     /// <inheritdoc />
     public override string ToString() => $"SessionGrant {{ PlayerId = {PlayerId} }}";
@@ -67,16 +74,16 @@ public sealed class BackendService
         var player = new PlayerRow(NewPlayerId(), name, address, PasswordHasher.Hash(secret), 0);
         try
         {
-            await _store.InsertPlayerAsync(player, AccountRules.ComparisonKey(name), AccountRules.ComparisonKey(address), NowMs(), cancellationToken);
+            await _store.InsertPlayerAsync(player, AccountRules.ComparisonKey(name), AccountRules.ComparisonKey(address), titleId, NowMs(), cancellationToken);
         }
         catch (UniqueViolationException taken)
         {
             throw taken.Field == UniqueField.Email
                 ? new BackendRefusalException(ProblemKind.Conflict, "email_taken", "An account with this e-mail address already exists.")
-                : new BackendRefusalException(ProblemKind.Conflict, "username_taken", "This user name is already taken.");
+                : new BackendRefusalException(ProblemKind.Conflict, "username_taken", "This user name is already taken by another player: choose another one.");
         }
 
-        return await OpenSessionAsync(titleId, player.PlayerId, cancellationToken);
+        return await OpenSessionAsync(titleId, player.PlayerId, new PlayerProfile(name, null, null), cancellationToken);
     }
 
     /// <summary>Checks e-mail and password and opens a session, from the one local source (the embedded backend).</summary>
@@ -148,26 +155,45 @@ public sealed class BackendService
         }
 
         await _store.ClearLoginAttemptsAsync(key, source, cancellationToken);
-        return await OpenSessionAsync(titleId, player!.PlayerId, cancellationToken);
+        var profile = await _store.GetProfileAsync(titleId, player!.PlayerId, cancellationToken);
+        return await OpenSessionAsync(titleId, player.PlayerId, profile, cancellationToken);
     }
 
-    /// <summary>The player behind a bearer token for this title; 401 for no, bad or expired tokens.</summary>
+    /// <summary>
+    /// The player behind a bearer token for this title; 401 for no, bad or expired tokens. Each use
+    /// extends the session to <see cref="BackendOptions.SessionLifetime"/> from now, up to
+    /// <see cref="BackendOptions.SessionMaxLifetime"/> after its login.
+    /// </summary>
     public async Task<PlayerSession> AuthenticateAsync(string titleId, string? token, CancellationToken cancellationToken = default)
     {
         RequireTitle(titleId);
-        var refused = new BackendRefusalException(ProblemKind.Unauthorized, "invalid_session", "Log in first: the session is missing, unknown or expired.");
         if (string.IsNullOrEmpty(token) || token.Length > SessionTokens.MaxTokenLength)
         {
-            throw refused;
+            throw InvalidSession();
         }
 
-        var session = await _store.FindSessionAsync(SessionTokens.HashOf(token), cancellationToken);
-        if (session is null || session.TitleId != titleId || session.ExpiresAtMs <= NowMs())
+        var hash = SessionTokens.HashOf(token);
+        var session = await _store.FindSessionAsync(hash, cancellationToken);
+        var now = NowMs();
+        if (session is null || session.TitleId != titleId || session.ExpiresAtMs <= now)
         {
-            throw refused;
+            throw InvalidSession();
+        }
+
+        var extended = Math.Min(now + (long)_options.SessionLifetime.TotalMilliseconds, session.RenewUntilMs);
+        if (extended - session.ExpiresAtMs >= (long)_options.SessionRenewStep.TotalMilliseconds)
+        {
+            await _store.ExtendSessionAsync(hash, extended, cancellationToken);
         }
 
         return new PlayerSession(session.PlayerId, session.TitleId);
+    }
+
+    /// <summary>Ends the session of this bearer token; 401 when it is no valid session.</summary>
+    public async Task LogoutAsync(string titleId, string? token, CancellationToken cancellationToken = default)
+    {
+        await AuthenticateAsync(titleId, token, cancellationToken);
+        await _store.DeleteSessionAsync(SessionTokens.HashOf(token!), cancellationToken);
     }
 
     /// <summary>Sets the display name (unique per title, case-insensitively); returns it.</summary>
@@ -181,7 +207,7 @@ public sealed class BackendService
         }
         catch (UniqueViolationException)
         {
-            throw new BackendRefusalException(ProblemKind.Conflict, "display_name_taken", "This display name is already taken.");
+            throw new BackendRefusalException(ProblemKind.Conflict, "display_name_taken", "This display name is already taken by another player: choose another one.");
         }
 
         return name;
@@ -195,12 +221,17 @@ public sealed class BackendService
         await _store.SetContactEmailAsync(session.PlayerId, address, cancellationToken);
     }
 
-    /// <summary>All statistics of the player in the session's title.</summary>
-    public Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(PlayerSession session, CancellationToken cancellationToken = default)
+    /// <summary>All statistics of the player in the session's title; the season counters are the current season's.</summary>
+    public async Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(PlayerSession session, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(session);
-        return _store.GetStatisticsAsync(session.TitleId, session.PlayerId, cancellationToken);
+        var allTime = await _store.GetStatisticsAsync(session.TitleId, session.PlayerId, cancellationToken);
+        var season = await _store.GetSeasonStatisticsAsync(session.TitleId, session.PlayerId, CurrentSeason, cancellationToken);
+        return UpdatePlayerStats.AsRead(allTime, season);
     }
+
+    /// <summary>The season now under way.</summary>
+    public long CurrentSeason => _options.Seasons.SeasonAt(_time.GetUtcNow());
 
     /// <summary>Runs a server function; 404 for an unknown one.</summary>
     public async Task<JsonObject> ExecuteFunctionAsync(PlayerSession session, string? functionName, JsonObject? parameter, bool recordEvent, CancellationToken cancellationToken = default)
@@ -211,42 +242,112 @@ public sealed class BackendService
             throw new BackendRefusalException(ProblemKind.NotFound, "unknown_function", "There is no server function of this name.");
         }
 
-        var values = UpdatePlayerStats.ReadParameter(parameter);
+        var upload = UpdatePlayerStats.ReadParameter(parameter);
         var serverEvent = recordEvent ? new ServerEventRow(UpdatePlayerStats.EventName, parameter!.ToJsonString()) : null;
-        await _store.SetStatisticsAsync(session.TitleId, session.PlayerId, values, serverEvent, NowMs(), cancellationToken);
-        return UpdatePlayerStats.Result(values);
+        var stored = await _store.ApplyStatisticsAsync(session.TitleId, session.PlayerId, UpdatePlayerStats.Updates(upload, CurrentSeason), serverEvent, NowMs(), cancellationToken);
+        return UpdatePlayerStats.Result(stored);
     }
 
-    /// <summary>A page of a ranking; <paramref name="max"/> from 1 to 100, <paramref name="start"/> from 0.</summary>
+    /// <summary>A page of the all-time ranking; <paramref name="max"/> from 1 to 100, <paramref name="start"/> from 0.</summary>
     public Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(PlayerSession session, string? statisticName, int start, int max, CancellationToken cancellationToken = default)
+        => GetLeaderboardAsync(session, statisticName, null, start, max, cancellationToken);
+
+    /// <summary>A page of a ranking of the period <paramref name="season"/> names (see <see cref="RankingSeason"/>).</summary>
+    public Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(PlayerSession session, string? statisticName, string? season, int start, int max, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(session);
-        if (string.IsNullOrEmpty(statisticName) || statisticName.Length > 100)
-        {
-            throw BackendRefusalException.Invalid("invalid_statistic_name", "The statistic name must be 1 to 100 characters long.");
-        }
-
+        CheckStatisticName(statisticName);
         if (start < 0)
         {
             throw BackendRefusalException.Invalid("invalid_range", "The start position must be 0 or more.");
         }
 
+        CheckMax(max);
+        return _store.GetLeaderboardAsync(session.TitleId, statisticName!, RankingSeason(statisticName!, season), start, max, cancellationToken);
+    }
+
+    /// <summary>
+    /// The player's own place in a ranking and up to <paramref name="max"/> entries around it (the
+    /// player's own among them, as near the middle as the ends of the ranking allow); no place and
+    /// no entries when the player holds no value in it.
+    /// </summary>
+    public async Task<AroundPlayer> GetLeaderboardAroundPlayerAsync(PlayerSession session, string? statisticName, int max, string? season = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        CheckStatisticName(statisticName);
+        CheckMax(max);
+        var period = RankingSeason(statisticName!, season);
+        var rank = await _store.GetPlayerRankAsync(session.TitleId, statisticName!, period, session.PlayerId, cancellationToken);
+        if (rank is null)
+        {
+            return new AroundPlayer(null, []);
+        }
+
+        var start = Math.Max(0, Math.Min(rank.Position - ((max - 1) / 2), rank.Total - max));
+        var rows = await _store.GetLeaderboardAsync(session.TitleId, statisticName!, period, start, max, cancellationToken);
+        var own = rows.FirstOrDefault(r => r.Position == rank.Position);
+        return new AroundPlayer(own, rows);
+    }
+
+    /// <summary>
+    /// The season a ranking is read for, or null for the all-time ranking: <paramref name="season"/>
+    /// is absent or empty (all-time; the season counters always count the current season),
+    /// "current", "previous", or a season number from 0 to the current one.
+    /// </summary>
+    public long? RankingSeason(string statisticName, string? season)
+    {
+        var current = CurrentSeason;
+        if (string.IsNullOrEmpty(season))
+        {
+            return UpdatePlayerStats.IsSeasonOnly(statisticName) ? current : null;
+        }
+
+        if (season == "current")
+        {
+            return current;
+        }
+
+        if (season == "previous")
+        {
+            return Math.Max(0, current - 1);
+        }
+
+        if (long.TryParse(season, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number) && number <= current)
+        {
+            return number;
+        }
+
+        throw BackendRefusalException.Invalid("invalid_season", $"The season must be \"current\", \"previous\" or a season number from 0 to {current}.");
+    }
+
+    private static void CheckStatisticName(string? statisticName)
+    {
+        if (string.IsNullOrEmpty(statisticName) || statisticName.Length > 100)
+        {
+            throw BackendRefusalException.Invalid("invalid_statistic_name", "The statistic name must be 1 to 100 characters long.");
+        }
+    }
+
+    private static void CheckMax(int max)
+    {
         if (max is < 1 or > MaxLeaderboardCount)
         {
             throw BackendRefusalException.Invalid("invalid_range", $"The maximum count must be from 1 to {MaxLeaderboardCount}.");
         }
-
-        return _store.GetLeaderboardAsync(session.TitleId, statisticName, start, max, cancellationToken);
     }
 
-    private async Task<SessionGrant> OpenSessionAsync(string titleId, string playerId, CancellationToken cancellationToken)
+    private async Task<SessionGrant> OpenSessionAsync(string titleId, string playerId, PlayerProfile? profile, CancellationToken cancellationToken)
     {
         var token = SessionTokens.Create();
         var now = NowMs();
         var expires = now + (long)_options.SessionLifetime.TotalMilliseconds;
-        await _store.InsertSessionAsync(SessionTokens.HashOf(token), new SessionRow(playerId, titleId, expires), now, cancellationToken);
-        return new SessionGrant(token, playerId);
+        var renewUntil = now + (long)_options.SessionMaxLifetime.TotalMilliseconds;
+        await _store.InsertSessionAsync(SessionTokens.HashOf(token), new SessionRow(playerId, titleId, Math.Min(expires, renewUntil), renewUntil), now, cancellationToken);
+        return new SessionGrant(token, playerId, profile);
     }
+
+    private static BackendRefusalException InvalidSession()
+        => new(ProblemKind.Unauthorized, "invalid_session", "Log in first: the session is missing, unknown or expired.");
 
     private long NowMs() => _time.GetUtcNow().ToUnixTimeMilliseconds();
 

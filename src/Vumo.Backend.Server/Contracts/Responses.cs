@@ -2,8 +2,11 @@ using System.Text.Json.Nodes;
 
 namespace Vumo.Backend.Server.Contracts;
 
-/// <summary>A new session. The token stays out of <see cref="ToString"/>.</summary>
-public sealed record SessionResponse(string SessionToken, string PlayerId)
+/// <summary>
+/// A new session, with the account's names and contact e-mail as the service holds them (absent
+/// when none is set). The token stays out of <see cref="ToString"/>.
+/// </summary>
+public sealed record SessionResponse(string SessionToken, string PlayerId, string? Username, string? DisplayName, string? ContactEmail)
 {
     /// <inheritdoc />
     public override string ToString() => $"SessionResponse {{ PlayerId = {PlayerId} }}";
@@ -26,6 +29,9 @@ public sealed record LeaderboardEntryResponse(int Position, string DisplayName, 
 
 /// <summary>A page of a ranking.</summary>
 public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntryResponse> Entries);
+
+/// <summary>The player's own entry (none when the player is not ranked) and the entries around it.</summary>
+public sealed record AroundPlayerResponse(LeaderboardEntryResponse? Player, IReadOnlyList<LeaderboardEntryResponse> Entries);
 
 /// <summary>Every refusal: a snake_case code and a human-readable message.</summary>
 public sealed record ErrorResponse(string Error, string Message);

@@ -1,17 +1,22 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Vumo.Backend.Server.Contracts;
 using Vumo.Backend.Server.Hosting;
+using Vumo.Backend.Storage;
 
 namespace Vumo.Backend.Server.Endpoints;
 
-/// <summary>Rankings: <c>GET /leaderboards/{statisticName}?start=0&amp;max=10</c>.</summary>
+/// <summary>
+/// Rankings: <c>GET /leaderboards/{statisticName}?start=0&amp;max=10[&amp;season=current]</c> and the
+/// player's own place, <c>GET /leaderboards/{statisticName}/around-me?max=10[&amp;season=current]</c>.
+/// </summary>
 public static class LeaderboardsEndpoints
 {
-    /// <summary>Maps the ranking endpoint onto the title's route group.</summary>
+    /// <summary>Maps the ranking endpoints onto the title's route group.</summary>
     public static RouteGroupBuilder MapLeaderboards(this RouteGroupBuilder title)
     {
         ArgumentNullException.ThrowIfNull(title);
         title.MapGet("/leaderboards/{statisticName}", GetLeaderboardAsync);
+        title.MapGet("/leaderboards/{statisticName}/around-me", GetAroundMeAsync);
         return title;
     }
 
@@ -21,9 +26,24 @@ public static class LeaderboardsEndpoints
         BackendService backend,
         CancellationToken cancellationToken,
         int start = 0,
-        int max = 10)
+        int max = 10,
+        string? season = null)
     {
-        var rows = await backend.GetLeaderboardAsync(player.Session, statisticName, start, max, cancellationToken);
-        return TypedResults.Ok(new LeaderboardResponse([.. rows.Select(r => new LeaderboardEntryResponse(r.Position, r.DisplayName, r.Value))]));
+        var rows = await backend.GetLeaderboardAsync(player.Session, statisticName, season, start, max, cancellationToken);
+        return TypedResults.Ok(new LeaderboardResponse([.. rows.Select(Entry)]));
     }
+
+    private static async Task<Ok<AroundPlayerResponse>> GetAroundMeAsync(
+        string statisticName,
+        AuthenticatedPlayer player,
+        BackendService backend,
+        CancellationToken cancellationToken,
+        int max = 10,
+        string? season = null)
+    {
+        var around = await backend.GetLeaderboardAroundPlayerAsync(player.Session, statisticName, max, season, cancellationToken);
+        return TypedResults.Ok(new AroundPlayerResponse(around.Player is { } own ? Entry(own) : null, [.. around.Entries.Select(Entry)]));
+    }
+
+    private static LeaderboardEntryResponse Entry(LeaderboardRow row) => new(row.Position, row.DisplayName, row.Value);
 }

@@ -4,7 +4,7 @@ using Vumo.Backend.Server.Hosting;
 
 namespace Vumo.Backend.Server.Endpoints;
 
-/// <summary>The logged-in player's profile: <c>/player/display-name</c>, <c>/player/contact-email</c>.</summary>
+/// <summary>The logged-in player's profile and session: <c>/player/display-name</c>, <c>/player/contact-email</c>, <c>/player/logout</c>.</summary>
 public static class PlayerEndpoints
 {
     /// <summary>Maps the profile endpoints onto the title's route group.</summary>
@@ -14,7 +14,15 @@ public static class PlayerEndpoints
         var player = title.MapGroup("/player");
         player.MapPut("/display-name", UpdateDisplayNameAsync);
         player.MapPut("/contact-email", SetContactEmailAsync);
+        player.MapPost("/logout", LogoutAsync);
         return title;
+    }
+
+    // The token is checked here rather than bound, so a logout of an unknown session is the same 401 as any other call's.
+    private static async Task<NoContent> LogoutAsync(string titleId, HttpContext context, BackendService backend, CancellationToken cancellationToken)
+    {
+        await backend.LogoutAsync(titleId, SessionAuthentication.BearerToken(context.Request), cancellationToken);
+        return TypedResults.NoContent();
     }
 
     private static async Task<Ok<DisplayNameResponse>> UpdateDisplayNameAsync(AuthenticatedPlayer player, DisplayNameRequest? body, BackendService backend, CancellationToken cancellationToken)

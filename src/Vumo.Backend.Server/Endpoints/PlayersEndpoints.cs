@@ -21,15 +21,18 @@ public static class PlayersEndpoints
     {
         var request = body ?? throw MissingBody();
         var grant = await backend.RegisterAsync(titleId, request.Username, request.Email, request.Password, cancellationToken);
-        return TypedResults.Ok(new SessionResponse(grant.SessionToken, grant.PlayerId));
+        return TypedResults.Ok(Answer(grant));
     }
 
     private static async Task<Ok<SessionResponse>> LoginAsync(string titleId, LoginRequest? body, BackendService backend, HttpContext context, CancellationToken cancellationToken)
     {
         var request = body ?? throw MissingBody();
         var grant = await backend.LoginAsync(titleId, request.Email, request.Password, ClientPartition.Of(context), cancellationToken);
-        return TypedResults.Ok(new SessionResponse(grant.SessionToken, grant.PlayerId));
+        return TypedResults.Ok(Answer(grant));
     }
+
+    private static SessionResponse Answer(SessionGrant grant)
+        => new(grant.SessionToken, grant.PlayerId, grant.Profile?.Username, grant.Profile?.DisplayName, grant.Profile?.ContactEmail);
 
     internal static BackendRefusalException MissingBody()
         => new(ProblemKind.Validation, "missing_body", "The request needs a JSON object body.");

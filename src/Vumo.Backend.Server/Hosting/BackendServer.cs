@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authorization;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Vumo.Backend.Server.Contracts;
 using Vumo.Backend.Server.Endpoints;
 using Vumo.Backend.Storage;
@@ -60,8 +61,11 @@ public static class BackendServer
         }
 
         builder.Services.AddSingleton<IBackendStore>(store);
-        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles });
-        builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), TimeProvider.System));
+        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons });
+
+        // The clock is a service so that tests can move it (season boundaries, session expiry).
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddAccountRateLimit(settings);
         builder.Services.AddAuthentication(SessionAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
@@ -87,7 +91,7 @@ public static class BackendServer
 
         if (app.Logger.IsEnabled(LogLevel.Information))
         {
-            app.Logger.LogInformation("Game backend on {Provider}, serving titles {Titles}", settings.Provider, string.Join(", ", settings.Titles));
+            app.Logger.LogInformation("Game backend on {Provider}, serving titles {Titles}, {Seasons}", settings.Provider, string.Join(", ", settings.Titles), settings.Seasons);
         }
 
         app.UseMiddleware<RequestLog>();

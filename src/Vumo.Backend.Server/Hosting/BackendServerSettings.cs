@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vumo.Backend.Seasons;
 
 namespace Vumo.Backend.Server.Hosting;
 
@@ -25,6 +26,9 @@ public sealed record BackendServerSettings
 
     /// <summary>The rate-limit window.</summary>
     public TimeSpan RateLimitWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>When seasons begin and end (<c>Backend:Season:Start</c>, <c>Backend:Season:Length</c>).</summary>
+    public SeasonSchedule Seasons { get; init; } = SeasonSchedule.Default;
 
     /// <summary>Reads the settings; throws a <see cref="StartupFailureException"/> naming a value that cannot be used.</summary>
     public static BackendServerSettings Read(IConfiguration configuration)
@@ -60,7 +64,20 @@ public sealed record BackendServerSettings
             Titles = titles,
             RateLimitPermits = ReadInt(section, "RateLimit:PermitLimit", 20),
             RateLimitWindow = TimeSpan.FromSeconds(ReadInt(section, "RateLimit:WindowSeconds", 60)),
+            Seasons = ReadSeasons(section),
         };
+    }
+
+    private static SeasonSchedule ReadSeasons(IConfigurationSection section)
+    {
+        try
+        {
+            return SeasonSchedule.Parse(section["Season:Start"], section["Season:Length"]);
+        }
+        catch (FormatException bad)
+        {
+            throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:Season: {bad.Message}");
+        }
     }
 
     private static int ReadInt(IConfigurationSection section, string key, int fallback)

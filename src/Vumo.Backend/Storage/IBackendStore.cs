@@ -12,8 +12,14 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The schema version now in the database (0 before any migration).</summary>
     Task<int> GetSchemaVersionAsync(CancellationToken cancellationToken = default);
 
-    /// <summary>Adds an account; throws <see cref="UniqueViolationException"/> when the e-mail or user name is taken.</summary>
-    Task InsertPlayerAsync(PlayerRow player, string usernameKey, string emailKey, long createdAtMs, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// Adds an account; throws <see cref="UniqueViolationException"/> when the e-mail or user name is
+    /// taken, a user name counting as taken too while it is a display name in <paramref name="titleId"/>.
+    /// </summary>
+    Task InsertPlayerAsync(PlayerRow player, string usernameKey, string emailKey, string titleId, long createdAtMs, CancellationToken cancellationToken = default);
+
+    /// <summary>The account's names and contact address as held for a title, or none.</summary>
+    Task<PlayerProfile?> GetProfileAsync(string titleId, string playerId, CancellationToken cancellationToken = default);
 
     /// <summary>The account with this e-mail key, or none.</summary>
     Task<PlayerRow?> FindPlayerByEmailAsync(string emailKey, CancellationToken cancellationToken = default);
@@ -37,21 +43,40 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The session stored under this token hash, or none.</summary>
     Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken cancellationToken = default);
 
-    /// <summary>Sets the player's display name in a title; throws <see cref="UniqueViolationException"/> when another player holds it.</summary>
+    /// <summary>Moves a session's end to <paramref name="expiresAtMs"/> (never earlier than it is).</summary>
+    Task ExtendSessionAsync(string tokenHash, long expiresAtMs, CancellationToken cancellationToken = default);
+
+    /// <summary>Ends a session (nothing happens when it is gone already).</summary>
+    Task DeleteSessionAsync(string tokenHash, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Sets the player's display name in a title; throws <see cref="UniqueViolationException"/> when
+    /// another player holds it as display name in the title or as user name.
+    /// </summary>
     Task SetDisplayNameAsync(string titleId, string playerId, string displayName, string displayNameKey, CancellationToken cancellationToken = default);
 
     /// <summary>Sets the player's contact e-mail.</summary>
     Task SetContactEmailAsync(string playerId, string email, CancellationToken cancellationToken = default);
 
-    /// <summary>All statistics of a player in a title, by name.</summary>
+    /// <summary>All all-time statistics of a player in a title, by name.</summary>
     Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string titleId, string playerId, CancellationToken cancellationToken = default);
 
-    /// <summary>
-    /// Sets several statistics of one player in one transaction (all or none), and records the event
-    /// when one is given. A statistic whose value changes counts as reached now for ranking ties.
-    /// </summary>
-    Task SetStatisticsAsync(string titleId, string playerId, IReadOnlyList<StatisticRow> values, ServerEventRow? serverEvent, long nowMs, CancellationToken cancellationToken = default);
+    /// <summary>A player's statistics of one season in a title, by name.</summary>
+    Task<IReadOnlyList<StatisticRow>> GetSeasonStatisticsAsync(string titleId, string playerId, long season, CancellationToken cancellationToken = default);
 
-    /// <summary>A page of a ranking: highest value first, ties to whoever reached the value first.</summary>
-    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string titleId, string statisticName, int start, int max, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// Applies several statistic updates of one player in one transaction (all or none), and records
+    /// the event when one is given; returns the values now stored, in the order of
+    /// <paramref name="updates"/>. A statistic whose value changes counts as reached now for ranking ties.
+    /// </summary>
+    Task<IReadOnlyList<StatisticRow>> ApplyStatisticsAsync(string titleId, string playerId, IReadOnlyList<StatisticUpdate> updates, ServerEventRow? serverEvent, long nowMs, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// A page of a ranking (of a season, or all-time when <paramref name="season"/> is null): highest
+    /// value first, ties to whoever reached the value first.
+    /// </summary>
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string titleId, string statisticName, long? season, int start, int max, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's place in a ranking, or none when the player holds no value in it.</summary>
+    Task<PlayerRank?> GetPlayerRankAsync(string titleId, string statisticName, long? season, string playerId, CancellationToken cancellationToken = default);
 }

@@ -83,6 +83,24 @@ internal static class Migrations
         CREATE INDEX ix_login_attempts_window ON login_attempts (window_start);
         """;
 
+    // Season values live beside the all-time ones, one row per player, statistic and season, so a
+    // finished season's ranking stays readable. Sessions get the instant up to which use may extend
+    // them; older sessions keep 0 and simply end when they were due to.
+    private const string SeasonsAndSlidingSessions = """
+        ALTER TABLE sessions ADD COLUMN renew_until BIGINT NOT NULL DEFAULT 0;
+
+        CREATE TABLE season_statistics (
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            name TEXT NOT NULL,
+            season BIGINT NOT NULL,
+            value INTEGER NOT NULL,
+            reached_order BIGINT NOT NULL,
+            PRIMARY KEY (title_id, player_id, name, season)
+        );
+        CREATE INDEX ix_season_statistics_rank ON season_statistics (title_id, name, season, value DESC, reached_order, player_id);
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -103,6 +121,7 @@ internal static class Migrations
             "login attempts counted per address and source",
             LoginAttempts,
             LoginAttempts),
+        new Migration(3, "seasons and sliding sessions", SeasonsAndSlidingSessions, SeasonsAndSlidingSessions),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

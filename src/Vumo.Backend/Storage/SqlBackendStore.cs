@@ -116,7 +116,7 @@ public sealed class SqlBackendStore : IBackendStore
     }
 
     /// <inheritdoc />
-    public Task InsertPlayerAsync(PlayerRow player, string usernameKey, string emailKey, long createdAtMs, CancellationToken cancellationToken = default)
+    public Task InsertPlayerAsync(PlayerRow player, string usernameKey, string emailKey, string titleId, long createdAtMs, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(player);
         return WriteAsync(
@@ -130,6 +130,13 @@ public sealed class SqlBackendStore : IBackendStore
                 }
 
                 if (await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE username_key = @k", cancellationToken, ("@k", usernameKey)))
+                {
+                    throw new UniqueViolationException(UniqueField.Username);
+                }
+
+                // A ranking row falls back to the user name, so a user name that is someone's
+                // display name in the title would show two players under one name.
+                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k", cancellationToken, ("@t", titleId), ("@k", usernameKey)))
                 {
                     throw new UniqueViolationException(UniqueField.Username);
                 }
@@ -163,6 +170,25 @@ public sealed class SqlBackendStore : IBackendStore
         }
 
         return new PlayerRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4));
+    }
+
+    /// <inheritdoc />
+    public async Task<PlayerProfile?> GetProfileAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(
+            connection,
+            null,
+            "SELECT p.username, tp.display_name, p.contact_email FROM players p LEFT JOIN title_players tp ON tp.player_id = p.player_id AND tp.title_id = @t WHERE p.player_id = @p",
+            ("@t", titleId),
+            ("@p", playerId));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+
+        return new PlayerProfile(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
     }
 
     /// <inheritdoc />
@@ -250,12 +276,13 @@ public sealed class SqlBackendStore : IBackendStore
                 await ExecuteAsync(
                     connection,
                     transaction,
-                    "INSERT INTO sessions (token_hash, player_id, title_id, expires_at) VALUES (@h, @p, @t, @e)",
+                    "INSERT INTO sessions (token_hash, player_id, title_id, expires_at, renew_until) VALUES (@h, @p, @t, @e, @r)",
                     cancellationToken,
                     ("@h", tokenHash),
                     ("@p", session.PlayerId),
                     ("@t", session.TitleId),
-                    ("@e", session.ExpiresAtMs));
+                    ("@e", session.ExpiresAtMs),
+                    ("@r", session.RenewUntilMs));
             },
             null,
             cancellationToken);
@@ -265,10 +292,30 @@ public sealed class SqlBackendStore : IBackendStore
     public async Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT player_id, title_id, expires_at FROM sessions WHERE token_hash = @h", ("@h", tokenHash));
+        await using var command = Command(connection, null, "SELECT player_id, title_id, expires_at, renew_until FROM sessions WHERE token_hash = @h", ("@h", tokenHash));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? new SessionRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2)) : null;
+        return await reader.ReadAsync(cancellationToken) ? new SessionRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3)) : null;
     }
+
+    /// <inheritdoc />
+    public Task ExtendSessionAsync(string tokenHash, long expiresAtMs, CancellationToken cancellationToken = default)
+        => WriteAsync(
+            (connection, transaction) => ExecuteAsync(
+                connection,
+                transaction,
+                "UPDATE sessions SET expires_at = @e WHERE token_hash = @h AND expires_at < @e",
+                cancellationToken,
+                ("@h", tokenHash),
+                ("@e", expiresAtMs)),
+            null,
+            cancellationToken);
+
+    /// <inheritdoc />
+    public Task DeleteSessionAsync(string tokenHash, CancellationToken cancellationToken = default)
+        => WriteAsync(
+            (connection, transaction) => ExecuteAsync(connection, transaction, "DELETE FROM sessions WHERE token_hash = @h", cancellationToken, ("@h", tokenHash)),
+            null,
+            cancellationToken);
 
     /// <inheritdoc />
     public Task SetDisplayNameAsync(string titleId, string playerId, string displayName, string displayNameKey, CancellationToken cancellationToken = default)
@@ -283,6 +330,12 @@ public sealed class SqlBackendStore : IBackendStore
                         ("@t", titleId),
                         ("@k", displayNameKey),
                         ("@p", playerId)))
+                {
+                    throw new UniqueViolationException(UniqueField.DisplayName);
+                }
+
+                // Another player's user name is what that player's ranking row shows without a display name.
+                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE username_key = @k AND player_id <> @p", cancellationToken, ("@k", displayNameKey), ("@p", playerId)))
                 {
                     throw new UniqueViolationException(UniqueField.DisplayName);
                 }
@@ -311,48 +364,51 @@ public sealed class SqlBackendStore : IBackendStore
             cancellationToken);
 
     /// <inheritdoc />
-    public async Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT name, value FROM statistics WHERE title_id = @t AND player_id = @p ORDER BY name", ("@t", titleId), ("@p", playerId));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<StatisticRow>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(new StatisticRow(reader.GetString(0), reader.GetInt32(1)));
-        }
-
-        return rows;
-    }
+    public Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
+        => ReadStatisticsAsync("SELECT name, value FROM statistics WHERE title_id = @t AND player_id = @p ORDER BY name", cancellationToken, ("@t", titleId), ("@p", playerId));
 
     /// <inheritdoc />
-    public Task SetStatisticsAsync(string titleId, string playerId, IReadOnlyList<StatisticRow> values, ServerEventRow? serverEvent, long nowMs, CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<StatisticRow>> GetSeasonStatisticsAsync(string titleId, string playerId, long season, CancellationToken cancellationToken = default)
+        => ReadStatisticsAsync(
+            "SELECT name, value FROM season_statistics WHERE title_id = @t AND player_id = @p AND season = @s ORDER BY name",
+            cancellationToken,
+            ("@t", titleId),
+            ("@p", playerId),
+            ("@s", season));
+
+    /// <inheritdoc />
+    public async Task<IReadOnlyList<StatisticRow>> ApplyStatisticsAsync(string titleId, string playerId, IReadOnlyList<StatisticUpdate> updates, ServerEventRow? serverEvent, long nowMs, CancellationToken cancellationToken = default)
     {
-        ArgumentNullException.ThrowIfNull(values);
-        return WriteAsync(
+        ArgumentNullException.ThrowIfNull(updates);
+        var stored = new StatisticRow[updates.Count];
+        await WriteAsync(
             async (connection, transaction) =>
             {
                 var order = Convert.ToInt64(await ScalarAsync(connection, transaction, _dialect.NextOrderSql, cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
 
-                // The rows are always written in the same (name) order, so two concurrent writers
-                // for one player queue on the first row and neither can leave a mix of both.
-                foreach (var value in values.OrderBy(v => v.Name, StringComparer.Ordinal))
+                // The rows are always written in the same order, so two concurrent uploads of one
+                // player queue on the first row instead of deadlocking; each new value is worked
+                // out from the stored one inside the statement, so neither upload is lost.
+                var inOrder = updates
+                    .Select((update, index) => (Update: update, Index: index))
+                    .OrderBy(u => u.Update.Season.HasValue)
+                    .ThenBy(u => u.Update.Name, StringComparer.Ordinal)
+                    .ThenBy(u => u.Update.Season);
+                foreach (var (update, index) in inOrder)
                 {
-                    await ExecuteAsync(
+                    var value = await ScalarAsync(
                         connection,
                         transaction,
-                        """
-                        INSERT INTO statistics (title_id, player_id, name, value, reached_order) VALUES (@t, @p, @n, @v, @o)
-                        ON CONFLICT (title_id, player_id, name) DO UPDATE SET
-                            reached_order = CASE WHEN statistics.value = excluded.value THEN statistics.reached_order ELSE excluded.reached_order END,
-                            value = excluded.value
-                        """,
+                        UpsertSql(update),
                         cancellationToken,
-                        ("@t", titleId),
-                        ("@p", playerId),
-                        ("@n", value.Name),
-                        ("@v", value.Value),
-                        ("@o", order));
+                        WithSeason(
+                            update.Season,
+                            ("@t", titleId),
+                            ("@p", playerId),
+                            ("@n", update.Name),
+                            ("@v", update.Rule == StatisticRule.Count ? 1 : update.Value),
+                            ("@o", order)));
+                    stored[index] = new StatisticRow(update.Name, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
                 }
 
                 if (serverEvent is not null)
@@ -372,10 +428,11 @@ public sealed class SqlBackendStore : IBackendStore
             },
             null,
             cancellationToken);
+        return stored;
     }
 
     /// <inheritdoc />
-    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string titleId, string statisticName, int start, int max, CancellationToken cancellationToken = default)
+    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string titleId, string statisticName, long? season, int start, int max, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(start);
         ArgumentOutOfRangeException.ThrowIfLessThan(max, 1);
@@ -386,20 +443,88 @@ public sealed class SqlBackendStore : IBackendStore
         var sql = string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
             $"""
-            SELECT tp.display_name, s.value
-            FROM statistics s
+            SELECT COALESCE(tp.display_name, p.username), s.value
+            FROM {RankedTable(season)} s
+            JOIN players p ON p.player_id = s.player_id
             LEFT JOIN title_players tp ON tp.title_id = s.title_id AND tp.player_id = s.player_id
-            WHERE s.title_id = @t AND s.name = @n
+            WHERE s.title_id = @t AND s.name = @n{SeasonFilter(season)}
             ORDER BY s.value DESC, s.reached_order, s.player_id
             LIMIT {max} OFFSET {start}
             """);
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, sql, ("@t", titleId), ("@n", statisticName));
+        await using var command = Command(connection, null, sql, WithSeason(season, ("@t", titleId), ("@n", statisticName)));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var rows = new List<LeaderboardRow>();
         while (await reader.ReadAsync(cancellationToken))
         {
-            rows.Add(new LeaderboardRow(start + rows.Count, reader.IsDBNull(0) ? "" : reader.GetString(0), reader.GetInt32(1)));
+            rows.Add(new LeaderboardRow(start + rows.Count, reader.GetString(0), reader.GetInt32(1)));
+        }
+
+        return rows;
+    }
+
+    /// <inheritdoc />
+    public async Task<PlayerRank?> GetPlayerRankAsync(string titleId, string statisticName, long? season, string playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+
+        // One statement, so the position and the total come from the same state of the ranking.
+        await using var command = Command(
+            connection,
+            null,
+            $"""
+            SELECT
+                (SELECT COUNT(*) FROM {RankedTable(season)} o
+                 WHERE o.title_id = @t AND o.name = @n{SeasonFilter(season, "o")}
+                   AND (o.value > m.value OR (o.value = m.value AND (o.reached_order < m.reached_order OR (o.reached_order = m.reached_order AND o.player_id < m.player_id))))),
+                (SELECT COUNT(*) FROM {RankedTable(season)} a WHERE a.title_id = @t AND a.name = @n{SeasonFilter(season, "a")})
+            FROM {RankedTable(season)} m
+            WHERE m.title_id = @t AND m.name = @n AND m.player_id = @p{SeasonFilter(season, "m")}
+            """,
+            WithSeason(season, ("@t", titleId), ("@n", statisticName), ("@p", playerId)));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+
+        return new PlayerRank(Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static (string Name, object? Value)[] WithSeason(long? season, params (string Name, object? Value)[] parameters)
+        => season is { } number ? [.. parameters, ("@s", number)] : parameters;
+
+    private static string RankedTable(long? season) => season is null ? "statistics" : "season_statistics";
+
+    private static string SeasonFilter(long? season, string alias = "s") => season is null ? "" : $" AND {alias}.season = @s";
+
+    // Built from constants only: the table and the rule choose the SQL text, values are parameters.
+    private static string UpsertSql(StatisticUpdate update)
+    {
+        var table = RankedTable(update.Season);
+        var seasonColumn = update.Season is null ? "" : ", season";
+        var seasonValue = update.Season is null ? "" : ", @s";
+        var newValue = update.Rule == StatisticRule.Best
+            ? $"CASE WHEN excluded.value > {table}.value THEN excluded.value ELSE {table}.value END"
+            : $"CASE WHEN {table}.value < 2147483647 THEN {table}.value + 1 ELSE {table}.value END";
+        return $"""
+            INSERT INTO {table} (title_id, player_id, name{seasonColumn}, value, reached_order) VALUES (@t, @p, @n{seasonValue}, @v, @o)
+            ON CONFLICT (title_id, player_id, name{seasonColumn}) DO UPDATE SET
+                reached_order = CASE WHEN {newValue} = {table}.value THEN {table}.reached_order ELSE excluded.reached_order END,
+                value = {newValue}
+            RETURNING value
+            """;
+    }
+
+    private async Task<IReadOnlyList<StatisticRow>> ReadStatisticsAsync(string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<StatisticRow>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new StatisticRow(reader.GetString(0), reader.GetInt32(1)));
         }
 
         return rows;

@@ -1,6 +1,7 @@
 using Vumo.Engine.Hosting;
 using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
+using Vumo.Game.Online;
 using Vumo.Game.Platform;
 using Vumo.Game.Platform.Backend;
 using Vumo.Platform.Credentials;
@@ -22,9 +23,18 @@ public static class PlatformServices
     {
         ArgumentNullException.ThrowIfNull(context);
         var services = new ServiceRegistry();
-        services.Add<IPreferenceStore>(FilePreferenceStore.InDataDirectory(context.DataDirectory, context.Log));
-        services.Add<ICredentialStorage>(new FileCredentialStorage(context.DataDirectory, context.Log));
-        services.Add<IBackendClient>(Backend.BackendClientFactory.FromEnvironment(context.DataDirectory, context.MainThread, context.Log));
+        var prefs = FilePreferenceStore.InDataDirectory(context.DataDirectory, context.Log);
+        var credentials = new FileCredentialStorage(context.DataDirectory, context.Log);
+        var backend = Backend.BackendClientFactory.FromEnvironment(context.DataDirectory, context.MainThread, context.Log);
+        if (backend is Backend.BackendClientBase client)
+        {
+            // A session that ends during a long run is renewed with the saved account.
+            client.SavedAccount = () => SavedAccountReader.Read(prefs, credentials);
+        }
+
+        services.Add<IPreferenceStore>(prefs);
+        services.Add<ICredentialStorage>(credentials);
+        services.Add<IBackendClient>(backend);
         services.Add<IReplayArchive>(new Replays.ReplayFolder(context.DataDirectory, context.Log));
         services.Add<Game.Platform.Ads.IAdNetwork>(Ads.HouseAdNetwork.ForBuild(context.MainThread, context.Log));
         return services;

@@ -9,12 +9,15 @@ namespace Vumo.Backend.Tests.Contract;
 /// What the game relies on from a backend client, run against each implementation: one callback
 /// per call on the main thread, the login state, the operations' results and their refusals.
 /// </summary>
-public abstract class BackendClientContract
+public abstract partial class BackendClientContract
 {
     protected MainThreadQueue Queue { get; } = new();
 
     /// <summary>A new client on the same backend as every other client of this test class.</summary>
     protected abstract IBackendClient CreateClient();
+
+    /// <summary>The backend's clock.</summary>
+    protected abstract ManualTime Clock { get; }
 
     private IBackendClient NewTitledClient()
     {
@@ -44,8 +47,17 @@ public abstract class BackendClientContract
     private Outcome<GetPlayerStatisticsResult> Statistics(IBackendClient client)
         => CallbackPump.Call<GetPlayerStatisticsResult>(Queue, (ok, fail) => client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, fail));
 
-    private Outcome<GetLeaderboardResult> Leaderboard(IBackendClient client, string statistic, int max)
-        => CallbackPump.Call<GetLeaderboardResult>(Queue, (ok, fail) => client.GetLeaderboard(new GetLeaderboardRequest { StatisticName = statistic, StartPosition = 0, MaxResultsCount = max }, ok, fail));
+    private Outcome<GetLeaderboardResult> Leaderboard(IBackendClient client, string statistic, int max, string? season = null)
+        => CallbackPump.Call<GetLeaderboardResult>(Queue, (ok, fail) => client.GetLeaderboard(new GetLeaderboardRequest { StatisticName = statistic, StartPosition = 0, MaxResultsCount = max, Season = season }, ok, fail));
+
+    private Outcome<GetLeaderboardAroundPlayerResult> AroundMe(IBackendClient client, string statistic, int max, string? season = null)
+        => CallbackPump.Call<GetLeaderboardAroundPlayerResult>(Queue, (ok, fail) => client.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest { StatisticName = statistic, MaxResultsCount = max, Season = season }, ok, fail));
+
+    private Outcome<UpdateDisplayNameResult> SetDisplayName(IBackendClient client, string name)
+        => CallbackPump.Call<UpdateDisplayNameResult>(Queue, (ok, fail) => client.UpdateDisplayName(new UpdateDisplayNameRequest { DisplayName = name }, ok, fail));
+
+    private Outcome<LoginResult> Login(IBackendClient client, string email, string password = "secret-pass")
+        => CallbackPump.Call<LoginResult>(Queue, (ok, fail) => client.LoginWithEmail(new LoginWithEmailRequest { Email = email, Password = password }, ok, fail));
 
     [Fact]
     public void A_registered_player_sets_names_sends_statistics_and_appears_in_the_ranking()
@@ -64,14 +76,14 @@ public abstract class BackendClientContract
         CallbackPump.Call<AddOrUpdateContactEmailResult>(Queue, (ok, fail) => client.AddOrUpdateContactEmail(new AddOrUpdateContactEmailRequest { EmailAddress = "contact-" + name + "@example.org" }, ok, fail)).Ok.ToString();
         Assert.Empty(Statistics(client).Ok.Statistics);
 
-        var sent = UpdateStats(client, VumoStats(2_000_000_000, 7, 3)).Ok;
+        var sent = UpdateStats(client, VumoStats(2_000_000_000, 1, 1)).Ok;
         Assert.Equal("UpdatePlayerStats", sent.FunctionName);
         var message = sent.FunctionResult!["messageValue"]!.GetValue<string>();
         Assert.Contains("VUMOHighScore", message, StringComparison.Ordinal);
         Assert.Contains("messageValue", client.SerializeJson(sent.FunctionResult), StringComparison.Ordinal);
 
         var stats = Statistics(client).Ok.Statistics.ToDictionary(s => s.StatisticName!, s => s.Value);
-        Assert.Equal(new Dictionary<string, int> { ["VUMOHighScore"] = 2_000_000_000, ["VUMOPlayedTimesAll"] = 7, ["VUMOPlayedTimesSeason"] = 3 }, stats);
+        Assert.Equal(new Dictionary<string, int> { ["VUMOHighScore"] = 2_000_000_000, ["VUMOPlayedTimesAll"] = 1, ["VUMOPlayedTimesSeason"] = 1 }, stats);
 
         var top = Leaderboard(client, "VUMOHighScore", 10).Ok.Leaderboard;
         var mine = Assert.Single(top, e => e.DisplayName == "D" + name);
@@ -110,7 +122,7 @@ public abstract class BackendClientContract
         Assert.Contains("LoginWithEmail", error.GenerateErrorReport(), StringComparison.Ordinal);
     }
 
-    public static TheoryData<string> SessionOperations => ["UpdateDisplayName", "AddOrUpdateContactEmail", "GetPlayerStatistics", "ExecuteServerFunction", "GetLeaderboard"];
+    public static TheoryData<string> SessionOperations => ["UpdateDisplayName", "AddOrUpdateContactEmail", "GetPlayerStatistics", "ExecuteServerFunction", "GetLeaderboard", "GetLeaderboardAroundPlayer", "Logout"];
 
     [Theory]
     [MemberData(nameof(SessionOperations))]
@@ -123,7 +135,9 @@ public abstract class BackendClientContract
             "AddOrUpdateContactEmail" => CallbackPump.Call<AddOrUpdateContactEmailResult>(Queue, (ok, fail) => client.AddOrUpdateContactEmail(new AddOrUpdateContactEmailRequest { EmailAddress = "a@b.c" }, ok, fail)).Failed,
             "GetPlayerStatistics" => Statistics(client).Failed,
             "ExecuteServerFunction" => UpdateStats(client, VumoStats(1, 1, 1)).Failed,
-            _ => Leaderboard(client, "VUMOHighScore", 10).Failed,
+            "GetLeaderboard" => Leaderboard(client, "VUMOHighScore", 10).Failed,
+            "GetLeaderboardAroundPlayer" => AroundMe(client, "VUMOHighScore", 3).Failed,
+            _ => CallbackPump.Call<LogoutResult>(Queue, (ok, fail) => client.Logout(new LogoutRequest(), ok, fail)).Failed,
         };
 
         Assert.Equal((401, "invalid_session", operation), (error.HttpStatus, error.ErrorCode, error.Operation));
@@ -160,7 +174,7 @@ public abstract class BackendClientContract
         UpdateStats(client, new JsonObject { ["wendixhighscore"] = int.MaxValue, ["wendixplayedtimesall"] = 0, ["wendixplayedtimesseason"] = int.MinValue }).Ok.ToString();
 
         var stats = Statistics(client).Ok.Statistics.ToDictionary(s => s.StatisticName!, s => s.Value);
-        Assert.Equal(new Dictionary<string, int> { ["WendixHighScore"] = int.MaxValue, ["WendixPlayedTimesAll"] = 0, ["WendixPlayedTimesSeason"] = int.MinValue }, stats);
+        Assert.Equal(new Dictionary<string, int> { ["WendixHighScore"] = int.MaxValue, ["WendixPlayedTimesAll"] = 1, ["WendixPlayedTimesSeason"] = 1 }, stats);
         var top = Leaderboard(client, "WendixHighScore", 7).Ok.Leaderboard;
         Assert.InRange(top.Count, 1, 7);
         Assert.Contains(top, e => e.DisplayName == display && e.StatValue == int.MaxValue);
@@ -188,7 +202,7 @@ public abstract class BackendClientContract
             new ExecuteServerFunctionRequest { FunctionName = function, FunctionParameter = JsonNode.Parse(parameter)!.AsObject(), GeneratePlayStreamEvent = true }, ok, fail)).Failed;
 
         Assert.Equal((status, code), (error.HttpStatus, error.ErrorCode));
-        Assert.Equal([10, 20, 30], Statistics(client).Ok.Statistics.OrderBy(s => s.StatisticName, StringComparer.Ordinal).Select(s => s.Value));
+        Assert.Equal([10, 1, 1], Statistics(client).Ok.Statistics.OrderBy(s => s.StatisticName, StringComparer.Ordinal).Select(s => s.Value));
     }
 
     [Fact]

@@ -10,9 +10,11 @@ public sealed class EmbeddedBackendClientContractTests : BackendClientContract, 
     private readonly TempFolder _folder = new();
     private readonly List<EmbeddedBackendClient> _clients = [];
 
+    protected override ManualTime Clock { get; } = new();
+
     protected override IBackendClient CreateClient()
     {
-        var client = new EmbeddedBackendClient(_folder.File(EmbeddedBackendClient.DatabaseFileName), Queue);
+        var client = new EmbeddedBackendClient(_folder.File(EmbeddedBackendClient.DatabaseFileName), Queue, Clock);
         _clients.Add(client);
         return client;
     }

@@ -9,6 +9,8 @@ public sealed class HttpBackendClientContractTests(BackendServerFixture server) 
 {
     private readonly List<HttpBackendClient> _clients = [];
 
+    protected override ManualTime Clock => server.Clock;
+
     protected override IBackendClient CreateClient()
     {
         var client = new HttpBackendClient(server.BaseUrl, Queue);

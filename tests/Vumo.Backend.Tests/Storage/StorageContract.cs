@@ -42,7 +42,7 @@ public abstract class StorageContract : IAsyncLifetime
     private async Task<PlayerSession> SeedPlayerAsync(string name, string? displayName = null)
     {
         var id = Guid.NewGuid().ToString("N")[..16];
-        await Store.InsertPlayerAsync(new PlayerRow(id, name, name + "@example.org", "unusable", 0), AccountRules.ComparisonKey(name), AccountRules.ComparisonKey(name + "@example.org"), 0);
+        await Store.InsertPlayerAsync(new PlayerRow(id, name, name + "@example.org", "unusable", 0), AccountRules.ComparisonKey(name), AccountRules.ComparisonKey(name + "@example.org"), Title, 0);
         var session = new PlayerSession(id, Title);
         if (displayName is not null)
         {
@@ -85,17 +85,17 @@ public abstract class StorageContract : IAsyncLifetime
         await Backend.ExecuteFunctionAsync(late10, "UpdatePlayerStats", Vumo(10, 1, 1), false);
         await Backend.ExecuteFunctionAsync(late20, "UpdatePlayerStats", Vumo(20, 1, 1), false);
 
-        // Sending the same best score again keeps the place; dropping and regaining it loses it.
+        // Sending the same best score again, or a lower one, keeps both the value and the place.
         await Backend.ExecuteFunctionAsync(early10, "UpdatePlayerStats", Vumo(10, 2, 2), false);
         await Backend.ExecuteFunctionAsync(back10, "UpdatePlayerStats", Vumo(5, 2, 2), false);
         await Backend.ExecuteFunctionAsync(back10, "UpdatePlayerStats", Vumo(10, 3, 3), false);
 
         var all = await Backend.GetLeaderboardAsync(early10, "VUMOHighScore", 0, 10);
-        Assert.Equal(["Early20", "Late20", "Early10", "Late10", "Back10"], all.Select(r => r.DisplayName));
+        Assert.Equal(["Early20", "Late20", "Back10", "Early10", "Late10"], all.Select(r => r.DisplayName));
         Assert.Equal([0, 1, 2, 3, 4], all.Select(r => r.Position));
 
         var page = await Backend.GetLeaderboardAsync(early10, "VUMOHighScore", 1, 2);
-        Assert.Equal([(1, "Late20", 20), (2, "Early10", 10)], page.Select(r => (r.Position, r.DisplayName, r.Value)));
+        Assert.Equal([(1, "Late20", 20), (2, "Back10", 10)], page.Select(r => (r.Position, r.DisplayName, r.Value)));
         Assert.Empty(await Backend.GetLeaderboardAsync(early10, "VUMOHighScore", 10, 10));
     }
 
@@ -105,9 +105,10 @@ public abstract class StorageContract : IAsyncLifetime
         const string Sly = "Ro'b\"; DROP TABLE x;--";
         var player = await SeedPlayerAsync("sql'--", Sly);
         await Backend.SetContactEmailAsync(player, "o'brien@\"; DELETE FROM players;--");
+        await Backend.ExecuteFunctionAsync(player, "UpdatePlayerStats", Vumo(int.MinValue, int.MinValue, 0), true);
         await Backend.ExecuteFunctionAsync(player, "UpdatePlayerStats", Vumo(int.MaxValue, int.MinValue, 0), true);
 
-        Assert.Equal(new Dictionary<string, int> { ["VUMOHighScore"] = int.MaxValue, ["VUMOPlayedTimesAll"] = int.MinValue, ["VUMOPlayedTimesSeason"] = 0 }, await StatsOf(player));
+        Assert.Equal(new Dictionary<string, int> { ["VUMOHighScore"] = int.MaxValue, ["VUMOPlayedTimesAll"] = 2, ["VUMOPlayedTimesSeason"] = 2 }, await StatsOf(player));
         var row = Assert.Single(await Backend.GetLeaderboardAsync(player, "VUMOHighScore", 0, 10));
         Assert.Equal(Sly, row.DisplayName);
         Assert.Empty(await Backend.GetLeaderboardAsync(player, "x' OR '1'='1", 0, 10));
@@ -199,16 +200,104 @@ public abstract class StorageContract : IAsyncLifetime
         Assert.NotNull(await Backend.LoginAsync(Title, "spread@example.org", "right-pass"));
     }
 
-    [Fact]
-    public async Task A_session_expires_after_24_hours()
+    // Uses of the session (hours after the login), then the hour at which it is checked and whether it still holds.
+    public static TheoryData<int[], int, bool> SessionUses => new()
+    {
+        { [], 24, false },
+        { [12], 36, true },
+        { [12], 37, false },
+        { [6, 12, 18, 24, 30], 36, true },
+        { [.. Enumerable.Range(1, (30 * 24) - 1).Where(h => h % 20 == 0)], (30 * 24) - 1, true },
+        { [.. Enumerable.Range(1, (30 * 24) - 1).Where(h => h % 20 == 0)], 30 * 24, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SessionUses))]
+    public async Task A_session_lasts_24_hours_after_its_last_use_and_30_days_at_most(int[] usedAtHours, int checkedAtHour, bool valid)
     {
         var grant = await Backend.RegisterAsync(Title, "sessional", "sessional@example.org", "right-pass");
-        _time.Advance(TimeSpan.FromHours(24) - TimeSpan.FromSeconds(1));
-        Assert.Equal(grant.PlayerId, (await Backend.AuthenticateAsync(Title, grant.SessionToken)).PlayerId);
+        var hour = 0;
+        foreach (var use in usedAtHours)
+        {
+            _time.Advance(TimeSpan.FromHours(use - hour));
+            hour = use;
+            await Backend.AuthenticateAsync(Title, grant.SessionToken);
+        }
 
-        _time.Advance(TimeSpan.FromSeconds(1));
-        var expired = await Assert.ThrowsAsync<BackendRefusalException>(() => Backend.AuthenticateAsync(Title, grant.SessionToken));
-        Assert.Equal((401, "invalid_session"), (expired.Status, expired.Code));
+        _time.Advance(TimeSpan.FromHours(checkedAtHour - hour) - TimeSpan.FromSeconds(valid ? 1 : 0));
+        if (valid)
+        {
+            Assert.Equal(grant.PlayerId, (await Backend.AuthenticateAsync(Title, grant.SessionToken)).PlayerId);
+        }
+        else
+        {
+            var expired = await Assert.ThrowsAsync<BackendRefusalException>(() => Backend.AuthenticateAsync(Title, grant.SessionToken));
+            Assert.Equal((401, "invalid_session"), (expired.Status, expired.Code));
+        }
+    }
+
+    [Fact]
+    public async Task A_logout_ends_only_its_own_session()
+    {
+        var first = await Backend.RegisterAsync(Title, "leaver", "leaver@example.org", "right-pass");
+        var second = await Backend.LoginAsync(Title, "leaver@example.org", "right-pass");
+
+        await Backend.LogoutAsync(Title, first.SessionToken);
+
+        Assert.Equal("invalid_session", (await Assert.ThrowsAsync<BackendRefusalException>(() => Backend.AuthenticateAsync(Title, first.SessionToken))).Code);
+        Assert.Equal("invalid_session", (await Assert.ThrowsAsync<BackendRefusalException>(() => Backend.LogoutAsync(Title, first.SessionToken))).Code);
+        Assert.Equal(second.PlayerId, (await Backend.AuthenticateAsync(Title, second.SessionToken)).PlayerId);
+    }
+
+    [Fact]
+    public async Task Around_me_finds_the_place_at_the_top_the_middle_and_the_bottom_of_a_ranking_of_1000_with_ties()
+    {
+        // Four players share each value; they reach it in a shuffled order, which decides their places.
+        const int Count = 1000;
+        var players = new PlayerSession[Count];
+        var expected = new List<(int Player, int Value, int Reached)>();
+        for (var reached = 0; reached < Count; reached++)
+        {
+            var p = reached * 367 % Count;
+            players[p] = await SeedPlayerAsync($"r{p:D4}");
+            var value = p % 250 * 10;
+            await Backend.ExecuteFunctionAsync(players[p], "UpdatePlayerStats", Vumo(value, 1, 1), false);
+            expected.Add((p, value, reached));
+        }
+
+        var ranking = expected.OrderByDescending(e => e.Value).ThenBy(e => e.Reached).Select(e => e.Player).ToList();
+        foreach (var (place, windowStart) in new[] { (0, 0), (2, 0), (500, 495), (997, 989), (999, 989) })
+        {
+            var around = await Backend.GetLeaderboardAroundPlayerAsync(players[ranking[place]], "VUMOHighScore", 11);
+
+            Assert.Equal((place, $"r{ranking[place]:D4}"), (around.Player!.Position, around.Player.DisplayName));
+            Assert.Equal(
+                ranking.Skip(windowStart).Take(11).Select((p, i) => (windowStart + i, $"r{p:D4}", p % 250 * 10)),
+                around.Entries.Select(e => (e.Position, e.DisplayName, e.Value)));
+        }
+
+        var page = await Backend.GetLeaderboardAsync(players[0], "VUMOHighScore", 500, 11);
+        Assert.Equal((await Backend.GetLeaderboardAroundPlayerAsync(players[ranking[505]], "VUMOHighScore", 11)).Entries, page);
+    }
+
+    [Fact]
+    public async Task Season_rankings_are_kept_apart_and_a_finished_season_stays_readable()
+    {
+        var player = await SeedPlayerAsync("seasoned", "Seasoned");
+        await Backend.ExecuteFunctionAsync(player, "UpdatePlayerStats", Vumo(900, 1, 1), false);
+        _time.Advance(TimeSpan.FromDays(31));
+        Assert.Equal(0, (await StatsOf(player))["VUMOPlayedTimesSeason"]);
+        await Backend.ExecuteFunctionAsync(player, "UpdatePlayerStats", Vumo(40, 1, 1), false);
+        await Backend.ExecuteFunctionAsync(player, "UpdatePlayerStats", Vumo(30, 1, 1), false);
+
+        Assert.Equal(new Dictionary<string, int> { ["VUMOHighScore"] = 900, ["VUMOPlayedTimesAll"] = 3, ["VUMOPlayedTimesSeason"] = 2 }, await StatsOf(player));
+        Assert.Equal(900, Assert.Single(await Backend.GetLeaderboardAsync(player, "VUMOHighScore", "previous", 0, 10)).Value);
+        Assert.Equal(900, Assert.Single(await Backend.GetLeaderboardAsync(player, "VUMOHighScore", "0", 0, 10)).Value);
+        Assert.Equal(40, Assert.Single(await Backend.GetLeaderboardAsync(player, "VUMOHighScore", "current", 0, 10)).Value);
+        Assert.Equal(2, Assert.Single(await Backend.GetLeaderboardAsync(player, "VUMOPlayedTimesSeason", 0, 10)).Value);
+        Assert.Equal(1, Assert.Single(await Backend.GetLeaderboardAsync(player, "VUMOPlayedTimesSeason", "previous", 0, 10)).Value);
+        Assert.Equal((0, 40), ((await Backend.GetLeaderboardAroundPlayerAsync(player, "VUMOHighScore", 3, "current")).Player!.Position, 40));
+        Assert.Equal("invalid_season", (await Assert.ThrowsAsync<BackendRefusalException>(() => Backend.GetLeaderboardAsync(player, "VUMOHighScore", "2", 0, 10))).Code);
     }
 
     [Fact]
@@ -235,18 +324,17 @@ public abstract class StorageContract : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Two_concurrent_updates_of_one_player_end_in_one_of_them_not_a_mix()
+    public async Task Concurrent_uploads_of_one_player_each_count_one_game_and_keep_the_best()
     {
         var player = await SeedPlayerAsync("twice", "Twice");
         for (var round = 0; round < 30; round++)
         {
-            var a = Task.Run(() => Backend.ExecuteFunctionAsync(player, "UpdatePlayerStats", Vumo(1, 1, 1), false));
-            var b = Task.Run(() => Backend.ExecuteFunctionAsync(player, "UpdatePlayerStats", Vumo(2, 2, 2), false));
+            var a = Task.Run(() => Backend.ExecuteFunctionAsync(player, "UpdatePlayerStats", Vumo(round, 1, 1), false));
+            var b = Task.Run(() => Backend.ExecuteFunctionAsync(player, "UpdatePlayerStats", Vumo(1000 - round, 1, 1), false));
             await Task.WhenAll(a, b);
-
-            var values = (await StatsOf(player)).Values.Distinct().ToList();
-            Assert.True(values is [1] or [2], $"round {round}: a mix of both updates: {string.Join(", ", values)}");
         }
+
+        Assert.Equal(new Dictionary<string, int> { ["VUMOHighScore"] = 1000, ["VUMOPlayedTimesAll"] = 60, ["VUMOPlayedTimesSeason"] = 60 }, await StatsOf(player));
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public class BackendServerFixture : IAsyncLifetime
 
     public ConcurrentQueue<string> LogLines { get; } = new();
 
+    /// <summary>The server's clock, moved by hand.</summary>
+    public ManualTime Clock { get; } = new();
+
     public string DatabasePath => _folder.File("backend.db");
 
     public string BaseUrl { get; private set; } = "";
@@ -70,7 +73,11 @@ public class BackendServerFixture : IAsyncLifetime
             $"--Backend:Database=Data Source={DatabasePath}",
             .. Settings,
         ];
-        _app = await BackendServer.CreateAsync(args, builder => builder.Logging.AddProvider(new CollectingLoggerProvider(LogLines)));
+        _app = await BackendServer.CreateAsync(args, builder =>
+        {
+            builder.Logging.AddProvider(new CollectingLoggerProvider(LogLines));
+            builder.Services.AddSingleton<TimeProvider>(Clock);
+        });
         await _app.StartAsync();
         BaseUrl = _app.Urls.Single().TrimEnd('/');
     }

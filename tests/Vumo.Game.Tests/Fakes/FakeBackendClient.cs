@@ -66,6 +66,14 @@ public sealed class FakeBackendClient(MainThreadQueue mainThread) : IBackendClie
         => Record("GetLeaderboard", request, r => onSuccess((GetLeaderboardResult)r), onFailure);
 
     /// <inheritdoc />
+    public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult> onSuccess, Action<BackendError> onFailure)
+        => Record("GetLeaderboardAroundPlayer", request, r => onSuccess((GetLeaderboardAroundPlayerResult)r), onFailure);
+
+    /// <inheritdoc />
+    public void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure)
+        => Record("Logout", request, r => onSuccess((LogoutResult)r), onFailure);
+
+    /// <inheritdoc />
     public string SerializeJson(object? value) => JsonSerializer.Serialize(value);
 
     private void Record(string operation, object request, Action<object> onSuccess, Action<BackendError> onFailure)

@@ -284,6 +284,10 @@ public sealed class FaultCaseTests
 
         public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<BackendError> onFailure) { }
 
+        public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult> onSuccess, Action<BackendError> onFailure) { }
+
+        public void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure) { }
+
         public string SerializeJson(object? value) => "";
     }
 

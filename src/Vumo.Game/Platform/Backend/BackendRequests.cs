@@ -52,4 +52,20 @@ public sealed record GetLeaderboardRequest
     public string StatisticName { get; init; } = "";
     public int StartPosition { get; init; }
     public int MaxResultsCount { get; init; } = 10;
+
+    /// <summary>Null for the all-time ranking; "current", "previous" or a season number for a season's.</summary>
+    public string? Season { get; init; }
 }
+
+/// <summary>Read the logged-in player's own place in a leaderboard and the entries around it.</summary>
+public sealed record GetLeaderboardAroundPlayerRequest
+{
+    public string StatisticName { get; init; } = "";
+    public int MaxResultsCount { get; init; } = 10;
+
+    /// <summary>Null for the all-time ranking; "current", "previous" or a season number for a season's.</summary>
+    public string? Season { get; init; }
+}
+
+/// <summary>End the session of this client.</summary>
+public sealed record LogoutRequest;

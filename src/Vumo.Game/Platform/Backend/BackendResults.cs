@@ -2,8 +2,8 @@ using System.Text.Json.Nodes;
 
 namespace Vumo.Game.Platform.Backend;
 
-/// <summary>A successful login.</summary>
-public sealed record LoginResult(string PlayerId);
+/// <summary>A successful login, with the account's names and contact e-mail as the backend holds them (null when unset or unknown).</summary>
+public sealed record LoginResult(string PlayerId, string? Username = null, string? DisplayName = null, string? ContactEmail = null);
 
 /// <summary>A successful registration (the client is then logged in as the new account).</summary>
 public sealed record RegisterUserResult(string PlayerId, string Username);
@@ -28,6 +28,19 @@ public sealed record LeaderboardEntry(int Position, string DisplayName, int Stat
 
 /// <summary>A page of a leaderboard, in rank order.</summary>
 public sealed record GetLeaderboardResult(IReadOnlyList<LeaderboardEntry> Leaderboard);
+
+/// <summary>The player's own entry (null when the player is not ranked) and the entries around it, in rank order.</summary>
+public sealed record GetLeaderboardAroundPlayerResult(LeaderboardEntry? Player, IReadOnlyList<LeaderboardEntry> Leaderboard);
+
+/// <summary>The session has ended; the client is no longer logged in.</summary>
+public sealed record LogoutResult;
+
+/// <summary>The account saved on the device, as a client reads it to log in again. The password never appears in <see cref="ToString"/>.</summary>
+public sealed record SavedAccount(string Email, string Password)
+{
+    /// <inheritdoc />
+    public override string ToString() => $"SavedAccount {{ Email = {Email} }}";
+}
 
 /// <summary>Why a backend call failed. It never holds the password.</summary>
 public sealed record BackendError(string Operation, int HttpStatus, string ErrorCode, string ErrorMessage)

@@ -48,6 +48,14 @@ internal sealed class BoundBackendClient(IBackendClient inner, SceneObject owner
         => inner.GetLeaderboard(request, Bind(onSuccess), Bind(onFailure));
 
     /// <inheritdoc />
+    public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult> onSuccess, Action<BackendError> onFailure)
+        => inner.GetLeaderboardAroundPlayer(request, Bind(onSuccess), Bind(onFailure));
+
+    /// <inheritdoc />
+    public void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure)
+        => inner.Logout(request, Bind(onSuccess), Bind(onFailure));
+
+    /// <inheritdoc />
     public string SerializeJson(object? value) => inner.SerializeJson(value);
 
     private Action<T> Bind<T>(Action<T> callback)

@@ -33,6 +33,12 @@ public interface IBackendClient
     /// <summary>Reads a page of a leaderboard.</summary>
     void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<BackendError> onFailure);
 
+    /// <summary>Reads the logged-in player's own place in a leaderboard and the entries around it.</summary>
+    void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult> onSuccess, Action<BackendError> onFailure);
+
+    /// <summary>Ends the session; on success the client is no longer logged in.</summary>
+    void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure);
+
     /// <summary>The client's JSON serializer, as callers use it to log results.</summary>
     string SerializeJson(object? value);
 }

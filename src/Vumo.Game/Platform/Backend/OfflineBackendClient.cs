@@ -34,6 +34,12 @@ public sealed class OfflineBackendClient(MainThreadQueue mainThread) : IBackendC
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<BackendError> onFailure) => Fail("GetLeaderboard", onFailure);
 
     /// <inheritdoc />
+    public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult> onSuccess, Action<BackendError> onFailure) => Fail("GetLeaderboardAroundPlayer", onFailure);
+
+    /// <inheritdoc />
+    public void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure) => Fail("Logout", onFailure);
+
+    /// <inheritdoc />
     public string SerializeJson(object? value) => JsonSerializer.Serialize(value);
 
     private void Fail(string operation, Action<BackendError> onFailure)

@@ -84,12 +84,28 @@ public sealed class EmbeddedBackendClient : BackendClientBase, IDisposable
     internal override Task<JsonNode?> ExecuteFunctionAsync(CallContext call, string functionName, JsonObject? parameter, bool recordEvent, CancellationToken cancellationToken)
         => Run<JsonNode?>(async backend => await backend.ExecuteFunctionAsync(await Authenticate(backend, call, cancellationToken), functionName, parameter, recordEvent, cancellationToken));
 
-    internal override Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(CallContext call, string statisticName, int start, int max, CancellationToken cancellationToken)
+    internal override Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(CallContext call, string statisticName, int start, int max, string? season, CancellationToken cancellationToken)
         => Run<IReadOnlyList<LeaderboardEntry>>(async backend =>
         {
-            var rows = await backend.GetLeaderboardAsync(await Authenticate(backend, call, cancellationToken), statisticName, start, max, cancellationToken);
-            return [.. rows.Select(r => new LeaderboardEntry(r.Position, r.DisplayName, r.Value))];
+            var rows = await backend.GetLeaderboardAsync(await Authenticate(backend, call, cancellationToken), statisticName, season, start, max, cancellationToken);
+            return [.. rows.Select(Entry)];
         });
+
+    internal override Task<GetLeaderboardAroundPlayerResult> GetAroundPlayerAsync(CallContext call, string statisticName, int max, string? season, CancellationToken cancellationToken)
+        => Run(async backend =>
+        {
+            var around = await backend.GetLeaderboardAroundPlayerAsync(await Authenticate(backend, call, cancellationToken), statisticName, max, season, cancellationToken);
+            return new GetLeaderboardAroundPlayerResult(around.Player is { } own ? Entry(own) : null, [.. around.Entries.Select(Entry)]);
+        });
+
+    internal override Task LogoutAsync(CallContext call, CancellationToken cancellationToken)
+        => Run(async backend =>
+        {
+            await backend.LogoutAsync(call.TitleId, call.SessionToken, cancellationToken);
+            return true;
+        });
+
+    private static LeaderboardEntry Entry(LeaderboardRow row) => new(row.Position, row.DisplayName, row.Value);
 
     private static Task<PlayerSession> Authenticate(BackendService backend, CallContext call, CancellationToken cancellationToken)
         => backend.AuthenticateAsync(call.TitleId, call.SessionToken, cancellationToken);

@@ -144,12 +144,30 @@ public sealed class HttpBackendClient : BackendClientBase, IDisposable
         return answer.Read(o => o is JsonObject result && result.TryGetPropertyValue("result", out var value) ? value?.DeepClone() : throw new MalformedAnswer("it has no \"result\""));
     }
 
-    internal override async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(CallContext call, string statisticName, int start, int max, CancellationToken cancellationToken)
+    internal override async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(CallContext call, string statisticName, int start, int max, string? season, CancellationToken cancellationToken)
     {
-        var path = string.Create(CultureInfo.InvariantCulture, $"/leaderboards/{Uri.EscapeDataString(statisticName)}?start={start}&max={max}");
+        var path = string.Create(CultureInfo.InvariantCulture, $"/leaderboards/{Uri.EscapeDataString(statisticName)}?start={start}&max={max}{SeasonQuery(season)}");
         var answer = await SendAsync(HttpMethod.Get, call, path, null, true, cancellationToken);
-        return answer.Read(body => Array(body, "entries").Select(e => new LeaderboardEntry(Number(e, "position"), Text(e, "displayName"), Number(e, "value"))).ToList());
+        return answer.Read(body => Array(body, "entries").Select(Entry).ToList());
     }
+
+    internal override async Task<GetLeaderboardAroundPlayerResult> GetAroundPlayerAsync(CallContext call, string statisticName, int max, string? season, CancellationToken cancellationToken)
+    {
+        var path = string.Create(CultureInfo.InvariantCulture, $"/leaderboards/{Uri.EscapeDataString(statisticName)}/around-me?max={max}{SeasonQuery(season)}");
+        var answer = await SendAsync(HttpMethod.Get, call, path, null, true, cancellationToken);
+        return answer.Read(body =>
+        {
+            var own = body is JsonObject o && o.TryGetPropertyValue("player", out var player) ? player : throw new MalformedAnswer("it has no \"player\"");
+            return new GetLeaderboardAroundPlayerResult(own is null ? null : Entry(own), [.. Array(body, "entries").Select(Entry)]);
+        });
+    }
+
+    internal override Task LogoutAsync(CallContext call, CancellationToken cancellationToken)
+        => SendAsync(HttpMethod.Post, call, "/player/logout", null, true, cancellationToken);
+
+    private static string SeasonQuery(string? season) => season is null ? "" : "&season=" + Uri.EscapeDataString(season);
+
+    private static LeaderboardEntry Entry(JsonNode? e) => new(Number(e, "position"), Text(e, "displayName"), Number(e, "value"));
 
     private async Task<Answer> SendAsync(HttpMethod method, CallContext call, string path, JsonObject? body, bool withSession, CancellationToken cancellationToken)
     {
@@ -210,7 +228,12 @@ public sealed class HttpBackendClient : BackendClientBase, IDisposable
     }
 
     private static SessionGrant ReadGrant(Answer answer)
-        => answer.Read(body => new SessionGrant(Text(body, "sessionToken"), Text(body, "playerId")));
+        => answer.Read(body =>
+        {
+            var username = OptionalText(body, "username");
+            var profile = username is null ? null : new Vumo.Backend.Storage.PlayerProfile(username, OptionalText(body, "displayName"), OptionalText(body, "contactEmail"));
+            return new SessionGrant(Text(body, "sessionToken"), Text(body, "playerId"), profile);
+        });
 
     private static string Text(JsonNode? node, string name) => OptionalText(node, name) ?? throw new MalformedAnswer($"\"{name}\" is missing or not a text");
 
