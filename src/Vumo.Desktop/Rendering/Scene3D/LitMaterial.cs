@@ -27,6 +27,25 @@ internal sealed unsafe class LitMaterial : IDisposable
         }
         """;
 
+    // The same vertex stage for many copies of one mesh in one draw call: each copy's placement
+    // comes in as a per-instance attribute instead of the model matrix.
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
@@ -60,58 +79,103 @@ internal sealed unsafe class LitMaterial : IDisposable
         }
         """;
 
-    private readonly int _surface;
-    private readonly int _sky;
-    private readonly int _ground;
-    private readonly int _haze;
-    private Material _material;
-    private Vector4 _lastSurface = new(-1f);
+    private readonly Program _single;
+    private readonly Program _instanced;
 
     public LitMaterial()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
-        Shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(Shader, "viewPos");
-        _surface = Raylib.GetShaderLocation(Shader, "surface");
-        _sky = Raylib.GetShaderLocation(Shader, "skyColor");
-        _ground = Raylib.GetShaderLocation(Shader, "groundColor");
-        _haze = Raylib.GetShaderLocation(Shader, "haze");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = Shader;
+        _single = new Program(VertexSource, instanced: false);
+        _instanced = new Program(InstancedVertexSource, instanced: true);
     }
-
-    public Shader Shader { get; }
 
     /// <summary>Sets the lights for this frame from the scene's sky.</summary>
     public void BeginFrame(Vector3 eye, Backdrop backdrop, float hazeDistance)
     {
-        var sky = backdrop.Top.Shade(0.35f).ToVector();
-        var ground = backdrop.Bottom.Shade(-0.45f).ToVector();
-        var haze = backdrop.Bottom.ToVector();
-        Raylib.SetShaderValue(Shader, Shader.Locs[(int)ShaderLocationIndex.VectorView], eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _sky, new Vector3(sky.X, sky.Y, sky.Z), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ground, new Vector3(ground.X, ground.Y, ground.Z), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _haze, new Vector4(haze.X, haze.Y, haze.Z, hazeDistance), ShaderUniformDataType.Vec4);
-        _lastSurface = new Vector4(-1f);
+        _single.BeginFrame(eye, backdrop, hazeDistance);
+        _instanced.BeginFrame(eye, backdrop, hazeDistance);
     }
 
     /// <summary>Draws a mesh with a colour and a surface (glow, flat, rim, shine).</summary>
     public void Draw(Mesh mesh, Matrix4x4 world, Rgba color, Surface surface)
     {
-        var s = surface.Vector;
-        if (s != _lastSurface)
-        {
-            Raylib.SetShaderValue(Shader, _surface, s, ShaderUniformDataType.Vec4);
-            _lastSurface = s;
-        }
-
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
+        _single.Use(color, surface);
         // Raylib's matrices are the transpose of System.Numerics' row-vector matrices.
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(mesh, _single.Material, Matrix4x4.Transpose(world));
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    /// <summary>Draws <paramref name="count"/> copies of a mesh in one call; <paramref name="placements"/> are already in raylib's (transposed) layout.</summary>
+    public void DrawInstanced(Mesh mesh, Matrix4x4[] placements, int count, Rgba color, Surface surface)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        _instanced.Use(color, surface);
+        Raylib.DrawMeshInstanced(mesh, _instanced.Material, placements, count);
+    }
+
+    public void Dispose()
+    {
+        _single.Dispose();
+        _instanced.Dispose();
+    }
+
+    private sealed class Program : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _surface;
+        private readonly int _sky;
+        private readonly int _ground;
+        private readonly int _haze;
+        private Material _material;
+        private Vector4 _lastSurface = new(-1f);
+
+        public Program(string vertexSource, bool instanced)
+        {
+            _shader = Raylib.LoadShaderFromMemory(vertexSource, FragmentSource);
+            // Raylib sends the per-instance placement to the attribute at the model matrix's location.
+            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
+                ? Raylib.GetShaderLocationAttrib(_shader, "instanceTransform")
+                : Raylib.GetShaderLocation(_shader, "matModel");
+            _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = instanced ? -1 : Raylib.GetShaderLocation(_shader, "matNormal");
+            _shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(_shader, "viewPos");
+            _surface = Raylib.GetShaderLocation(_shader, "surface");
+            _sky = Raylib.GetShaderLocation(_shader, "skyColor");
+            _ground = Raylib.GetShaderLocation(_shader, "groundColor");
+            _haze = Raylib.GetShaderLocation(_shader, "haze");
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _shader;
+        }
+
+        public Material Material => _material;
+
+        public void BeginFrame(Vector3 eye, Backdrop backdrop, float hazeDistance)
+        {
+            var sky = backdrop.Top.Shade(0.35f).ToVector();
+            var ground = backdrop.Bottom.Shade(-0.45f).ToVector();
+            var haze = backdrop.Bottom.ToVector();
+            Raylib.SetShaderValue(_shader, _shader.Locs[(int)ShaderLocationIndex.VectorView], eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _sky, new Vector3(sky.X, sky.Y, sky.Z), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _ground, new Vector3(ground.X, ground.Y, ground.Z), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _haze, new Vector4(haze.X, haze.Y, haze.Z, hazeDistance), ShaderUniformDataType.Vec4);
+            _lastSurface = new Vector4(-1f);
+        }
+
+        public void Use(Rgba color, Surface surface)
+        {
+            var s = surface.Vector;
+            if (s != _lastSurface)
+            {
+                Raylib.SetShaderValue(_shader, _surface, s, ShaderUniformDataType.Vec4);
+                _lastSurface = s;
+            }
+
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
+        }
+
+        public void Dispose() => Raylib.UnloadShader(_shader);
+    }
 }
 
 /// <summary>How a surface is shaded besides its light.</summary>

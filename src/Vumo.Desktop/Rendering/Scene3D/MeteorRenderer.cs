@@ -15,46 +15,57 @@ namespace Vumo.Desktop.Rendering.Scene3D;
 internal sealed class MeteorRenderer
 {
     private readonly Meshes _meshes;
-    private readonly LitMaterial _lit;
 
-    public MeteorRenderer(Meshes meshes, LitMaterial lit)
+    public MeteorRenderer(Meshes meshes)
     {
         _meshes = meshes;
-        _lit = lit;
     }
 
-    public void DrawSolid(SceneObject o, Visual visual, double time)
+    /// <summary>
+    /// False when the meteor (with its tail and sparks when <paramref name="withGlow"/>) lies
+    /// wholly outside the view: meteors above the top edge cost nothing.
+    /// </summary>
+    public static bool InView(SceneObject o, Visual visual, in Frustum view, bool withGlow)
+    {
+        var t = o.Transform;
+        var diameter = visual.Size.X * t.Scale.X;
+        // Shards reach 0.8 diameters from the centre; the longest tail about 5.3, the sparks less.
+        return view.Sees(t.Position, diameter * (withGlow ? 6.2f : 0.9f));
+    }
+
+    /// <summary>The rock or crystals, collected into <paramref name="batch"/> (drawn a set at a time).</summary>
+    public void DrawSolid(SceneObject o, Visual visual, double time, InstanceBatch batch)
     {
         var m = Measure(o, visual, time);
         switch (Look(visual))
         {
             case 2:
-                _lit.Draw(_meshes.Rock, Part(m, 1f, Vector3.Zero, Quaternion.Identity), Tint(visual, new Rgba(150, 200, 240)), new Surface(Finish: Finish.Facets, Rim: 0.7f, Shine: 0.7f));
+                batch.Add(_meshes.Rock, Part(m, 1f, Vector3.Zero, Quaternion.Identity), Tint(visual, new Rgba(150, 200, 240)), new Surface(Finish: Finish.Facets, Rim: 0.7f, Shine: 0.7f));
                 for (var i = 0; i < 4; i++)
                 {
                     var axis = Shard(i, m.Seed);
                     var shard = Matrix4x4.CreateScale(0.32f, 0.85f, 0.32f) * Align(axis) * Matrix4x4.CreateTranslation(axis * 0.38f);
-                    _lit.Draw(_meshes.Crystal, shard * Body(m), new Rgba(225, 248, 255), new Surface(Glow: 0.25f, Finish: Finish.Facets, Rim: 0.8f, Shine: 0.9f));
+                    batch.Add(_meshes.Crystal, shard * Body(m), new Rgba(225, 248, 255), new Surface(Glow: 0.25f, Finish: Finish.Facets, Rim: 0.8f, Shine: 0.9f));
                 }
 
                 break;
             case 3:
-                _lit.Draw(_meshes.Crystal, Matrix4x4.CreateScale(0.55f, 1.25f, 0.55f) * Body(m), Tint(visual, new Rgba(70, 235, 140)), new Surface(Glow: 0.3f, Finish: Finish.Facets, Rim: 0.6f, Shine: 0.8f));
+                batch.Add(_meshes.Crystal, Matrix4x4.CreateScale(0.55f, 1.25f, 0.55f) * Body(m), Tint(visual, new Rgba(70, 235, 140)), new Surface(Glow: 0.3f, Finish: Finish.Facets, Rim: 0.6f, Shine: 0.8f));
                 for (var i = 0; i < 4; i++)
                 {
                     var axis = Shard(i + 3, m.Seed);
                     var crystal = Matrix4x4.CreateScale(0.38f, 0.8f, 0.38f) * Align(axis) * Matrix4x4.CreateTranslation(axis * 0.3f);
                     var color = i % 2 == 0 ? new Rgba(170, 80, 255) : new Rgba(120, 60, 210);
-                    _lit.Draw(_meshes.Crystal, crystal * Body(m), color, new Surface(Glow: 0.35f, Finish: Finish.Facets, Rim: 0.6f, Shine: 0.8f));
+                    batch.Add(_meshes.Crystal, crystal * Body(m), color, new Surface(Glow: 0.35f, Finish: Finish.Facets, Rim: 0.6f, Shine: 0.8f));
                 }
 
                 break;
             default:
                 var rock = Tint(visual, new Rgba(96, 50, 38));
-                _lit.Draw(_meshes.Rock, Part(m, 1f, Vector3.Zero, Quaternion.Identity), rock, new Surface(Finish: Finish.Facets, Rim: 0.25f, Shine: 0.05f));
+                batch.Add(_meshes.Rock, Part(m, 1f, Vector3.Zero, Quaternion.Identity), rock, new Surface(Finish: Finish.Facets, Rim: 0.25f, Shine: 0.05f));
                 // A second, turned rock pokes glowing facets through the first: lava in the cracks.
-                _lit.Draw(_meshes.Rock, Part(m, 0.97f, Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0.3f)), new Rgba(255, 120, 30), new Surface(Glow: 0.9f, Finish: Finish.Facets, Rim: 0f, Shine: 0f));
-                _lit.Draw(_meshes.Rock, Part(m, 0.55f, new Vector3(0.38f, 0.12f, 0.05f), Quaternion.CreateFromYawPitchRoll(1.2f, 0.2f, 0.7f)), rock.Shade(-0.1f), new Surface(Finish: Finish.Facets, Rim: 0.25f, Shine: 0.05f));
+                batch.Add(_meshes.Rock, Part(m, 0.97f, Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0.3f)), new Rgba(255, 120, 30), new Surface(Glow: 0.9f, Finish: Finish.Facets, Rim: 0f, Shine: 0f));
+                batch.Add(_meshes.Rock, Part(m, 0.55f, new Vector3(0.38f, 0.12f, 0.05f), Quaternion.CreateFromYawPitchRoll(1.2f, 0.2f, 0.7f)), rock.Shade(-0.1f), new Surface(Finish: Finish.Facets, Rim: 0.25f, Shine: 0.05f));
                 break;
         }
     }

@@ -21,11 +21,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FigureRenderer _figures;
     private readonly MeteorRenderer _meteors;
     private readonly GlowBatch _glow = new();
+    private readonly InstanceBatch _instances = new();
+    private Frustum _view;
 
     public SceneRenderer()
     {
         _figures = new FigureRenderer(_meshes, _lit);
-        _meteors = new MeteorRenderer(_meshes, _lit);
+        _meteors = new MeteorRenderer(_meshes);
     }
 
     public void Draw(GameHost host, Scene scene, CameraView view, Letterbox letterbox, double time)
@@ -38,6 +40,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport((int)letterbox.OffsetX, (int)(windowHeight - letterbox.OffsetY - letterbox.PixelHeight), (int)letterbox.PixelWidth, (int)letterbox.PixelHeight);
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FieldOfViewDegrees * MathF.PI / 180f, Engine.UI.Canvas.Width / Engine.UI.Canvas.Height, Near, Far));
         _lit.BeginFrame(view.Position, scene.Backdrop, MathF.Max(30f, Vector3.Distance(view.Position, view.Target) * 3.5f));
+        _view = new Frustum(Matrix4x4.CreateLookAt(view.Position, view.Target, Vector3.UnitY)
+            * Matrix4x4.CreatePerspectiveFieldOfView(view.FieldOfViewDegrees * MathF.PI / 180f, Engine.UI.Canvas.Width / Engine.UI.Canvas.Height, Near, Far));
 
         // Solids are opaque: blending off. Wide grounds go last, so the pixels the figure, the
         // walls and the meteors cover fail the depth test before the ground's shading runs.
@@ -53,6 +57,11 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     DrawSolid(o, visual, time);
                 }
+            }
+
+            if (pass == 0)
+            {
+                _instances.Flush(_lit);
             }
         }
 
@@ -79,7 +88,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.ActiveInHierarchy && o.Get<Visual>() is { Look: Looks.Meteor } visual)
+            if (o.ActiveInHierarchy && o.Get<Visual>() is { Look: Looks.Meteor } visual && MeteorRenderer.InView(o, visual, _view, withGlow: true))
             {
                 _meteors.DrawGlow(o, visual, time, _glow);
             }
@@ -108,7 +117,11 @@ internal sealed class SceneRenderer : IDisposable
                 _figures.DrawSolid(o, visual);
                 return;
             case Looks.Meteor:
-                _meteors.DrawSolid(o, visual, time);
+                if (MeteorRenderer.InView(o, visual, _view, withGlow: false))
+                {
+                    _meteors.DrawSolid(o, visual, time, _instances);
+                }
+
                 return;
         }
 
