@@ -6,15 +6,66 @@ namespace Vumo.Desktop.Rendering.Scene3D;
 
 /// <summary>
 /// Soft light drawn as camera-facing shapes with colour fading to nothing at their edges: tails,
-/// halos, sparks and ground shadows. They go through raylib's vertex batch, so a whole field of
-/// meteors costs a draw call or two instead of one per piece.
+/// halos, sparks and ground shadows. Their vertices are written into arrays of this class and sent
+/// to the GPU in one upload per <see cref="Flush"/>, so a whole field of meteors costs one draw
+/// call and no call into the native library per vertex.
 /// </summary>
-internal sealed class GlowBatch
+internal sealed unsafe class GlowBatch : IDisposable
 {
     private const int DiscSegments = 16;
+    private const int Capacity = 1 << 16;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+
+    private const string VertexSource = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    private readonly Vector3[] _positions = new Vector3[Capacity];
+    private readonly Color[] _colors = new Color[Capacity];
+    private readonly Shader _shader;
+    private readonly int _mvp;
+    private readonly uint _vao;
+    private readonly uint _positionBuffer;
+    private readonly uint _colorBuffer;
+    private int _count;
     private Vector3 _eye;
     private Vector3 _right = Vector3.UnitX;
     private Vector3 _up = Vector3.UnitY;
+
+    public GlowBatch()
+    {
+        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        _mvp = Raylib.GetShaderLocation(_shader, "mvp");
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _positionBuffer = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Vector3), true);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        _colorBuffer = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Color), true);
+        Rlgl.SetVertexAttribute(1, 4, GlUnsignedByte, true, 0, 0);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.DisableVertexArray();
+    }
 
     /// <summary>Sets where the shapes face this frame.</summary>
     public void BeginFrame(CameraView view)
@@ -44,8 +95,7 @@ internal sealed class GlowBatch
         // across, the brightness holds most of the way out and falls to nothing at the edge.
         Span<(float T, float W, float A)> stations = [(0f, 0.6f, 1f), (0.2f, 1f, 0.9f), (0.55f, 0.65f, 0.55f), (1f, 0.1f, 0f)];
         Span<(float S, float A)> across = [(-1f, 0f), (-0.5f, 0.8f), (0f, 1f), (0.5f, 0.8f), (1f, 0f)];
-        Rlgl.CheckRenderBatchLimit((stations.Length - 1) * (across.Length - 1) * 6);
-        Rlgl.Begin(DrawMode.Triangles);
+        Reserve((stations.Length - 1) * (across.Length - 1) * 6);
         for (var i = 0; i < stations.Length - 1; i++)
         {
             var (t0, w0, a0) = stations[i];
@@ -64,8 +114,6 @@ internal sealed class GlowBatch
                     Scaled(color, a0 * aa), Scaled(color, a1 * aa), Scaled(color, a1 * ab), Scaled(color, a0 * ab));
             }
         }
-
-        Rlgl.End();
     }
 
     /// <summary>A round glow facing the camera: <paramref name="color"/> at the centre, nothing at the rim.</summary>
@@ -81,24 +129,57 @@ internal sealed class GlowBatch
     {
         var r = _right * size;
         var u = _up * size;
-        Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(DrawMode.Triangles);
+        Reserve(6);
         Vertex(centre + u, color);
         Vertex(centre - r, color);
         Vertex(centre - u, color);
         Vertex(centre - u, color);
         Vertex(centre + r, color);
         Vertex(centre + u, color);
-        Rlgl.End();
+    }
+
+    /// <summary>
+    /// Draws what was added since the last flush, in the blend mode and depth state set now, with
+    /// the camera raylib holds (call inside its 3D mode).
+    /// </summary>
+    public void Flush()
+    {
+        if (_count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        fixed (Vector3* positions = _positions)
+        fixed (Color* colors = _colors)
+        {
+            Rlgl.UpdateVertexBuffer(_positionBuffer, positions, _count * sizeof(Vector3), 0);
+            Rlgl.UpdateVertexBuffer(_colorBuffer, colors, _count * sizeof(Color), 0);
+        }
+
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_mvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.DrawVertexArray(0, _count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _count = 0;
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadVertexBuffer(_positionBuffer);
+        Rlgl.UnloadVertexBuffer(_colorBuffer);
+        Rlgl.UnloadVertexArray(_vao);
+        Raylib.UnloadShader(_shader);
     }
 
     // A disc bright in the middle, holding half its light out to half the radius, none at the rim.
-    private static void Fan(Vector3 centre, Vector3 axisA, Vector3 axisB, Rgba color)
+    private void Fan(Vector3 centre, Vector3 axisA, Vector3 axisB, Rgba color)
     {
         var middle = Scaled(color, 0.55f);
         var rim = color.WithAlpha(0);
-        Rlgl.CheckRenderBatchLimit(DiscSegments * 9);
-        Rlgl.Begin(DrawMode.Triangles);
+        Reserve(DiscSegments * 9);
         for (var i = 0; i < DiscSegments; i++)
         {
             var a0 = i * MathF.Tau / DiscSegments;
@@ -110,13 +191,21 @@ internal sealed class GlowBatch
             Vertex(centre + (d0 * 0.5f), middle);
             Quad(centre + (d0 * 0.5f), centre + (d1 * 0.5f), centre + d1, centre + d0, middle, middle, rim, rim);
         }
+    }
 
-        Rlgl.End();
+    // Room for the next shape's vertices: a full buffer is drawn first (the shapes blend, so
+    // drawing in two parts gives the same picture).
+    private void Reserve(int vertices)
+    {
+        if (_count + vertices > Capacity)
+        {
+            Flush();
+        }
     }
 
     private static Rgba Scaled(Rgba c, float share) => c.WithAlpha((byte)Math.Clamp(c.A * share, 0f, 255f));
 
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba ca, Rgba cb, Rgba cc, Rgba cd)
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba ca, Rgba cb, Rgba cc, Rgba cd)
     {
         Vertex(a, ca);
         Vertex(b, cb);
@@ -126,9 +215,10 @@ internal sealed class GlowBatch
         Vertex(d, cd);
     }
 
-    private static void Vertex(Vector3 p, Rgba c)
+    private void Vertex(Vector3 p, Rgba c)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        _positions[_count] = p;
+        _colors[_count] = new Color(c.R, c.G, c.B, c.A);
+        _count++;
     }
 }

@@ -83,7 +83,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        _glow.Flush();
         Rlgl.SetBlendMode(BlendMode.Additive);
         for (var i = 0; i < objects.Count; i++)
         {
@@ -94,7 +94,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        _glow.Flush();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -104,6 +104,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _glow.Dispose();
         _lit.Dispose();
         _meshes.Dispose();
     }
