@@ -73,7 +73,7 @@ public static class Program
         using var font = FontAtlas.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans-Bold.ttf"), log);
         FontWidthCheck.Warn(font, log);
         var texts = new TextCache();
-        using var renderer = new FrameRenderer(font, texts);
+        using var renderer = new FrameRenderer(font, texts, cacheBackdrop: !window.Multisampled);
 
         var host = new GameHost(DesktopScenes.Create(knobs), new GameHostOptions
         {

@@ -20,12 +20,20 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SceneRenderer _scene;
     private readonly SkyRenderer _sky = new();
     private readonly HorizonRenderer _horizon = new();
+    private readonly BackdropCache? _cache;
 
-    public FrameRenderer(FontAtlas font, TextCache texts)
+    /// <param name="font">The font.</param>
+    /// <param name="texts">The widgets' laid-out texts.</param>
+    /// <param name="cacheBackdrop">
+    /// Draw what does not move once into a texture and copy it onto each frame: the win where
+    /// filling pixels is what costs (no multisampling; the texture itself is not multisampled).
+    /// </param>
+    public FrameRenderer(FontAtlas font, TextCache texts, bool cacheBackdrop)
     {
         _painter = new CanvasPainter(font);
         _widgets = new WidgetRenderer(texts);
         _scene = new SceneRenderer();
+        _cache = cacheBackdrop ? new BackdropCache() : null;
     }
 
     /// <summary>The painter overlays draw with.</summary>
@@ -38,16 +46,37 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.ClearBackground(Color.Black);
         var scene = host.ActiveScene;
         var backdrop = scene?.Backdrop ?? Backdrop.Default;
-        DrawBars(backdrop, letterbox);
-
         var canvas = new RectF(0, 0, Canvas.Width, Canvas.Height);
-        if (scene?.Camera is { } camera)
+        if (scene?.Camera is { } camera && _cache is not null)
         {
-            DrawBackdrop(scene, camera, backdrop, canvas, time);
-            _scene.Draw(host, scene, camera, letterbox, time);
+            var key = new BackdropCache.Key(scene, camera.Position, camera.Target, camera.FieldOfViewDegrees, backdrop, letterbox,
+                Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), SceneRenderer.StillSignature(host));
+            if (!_cache.Holds(key))
+            {
+                _cache.Begin(key);
+                Raylib.ClearBackground(Color.Black);
+                DrawBars(backdrop, letterbox);
+                DrawBackdrop(scene, camera, backdrop, canvas, time, stars: false);
+                _scene.Draw(host, scene, camera, letterbox, time, StillObjects.Only);
+                _cache.End(key);
+                _sky.Cover(p => _horizon.StarShows(scene, camera, p));
+            }
+
+            _cache.Draw(_painter);
+            _painter.BeginClip(canvas with { Height = SkyBottom(scene, camera) });
+            _sky.Draw(_painter, backdrop, time, covered: true);
+            _painter.EndClip();
+            _scene.Draw(host, scene, camera, letterbox, time, StillObjects.DepthOnly);
+        }
+        else if (scene?.Camera is { } liveCamera)
+        {
+            DrawBars(backdrop, letterbox);
+            DrawBackdrop(scene, liveCamera, backdrop, canvas, time, stars: true);
+            _scene.Draw(host, scene, liveCamera, letterbox, time);
         }
         else
         {
+            DrawBars(backdrop, letterbox);
             _painter.Opaque(true);
             _painter.Gradient(canvas, backdrop.Top, backdrop.Bottom);
             _painter.Opaque(false);
@@ -66,19 +95,30 @@ internal sealed class FrameRenderer : IDisposable
         _painter.EndClip();
     }
 
-    public void Dispose() => _scene.Dispose();
+    public void Dispose()
+    {
+        _cache?.Dispose();
+        _scene.Dispose();
+    }
+
+    private static float SkyBottom(Engine.Scenes.Scene scene, CameraView camera)
+        => HorizonRenderer.GroundCover(scene, camera) is { } cover ? MathF.Min(Canvas.Height, cover + 2f) : Canvas.Height;
 
     // The sky, stars, sun and hills, down to where the ground starts hiding them; opaque fills
     // without blending.
-    private void DrawBackdrop(Engine.Scenes.Scene scene, CameraView camera, Backdrop backdrop, RectF canvas, double time)
+    private void DrawBackdrop(Engine.Scenes.Scene scene, CameraView camera, Backdrop backdrop, RectF canvas, double time, bool stars)
     {
-        var bottom = HorizonRenderer.GroundCover(scene, camera) is { } cover ? MathF.Min(Canvas.Height, cover + 2f) : Canvas.Height;
+        var bottom = SkyBottom(scene, camera);
         var sky = canvas with { Height = bottom };
         _painter.Opaque(true);
         _painter.Gradient(sky, backdrop.Top, Colors.Lerp(backdrop.Top, backdrop.Bottom, bottom / Canvas.Height));
         _painter.Opaque(false);
         _painter.BeginClip(sky);
-        _sky.Draw(_painter, backdrop, time);
+        if (stars)
+        {
+            _sky.Draw(_painter, backdrop, time);
+        }
+
         HorizonRenderer.DrawSun(_painter, scene, camera);
         _painter.Opaque(true);
         _horizon.DrawHills(_painter, scene, camera, bottom);

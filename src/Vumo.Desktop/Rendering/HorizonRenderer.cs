@@ -16,6 +16,11 @@ internal sealed class HorizonRenderer
     private readonly float[] _far = Heights(7, 0.045f, 0.11f);
     private readonly float[] _near = Heights(13, 0.025f, 0.075f);
 
+    private const float GlowRadius = 460f;
+    private const byte GlowAlpha = 140;
+    private const float SunRadius = 80f;
+    private const byte SunAlpha = 240;
+
     /// <summary>The low sun and its glow (translucent: call with blending on).</summary>
     public static void DrawSun(CanvasPainter painter, Scene scene, CameraView camera)
     {
@@ -25,9 +30,46 @@ internal sealed class HorizonRenderer
         }
 
         var glow = Colors.Lerp(scene.Backdrop.Bottom, new Rgba(255, 236, 180), 0.6f);
-        var sun = new Vector2(Canvas.Width * 0.3f, y - (Canvas.Height * 0.085f));
-        painter.RadialGlow(sun, 460f, glow.WithAlpha(140));
-        painter.Circle(sun, 80f, Colors.Lerp(glow, Rgba.White, 0.55f).WithAlpha(240));
+        var sun = SunCentre(y);
+        painter.RadialGlow(sun, GlowRadius, glow.WithAlpha(GlowAlpha));
+        painter.Circle(sun, SunRadius, Colors.Lerp(glow, Rgba.White, 0.55f).WithAlpha(SunAlpha));
+    }
+
+    /// <summary>
+    /// How much of a star at <paramref name="p"/> shows through what the far distance draws over
+    /// it (0 to 1): none behind the hills, little behind the sun, less inside its glow. Stars
+    /// drawn after a cached sky use it to look as if drawn beneath.
+    /// </summary>
+    public float StarShows(Scene scene, CameraView camera, Vector2 p)
+    {
+        if (Line(scene, camera) is not { } y)
+        {
+            return 1f;
+        }
+
+        if (p.Y >= MathF.Min(Ridge(_far, y, p.X), Ridge(_near, y, p.X)))
+        {
+            return 0f;
+        }
+
+        var d = Vector2.Distance(p, SunCentre(y));
+        if (d < SunRadius)
+        {
+            return 1f - (SunAlpha / 255f);
+        }
+
+        return d < GlowRadius ? 1f - (GlowAlpha / 255f * (1f - (d / GlowRadius))) : 1f;
+    }
+
+    private static Vector2 SunCentre(float line) => new(Canvas.Width * 0.3f, line - (Canvas.Height * 0.085f));
+
+    // The height of a ridge line at x: straight between its points, as the hills are drawn.
+    private static float Ridge(float[] heights, float horizon, float x)
+    {
+        var step = Canvas.Width / (Points - 1);
+        var i = Math.Clamp((int)(x / step), 0, Points - 2);
+        var t = Math.Clamp((x - (i * step)) / step, 0f, 1f);
+        return horizon - ((heights[i] + ((heights[i + 1] - heights[i]) * t)) * Canvas.Height);
     }
 
     /// <summary>Both ranges of hills, filled down to <paramref name="bottom"/> (opaque: blending may be off).</summary>

@@ -8,11 +8,13 @@ namespace Vumo.Desktop.Rendering;
 internal sealed class SkyRenderer
 {
     private readonly (Vector2 Position, float Size, float Phase)[] _stars;
+    private readonly float[] _shows;
 
     public SkyRenderer()
     {
         var random = new Random(42);
         _stars = new (Vector2, float, float)[70];
+        _shows = new float[_stars.Length];
         for (var i = 0; i < _stars.Length; i++)
         {
             // Denser towards the top, where the sky is darkest.
@@ -21,7 +23,20 @@ internal sealed class SkyRenderer
         }
     }
 
-    public void Draw(CanvasPainter painter, Backdrop backdrop, double time)
+    /// <summary>
+    /// Works out once how much of each star shows through what is drawn over it (0 to 1, from
+    /// <paramref name="shows"/>), for stars drawn after the sky picture is already there.
+    /// </summary>
+    public void Cover(Func<Vector2, float> shows)
+    {
+        for (var i = 0; i < _stars.Length; i++)
+        {
+            _shows[i] = shows(_stars[i].Position);
+        }
+    }
+
+    /// <summary>Draws the stars; <paramref name="covered"/> scales each by what <see cref="Cover"/> found.</summary>
+    public void Draw(CanvasPainter painter, Backdrop backdrop, double time, bool covered = false)
     {
         // Stars only show against a dark sky.
         var darkness = 1f - (((backdrop.Top.R * 0.3f) + (backdrop.Top.G * 0.59f) + (backdrop.Top.B * 0.11f)) / 255f);
@@ -30,11 +45,17 @@ internal sealed class SkyRenderer
             return;
         }
 
-        foreach (var (position, size, phase) in _stars)
+        for (var i = 0; i < _stars.Length; i++)
         {
+            var (position, size, phase) = _stars[i];
             var twinkle = 0.55f + (0.45f * MathF.Sin((float)(time * 1.7) + phase));
             var fade = 1f - (position.Y / (Canvas.Height * 0.62f));
-            var alpha = (byte)Math.Clamp(255f * twinkle * fade * darkness, 0f, 255f);
+            var alpha = (byte)Math.Clamp(255f * twinkle * fade * darkness * (covered ? _shows[i] : 1f), 0f, 255f);
+            if (alpha == 0)
+            {
+                continue;
+            }
+
             // A star is a pixel or two across: a square of the disc's area looks the same and
             // costs two triangles instead of a fan of thirty-six.
             var side = size * 1.77f;

@@ -8,6 +8,17 @@ using Vumo.Game;
 
 namespace Vumo.Desktop.Rendering.Scene3D;
 
+/// <summary>What becomes of the still objects in a <see cref="SceneRenderer.Draw"/>.</summary>
+internal enum StillObjects
+{
+    /// <summary>Drawn with everything else.</summary>
+    Drawn,
+    /// <summary>Only their depth is written (their picture is in the cached backdrop).</summary>
+    DepthOnly,
+    /// <summary>They alone are drawn (into the cached backdrop).</summary>
+    Only,
+}
+
 /// <summary>
 /// Draws the 3D objects of a scene that has a camera, inside the letterboxed canvas: solid
 /// shapes first, then shadows, then what glows or is see-through (flame tails, halos).
@@ -30,7 +41,12 @@ internal sealed class SceneRenderer : IDisposable
         _meteors = new MeteorRenderer(_meshes);
     }
 
-    public void Draw(GameHost host, Scene scene, CameraView view, Letterbox letterbox, double time)
+    /// <summary>
+    /// Draws the scene's 3D objects. <paramref name="still"/> says what becomes of the objects
+    /// that cannot change from frame to frame (see <see cref="IsStill"/>): drawn with the rest,
+    /// only their depth (their picture was drawn once into a cached backdrop), or they alone.
+    /// </summary>
+    public void Draw(GameHost host, Scene scene, CameraView view, Letterbox letterbox, double time, StillObjects still = StillObjects.Drawn)
     {
         var camera = new Camera3D(view.Position, view.Target, Vector3.UnitY, view.FieldOfViewDegrees, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
@@ -48,12 +64,29 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         var objects = host.Objects;
+        if (still == StillObjects.DepthOnly)
+        {
+            // The cached backdrop holds their picture; later objects still need their depth.
+            Rlgl.ColorMask(false, false, false, false);
+            for (var i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual && IsStill(o, visual))
+                {
+                    DrawSolid(o, visual, time);
+                }
+            }
+
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
         for (var pass = 0; pass < 2; pass++)
         {
             for (var i = 0; i < objects.Count; i++)
             {
                 var o = objects[i];
-                if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual && IsGround(o, visual) == (pass == 1))
+                if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual && IsGround(o, visual) == (pass == 1)
+                    && (still == StillObjects.Drawn || IsStill(o, visual) == (still == StillObjects.Only)))
                 {
                     DrawSolid(o, visual, time);
                 }
@@ -66,6 +99,12 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.EnableColorBlend();
+        if (still == StillObjects.Only)
+        {
+            Raylib.EndMode3D();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
+            return;
+        }
 
         // Shadows and glows blend over what is drawn and write no depth, so they never hide
         // one another; they face the camera, so no face is culled. Shadows darken (alpha),
@@ -134,6 +173,53 @@ internal sealed class SceneRenderer : IDisposable
         // Wide flat ground gets faint bands, so the eye reads its depth.
         var surface = IsGround(o, visual) ? new Surface(Finish: Finish.Stripes, Rim: 0.1f, Shine: 0.05f) : Surface.Matte;
         _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, t), visual.Color, surface);
+    }
+
+    /// <summary>
+    /// An object whose picture cannot change while nothing about it is set: a plain opaque shape
+    /// with no body and no behaviour on it or above it. (Its transform and colour go into
+    /// <see cref="StillSignature"/>, so a scene that moves one anyway is drawn afresh.)
+    /// </summary>
+    public static bool IsStill(SceneObject o, Visual visual)
+    {
+        if (visual.Look is not null || visual.Color.A < 255)
+        {
+            return false;
+        }
+
+        for (var x = o; x is not null; x = x.Parent)
+        {
+            if (x.Get<Behaviour>() is not null || x.Get<Engine.Physics.RigidBody>() is not null)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>A hash of everything that sets the picture of the still objects.</summary>
+    public static int StillSignature(GameHost host)
+    {
+        var hash = default(HashCode);
+        var objects = host.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual && IsStill(o, visual))
+            {
+                var t = o.Transform;
+                hash.Add(o.Id);
+                hash.Add(t.Position);
+                hash.Add(t.Rotation);
+                hash.Add(t.Scale);
+                hash.Add(visual.Size);
+                hash.Add(visual.Color);
+                hash.Add(visual.Shape);
+            }
+        }
+
+        return hash.ToHashCode();
     }
 
     private static bool IsGround(SceneObject o, Visual visual)

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Raylib_cs;
+using Vumo.Desktop.Window;
+using Vumo.Engine.Scenes;
+using Vumo.Engine.Visuals;
+
+namespace Vumo.Desktop.Rendering;
+
+/// <summary>
+/// The part of a 3D scene's frame that does not move during play (the bars, the sky without
+/// its stars, the sun, the hills and the still objects: ground, walls, path), drawn once into a
+/// texture of the window's size and copied onto every frame until something it shows changes.
+/// On a software rasteriser the copy costs a small share of shading those pixels again.
+/// </summary>
+internal sealed class BackdropCache : IDisposable
+{
+    private RenderTexture2D _target;
+    private Key? _key;
+
+    /// <summary>What the cached picture was drawn from; a frame with a different key draws it again.</summary>
+    public readonly record struct Key(Scene Scene, Vector3 Eye, Vector3 Target, float FieldOfView, Backdrop Backdrop, Letterbox Letterbox, int Width, int Height, int Still);
+
+    /// <summary>True when the cached picture was drawn from <paramref name="key"/>.</summary>
+    public bool Holds(in Key key) => _key is { } held && held == key;
+
+    /// <summary>Starts drawing a new picture into the cache (until <see cref="End"/>).</summary>
+    public void Begin(in Key key)
+    {
+        if (_target.Id == 0 || _target.Texture.Width != key.Width || _target.Texture.Height != key.Height)
+        {
+            Release();
+            _target = Raylib.LoadRenderTexture(key.Width, key.Height);
+        }
+
+        _key = null;
+        Raylib.BeginTextureMode(_target);
+    }
+
+    /// <summary>Ends the drawing begun by <see cref="Begin"/>; the picture now stands for <paramref name="key"/>.</summary>
+    public void End(in Key key)
+    {
+        Raylib.EndTextureMode();
+        _key = key;
+    }
+
+    /// <summary>Copies the cached picture onto the whole window, without blending.</summary>
+    public void Draw(CanvasPainter painter)
+    {
+        painter.Opaque(true);
+        var texture = _target.Texture;
+        // Render textures are stored bottom row first: read them upside down.
+        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Color.White);
+        painter.Opaque(false);
+    }
+
+    /// <summary>Forgets the picture (the next frame draws it again).</summary>
+    public void Invalidate() => _key = null;
+
+    public void Dispose() => Release();
+
+    private void Release()
+    {
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            _target = default;
+        }
+
+        _key = null;
+    }
+}
