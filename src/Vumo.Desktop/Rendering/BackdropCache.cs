@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vumo.Desktop.Window;
 using Vumo.Engine.Scenes;
@@ -12,8 +13,12 @@ namespace Vumo.Desktop.Rendering;
 /// texture of the window's size and copied onto every frame until something it shows changes.
 /// On a software rasteriser the copy costs a small share of shading those pixels again.
 /// </summary>
-internal sealed class BackdropCache : IDisposable
+internal sealed partial class BackdropCache : IDisposable
 {
+    private const uint Framebuffer = 0x8D40;
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
     private RenderTexture2D _target;
     private Key? _key;
 
@@ -43,20 +48,29 @@ internal sealed class BackdropCache : IDisposable
         _key = key;
     }
 
-    /// <summary>Copies the cached picture onto the whole window, without blending.</summary>
-    public void Draw(CanvasPainter painter)
+    /// <summary>Copies the cached picture onto the whole window.</summary>
+    public void Draw()
     {
-        painter.Opaque(true);
-        var texture = _target.Texture;
-        // Render textures are stored bottom row first: read them upside down.
-        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Color.White);
-        painter.Opaque(false);
+        // A framebuffer blit of the same size and orientation is a plain copy for the driver; a
+        // textured quad costs a texture fetch per pixel (on a software rasteriser as much as
+        // drawing the sky itself).
+        Rlgl.DrawRenderBatchActive();
+        var width = _target.Texture.Width;
+        var height = _target.Texture.Height;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
     /// <summary>Forgets the picture (the next frame draws it again).</summary>
     public void Invalidate() => _key = null;
 
     public void Dispose() => Release();
+
+    // The binding's own declaration of this function lacks its parameters.
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private void Release()
     {

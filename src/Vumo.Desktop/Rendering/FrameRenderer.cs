@@ -62,7 +62,7 @@ internal sealed class FrameRenderer : IDisposable
                 _sky.Cover(p => _horizon.StarShows(scene, camera, p));
             }
 
-            _cache.Draw(_painter);
+            _cache.Draw();
             _painter.BeginClip(canvas with { Height = SkyBottom(scene, camera) });
             _sky.Draw(_painter, backdrop, time, covered: true);
             _painter.EndClip();
