@@ -90,7 +90,7 @@ public static class Program
         host.Start(knobs.FirstScene ?? VumoScenes.FirstScene);
 
         var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log), fullscreen);
-        Ads.AdOverlays.AddTo(loop.Overlays, host.Services);
+        Ads.AdOverlays.AddTo(loop.Overlays, host);
         try
         {
             loop.Run();

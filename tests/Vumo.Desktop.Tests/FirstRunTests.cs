@@ -33,6 +33,7 @@ public sealed class FirstRunTests
         first.Click(exit);
         Assert.Equal(0, first.WaitForExit(Short));
         Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], ScenesLoaded(first.ReadLog()));
+        Assert.DoesNotContain("Font widths differ from the layout table", first.ReadLog()); // the headless layout checks measure what is drawn
 
         // Later launch on the same data directory: the stored choice passes the chooser in its
         // first frame, so the menu is the first screen drawn.

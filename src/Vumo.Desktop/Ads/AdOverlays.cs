@@ -1,6 +1,11 @@
 using Vumo.Desktop.Overlays;
-using Vumo.Engine.Hosting;
+using Vumo.Engine;
+using Vumo.Game;
+using Vumo.Game.Ads;
+using Vumo.Game.Online;
+using Vumo.Game.Platform;
 using Vumo.Game.Platform.Ads;
+using Vumo.Game.Platform.Backend;
 using Vumo.Platform.Ads;
 
 namespace Vumo.Desktop.Ads;
@@ -8,17 +13,30 @@ namespace Vumo.Desktop.Ads;
 /// <summary>Puts the house network's banner strip and full-screen ads on the program's overlays.</summary>
 public static class AdOverlays
 {
-    /// <summary>Adds the banner strip and, above it, the full-screen ad, when the game's ad network is the house network.</summary>
-    public static void AddTo(OverlayStack overlays, ServiceRegistry services)
+    /// <summary>
+    /// Adds the banner strip and, above it, the full-screen ad, when the game's ad network is the
+    /// house network; its ads then speak the stored language and show only where the game allows
+    /// their link (<see cref="AdLinks.Allows"/>).
+    /// </summary>
+    public static void AddTo(OverlayStack overlays, GameHost host)
     {
         ArgumentNullException.ThrowIfNull(overlays);
-        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(host);
+        var services = host.Services;
         if (services.TryGet<IAdNetwork>() is not HouseAdNetwork network)
         {
             return;
         }
 
-        overlays.Add(new BannerStripOverlay(network));
-        overlays.Add(new FullScreenAdOverlay(network));
+        var prefs = services.TryGet<IPreferenceStore>();
+        var backend = services.TryGet<IBackendClient>();
+        network.Placement = link => AdLinks.Allows(
+            link,
+            host.Scenes.ActiveSceneName,
+            hasAccount: prefs?.HasKey(PreferenceKeys.MasterEmail) == true || backend?.IsLoggedIn == true);
+        string Language() => prefs?.GetString(PreferenceKeys.Language) ?? "";
+
+        overlays.Add(new BannerStripOverlay(network, Language));
+        overlays.Add(new FullScreenAdOverlay(network, Language));
     }
 }

@@ -2,19 +2,24 @@ using Vumo.Desktop.Overlays;
 using Vumo.Desktop.Rendering;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
-using Vumo.Game.Platform.Ads;
 using Vumo.Platform.Ads;
 
 namespace Vumo.Desktop.Ads;
 
-/// <summary>The house network's banner: a strip of standard banner proportions along the bottom of the canvas.</summary>
+/// <summary>
+/// The house network's banner: a strip of standard banner proportions along the bottom of the
+/// canvas, in the stored language. A click on its button (press and release on it) is the
+/// banner's click, which takes the player where the button says.
+/// </summary>
 /// <param name="network">The network whose banner is drawn.</param>
-public sealed class BannerStripOverlay(HouseAdNetwork network) : IOverlay
+/// <param name="language">The stored language code, read each frame.</param>
+public sealed class BannerStripOverlay(HouseAdNetwork network, Func<string> language) : IOverlay
 {
-    /// <summary>Where the strip sits: the full canvas width, at the standard banner's 320 : 50 proportions.</summary>
-    public static readonly RectF Strip = StripFor(AdSize.Banner);
+    /// <summary>Where the strip sits.</summary>
+    public static readonly RectF Strip = HouseAdLayout.Strip;
 
     private HouseBannerOnScreen? _banner;
+    private bool _pressedOnButton;
 
     /// <inheritdoc />
     public bool IsVisible
@@ -22,12 +27,37 @@ public sealed class BannerStripOverlay(HouseAdNetwork network) : IOverlay
         get
         {
             _banner = network.Screen.Banner;
+            if (_banner is null)
+            {
+                _pressedOnButton = false;
+            }
+
             return _banner is not null;
         }
     }
 
     /// <summary>The strip takes presses on it: the game's widgets under it are covered.</summary>
-    public bool HandlePointer(in OverlayPointer input) => Strip.Contains(input.Position);
+    public bool HandlePointer(in OverlayPointer input)
+    {
+        var onStrip = Strip.Contains(input.Position);
+        var onButton = HouseAdLayout.BannerButton.Contains(input.Position);
+        if (input.Pressed)
+        {
+            _pressedOnButton = onButton;
+        }
+
+        if (input.Released)
+        {
+            if (_pressedOnButton && onButton)
+            {
+                network.ClickBanner();
+            }
+
+            _pressedOnButton = false;
+        }
+
+        return onStrip;
+    }
 
     /// <inheritdoc />
     public void Draw(CanvasPainter painter)
@@ -38,20 +68,19 @@ public sealed class BannerStripOverlay(HouseAdNetwork network) : IOverlay
             return;
         }
 
+        var code = language();
         var c = banner.Creative;
+        var words = c.In(code);
         painter.Fill(Strip, c.Background);
         painter.Fill(new RectF(Strip.X, Strip.Y, Strip.Width, 6f), c.Accent);
-        AdBadge.Draw(painter, new RectF(18f, Strip.Y + 18f, banner.IsTest ? 150f : 70f, 40f), banner.IsTest, c);
-        painter.Text(c.Headline, new RectF(190f, Strip.Y + 12f, 580f, 84f), 58f, c.Accent, TextAlign.Left, wrap: false);
-        painter.Text(c.Body, new RectF(190f, Strip.Y + 92f, 600f, 60f), 30f, Rgba.White, TextAlign.Left, wrap: false);
-        var cta = new RectF(800f, Strip.Y + 39f, 256f, 96f);
-        painter.FillRounded(cta, 0.5f, c.Accent);
-        painter.Text(c.CallToAction, cta, 34f, c.Background, TextAlign.Center, wrap: false);
+        AdBadge.Draw(painter, new RectF(18f, Strip.Y + 18f, 0f, 40f), banner.IsTest, c, code);
+        Draw(painter, words.Headline, HouseAdLayout.BannerHeadline, c.Accent, TextAlign.Left);
+        Draw(painter, words.Body, HouseAdLayout.BannerBody, Rgba.White, TextAlign.Left);
+        var button = HouseAdLayout.BannerButton;
+        painter.FillRounded(button, 0.5f, _pressedOnButton ? c.Accent.Shade(-0.25f) : c.Accent);
+        Draw(painter, words.CallToAction, HouseAdLayout.BannerButtonText, c.Background, TextAlign.Center);
     }
 
-    private static RectF StripFor(AdSize size)
-    {
-        var height = MathF.Floor(Canvas.Width * size.Height / size.Width);
-        return new RectF(0f, Canvas.Height - height, Canvas.Width, height);
-    }
+    private static void Draw(CanvasPainter painter, string text, AdTextBox box, Rgba color, TextAlign align)
+        => painter.Text(text, box.Box, box.Size, color, align, box.Wrap);
 }

@@ -9,12 +9,14 @@ using Vumo.Platform.Ads;
 namespace Vumo.Desktop.Ads;
 
 /// <summary>
-/// The house network's interstitial and rewarded ads: over the whole canvas, taking every press
-/// while shown, closed by the close control in the top right corner (a rewarded ad's control
-/// counts down first).
+/// The house network's interstitial and rewarded ads, in the stored language: over the whole
+/// canvas, taking every press while shown, closed by the close control in the top right corner
+/// (a rewarded ad's control counts down first). A click on an interstitial's button takes the
+/// player where it says.
 /// </summary>
 /// <param name="network">The network whose full-screen ad is drawn.</param>
-public sealed class FullScreenAdOverlay(HouseAdNetwork network) : IOverlay
+/// <param name="language">The stored language code, read each frame.</param>
+public sealed class FullScreenAdOverlay(HouseAdNetwork network, Func<string> language) : IOverlay
 {
     /// <summary>The close control.</summary>
     public static readonly RectF CloseControl = new(920f, 40f, 130f, 130f);
@@ -22,6 +24,7 @@ public sealed class FullScreenAdOverlay(HouseAdNetwork network) : IOverlay
     private static readonly Rgba Shade = new(0, 0, 0, 215);
     private HouseFullScreenOnScreen? _ad;
     private bool _pressedOnClose;
+    private bool _pressedOnButton;
 
     /// <inheritdoc />
     public bool IsVisible
@@ -32,19 +35,22 @@ public sealed class FullScreenAdOverlay(HouseAdNetwork network) : IOverlay
             if (_ad is null)
             {
                 _pressedOnClose = false;
+                _pressedOnButton = false;
             }
 
             return _ad is not null;
         }
     }
 
-    /// <summary>Takes every press; a click on the close control (press and release on it) closes the ad.</summary>
+    /// <summary>Takes every press; a click (press and release on it) on the close control closes the ad, on the button clicks it.</summary>
     public bool HandlePointer(in OverlayPointer input)
     {
         var onClose = CloseControl.Contains(input.Position);
+        var onButton = HouseAdLayout.FullButton.Contains(input.Position);
         if (input.Pressed)
         {
             _pressedOnClose = onClose;
+            _pressedOnButton = onButton;
         }
 
         if (input.Released)
@@ -53,8 +59,13 @@ public sealed class FullScreenAdOverlay(HouseAdNetwork network) : IOverlay
             {
                 network.CloseFullScreenAd();
             }
+            else if (_pressedOnButton && onButton)
+            {
+                network.ClickFullScreenAd();
+            }
 
             _pressedOnClose = false;
+            _pressedOnButton = false;
         }
 
         return true;
@@ -69,23 +80,25 @@ public sealed class FullScreenAdOverlay(HouseAdNetwork network) : IOverlay
             return;
         }
 
+        var code = language();
         var c = ad.Creative;
+        var words = c.In(code);
         var all = new RectF(0f, 0f, Canvas.Width, Canvas.Height);
         painter.Fill(all, Shade);
-        painter.Gradient(new RectF(40f, 220f, 1000f, 1480f), c.Background, Darker(c.Background));
-        painter.OutlineRounded(new RectF(40f, 220f, 1000f, 1480f), 0.04f, 6f, c.Accent);
-        AdBadge.Draw(painter, new RectF(40f, 80f, ad.IsTest ? 190f : 90f, 56f), ad.IsTest, c);
+        painter.Gradient(HouseAdLayout.Card, c.Background, Darker(c.Background));
+        painter.OutlineRounded(HouseAdLayout.Card, 0.04f, 6f, c.Accent);
+        AdBadge.Draw(painter, new RectF(40f, 80f, 0f, 56f), ad.IsTest, c, code);
 
-        painter.Text(c.Headline, new RectF(80f, 520f, 920f, 260f), 150f, c.Accent);
-        painter.Text(c.Body, new RectF(120f, 820f, 840f, 220f), 60f, Rgba.White);
-        var cta = new RectF(240f, 1160f, 600f, 170f);
-        painter.FillRounded(cta, 0.5f, c.Accent);
-        painter.Text(c.CallToAction, cta, 64f, c.Background);
+        Draw(painter, words.Headline, HouseAdLayout.FullHeadline, c.Accent);
+        Draw(painter, words.Body, HouseAdLayout.FullBody, Rgba.White);
+        var button = HouseAdLayout.FullButton;
+        var pressable = ad.Kind == HouseAdKind.Interstitial;
+        painter.FillRounded(button, 0.5f, pressable && _pressedOnButton ? c.Accent.Shade(-0.25f) : c.Accent);
+        Draw(painter, words.CallToAction, HouseAdLayout.FullButtonText, c.Background);
         if (ad.Kind != HouseAdKind.Interstitial)
         {
-            var reward = $"{network.Options.RewardAmount.ToString(CultureInfo.InvariantCulture)} {network.Options.RewardType}";
-            var line = ad.CanClose ? $"Reward earned: {reward}" : $"Watch to earn {reward}";
-            painter.Text(line, new RectF(80f, 1400f, 920f, 100f), 52f, Rgba.White);
+            var amount = network.Options.RewardAmount.ToString(CultureInfo.InvariantCulture);
+            Draw(painter, HouseAdWords.Reward(ad.CanClose, amount, network.Options.RewardType, code), HouseAdLayout.RewardLine, Rgba.White);
         }
 
         DrawCloseControl(painter, ad);
@@ -114,6 +127,9 @@ public sealed class FullScreenAdOverlay(HouseAdNetwork network) : IOverlay
         painter.Triangle(from + side, to + side, to - side, color);
         painter.Triangle(from + side, to - side, from - side, color);
     }
+
+    private static void Draw(CanvasPainter painter, string text, AdTextBox box, Rgba color)
+        => painter.Text(text, box.Box, box.Size, color, TextAlign.Center, box.Wrap);
 
     private static Rgba Darker(Rgba c) => new((byte)(c.R / 2), (byte)(c.G / 2), (byte)(c.B / 2), c.A);
 }

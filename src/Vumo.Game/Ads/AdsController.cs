@@ -95,6 +95,7 @@ public sealed class AdsController : Behaviour
         bannerView.OnAdOpening += HandleAdOpened;
         bannerView.OnAdClosed += HandleAdClosed;
         bannerView.OnAdLeavingApplication += HandleAdLeftApplication;
+        bannerView.OnAdClicked += HandleAdClicked;
         bannerView.LoadAd(CreateAdRequest());
     }
 
@@ -124,6 +125,7 @@ public sealed class AdsController : Behaviour
         interstitialAd.OnAdOpening += HandleInterstitialOpened;
         interstitialAd.OnAdClosed += HandleInterstitialClosed;
         interstitialAd.OnAdLeavingApplication += HandleInterstitialLeftApplication;
+        interstitialAd.OnAdClicked += HandleAdClicked;
         interstitialAd.LoadAd(CreateAdRequest());
     }
 
@@ -195,6 +197,21 @@ public sealed class AdsController : Behaviour
     /// <summary>The player left through the banner.</summary>
     public void HandleAdLeftApplication(object? sender, EventArgs args)
         => Debug.Log("HandleAdLeftApplication event received");
+
+    /// <summary>
+    /// A banner's or an interstitial's button was pressed: the game opens where the ad said, on
+    /// the main thread (the event may come from the network's own thread). A link the game does
+    /// not know opens nothing.
+    /// </summary>
+    public void HandleAdClicked(object? sender, AdClickedEventArgs args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        Debug.Log("HandleAdClicked event received for " + args.Link);
+        if (AdLinks.SceneFor(args.Link) is { } scene)
+        {
+            Sdk.RunOnMainThread(() => SceneManager.LoadScene(scene));
+        }
+    }
 
     /// <summary>Interstitial loaded.</summary>
     public void HandleInterstitialLoaded(object? sender, EventArgs args)

@@ -54,6 +54,13 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>How the network behaves.</summary>
     public HouseAdOptions Options { get; }
 
+    /// <summary>
+    /// Whether an ad whose button leads to a link may be on screen now; none lets every ad show.
+    /// Asked where <see cref="Screen"/> is read (the program's main thread): an ad whose creative
+    /// it refuses shows the next creative it allows instead, or nothing when it allows none.
+    /// </summary>
+    public Func<string, bool>? Placement { get; set; }
+
     /// <summary>The network as this build ships it: the test units of <paramref name="settings"/> (default: the build's) are marked as test ads.</summary>
     public static HouseAdNetwork ForBuild(MainThreadQueue mainThread, DebugLog log, AdsSettings? settings = null)
     {
@@ -92,16 +99,12 @@ public sealed class HouseAdNetwork : IAdNetwork
             lock (Gate)
             {
                 HouseBannerOnScreen? banner = null;
-                for (var i = _banners.Count - 1; i >= 0; i--)
+                if (BannerOnScreen() is { } shown && Suits(shown))
                 {
-                    if (_banners[i].OnScreen)
-                    {
-                        banner = _banners[i].Shown;
-                        break;
-                    }
+                    banner = shown.Shown;
                 }
 
-                if (_fullScreen is not null)
+                if (_fullScreen is not null && Suits(_fullScreen))
                 {
                     return new HouseAdScreen(banner, _fullScreen.OnScreen(_time.GetUtcNow()));
                 }
@@ -198,6 +201,52 @@ public sealed class HouseAdNetwork : IAdNetwork
         return true;
     }
 
+    /// <summary>The banner's button was pressed: the banner on screen reports the click with its link. False when no banner shows. Callable from any thread.</summary>
+    public bool ClickBanner()
+    {
+        HouseBanner? banner;
+        string link;
+        lock (Gate)
+        {
+            banner = BannerOnScreen();
+            if (banner?.Creative is not { } creative || !Suits(banner))
+            {
+                return false;
+            }
+
+            link = creative.Link;
+        }
+
+        banner.Clicked(link);
+        return true;
+    }
+
+    /// <summary>
+    /// The full-screen ad's button was pressed: an interstitial leaves the screen and reports the
+    /// click, then its close. A rewarded ad's button does nothing (its close control ends it).
+    /// False when nothing was clicked. Callable from any thread.
+    /// </summary>
+    public bool ClickFullScreenAd()
+    {
+        HouseFullScreenAd? clicked;
+        string link;
+        lock (Gate)
+        {
+            clicked = _fullScreen;
+            if (clicked is not { Kind: HouseAdKind.Interstitial, Creative: { } creative })
+            {
+                return false;
+            }
+
+            link = creative.Link;
+            _fullScreen = null;
+        }
+
+        clicked.Clicked(link);
+        clicked.Closed();
+        return true;
+    }
+
     /// <summary>Completes once no load or event is in flight (what was started by then, and what that started); running countdowns are not waited for.</summary>
     public async Task WhenIdle()
     {
@@ -232,6 +281,41 @@ public sealed class HouseAdNetwork : IAdNetwork
     }
 
     internal bool IsTestUnit(string adUnitId) => Options.TestUnitIds.Contains(adUnitId);
+
+    private HouseBanner? BannerOnScreen()
+    {
+        for (var i = _banners.Count - 1; i >= 0; i--)
+        {
+            if (_banners[i].OnScreen)
+            {
+                return _banners[i];
+            }
+        }
+
+        return null;
+    }
+
+    // Keeps an ad's creative to one the placement allows: the next allowed one of the rotation
+    // takes its place; false when none is allowed. Call under Gate.
+    private bool Suits(HouseAd ad)
+    {
+        if (Placement is not { } allows || ad.Creative is not { } creative || allows(creative.Link))
+        {
+            return true;
+        }
+
+        for (var tried = 0; tried < HouseCreative.All.Count; tried++)
+        {
+            var next = NextCreative();
+            if (allows(next.Link))
+            {
+                ad.Creative = next;
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     internal DateTimeOffset Now => _time.GetUtcNow();
 

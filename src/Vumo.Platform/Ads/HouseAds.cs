@@ -101,6 +101,8 @@ internal sealed class HouseBanner(HouseAdNetwork network, string adUnitId, AdSiz
 
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
 
+    public event EventHandler<AdClickedEventArgs>? OnAdClicked;
+
     // House banners only show; they do not open and nothing leaves the game.
     public event EventHandler<EventArgs>? OnAdOpening
     {
@@ -159,11 +161,15 @@ internal sealed class HouseBanner(HouseAdNetwork network, string adUnitId, AdSiz
         }
     }
 
+    /// <summary>The button of the creative on screen was pressed.</summary>
+    public void Clicked(string link) => Raise(() => OnAdClicked?.Invoke(this, new AdClickedEventArgs(link)));
+
     public void Destroy()
     {
         MarkDestroyed();
         OnAdLoaded = null;
         OnAdFailedToLoad = null;
+        OnAdClicked = null;
     }
 }
 
@@ -190,6 +196,11 @@ internal abstract class HouseFullScreenAd(HouseAdNetwork network, string adUnitI
 
     /// <summary>The close control was used; the ad is off screen already.</summary>
     public abstract void Closed();
+
+    /// <summary>The creative's button was pressed; the ad is off screen already. Kinds without a click event ignore it.</summary>
+    public virtual void Clicked(string link)
+    {
+    }
 
     /// <summary>Takes the screen when the ad has loaded and no other full-screen ad is shown. Call under the network's lock.</summary>
     protected bool TryShow(TimeSpan countdown)
@@ -237,6 +248,8 @@ internal sealed class HouseInterstitial(HouseAdNetwork network, string adUnitId)
 
     public event EventHandler<EventArgs>? OnAdClosed;
 
+    public event EventHandler<AdClickedEventArgs>? OnAdClicked;
+
     public event EventHandler<EventArgs>? OnAdLeavingApplication
     {
         add { }
@@ -258,6 +271,8 @@ internal sealed class HouseInterstitial(HouseAdNetwork network, string adUnitId)
             return State == HouseAdState.Loaded && !IsDestroyed;
         }
     }
+
+    public override void Clicked(string link) => Raise(() => OnAdClicked?.Invoke(this, new AdClickedEventArgs(link)));
 
     public void Show()
     {

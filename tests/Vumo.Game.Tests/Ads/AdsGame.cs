@@ -53,7 +53,9 @@ internal sealed class AdsGame
             scene.CreateObject("menu").Add(new RequestsBannerAtStart());
         })
         .Add(SceneNames.Game, scene => scene.CreateObject("game").Add(new RequestsBannerAtStart()))
-        .Add(SceneNames.Leaderboard, scene => AdsSceneParts.AddLeaderboardAds(scene));
+        .Add(SceneNames.Leaderboard, scene => AdsSceneParts.AddLeaderboardAds(scene))
+        .Add(SceneNames.Register, _ => { })
+        .Add(SceneNames.Pantalla, _ => { });
 
     /// <summary>Starts in <paramref name="scene"/> and runs its start hooks.</summary>
     public AdsGame Start(string scene = SceneNames.Idioma)

@@ -135,6 +135,8 @@ public abstract class FakeAd
 
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
+    public event EventHandler<AdClickedEventArgs>? OnAdClicked;
+
     public void CompleteLoad()
     {
         Load = FakeLoad.Loaded;
@@ -152,6 +154,8 @@ public abstract class FakeAd
     public void Close() => OnAdClosed?.Invoke(this, EventArgs.Empty);
 
     public void LeaveApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
+
+    public void Click(string link) => OnAdClicked?.Invoke(this, new AdClickedEventArgs(link));
 }
 
 public sealed class FakeBanner(DebugLog log, string adUnitId, AdSize size, AdPosition position) : FakeAd(log, "banner", adUnitId), IBannerView

@@ -184,6 +184,56 @@ public sealed class HouseAdNetworkTests
         Assert.Equal(marked, network.Screen.Banner?.IsTest);
     }
 
+    [Fact]
+    public void The_banner_shows_only_creatives_its_screen_allows_and_its_button_opens_the_link()
+    {
+        var (game, network) = Game();
+        var hasAccount = false;
+        network.Placement = link => AdLinks.Allows(link, game.ActiveScene, hasAccount);
+        game.Load(SceneNames.Game);
+        Drive(game, network);
+
+        // The play scene never shows a creative that leads to a game; the rotation moves past them.
+        for (var i = 0; i < HouseCreative.All.Count * 2; i++)
+        {
+            Assert.NotEqual(AdLinks.Play, network.Screen.Banner!.Creative.Link);
+            game.Headless.Host.Scenes.LoadScene(SceneNames.Game);
+            game.Headless.Step(2);
+            Drive(game, network);
+        }
+
+        // With an account, the sign-up creative goes as well; on the menu, every other one may show.
+        hasAccount = true;
+        Assert.DoesNotContain(network.Screen.Banner!.Creative.Link, new[] { AdLinks.Play, AdLinks.SignUp });
+        var shown = network.Screen.Banner!.Creative.Link;
+
+        Assert.True(network.ClickBanner());
+        Drive(game, network);
+        Assert.Contains("HandleAdClicked event received for " + shown, game.Lines);
+        Assert.Equal(AdLinks.SceneFor(shown), game.ActiveScene);
+    }
+
+    [Fact]
+    public void An_interstitials_button_closes_it_and_opens_its_link()
+    {
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetInt(PreferenceKeys.ContaInterstitial, 9);
+        var (game, network) = Game(prefs);
+        Drive(game, network);
+        game.Load(SceneNames.Leaderboard);
+        Drive(game, network);
+        var link = network.Screen.FullScreen!.Creative.Link;
+
+        Assert.True(network.ClickFullScreenAd());
+        Drive(game, network);
+
+        Assert.Null(network.Screen.FullScreen);
+        Assert.Contains("HandleAdClicked event received for " + link, game.Lines);
+        Assert.Contains("HandleInterstitialClosed event received", game.Lines);
+        Assert.Equal(AdLinks.SceneFor(link), game.ActiveScene);
+        Assert.False(network.ClickFullScreenAd());
+    }
+
     private static (AdsGame Game, HouseAdNetwork Network) Game(IPreferenceStore? prefs = null, HouseAdOptions? options = null)
     {
         options ??= new HouseAdOptions { LoadDelay = TimeSpan.FromMilliseconds(2), RewardedCountdown = TimeSpan.Zero };

@@ -16,6 +16,14 @@ public sealed class AdErrorEventArgs(string message) : EventArgs
     public string Message { get; } = message;
 }
 
+/// <summary>What an ad network reports when the player pressed an ad's call to action.</summary>
+/// <param name="link">Where the ad's button leads (see <c>AdLinks</c> for the game's own).</param>
+public sealed class AdClickedEventArgs(string link) : EventArgs
+{
+    /// <summary>Where the ad's button leads.</summary>
+    public string Link { get; } = link;
+}
+
 /// <summary>A reward the player earned by watching a rewarded ad.</summary>
 /// <param name="type">What is rewarded (for example "coins").</param>
 /// <param name="amount">How much of it.</param>

@@ -19,6 +19,9 @@ public interface IInterstitialAd
     /// <summary>The player left the game through the ad.</summary>
     event EventHandler<EventArgs>? OnAdLeavingApplication;
 
+    /// <summary>The player pressed the ad's call to action.</summary>
+    event EventHandler<AdClickedEventArgs>? OnAdClicked;
+
     /// <summary>Starts loading a creative.</summary>
     void LoadAd(AdRequest request);
 

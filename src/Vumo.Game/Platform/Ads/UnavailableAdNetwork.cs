@@ -74,6 +74,12 @@ public sealed class UnavailableAdNetwork(MainThreadQueue mainThread) : IAdNetwor
             remove { }
         }
 
+        public event EventHandler<AdClickedEventArgs>? OnAdClicked
+        {
+            add { }
+            remove { }
+        }
+
         public event EventHandler<Reward>? OnUserEarnedReward
         {
             add { }
