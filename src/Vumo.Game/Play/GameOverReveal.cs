@@ -26,6 +26,7 @@ public sealed class GameOverReveal : VumoBehaviour
     {
         shownFor = 0f;
         Apply();
+        Debug.Log("Game over shown");
     }
 
     /// <inheritdoc />

@@ -137,6 +137,35 @@ public sealed class DesktopGame : IDisposable
     public void HoldKey(string key, TimeSpan held)
         => XDoTool("windowfocus", "--sync", WindowId(), "keydown", key, "sleep", held.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture), "keyup", key);
 
+    /// <summary>Taps a key: down, 60 ms, up (xdotool key names: Tab, Return, Escape, Down, F11).</summary>
+    public void Tap(string key) => HoldKey(key, TimeSpan.FromMilliseconds(60));
+
+    /// <summary>Taps a key while Shift is held (Shift+Tab).</summary>
+    public void TapShifted(string key)
+        => XDoTool("windowfocus", "--sync", WindowId(), "keydown", "Shift_L", "keydown", key, "sleep", "0.06", "keyup", key, "keyup", "Shift_L");
+
+    /// <summary>Writes a PNG of the game's window as it is shown now, and returns it.</summary>
+    public PngImage Screenshot(string name)
+    {
+        var (display, authority) = Display();
+        var path = Path.Combine(Root, name + ".png");
+        var start = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-window", WindowId(), path })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = display;
+        start.Environment["XAUTHORITY"] = authority;
+        using var tool = Process.Start(start)!;
+        if (!tool.WaitForExit(20_000) || tool.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"import could not take '{name}': {tool.StandardError.ReadToEnd()}");
+        }
+
+        return PngImage.Load(path);
+    }
+
     /// <summary>
     /// Types text into the focused window, one character every <paramref name="delayMs"/> ms.
     /// xdotool types a character missing from the keyboard map (ñ, á) through a borrowed key and

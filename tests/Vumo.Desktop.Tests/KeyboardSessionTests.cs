@@ -1,0 +1,207 @@
+using System.Numerics;
+using Vumo.Desktop.Tests.Fixture;
+using Vumo.Desktop.Window;
+using Vumo.Engine.Hosting;
+using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Scenes;
+
+namespace Vumo.Desktop.Tests;
+
+/// <summary>
+/// A whole session in the real window with the keyboard alone: no pointer press at all. The
+/// virtual display has no gamepad, so the run also shows the program reading an absent pad.
+/// </summary>
+[Collection(DesktopCollection.Name)]
+public sealed class KeyboardSessionTests
+{
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public void Language_registration_play_pause_game_over_ranking_and_back_by_keyboard_alone()
+    {
+        using var game = DesktopGame.Start();
+        Assert.True(game.WaitForLog("First frame drawn", Generous), game.StandardError);
+
+        // The chooser: the focus rests on the first button, shown by a gold ring.
+        Thread.Sleep(300);
+        Assert.True(HasFocusRing(game.Screenshot("1-language"), Around(IdiomaScene.EnglishButtonRect)), "no focus ring on ENGLISH");
+        game.Tap("Down");
+        game.Tap("Up");
+        game.Tap("Return");
+        Assert.True(game.WaitForLog("Scene loaded: MenuInicio", Short), game.ReadLog());
+
+        // The menu: PLAY has the focus; one step down is REGISTER.
+        Thread.Sleep(500);
+        game.Tap("Down");
+        game.Tap("Return");
+        Assert.True(game.WaitForLog("Scene loaded: Register", Short), game.ReadLog());
+
+        // The form: every step takes the typing at once, and Enter presses its green button.
+        Thread.Sleep(300);
+        game.Type("KeyRunner");
+        game.Tap("Return");
+        game.Type("keys@example.com");
+        game.Tap("Tab");
+        game.Type("keys@example.com");
+        game.Tap("Return");
+        game.Type("secret77");
+        game.Tap("Tab");
+        game.Type("secret77");
+        game.Tap("Return");
+        Thread.Sleep(300);
+        game.Tap("Return");
+        Assert.True(game.WaitForLog("Register Succesful", Short), game.ReadLog());
+
+        // Registered, the form says so; Escape goes back to the menu.
+        Thread.Sleep(300);
+        game.Tap("Escape");
+        Assert.True(WaitForCount(game, "Scene loaded: MenuInicio", 2, Short), game.ReadLog());
+
+        // Logged in, the menu still opens on PLAY.
+        Thread.Sleep(1500);
+        game.Tap("Return");
+        Assert.True(game.WaitForLog("Scene loaded: Game", Short), game.ReadLog());
+
+        // Play with the arrows, pause and resume.
+        game.HoldKey("Left", TimeSpan.FromMilliseconds(400));
+        game.HoldKey("Right", TimeSpan.FromMilliseconds(300));
+        game.Tap("Escape");
+        Assert.True(game.WaitForLog("Game paused", Short), game.ReadLog());
+        Thread.Sleep(300);
+        var paused = game.Screenshot("2-paused");
+        Assert.True(HasFocusRing(paused, Around(Rect(SceneNames.Game, "btnResume"))), "no focus ring on RESUME");
+        game.Tap("Escape");
+        Assert.True(game.WaitForLog("Game resumed", Short), game.ReadLog());
+
+        // Standing still, the avatar is soon hit; the panel comes with the level still in view.
+        Assert.True(game.WaitForLog("Game over shown", TimeSpan.FromSeconds(60)), game.ReadLog());
+        Thread.Sleep(1200);
+        var over = game.Screenshot("3-game-over");
+        Assert.True(HasFocusRing(over, new RectF(300, 300, 480, 1300)), "no focus ring on PLAY AGAIN");
+        Assert.True(HasWarmText(over, Rect(SceneNames.Game, "txtLevel")), "the level label is not in view behind the panel");
+
+        // Down to the ranking, and Escape back to the menu.
+        game.Tap("Down");
+        game.Tap("Return");
+        Assert.True(game.WaitForLog("Scene loaded: Leaderboard", Short), game.ReadLog());
+        Thread.Sleep(800);
+        game.Screenshot("4-ranking");
+        game.Tap("Escape");
+        Assert.True(WaitForCount(game, "Scene loaded: MenuInicio", 3, Short), game.ReadLog());
+
+        // M mutes, F11 goes full screen; both are kept for the next run.
+        Thread.Sleep(300);
+        game.Tap("m");
+        game.Tap("F11");
+        Assert.True(game.WaitForLog("Sound muted", Short) && game.WaitForLog("Full screen on", Short), game.ReadLog());
+        var prefs = File.ReadAllText(Path.Combine(game.DataDirectory, "preferences.json"));
+        Assert.Contains("\"SoundMuted\": 1", prefs);
+        Assert.Contains("\"Fullscreen\": 1", prefs);
+
+        var log = game.ReadLog();
+        Assert.DoesNotContain("[ERROR]", log);
+        Assert.Equal(
+            [SceneNames.Idioma, SceneNames.MenuInicio, SceneNames.Register, SceneNames.MenuInicio, SceneNames.Game, SceneNames.Leaderboard, SceneNames.MenuInicio],
+            ScenesLoaded(log));
+    }
+
+    private static bool WaitForCount(DesktopGame game, string line, int count, TimeSpan timeout)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (game.ReadLog().Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) >= count)
+            {
+                return true;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        return false;
+    }
+
+    private static string[] ScenesLoaded(string log)
+    {
+        const string marker = "Scene loaded: ";
+        return [.. log.Split('\n')
+            .Select(line => line.IndexOf(marker, StringComparison.Ordinal) is var at and >= 0 ? line[(at + marker.Length)..].Trim() : null)
+            .OfType<string>()];
+    }
+
+    // The focus ring's edge: a row of gold running along most of the width of the area, which
+    // no text makes. The area is where the focused button is (around it, for a button whose
+    // place the panel's layout decides).
+    private static bool HasFocusRing(PngImage image, RectF area)
+    {
+        var letterbox = Letterbox.Fit(image.Width, image.Height);
+        var top = letterbox.ToWindow(new Vector2(area.X, area.Y));
+        var bottom = letterbox.ToWindow(new Vector2(area.X + area.Width, area.Y + area.Height));
+        for (var y = (int)top.Y; y < (int)bottom.Y && y < image.Height; y++)
+        {
+            var gold = 0;
+            var samples = 0;
+            for (var x = (int)top.X; x < (int)bottom.X && x < image.Width; x += 3)
+            {
+                samples++;
+                var pixel = image.Pixel(x, y);
+                var (r, g, b) = ((int)(pixel >> 24), (int)((pixel >> 16) & 0xFF), (int)((pixel >> 8) & 0xFF));
+                if (r > 220 && g is > 170 and < 230 && b < 120)
+                {
+                    gold++;
+                }
+            }
+
+            if (samples > 0 && gold >= samples * 0.7)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static RectF Around(RectF button) => new(button.X + 60, button.Y - 30, button.Width - 120, button.Height + 60);
+
+    // Warm (gold, dimmed by the panel) text over the cold night sky.
+    private static bool HasWarmText(PngImage image, RectF label)
+    {
+        var warm = 0;
+        for (var x = label.X; x < label.X + label.Width; x += 4)
+        {
+            for (var y = label.Y; y < label.Y + label.Height; y += 4)
+            {
+                var (r, g, b) = Rgb(image, new Vector2(x, y));
+                if (r > 70 && r > 2 * b && g > b)
+                {
+                    warm++;
+                }
+            }
+        }
+
+        return warm > 15;
+    }
+
+    private static (int R, int G, int B) Rgb(PngImage image, Vector2 canvasPoint)
+    {
+        var p = Letterbox.Fit(image.Width, image.Height).ToWindow(canvasPoint);
+        var pixel = image.Pixel(Math.Clamp((int)p.X, 0, image.Width - 1), Math.Clamp((int)p.Y, 0, image.Height - 1));
+        return ((int)(pixel >> 24), (int)((pixel >> 16) & 0xFF), (int)((pixel >> 8) & 0xFF));
+    }
+
+    // Where a scene's layout puts a widget: the scene is built headless and the widget read back.
+    private static RectF Rect(string scene, string widget)
+    {
+        var services = new ServiceRegistry()
+            .Add<IPreferenceStore>(new InMemoryPreferenceStore())
+            .Add<ICredentialStorage>(new InMemoryCredentialStorage());
+        var headless = new HeadlessHost(VumoScenes.Create(), services: services);
+        services.Add<IBackendClient>(new OfflineBackendClient(headless.Host.MainThread));
+        headless.Start(scene);
+        return headless.Find(widget).Require<Widget>().Rect;
+    }
+}
