@@ -20,8 +20,8 @@ public sealed class FirstRunTests
     [Fact]
     public void A_new_player_picks_English_once_and_every_later_launch_opens_on_the_menu()
     {
-        var english = ButtonCentre(SceneNames.Idioma, "btnEnglish");
-        var exit = ButtonCentre(SceneNames.MenuInicio, "btnExit");
+        var english = ButtonCentre(SceneNames.Idioma, "btnEnglish", language: null);
+        var exit = ButtonCentre(SceneNames.MenuInicio, "btnExit", language: "Eng");
 
         // First launch: a fresh data directory, so the chooser waits for the player.
         using var first = DesktopGame.Start();
@@ -73,16 +73,25 @@ public sealed class FirstRunTests
         return condition();
     }
 
-    // Where the scene's own layout puts a button: the scene is built headless, started, and the button read back.
-    private static Vector2 ButtonCentre(string scene, string button)
+    // Where the scene's own layout puts a button: the scene is built headless with the language the
+    // player has stored by then, its start hooks lay it out (the menu closes up around its hidden
+    // buttons, which depend on the language), and the button is read back.
+    private static Vector2 ButtonCentre(string scene, string button, string? language)
     {
+        var prefs = new InMemoryPreferenceStore();
+        if (language is not null)
+        {
+            prefs.SetString("Language", language);
+        }
+
         var services = new ServiceRegistry()
-            .Add<IPreferenceStore>(new InMemoryPreferenceStore())
+            .Add<IPreferenceStore>(prefs)
             .Add<ICredentialStorage>(new InMemoryCredentialStorage());
         var game = new HeadlessHost(VumoScenes.Create(), services: services);
         services.Add<IBackendClient>(new OfflineBackendClient(game.Host.MainThread));
         game.Start(scene);
-        game.Step(); // the menu closes up around its hidden buttons when it starts
+        game.Step();
+        Assert.Equal(scene, game.Scene.Name);
         return game.Find(button).Require<Button>().Rect.Center;
     }
 }
