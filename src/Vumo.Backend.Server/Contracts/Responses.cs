@@ -33,5 +33,8 @@ public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntryResponse>
 /// <summary>The player's own entry (none when the player is not ranked) and the entries around it.</summary>
 public sealed record AroundPlayerResponse(LeaderboardEntryResponse? Player, IReadOnlyList<LeaderboardEntryResponse> Entries);
 
+/// <summary>What <c>/healthz</c> and <c>/readyz</c> answer when all is well.</summary>
+public sealed record StatusResponse(string Status);
+
 /// <summary>Every refusal: a snake_case code and a human-readable message.</summary>
 public sealed record ErrorResponse(string Error, string Message);

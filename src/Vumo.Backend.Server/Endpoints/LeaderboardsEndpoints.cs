@@ -15,8 +15,8 @@ public static class LeaderboardsEndpoints
     public static RouteGroupBuilder MapLeaderboards(this RouteGroupBuilder title)
     {
         ArgumentNullException.ThrowIfNull(title);
-        title.MapGet("/leaderboards/{statisticName}", GetLeaderboardAsync);
-        title.MapGet("/leaderboards/{statisticName}/around-me", GetAroundMeAsync);
+        title.MapGet("/leaderboards/{statisticName}", GetLeaderboardAsync).Refuses(StatusCodes.Status400BadRequest);
+        title.MapGet("/leaderboards/{statisticName}/around-me", GetAroundMeAsync).Refuses(StatusCodes.Status400BadRequest);
         return title;
     }
 

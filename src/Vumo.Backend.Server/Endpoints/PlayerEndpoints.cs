@@ -12,7 +12,7 @@ public static class PlayerEndpoints
     {
         ArgumentNullException.ThrowIfNull(title);
         var player = title.MapGroup("/player");
-        player.MapPut("/display-name", UpdateDisplayNameAsync);
+        player.MapPut("/display-name", UpdateDisplayNameAsync).Refuses(StatusCodes.Status409Conflict);
         player.MapPut("/contact-email", SetContactEmailAsync);
         player.MapPost("/logout", LogoutAsync);
         return title;

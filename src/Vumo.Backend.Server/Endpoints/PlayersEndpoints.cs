@@ -12,8 +12,8 @@ public static class PlayersEndpoints
     {
         ArgumentNullException.ThrowIfNull(title);
         var players = title.MapGroup("/players").AllowAnonymous().RequireRateLimiting(AccountRateLimit.Policy);
-        players.MapPost("/register", RegisterAsync);
-        players.MapPost("/login", LoginAsync);
+        players.MapPost("/register", RegisterAsync).Refuses(StatusCodes.Status409Conflict);
+        players.MapPost("/login", LoginAsync).Refuses(StatusCodes.Status401Unauthorized);
         return title;
     }
 

@@ -66,6 +66,14 @@ public static class BackendServer
         // The clock is a service so that tests can move it (season boundaries, session expiry).
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>()));
+        builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer((document, _, _) =>
+        {
+            document.Info.Title = "Vumo game backend";
+            document.Info.Description = "Accounts, statistics, rankings and server functions of the game's titles. "
+                + "Title endpoints need Authorization: Bearer <sessionToken>, except registration and login. "
+                + "Every refusal is {\"error\",\"message\"}; 429 and 503 carry Retry-After (seconds).";
+            return Task.CompletedTask;
+        }));
         builder.Services.AddAccountRateLimit(settings);
         builder.Services.AddAuthentication(SessionAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
@@ -102,12 +110,15 @@ public static class BackendServer
         app.UseAuthorization();
         app.UseRateLimiter();
 
-        app.MapMethods("/healthz", [HttpMethods.Get, HttpMethods.Head], () => TypedResults.Ok(new { status = "ok" })).AllowAnonymous();
-        app.MapMethods("/readyz", [HttpMethods.Get, HttpMethods.Head], ReadyAsync).AllowAnonymous();
+        app.MapMethods("/healthz", [HttpMethods.Get, HttpMethods.Head], () => TypedResults.Ok(new StatusResponse("ok"))).AllowAnonymous();
+        app.MapMethods("/readyz", [HttpMethods.Get, HttpMethods.Head], ReadyAsync).AllowAnonymous()
+            .Produces<StatusResponse>().Refuses(StatusCodes.Status503ServiceUnavailable);
+        app.MapOpenApi().AllowAnonymous();
 
         // Closed by default: every endpoint of a title needs a session unless it says otherwise.
         app.MapGroup("/api/v1/titles/{titleId}")
             .RequireAuthorization()
+            .DocumentsRefusals()
             .MapPlayers()
             .MapPlayer()
             .MapStatistics()
@@ -126,7 +137,7 @@ public static class BackendServer
     {
         if (await store.GetSchemaVersionAsync(cancellationToken) >= SqlBackendStore.LatestSchemaVersion)
         {
-            return TypedResults.Ok(new { status = "ready" });
+            return TypedResults.Ok(new StatusResponse("ready"));
         }
 
         context.Response.Headers.RetryAfter = ClientPartition.RetryAfterSeconds(ErrorResponses.StorageRetryAfter);

@@ -6,8 +6,11 @@ using Vumo.Backend.Tests.Support;
 namespace Vumo.Backend.Tests.Server;
 
 /// <summary>The server on its own PostgreSQL database, reached through a proxy the test can cut.</summary>
-public sealed class PostgresBehindProxyServer : BackendServerFixture
+public class PostgresBehindProxyServer : BackendServerFixture
 {
+    /// <summary>Logins and registrations allowed per client address and minute.</summary>
+    public virtual int PermitLimit => 1_000_000;
+
     private readonly PostgresDatabase _database = new();
     private CuttableProxy? _proxy;
 
@@ -18,7 +21,7 @@ public sealed class PostgresBehindProxyServer : BackendServerFixture
         get
         {
             var through = new NpgsqlConnectionStringBuilder(_database.ConnectionString) { Host = "127.0.0.1", Port = Proxy.Port, Timeout = 3 };
-            return ["--Backend:RateLimit:PermitLimit=1000000", "--Backend:Provider=postgres", $"--Backend:Database={through.ConnectionString}"];
+            return [$"--Backend:RateLimit:PermitLimit={PermitLimit}", "--Backend:Provider=postgres", $"--Backend:Database={through.ConnectionString}"];
         }
     }
 

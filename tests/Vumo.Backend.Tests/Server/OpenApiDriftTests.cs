@@ -1,0 +1,257 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Routing;
+using Vumo.Backend.Tests.Support;
+
+namespace Vumo.Backend.Tests.Server;
+
+/// <summary>The contract server with a rate limit low enough to reach.</summary>
+public sealed class ContractDocumentServer : PostgresBehindProxyServer
+{
+    public override int PermitLimit => 30;
+}
+
+/// <summary>
+/// The served OpenAPI document against the running server: every mapped endpoint is documented,
+/// and every documented status of every operation is provoked and answered as documented (error
+/// bodies with their code and message, success bodies with the documented fields).
+/// </summary>
+public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer server) : IClassFixture<ContractDocumentServer>, IAsyncLifetime
+{
+    private const string Password = "drift-pass";
+    private static int _addresses;
+
+    // Each test calls from a loopback address of its own, so the rate limit never counts two tests together.
+    private readonly HttpClient _http = BackendServerFixture.ClientFrom($"127.0.1.{Interlocked.Increment(ref _addresses)}");
+    private readonly string _suffix = Guid.NewGuid().ToString("N")[..8];
+    private static int _sources;
+    private string _token = "";
+    private string _email = "";
+    private string _heldName = "";
+    private JsonObject _document = new();
+
+    public async Task InitializeAsync()
+    {
+        _email = $"drift{_suffix}@example.org";
+        _token = await RegisterAsync("drift" + _suffix, _email);
+        var holder = await RegisterAsync("holder" + _suffix, $"holder{_suffix}@example.org");
+        _heldName = "Held" + _suffix;
+        using var held = await SendAsync("PUT", server.TitleUrl("/player/display-name"), $"{{\"displayName\":\"{_heldName}\"}}", holder);
+        held.EnsureSuccessStatusCode();
+        _document = (JsonNode.Parse(await _http.GetStringAsync(server.BaseUrl + "/openapi/v1.json")) as JsonObject)!;
+    }
+
+    public Task DisposeAsync()
+    {
+        _http.Dispose();
+        return Task.CompletedTask;
+    }
+
+    private async Task<string> RegisterAsync(string username, string email)
+    {
+        using var response = await SendAsync("POST", server.TitleUrl("/players/register"), Json(new JsonObject { ["username"] = username, ["email"] = email, ["password"] = Password }), null);
+        response.EnsureSuccessStatusCode();
+        return (string)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["sessionToken"]!;
+    }
+
+    [Fact]
+    public void Every_mapped_endpoint_is_documented_and_nothing_else_is()
+    {
+        var mapped = server.Endpoints
+            .Where(e => e.RoutePattern.RawText != "/openapi/{documentName}.json")
+            .SelectMany(e => (e.Metadata.GetMetadata<HttpMethodMetadata>()?.HttpMethods ?? []).Select(m => $"{m} {"/" + e.RoutePattern.RawText!.TrimStart('/')}"))
+            .ToHashSet();
+
+        Assert.Equal(mapped.Order(StringComparer.Ordinal), Operations().Select(o => $"{o.Method} {o.Path}").Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task Every_documented_status_is_answered_with_the_documented_body()
+    {
+        var outages = new List<(string Method, string Path, JsonObject Operation)>();
+        foreach (var (method, path, operation) in Operations())
+        {
+            foreach (var (status, response) in (JsonObject)operation["responses"]!)
+            {
+                if (status == "503")
+                {
+                    outages.Add((method, path, operation));
+                    continue;
+                }
+
+                using var answer = await ProvokeAsync(method, path, operation, int.Parse(status, System.Globalization.CultureInfo.InvariantCulture));
+                await AssertDocumentedAsync(method, path, status, response!, answer);
+            }
+        }
+
+        // Every outage at once, so the database is cut only once.
+        server.Proxy.Cut();
+        try
+        {
+            foreach (var (method, path, operation) in outages)
+            {
+                using var answer = await SendValidAsync(method, path, operation);
+                await AssertDocumentedAsync(method, path, "503", operation["responses"]!["503"]!, answer);
+            }
+        }
+        finally
+        {
+            server.Proxy.Restore();
+        }
+    }
+
+    private IEnumerable<(string Method, string Path, JsonObject Operation)> Operations()
+        => ((JsonObject)_document["paths"]!).SelectMany(p => ((JsonObject)p.Value!).Select(o => (o.Key.ToUpperInvariant(), p.Key, (JsonObject)o.Value!)));
+
+    private async Task<HttpResponseMessage> ProvokeAsync(string method, string path, JsonObject operation, int status)
+    {
+        var hasBody = operation["requestBody"] is not null;
+        var open = IsOpen(path);
+        switch (status)
+        {
+            case < 300:
+                return await SendValidAsync(method, path, operation);
+            case 400:
+                return hasBody
+                    ? await SendAsync(method, Url(path), "[]", open ? null : _token)
+                    : await SendAsync(method, Url(path) + "?start=0&max=0", null, _token);
+            case 401 when path.EndsWith("/players/login", StringComparison.Ordinal):
+                return await SendAsync(method, Url(path), Json(new JsonObject { ["email"] = $"nobody{_suffix}@example.org", ["password"] = "wrong-pass" }), null);
+            case 401:
+                return await SendAsync(method, Url(path), Valid(path), null);
+            case 404:
+                return await SendAsync(method, Url(path, "ZZZZZ"), Valid(path), open ? null : _token);
+            case 409 when path.EndsWith("/players/register", StringComparison.Ordinal):
+                return await SendAsync(method, Url(path), Json(new JsonObject { ["username"] = "taken" + _suffix, ["email"] = _email, ["password"] = Password }), null);
+            case 409:
+                return await SendAsync(method, Url(path), Json(new JsonObject { ["displayName"] = _heldName }), _token);
+            case 413:
+                return await SendAsync(method, Url(path), Json(new JsonObject { ["pad"] = new string(' ', 17 * 1024) }), open ? null : _token);
+            case 415:
+                return await SendAsync(method, Url(path), Valid(path), open ? null : _token, "text/plain");
+            case 429:
+                // From an address of its own, so no other probe shares its budget.
+                using (var source = BackendServerFixture.ClientFrom($"127.0.2.{Interlocked.Increment(ref _sources)}"))
+                {
+                    for (var i = 0; i < server.PermitLimit; i++)
+                    {
+                        using var spent = await SendAsync(method, Url(path), "[]", null, client: source);
+                    }
+
+                    return await SendAsync(method, Url(path), "[]", null, client: source);
+                }
+
+            default:
+                throw new Xunit.Sdk.XunitException($"{method} {path} documents {status}, which this test cannot provoke: teach it how.");
+        }
+    }
+
+    /// <summary>A request the operation accepts.</summary>
+    private async Task<HttpResponseMessage> SendValidAsync(string method, string path, JsonObject operation)
+    {
+        var open = IsOpen(path) || operation["responses"]!["401"] is null;
+        var token = _token;
+        if (path.EndsWith("/player/logout", StringComparison.Ordinal))
+        {
+            // A session of its own to end: the test's own session is still needed.
+            using var login = await SendAsync("POST", server.TitleUrl("/players/login"), Valid("/players/login"), null);
+            token = (string?)JsonNode.Parse(await login.Content.ReadAsStringAsync())?["sessionToken"] ?? "";
+        }
+
+        return await SendAsync(method, Url(path), Valid(path), open ? null : token);
+    }
+
+    private string? Valid(string path)
+    {
+        var unique = Guid.NewGuid().ToString("N")[..8];
+        return path[(path.LastIndexOf('}') + 1)..] switch
+        {
+            "/players/register" => Json(new JsonObject { ["username"] = "new" + unique, ["email"] = $"new{unique}@example.org", ["password"] = Password }),
+            "/players/login" => Json(new JsonObject { ["email"] = _email, ["password"] = Password }),
+            "/player/display-name" => Json(new JsonObject { ["displayName"] = "Drift" + unique }),
+            "/player/contact-email" => Json(new JsonObject { ["email"] = $"contact{unique}@example.org" }),
+            "" when path.EndsWith("/functions/{name}", StringComparison.Ordinal) =>
+                Json(new JsonObject { ["parameter"] = new JsonObject { ["vumohighscore"] = 7, ["vumoplayedtimesall"] = 1, ["vumolayedtimesseason"] = 1 }, ["recordEvent"] = false }),
+            _ => null,
+        };
+    }
+
+    private static bool IsOpen(string path) => path is "/healthz" or "/readyz" || path.EndsWith("/players/register", StringComparison.Ordinal) || path.EndsWith("/players/login", StringComparison.Ordinal);
+
+    private string Url(string path, string title = BackendServerFixture.Title)
+        => server.BaseUrl + Parameter().Replace(path, m => m.Groups[1].Value switch
+        {
+            "titleId" => title,
+            "name" => "UpdatePlayerStats",
+            "statisticName" => "VUMOHighScore",
+            var other => throw new Xunit.Sdk.XunitException($"{path}: no value known for {{{other}}}: teach this test one."),
+        });
+
+    private async Task<HttpResponseMessage> SendAsync(string method, string url, string? body, string? token, string contentType = "application/json", HttpClient? client = null)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), url);
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
+        }
+
+        return await (client ?? _http).SendAsync(request);
+    }
+
+    private async Task AssertDocumentedAsync(string method, string path, string status, JsonNode response, HttpResponseMessage answer)
+    {
+        var what = $"{method} {path} documented {status}";
+        Assert.True(status == ((int)answer.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture), $"{what}, answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
+        var schema = response["content"]?["application/json"]?["schema"];
+        if (schema is null || method == "HEAD" || answer.StatusCode == System.Net.HttpStatusCode.NoContent)
+        {
+            Assert.Empty(await answer.Content.ReadAsByteArrayAsync());
+            return;
+        }
+
+        var body = JsonNode.Parse(await answer.Content.ReadAsStringAsync()) as JsonObject;
+        Assert.True(body is not null, $"{what}: the answer is not a JSON object");
+        var documented = Properties(schema);
+        Assert.True(documented.SetEquals(body.Select(p => p.Key)), $"{what}: documented fields {string.Join(",", documented)}, answered {body.ToJsonString()}");
+        if (status[0] is '4' or '5')
+        {
+            Assert.Matches("^[a-z_]+$", (string?)body["error"] ?? "");
+            Assert.False(string.IsNullOrWhiteSpace((string?)body["message"]), what);
+        }
+
+        if (status is "429" or "503")
+        {
+            Assert.True(answer.Headers.RetryAfter?.Delta is { TotalSeconds: >= 1 }, $"{what}: no Retry-After");
+        }
+    }
+
+    /// <summary>The field names of a documented body schema (through references and a null alternative).</summary>
+    private HashSet<string> Properties(JsonNode schema)
+    {
+        if (schema["$ref"] is JsonValue reference)
+        {
+            var name = ((string)reference!)[(((string)reference!).LastIndexOf('/') + 1)..];
+            return Properties(_document["components"]!["schemas"]![name]!);
+        }
+
+        if (schema["oneOf"] is JsonArray alternatives)
+        {
+            return Properties(alternatives.First(a => a!["type"]?.ToString() != "null")!);
+        }
+
+        return [.. ((JsonObject?)schema["properties"] ?? []).Select(p => p.Key)];
+    }
+
+    private static string Json(JsonObject body) => body.ToJsonString();
+
+    [GeneratedRegex(@"\{\*?([A-Za-z]+)[^}]*\}")]
+    private static partial Regex Parameter();
+}
