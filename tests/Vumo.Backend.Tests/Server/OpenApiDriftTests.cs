@@ -92,7 +92,7 @@ public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer ser
         {
             foreach (var (method, path, operation) in outages)
             {
-                using var answer = await SendValidAsync(method, path, operation);
+                using var answer = await SendValidAsync(method, path, operation, databaseUp: false);
                 await AssertDocumentedAsync(method, path, "503", operation["responses"]!["503"]!, answer);
             }
         }
@@ -149,11 +149,11 @@ public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer ser
     }
 
     /// <summary>A request the operation accepts.</summary>
-    private async Task<HttpResponseMessage> SendValidAsync(string method, string path, JsonObject operation)
+    private async Task<HttpResponseMessage> SendValidAsync(string method, string path, JsonObject operation, bool databaseUp = true)
     {
         var open = IsOpen(path) || operation["responses"]!["401"] is null;
         var token = _token;
-        if (path.EndsWith("/player/logout", StringComparison.Ordinal))
+        if (databaseUp && path.EndsWith("/player/logout", StringComparison.Ordinal))
         {
             // A session of its own to end: the test's own session is still needed.
             using var login = await SendAsync("POST", server.TitleUrl("/players/login"), Valid("/players/login"), null);
