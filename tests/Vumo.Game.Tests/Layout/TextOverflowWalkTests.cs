@@ -108,6 +108,12 @@ public class TextOverflowWalkTests
             game.Backend.LoggedIn = account;
             game.Step();
             walk.Check(game, "play");
+            var pause = game.Get<PauseMenu>(nameof(PauseMenu));
+            pause.Pause();
+            game.Step();
+            walk.Check(game, "play, paused");
+            pause.Resume();
+            game.Step();
             game.Get<generadorMeteoritos>("MeteorField").contador = 225f;
             game.Step();
             walk.Check(game, "play, the longest level name");
