@@ -88,6 +88,47 @@ public sealed class RegisterWithEmbeddedBackendTests : IDisposable
         Assert.DoesNotContain(password, File.ReadAllText(PrefsPath), StringComparison.Ordinal);
     }
 
+    /// <summary>What another player already holds (their name or their e-mail), and what the form then says and shows.</summary>
+    [Theory]
+    [InlineData("name", "That name is already taken. Enter another one and press the green button.")]
+    [InlineData("email", "Something went wrong. If you already have a zorvani account in any other game, enter a different name or email. You can change them later through your profile.")]
+    public void A_registration_the_backend_refuses_says_why(string taken, string message)
+    {
+        var other = "olga" + Guid.NewGuid().ToString("N")[..6];
+        var queue = new Vumo.Engine.Threading.MainThreadQueue();
+        using (var first = new EmbeddedBackendClient(Database, queue) { TitleId = BackendTitle.Configured })
+        {
+            Pump<RegisterUserResult>(queue, (ok, fail) => first.RegisterUser(new RegisterUserRequest { Username = other, Email = other + "@example.org", Password = "olga-pass-1" }, ok, fail));
+        }
+
+        var log = new DebugLog();
+        var prefs = new FilePreferenceStore(PrefsPath, log);
+        prefs.SetString(PreferenceKeys.Language, "Eng");
+        var services = new ServiceRegistry();
+        var game = new HeadlessHost(VumoScenes.Create(), services: services);
+        using var backend = new EmbeddedBackendClient(Database, game.Host.MainThread) { TitleId = BackendTitle.Configured };
+        services.Add<IPreferenceStore>(prefs).Add<ICredentialStorage>(new FileCredentialStorage(_folder, log, keyDirectory: KeyFolder)).Add<IBackendClient>(backend);
+        game.Start(SceneNames.Register);
+        game.Step();
+
+        var mine = "pia" + Guid.NewGuid().ToString("N")[..6];
+        TypeInto(game, "GORegisterName", taken == "name" ? other : mine);
+        game.Press("btnCheckName");
+        var email = (taken == "email" ? other : mine) + "@example.org";
+        TypeInto(game, "GORegisterMail01", email);
+        TypeInto(game, "GORegisterMail02", email);
+        game.Press("btnCheckMail");
+        TypeInto(game, "GORegisterPass01", "pia-pass-22");
+        TypeInto(game, "GORegisterPass02", "pia-pass-22");
+        game.Press("btnCheckPass");
+        game.Press("btnRegisterOK");
+        StepUntil(game, () => Info(game) == message);
+
+        Assert.True(game.Find("GORegisterName").ActiveSelf && game.Find("btnCheckName").ActiveSelf);
+        Assert.False(game.Find("btnRegisterOK").ActiveSelf);
+        Assert.False(prefs.HasKey(PreferenceKeys.MasterEmail));
+    }
+
     /// <summary>Taps an entry to focus it and types on the keyboard, a frame for each.</summary>
     private static void TypeInto(HeadlessHost game, string entry, string text)
     {
