@@ -23,6 +23,25 @@ public sealed class OverlayStackTests
         }
     }
 
+    private sealed class FullScreen : IOverlay
+    {
+        public bool IsVisible { get; set; } = true;
+
+        public List<OverlayKeys> Keys { get; } = [];
+
+        public bool HandlePointer(in OverlayPointer pointer) => true;
+
+        public bool HandleKeys(in OverlayKeys keys)
+        {
+            Keys.Add(keys);
+            return true;
+        }
+
+        public void Draw(CanvasPainter painter)
+        {
+        }
+    }
+
     private static OverlayPointer At(float y, bool held, bool pressed = false, bool released = false) => new(new Vector2(500f, y), held, pressed, released, 1f / 60f);
 
     [Fact]
@@ -62,5 +81,19 @@ public sealed class OverlayStackTests
 
         Assert.True(stack.OfferPointer(At(10f, held: true, pressed: true)));
         Assert.Equal((1, 0, 0), (top.Offers, hidden.Offers, below.Offers));
+    }
+
+    [Fact]
+    public void Only_an_overlay_that_takes_the_keys_keeps_them_from_the_game_and_only_while_it_shows()
+    {
+        var stack = new OverlayStack();
+        var ad = new FullScreen { IsVisible = false };
+        stack.Add(ad);
+        stack.Add(new Strip(top: 1700f));
+
+        Assert.False(stack.OfferKeys(new OverlayKeys(Back: true, Press: false))); // a banner takes no key, a hidden ad none
+        ad.IsVisible = true;
+        Assert.True(stack.OfferKeys(new OverlayKeys(Back: true, Press: false)));
+        Assert.Equal([new OverlayKeys(true, false)], ad.Keys);
     }
 }

@@ -71,6 +71,21 @@ public sealed class FullScreenAdOverlay(HouseAdNetwork network, Func<string> lan
         return true;
     }
 
+    /// <summary>Takes the keys while shown: Escape (or B) closes the ad as its close control does, Enter (or A) clicks its button.</summary>
+    public bool HandleKeys(in OverlayKeys keys)
+    {
+        if (keys.Back)
+        {
+            network.CloseFullScreenAd();
+        }
+        else if (keys.Press)
+        {
+            network.ClickFullScreenAd();
+        }
+
+        return true;
+    }
+
     /// <inheritdoc />
     public void Draw(CanvasPainter painter)
     {

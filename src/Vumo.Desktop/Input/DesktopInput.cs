@@ -54,6 +54,8 @@ internal sealed class DesktopInput
         }
     }
 
+    private bool Tapped(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains(key);
+
     public void Feed(GameHost host, Letterbox letterbox, OverlayStack overlays, float frameSeconds)
     {
         var input = host.Input;
@@ -68,26 +70,35 @@ internal sealed class DesktopInput
 
         CollectTaps();
 
+        // A full-screen ad takes the keys while it shows: the game behind it sees none.
+        var overlayKeys = new OverlayKeys(
+            Back: Tapped(KeyboardKey.Escape) || GamepadInput.Pressed(Raylib_cs.GamepadButton.RightFaceRight),
+            Press: Tapped(KeyboardKey.Enter) || Tapped(KeyboardKey.Space) || GamepadInput.Pressed(Raylib_cs.GamepadButton.RightFaceDown));
+        var keysTaken = overlays.OfferKeys(overlayKeys);
+
         var alt = Window.FullscreenToggle.AltHeld();
         foreach (var (key, keyboard) in KeyMap.Pairs)
         {
             var down = Raylib.IsKeyDown(keyboard) || _tapped.Contains(keyboard);
-            input.SetKey(key, down && !(alt && key == Key.Enter));
+            input.SetKey(key, down && !keysTaken && !(alt && key == Key.Enter));
         }
 
-        GamepadInput.Feed(input);
+        GamepadInput.Feed(input, keysTaken);
         input.HasWindowFocus = Raylib.IsWindowFocused();
 
         // The engine sees the first press of Backspace as an edge; the repeats of a held key
         // delete further characters straight away, as a text box does.
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) && !keysTaken)
         {
             host.FocusedField?.Backspace();
         }
 
         for (var codePoint = Raylib.GetCharPressed(); codePoint != 0; codePoint = Raylib.GetCharPressed())
         {
-            input.Type(codePoint);
+            if (!keysTaken)
+            {
+                input.Type(codePoint);
+            }
         }
     }
 }

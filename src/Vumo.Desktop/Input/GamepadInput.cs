@@ -27,9 +27,13 @@ internal static class GamepadInput
         (PadButton.DPadRight, RaylibPadButton.LeftFaceRight),
     ];
 
-    public static void Feed(InputState input)
+    /// <summary>True in the frame a button of the first pad went down (false without a pad).</summary>
+    public static bool Pressed(RaylibPadButton button) => Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, button);
+
+    /// <summary>Copies the pad into <paramref name="input"/>; <paramref name="released"/> reads every button up (an overlay took them).</summary>
+    public static void Feed(InputState input, bool released = false)
     {
-        var present = Raylib.IsGamepadAvailable(Pad);
+        var present = Raylib.IsGamepadAvailable(Pad) && !released;
         foreach (var (game, pad) in Buttons)
         {
             input.SetGamepadButton(game, present && Raylib.IsGamepadButtonDown(Pad, pad));

@@ -22,7 +22,19 @@ public interface IOverlay
 
     /// <summary>Draws the overlay in canvas units.</summary>
     void Draw(CanvasPainter painter);
+
+    /// <summary>
+    /// Runs once a frame before the game's frame. Returns true when the overlay takes the
+    /// keyboard and gamepad this frame (a full-screen ad, whose close and button they reach), so
+    /// the game sees no key; by default an overlay takes none.
+    /// </summary>
+    bool HandleKeys(in OverlayKeys keys) => false;
 }
+
+/// <summary>The keys an overlay may act on, each true in the frame it went down.</summary>
+/// <param name="Back">Escape or the gamepad's B: close.</param>
+/// <param name="Press">Enter, Space or the gamepad's A: press the overlay's button.</param>
+public readonly record struct OverlayKeys(bool Back, bool Press);
 
 /// <summary>The pointer as an overlay sees it.</summary>
 /// <param name="Position">Position in canvas units (1080 x 1920).</param>

@@ -52,4 +52,19 @@ public sealed class OverlayStack
 
         return result;
     }
+
+    /// <summary>Offers the keys to the visible overlays, topmost first. True when one took them: the game then sees no key.</summary>
+    public bool OfferKeys(in OverlayKeys keys)
+    {
+        for (var i = _overlays.Count - 1; i >= 0; i--)
+        {
+            var overlay = _overlays[i];
+            if (overlay.IsVisible && overlay.HandleKeys(keys))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }
