@@ -20,6 +20,10 @@ public class LifecycleTests
         }
 
         protected override void OnUpdate() => Calls.Add("update");
+
+        protected override void OnDisabled() => Calls.Add("disabled");
+
+        protected override void OnDestroyed() => Calls.Add("destroyed");
     }
 
     private static HeadlessHost Host(Action<Scene> build, string name = "Test")
@@ -65,6 +69,52 @@ public class LifecycleTests
         Assert.Equal(["created", "enabled"], spawned!.Calls);
         host.Step();
         Assert.Equal(["created", "enabled", "start", "update"], spawned.Calls);
+    }
+
+    [Fact]
+    public void Leaving_activity_disables_and_a_destroy_or_a_scene_load_disables_then_destroys_once()
+    {
+        Probe child = null!, other = null!;
+        var host = Host(scene =>
+        {
+            var parent = scene.CreateObject("parent");
+            child = scene.CreateObject("child", parent).Add(new Probe());
+            other = scene.CreateObject("other").Add(new Probe());
+        });
+        host.Step();
+        var parent = child.Owner.Parent!;
+
+        parent.SetActive(false);
+        parent.SetActive(true);
+        host.Host.Destroy(parent);
+        host.Host.Destroy(child.Owner);
+        host.Step();
+        host.Host.Scenes.LoadScene("Other");
+        host.Step();
+
+        Assert.Equal(["created", "enabled", "start", "update", "disabled", "enabled", "update", "disabled", "destroyed"], child.Calls);
+        Assert.Equal(["created", "enabled", "start", "update", "update", "update", "disabled", "destroyed"], other.Calls);
+    }
+
+    [Fact]
+    public void Work_posted_for_an_object_is_dropped_once_the_object_is_destroyed()
+    {
+        SceneObject kept = null!, gone = null!;
+        var host = Host(scene => (kept, gone) = (scene.CreateObject("kept"), scene.CreateObject("gone")));
+        host.Host.Destroy(gone);
+        host.Step();
+
+        var ran = new List<string>();
+        var worker = new Thread(() =>
+        {
+            kept.Host.Post(kept, () => ran.Add("kept"));
+            gone.Host.Post(gone, () => ran.Add("gone"));
+        });
+        worker.Start();
+        worker.Join();
+        host.Step();
+
+        Assert.Equal(["kept"], ran);
     }
 
     [Fact]
