@@ -52,8 +52,10 @@ public sealed class ExitAfterGameOverTests : IDisposable
         play.txtGameOver.Text = Vumo.Game.Play.PlayStatus.Hit;
         Assert.True(game.RunUntil(() => play.VUMOPlayedTimesAll == 1, maxFrames: 5));
 
-        // The window closes in the very frame the statistics went out.
+        // The window closes in the very frame the statistics went out; what the file holds the
+        // moment closing returns is what the next run finds, so it is read straight away.
         game.Dispose();
+        Assert.Equal(3250L, StoredHighScoreNow());
 
         var stored = Backend(client =>
         {
@@ -62,6 +64,15 @@ public sealed class ExitAfterGameOverTests : IDisposable
         });
         Assert.Contains(new StatisticValue("VUMOHighScore", 3250), stored.Statistics);
         Assert.Contains(new StatisticValue("VUMOPlayedTimesAll", 1), stored.Statistics);
+    }
+
+    private long? StoredHighScoreNow()
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Database};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM statistics WHERE name = 'VUMOHighScore'";
+        return command.ExecuteScalar() as long?;
     }
 
     private T Backend<T>(Func<(EmbeddedBackendClient Client, MainThreadQueue Queue), T> use)
