@@ -15,6 +15,7 @@ internal sealed class UiSystem
     private const float StickThreshold = 0.5f;
     private readonly List<Widget> _widgets = [];
     private readonly bool[] _stickWas = new bool[4];
+    private readonly bool[] _stickPushes = new bool[4];
     private Button? _pointerButton;
     private Slider? _pointerSlider;
     private Button? _keyButton;
@@ -219,14 +220,13 @@ internal sealed class UiSystem
         var x = input.GetStick(InputAxis.Horizontal);
         var y = input.GetStick(InputAxis.Vertical);
         Span<bool> now = [y >= StickThreshold, y <= -StickThreshold, x <= -StickThreshold, x >= StickThreshold];
-        var pushes = new bool[4];
         for (var i = 0; i < 4; i++)
         {
-            pushes[i] = now[i] && !_stickWas[i];
+            _stickPushes[i] = now[i] && !_stickWas[i];
             _stickWas[i] = now[i];
         }
 
-        return pushes;
+        return _stickPushes;
     }
 
     private void DispatchSubmit(InputState input)

@@ -27,6 +27,7 @@ public sealed class PauseMenu : VumoBehaviour
     private bool _hadWindowFocus = true;
     private bool _volumeMoved;
     private bool _showingStored;
+    private (bool Muted, int Percent) _shown = (false, -1);
 
     /// <inheritdoc />
     protected override bool RunsWhilePaused => true;
@@ -135,11 +136,14 @@ public sealed class PauseMenu : VumoBehaviour
     private void ShowVolume()
     {
         var muted = SoundSettings.IsMuted(Prefs);
-        var caption = (muted ? MutedCaption : VolumeCaption).In(_language) ?? (muted ? MutedCaption.Eng : VolumeCaption.Eng);
-        var text = muted ? caption : string.Create(CultureInfo.InvariantCulture, $"{caption} {MathF.Round(sliderVolume.Value * 100f)}%");
-        if (txtVolume.Text != text)
+        var percent = (int)MathF.Round(sliderVolume.Value * 100f);
+        if ((muted, percent) == _shown)
         {
-            txtVolume.Text = text;
+            return;
         }
+
+        _shown = (muted, percent);
+        var caption = (muted ? MutedCaption : VolumeCaption).In(_language) ?? (muted ? MutedCaption.Eng : VolumeCaption.Eng);
+        txtVolume.Text = muted ? caption : string.Create(CultureInfo.InvariantCulture, $"{caption} {percent}%");
     }
 }
