@@ -1,12 +1,18 @@
 using Vumo.Backend.Server.Hosting;
+using Vumo.Backend.Server.Replays;
 
 namespace Vumo.Backend.Server;
 
-/// <summary>The game-backend service's entry point.</summary>
+/// <summary>The game-backend service's entry point; <c>verify-replay FILE</c> re-plays one replay file instead.</summary>
 internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == VerifyReplayCommand.Name)
+        {
+            return VerifyReplayCommand.Run(args[1..], Console.Out);
+        }
+
         WebApplication app;
         try
         {

@@ -36,6 +36,16 @@ public sealed class BackendOptions
     /// <summary>How long a locked account stays locked.</summary>
     public TimeSpan LockoutDuration { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// When true, "VUMOHighScore" is raised only by a verified replay: "UpdatePlayerStats" still
+    /// stores the play counters, but not the best score it is sent. Off by default (the embedded
+    /// backend, whose ranking is the player's own); the HTTP service turns it on.
+    /// </summary>
+    public bool RequireVerifiedScores { get; init; }
+
+    /// <summary>How replays are taken and re-played.</summary>
+    public Replays.ReplayOptions Replays { get; init; } = new();
+
     /// <summary>True when <paramref name="titleId"/> is served (exact, case-sensitive match).</summary>
     public bool Serves(string? titleId) => titleId is not null && Titles.Contains(titleId, StringComparer.Ordinal);
 }

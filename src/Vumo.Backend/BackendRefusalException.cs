@@ -12,8 +12,14 @@ public enum ProblemKind
     /// <summary>Unknown title, function or route (404).</summary>
     NotFound = 404,
 
-    /// <summary>An e-mail, user name or display name is already taken (409).</summary>
+    /// <summary>An e-mail, user name or display name is already taken; a replay of other rules (409).</summary>
     Conflict = 409,
+
+    /// <summary>A body larger than allowed (413).</summary>
+    PayloadTooLarge = 413,
+
+    /// <summary>A well-formed request whose claim does not hold (a replay that re-plays otherwise) (422).</summary>
+    Unprocessable = 422,
 
     /// <summary>Too many attempts from one client address (429).</summary>
     RateLimited = 429,

@@ -30,7 +30,7 @@ public sealed record SessionGrant(string SessionToken, string PlayerId, PlayerPr
 /// The backend's operations: accounts, sessions, statistics, rankings and server functions.
 /// Refusals are <see cref="BackendRefusalException"/>s; anything else that escapes is a fault.
 /// </summary>
-public sealed class BackendService
+public sealed partial class BackendService
 {
     /// <summary>The source of every login made through the embedded backend: the player's own device.</summary>
     public const string LocalSource = "local";
@@ -244,7 +244,7 @@ public sealed class BackendService
 
         var upload = UpdatePlayerStats.ReadParameter(parameter);
         var serverEvent = recordEvent ? new ServerEventRow(UpdatePlayerStats.EventName, parameter!.ToJsonString()) : null;
-        var stored = await _store.ApplyStatisticsAsync(session.TitleId, session.PlayerId, UpdatePlayerStats.Updates(upload, CurrentSeason), serverEvent, NowMs(), cancellationToken);
+        var stored = await _store.ApplyStatisticsAsync(session.TitleId, session.PlayerId, WithoutUnverifiedBest(UpdatePlayerStats.Updates(upload, CurrentSeason)), serverEvent, NowMs(), cancellationToken);
         return UpdatePlayerStats.Result(stored);
     }
 

@@ -36,5 +36,8 @@ public sealed record AroundPlayerResponse(LeaderboardEntryResponse? Player, IRea
 /// <summary>What <c>/healthz</c> and <c>/readyz</c> answer when all is well.</summary>
 public sealed record StatusResponse(string Status);
 
+/// <summary>A replay the service re-played: it ended in a hit with this score.</summary>
+public sealed record ReplayVerifiedResponse(bool Verified, int Score);
+
 /// <summary>Every refusal: a snake_case code and a human-readable message.</summary>
 public sealed record ErrorResponse(string Error, string Message);

@@ -3,7 +3,9 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Vumo.Backend.Replays;
 using Vumo.Backend.Server.Contracts;
+using Vumo.Backend.Server.Replays;
 using Vumo.Backend.Server.Endpoints;
 using Vumo.Backend.Storage;
 
@@ -61,11 +63,15 @@ public static class BackendServer
         }
 
         builder.Services.AddSingleton<IBackendStore>(store);
-        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons });
+        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons, RequireVerifiedScores = settings.RequireVerifiedScores, Replays = settings.Replays });
 
         // The clock is a service so that tests can move it (season boundaries, session expiry).
         builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(_ => new ReplayVerification(new GameReplayVerifier(), settings.Replays));
+        builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>())
+        {
+            Verification = sp.GetRequiredService<ReplayVerification>(),
+        });
         builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer((document, _, _) =>
         {
             document.Info.Title = "Vumo game backend";
@@ -123,7 +129,8 @@ public static class BackendServer
             .MapPlayer()
             .MapStatistics()
             .MapFunctions()
-            .MapLeaderboards();
+            .MapLeaderboards()
+            .MapReplays();
 
         // No catch-all route: it would win over routing's own 405 (wrong method) and 415 (wrong
         // body type) answers. An address nothing is mapped at ends as a bare 404, which

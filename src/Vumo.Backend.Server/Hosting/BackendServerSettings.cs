@@ -1,6 +1,8 @@
 using System.Globalization;
 using Vumo.Backend.Seasons;
 
+using Vumo.Backend.Replays;
+
 namespace Vumo.Backend.Server.Hosting;
 
 /// <summary>
@@ -29,6 +31,15 @@ public sealed record BackendServerSettings
 
     /// <summary>When seasons begin and end (<c>Backend:Season:Start</c>, <c>Backend:Season:Length</c>).</summary>
     public SeasonSchedule Seasons { get; init; } = SeasonSchedule.Default;
+
+    /// <summary>
+    /// Whether "VUMOHighScore" is raised only by verified replays (<c>Backend:RequireVerifiedScores</c>);
+    /// on by default, since the service's ranking is shared by every player.
+    /// </summary>
+    public bool RequireVerifiedScores { get; init; } = true;
+
+    /// <summary>How replays are re-played (<c>Backend:Replays:Workers</c>, <c>QueueLength</c>, <c>MaxFrames</c>, <c>MaxSeconds</c>).</summary>
+    public ReplayOptions Replays { get; init; } = new();
 
     /// <summary>Reads the settings; throws a <see cref="StartupFailureException"/> naming a value that cannot be used.</summary>
     public static BackendServerSettings Read(IConfiguration configuration)
@@ -65,6 +76,8 @@ public sealed record BackendServerSettings
             RateLimitPermits = ReadInt(section, "RateLimit:PermitLimit", 20),
             RateLimitWindow = TimeSpan.FromSeconds(ReadInt(section, "RateLimit:WindowSeconds", 60)),
             Seasons = ReadSeasons(section),
+            RequireVerifiedScores = ReadBool(section, "RequireVerifiedScores", true),
+            Replays = ReadReplays(section),
         };
     }
 
@@ -78,6 +91,31 @@ public sealed record BackendServerSettings
         {
             throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:Season: {bad.Message}");
         }
+    }
+
+    private static ReplayOptions ReadReplays(IConfigurationSection section)
+    {
+        var defaults = new ReplayOptions();
+        return new ReplayOptions
+        {
+            Workers = ReadInt(section, "Replays:Workers", defaults.Workers),
+            QueueLength = ReadInt(section, "Replays:QueueLength", defaults.QueueLength),
+            MaxFrames = ReadInt(section, "Replays:MaxFrames", defaults.MaxFrames),
+            MaxDuration = TimeSpan.FromSeconds(ReadInt(section, "Replays:MaxSeconds", (int)defaults.MaxDuration.TotalSeconds)),
+        };
+    }
+
+    private static bool ReadBool(IConfigurationSection section, string key, bool fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+
+        return bool.TryParse(text.Trim(), out var value)
+            ? value
+            : throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:{key} must be true or false, not \"{text}\".");
     }
 
     private static int ReadInt(IConfigurationSection section, string key, int fallback)

@@ -79,4 +79,17 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>The player's place in a ranking, or none when the player holds no value in it.</summary>
     Task<PlayerRank?> GetPlayerRankAsync(string titleId, string statisticName, long? season, string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Stores a verified replay in one transaction: as the player's best replay when it beats the
+    /// stored one (or none is stored), and applies <paramref name="raises"/> (best-score rules: the
+    /// statistics rise to its score when that is higher, reached now for ties). True when the replay became the stored best.
+    /// </summary>
+    Task<bool> StoreVerifiedReplayAsync(string titleId, string playerId, IReadOnlyList<StatisticUpdate> raises, int score, byte[] replay, long nowMs, CancellationToken cancellationToken = default);
+
+    /// <summary>The stored replay of the player at <paramref name="position"/> (from 0) of a ranking, in ranking order; none when that player has none.</summary>
+    Task<byte[]?> GetRankedReplayAsync(string titleId, string statisticName, int position, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's stored best replay, or none.</summary>
+    Task<byte[]?> GetPlayerReplayAsync(string titleId, string playerId, CancellationToken cancellationToken = default);
 }

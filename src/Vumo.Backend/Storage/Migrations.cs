@@ -101,6 +101,18 @@ internal static class Migrations
         CREATE INDEX ix_season_statistics_rank ON season_statistics (title_id, name, season, value DESC, reached_order, player_id);
         """;
 
+    // One row per player and title: the best verified replay, by the score it re-played to.
+    private const string ReplaysTable = """
+        CREATE TABLE replays (
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            score INTEGER NOT NULL,
+            body {0} NOT NULL,
+            stored_at BIGINT NOT NULL,
+            PRIMARY KEY (title_id, player_id)
+        );
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -122,6 +134,11 @@ internal static class Migrations
             LoginAttempts,
             LoginAttempts),
         new Migration(3, "seasons and sliding sessions", SeasonsAndSlidingSessions, SeasonsAndSlidingSessions),
+        new Migration(
+            4,
+            "the best verified replay of each player",
+            ReplaysTable.Replace("{0}", "BLOB", StringComparison.Ordinal),
+            ReplaysTable.Replace("{0}", "BYTEA", StringComparison.Ordinal)),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

@@ -7,7 +7,7 @@ namespace Vumo.Backend.Storage;
 /// The store on a SQL database (SQLite or PostgreSQL). Every statement is parameterised; the
 /// engines differ only in what <see cref="SqlDialect"/> holds.
 /// </summary>
-public sealed class SqlBackendStore : IBackendStore
+public sealed partial class SqlBackendStore : IBackendStore
 {
     private readonly SqlDialect _dialect;
 

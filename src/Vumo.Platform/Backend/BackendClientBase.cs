@@ -24,7 +24,7 @@ internal readonly record struct CallContext(string TitleId, string? SessionToken
 /// only when that fails too. Calls refused together share that one login, and a session that
 /// could not be renewed is not tried again.
 /// </remarks>
-public abstract class BackendClientBase : IBackendClient
+public abstract partial class BackendClientBase : IBackendClient, IReplayClient
 {
     /// <summary>How long pending calls are given to finish when the client is closed at exit.</summary>
     public static readonly TimeSpan ExitDrainTime = TimeSpan.FromSeconds(5);

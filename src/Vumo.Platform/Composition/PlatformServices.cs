@@ -35,6 +35,10 @@ public static class PlatformServices
         services.Add<IPreferenceStore>(prefs);
         services.Add<ICredentialStorage>(credentials);
         services.Add<IBackendClient>(backend);
+        if (backend is IReplayClient replays)
+        {
+            services.Add(replays);
+        }
         services.Add<IReplayArchive>(new Replays.ReplayFolder(context.DataDirectory, context.Log));
         services.Add<Game.Platform.Ads.IAdNetwork>(Ads.HouseAdNetwork.ForBuild(context.MainThread, context.Log));
         return services;

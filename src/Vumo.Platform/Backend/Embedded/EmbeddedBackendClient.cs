@@ -12,7 +12,7 @@ namespace Vumo.Platform.Backend.Embedded;
 /// the data directory, on a worker thread; no port is opened. It serves the game's configured
 /// title, and answers with the same refusals (status, code, message) as the hosted service.
 /// </summary>
-public sealed class EmbeddedBackendClient : BackendClientBase, IDisposable
+public sealed partial class EmbeddedBackendClient : BackendClientBase, IDisposable
 {
     /// <summary>The database file's name in the data directory.</summary>
     public const string DatabaseFileName = "vumo-backend.db";
@@ -54,6 +54,7 @@ public sealed class EmbeddedBackendClient : BackendClientBase, IDisposable
         }
 
         _store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _verification?.Dispose();
     }
 
     internal override bool Schedule(Func<Task> job) => _worker.TryPost(job);
@@ -173,7 +174,7 @@ public sealed class EmbeddedBackendClient : BackendClientBase, IDisposable
         }
 
         _store = store;
-        _service = new BackendService(store, _options, _time);
+        _service = new BackendService(store, _options, _time) { Verification = Verification };
         return _service;
     }
 }

@@ -16,7 +16,7 @@ namespace Vumo.Platform.Backend.Http;
 /// within the timeout (10 seconds unless told), cannot connect, meets a 5xx or an answer that is
 /// not the expected JSON runs its failure callback with a report saying so.
 /// </summary>
-public sealed class HttpBackendClient : BackendClientBase, IDisposable
+public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
 {
     /// <summary>How long a call waits for its answer.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);

@@ -1,0 +1,70 @@
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Vumo.Backend.Replays;
+using Vumo.Backend.Server.Contracts;
+using Vumo.Backend.Server.Hosting;
+
+namespace Vumo.Backend.Server.Endpoints;
+
+/// <summary>
+/// Replays: <c>POST /player/replays</c> (the body is the replay file, up to 256 KiB),
+/// <c>GET /player/replays/best</c>, <c>GET /leaderboards/{statisticName}/replays/{position}</c>.
+/// </summary>
+public static class ReplaysEndpoints
+{
+    /// <summary>The media type of replay files.</summary>
+    public const string MediaType = "application/octet-stream";
+
+    /// <summary>Maps the replay endpoints onto the title's route group.</summary>
+    public static RouteGroupBuilder MapReplays(this RouteGroupBuilder title)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        title.MapPost("/player/replays", SubmitAsync).Accepts<byte[]>(MediaType);
+        title.MapGet("/player/replays/best", GetBestAsync);
+        title.MapGet("/leaderboards/{statisticName}/replays/{position:int}", GetRankedAsync);
+        return title;
+    }
+
+    private static async Task<Ok<ReplayVerifiedResponse>> SubmitAsync(HttpContext context, AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
+    {
+        var replay = await ReadBodyAsync(context.Request, cancellationToken);
+        var verified = await backend.SubmitReplayAsync(player.Session, replay, cancellationToken);
+        return TypedResults.Ok(new ReplayVerifiedResponse(true, verified.Score));
+    }
+
+    private static async Task<FileContentHttpResult> GetBestAsync(AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
+        => TypedResults.File(await backend.GetPlayerBestReplayAsync(player.Session, cancellationToken), MediaType);
+
+    private static async Task<FileContentHttpResult> GetRankedAsync(string statisticName, int position, AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
+        => TypedResults.File(await backend.GetLeaderboardReplayAsync(player.Session, statisticName, position, cancellationToken), MediaType);
+
+    // The service's usual body limit is 16 KiB; a replay may take up to 256 KiB, read here with
+    // the count checked as it goes (a body without a length cannot slip past the limit).
+    private static async Task<byte[]> ReadBodyAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        if (request.ContentLength > ReplayOptions.MaxBytes)
+        {
+            throw BackendService.TooLarge();
+        }
+
+        if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = ReplayOptions.MaxBytes + 1;
+        }
+
+        using var body = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = await request.Body.ReadAsync(buffer, cancellationToken)) > 0)
+        {
+            if (body.Length + read > ReplayOptions.MaxBytes)
+            {
+                throw BackendService.TooLarge();
+            }
+
+            body.Write(buffer, 0, read);
+        }
+
+        return body.ToArray();
+    }
+}

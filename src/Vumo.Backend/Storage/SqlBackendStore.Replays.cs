@@ -1,0 +1,81 @@
+namespace Vumo.Backend.Storage;
+
+/// <summary>The store's replays: the best verified replay of each player and title.</summary>
+public sealed partial class SqlBackendStore
+{
+    /// <inheritdoc />
+    public async Task<bool> StoreVerifiedReplayAsync(string titleId, string playerId, IReadOnlyList<StatisticUpdate> raises, int score, byte[] replay, long nowMs, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(raises);
+        ArgumentNullException.ThrowIfNull(replay);
+        var stored = false;
+        await WriteAsync(
+            async (connection, transaction) =>
+            {
+                var order = Convert.ToInt64(await ScalarAsync(connection, transaction, _dialect.NextOrderSql, cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+
+                // Statistics first, in the order every upload writes them, so an upload and a
+                // replay of one player queue on the same first row.
+                foreach (var update in raises.OrderBy(u => u.Season.HasValue).ThenBy(u => u.Name, StringComparer.Ordinal).ThenBy(u => u.Season))
+                {
+                    await ScalarAsync(
+                        connection,
+                        transaction,
+                        UpsertSql(update),
+                        cancellationToken,
+                        WithSeason(update.Season, ("@t", titleId), ("@p", playerId), ("@n", update.Name), ("@v", update.Value), ("@o", order)));
+                }
+
+                // Only ever raised: a lower verified score leaves the best replay as it is.
+                await using var command = Command(
+                    connection,
+                    transaction,
+                    """
+                    INSERT INTO replays (title_id, player_id, score, body, stored_at) VALUES (@t, @p, @s, @b, @now)
+                    ON CONFLICT (title_id, player_id) DO UPDATE SET score = excluded.score, body = excluded.body, stored_at = excluded.stored_at
+                    WHERE replays.score < excluded.score
+                    """,
+                    ("@t", titleId),
+                    ("@p", playerId),
+                    ("@s", score),
+                    ("@b", replay),
+                    ("@now", nowMs));
+                stored = await command.ExecuteNonQueryAsync(cancellationToken) > 0;
+            },
+            null,
+            cancellationToken);
+        return stored;
+    }
+
+    /// <inheritdoc />
+    public async Task<byte[]?> GetRankedReplayAsync(string titleId, string statisticName, int position, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(position);
+
+        // The same order as the ranking itself; the position is a checked integer, written in as
+        // the ranking page's bounds are.
+        var sql = string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"""
+            SELECT r.body
+            FROM (
+                SELECT s.player_id FROM {RankedTable(null)} s
+                WHERE s.title_id = @t AND s.name = @n
+                ORDER BY s.value DESC, s.reached_order, s.player_id
+                LIMIT 1 OFFSET {position}
+            ) ranked
+            JOIN replays r ON r.title_id = @t AND r.player_id = ranked.player_id
+            """);
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, sql, ("@t", titleId), ("@n", statisticName));
+        return await command.ExecuteScalarAsync(cancellationToken) as byte[];
+    }
+
+    /// <inheritdoc />
+    public async Task<byte[]?> GetPlayerReplayAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT body FROM replays WHERE title_id = @t AND player_id = @p", ("@t", titleId), ("@p", playerId));
+        return await command.ExecuteScalarAsync(cancellationToken) as byte[];
+    }
+}

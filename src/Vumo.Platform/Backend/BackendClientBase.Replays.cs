@@ -1,0 +1,35 @@
+using Vumo.Game.Platform.Backend;
+
+namespace Vumo.Platform.Backend;
+
+/// <summary>The replay calls, on the same session and callbacks as every other call.</summary>
+public abstract partial class BackendClientBase
+{
+    /// <inheritdoc />
+    public void UploadReplay(UploadReplayRequest request, Action<UploadReplayResult> onSuccess, Action<BackendError> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+
+        // A copy made now: the caller may reuse its buffer while the call is under way.
+        var replay = request.Replay.ToArray();
+        Start("UploadReplay", (call, ct) => UploadReplayAsync(call, replay, ct), onSuccess, onSuccess, onFailure);
+    }
+
+    /// <inheritdoc />
+    public void GetLeaderboardReplay(GetLeaderboardReplayRequest request, Action<ReplayFileResult> onSuccess, Action<BackendError> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var (name, position) = (request.StatisticName, request.Position);
+        Start("GetLeaderboardReplay", (call, ct) => GetLeaderboardReplayAsync(call, name, position, ct), file => onSuccess(new ReplayFileResult(file)), onSuccess, onFailure);
+    }
+
+    /// <inheritdoc />
+    public void GetPlayerBestReplay(Action<ReplayFileResult> onSuccess, Action<BackendError> onFailure)
+        => Start("GetPlayerBestReplay", GetPlayerBestReplayAsync, file => onSuccess(new ReplayFileResult(file)), onSuccess, onFailure);
+
+    internal abstract Task<UploadReplayResult> UploadReplayAsync(CallContext call, byte[] replay, CancellationToken cancellationToken);
+
+    internal abstract Task<byte[]> GetLeaderboardReplayAsync(CallContext call, string statisticName, int position, CancellationToken cancellationToken);
+
+    internal abstract Task<byte[]> GetPlayerBestReplayAsync(CallContext call, CancellationToken cancellationToken);
+}
