@@ -19,7 +19,7 @@ public static class ReplaysEndpoints
     public static RouteGroupBuilder MapReplays(this RouteGroupBuilder title)
     {
         ArgumentNullException.ThrowIfNull(title);
-        title.MapPost("/player/replays", SubmitAsync).Accepts<byte[]>(MediaType);
+        title.MapPost("/player/replays", SubmitAsync);
         title.MapGet("/player/replays/best", GetBestAsync);
         title.MapGet("/leaderboards/{statisticName}/replays/{position:int}", GetRankedAsync);
         return title;

@@ -7,7 +7,7 @@ namespace Vumo.Backend.Tests.Replays;
 
 public sealed class ReplayUploadTests : IAsyncLifetime
 {
-    private readonly ReplayServer _server = new();
+    private readonly ReplayServer _server = new("--Backend:RequireVerifiedScores=true");
 
     public Task InitializeAsync() => _server.InitializeAsync();
 
@@ -78,6 +78,14 @@ public sealed class ReplayUploadTests : IAsyncLifetime
         Assert.Equal(200, (int)second.StatusCode);
         AssertFile(high.File, await _server.GetAsync(token, "/player/replays/best"));
         Assert.Equal([$"Steady {high.Score}"], await _server.RankingAsync(token));
+    }
+
+    [Fact]
+    public void The_service_requires_verified_scores_unless_told_otherwise()
+    {
+        var empty = new Microsoft.Extensions.Configuration.ConfigurationBuilder().Build();
+        Assert.True(Vumo.Backend.Server.Hosting.BackendServerSettings.Read(empty).RequireVerifiedScores);
+        Assert.False(new BackendOptions().RequireVerifiedScores);
     }
 
     [Theory]

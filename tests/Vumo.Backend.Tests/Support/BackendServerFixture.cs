@@ -59,9 +59,12 @@ public class BackendServerFixture : IAsyncLifetime
         },
     });
 
+    // Verified scores off: the other endpoints' tests see the best score stored as the embedded
+    // backend stores it (the replay tests turn it on).
     protected virtual IEnumerable<string> Settings =>
     [
         "--Backend:RateLimit:PermitLimit=1000000",
+        "--Backend:RequireVerifiedScores=false",
     ];
 
     public virtual async Task InitializeAsync()
