@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Vumo.Backend.Tests.Support;
+using Vumo.Game.Replays;
+
+namespace Vumo.Backend.Tests.Replays;
+
+/// <summary>
+/// The operators' <c>verify-replay</c> command, run as its own process from the built service in
+/// both build configurations: a game recorded in this process re-plays there to the same score.
+/// </summary>
+public sealed class VerifyReplayCommandTests : IDisposable
+{
+#if DEBUG
+    private const string ThisConfiguration = "Debug";
+#else
+    private const string ThisConfiguration = "Release";
+#endif
+
+    // The other configuration is built once per run, into a folder of its own.
+    private static readonly Lazy<string> OtherBuild = new(BuildOtherConfiguration);
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Theory]
+    [InlineData("Release")]
+    [InlineData("Debug")]
+    public void A_recorded_game_verifies_in_a_fresh_process_and_a_tampered_one_does_not(string configuration)
+    {
+        var game = ReplayServer.GameA;
+        var server = configuration == ThisConfiguration ? Path.Combine(AppContext.BaseDirectory, "Vumo.Backend.Server.dll") : OtherBuild.Value;
+        var file = _folder.File("game.vumoreplay");
+        var tampered = _folder.File("tampered.vumoreplay");
+        File.WriteAllBytes(file, game.File);
+        File.WriteAllBytes(tampered, ReplayFormat.Encode(ReplayFormat.Decode(game.File).WithScore(game.Score - 1)));
+
+        Assert.Equal((0, $"verified score {game.Score}"), Run(server, file));
+        var (code, output) = Run(server, tampered);
+        Assert.Equal(1, code);
+        Assert.StartsWith("not verified (replay_mismatch)", output, StringComparison.Ordinal);
+        Assert.Equal(1, Run(server, _folder.File("missing.vumoreplay")).Code);
+    }
+
+    private static (int Code, string Output) Run(string serverDll, string file)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(serverDll);
+        start.ArgumentList.Add("verify-replay");
+        start.ArgumentList.Add(file);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "verify-replay did not finish");
+        Assert.Equal("", errors.Result.Trim());
+        return (process.ExitCode, output.Result.Trim());
+    }
+
+    private static string BuildOtherConfiguration()
+    {
+        var other = ThisConfiguration == "Release" ? "Debug" : "Release";
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Vumo.slnx")))
+        {
+            root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar)) ?? throw new InvalidOperationException("The repository root was not found.");
+        }
+
+        var output = Path.Combine(Path.GetTempPath(), "vumo-verify-replay-" + other.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..8]);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { "build", Path.Combine(root, "src", "Vumo.Backend.Server", "Vumo.Backend.Server.csproj"), "-c", other, "-o", output, "-nologo", "-v", "q" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var build = Process.Start(start)!;
+        var log = build.StandardOutput.ReadToEndAsync();
+        _ = build.StandardError.ReadToEndAsync();
+        Assert.True(build.WaitForExit(TimeSpan.FromMinutes(5)), "the build did not finish");
+        Assert.True(build.ExitCode == 0, log.Result);
+        return Path.Combine(output, "Vumo.Backend.Server.dll");
+    }
+}
