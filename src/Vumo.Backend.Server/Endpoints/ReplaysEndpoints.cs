@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.OpenApi;
 using Vumo.Backend.Replays;
 using Vumo.Backend.Server.Contracts;
 using Vumo.Backend.Server.Hosting;
@@ -19,9 +20,27 @@ public static class ReplaysEndpoints
     public static RouteGroupBuilder MapReplays(this RouteGroupBuilder title)
     {
         ArgumentNullException.ThrowIfNull(title);
-        title.MapPost("/player/replays", SubmitAsync);
-        title.MapGet("/player/replays/best", GetBestAsync);
-        title.MapGet("/leaderboards/{statisticName}/replays/{position:int}", GetRankedAsync);
+        // The body is read by hand (not declared as accepted), so a call without a session is a 401
+        // whatever its body type; the document describes the body all the same.
+        title.MapPost("/player/replays", SubmitAsync)
+            .AddOpenApiOperationTransformer((operation, _, _) =>
+            {
+                operation.RequestBody = new OpenApiRequestBody
+                {
+                    Required = true,
+                    Description = "The replay file, at most 256 KiB.",
+                    Content = new Dictionary<string, OpenApiMediaType> { [MediaType] = new() { Schema = new OpenApiSchema { Type = JsonSchemaType.String, Format = "binary" } } },
+                };
+                return Task.CompletedTask;
+            })
+            .Refuses(StatusCodes.Status400BadRequest)
+            .Refuses(StatusCodes.Status409Conflict)
+            .Refuses(StatusCodes.Status413PayloadTooLarge)
+            .Refuses(StatusCodes.Status422UnprocessableEntity);
+        title.MapGet("/player/replays/best", GetBestAsync).Produces<byte[]>(StatusCodes.Status200OK, MediaType);
+        title.MapGet("/leaderboards/{statisticName}/replays/{position}", GetRankedAsync)
+            .Produces<byte[]>(StatusCodes.Status200OK, MediaType)
+            .Refuses(StatusCodes.Status400BadRequest);
         return title;
     }
 

@@ -107,6 +107,11 @@ public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer ser
 
     private async Task<HttpResponseMessage> ProvokeAsync(string method, string path, JsonObject operation, int status)
     {
+        if (path.Contains("/replays", StringComparison.Ordinal))
+        {
+            return await ProvokeReplayAsync(method, path, status);
+        }
+
         var hasBody = operation["requestBody"] is not null;
         var open = IsOpen(path);
         switch (status)
@@ -160,7 +165,70 @@ public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer ser
             token = (string?)JsonNode.Parse(await login.Content.ReadAsStringAsync())?["sessionToken"] ?? "";
         }
 
+        if (path.Contains("/replays", StringComparison.Ordinal))
+        {
+            return await SendBytesAsync(method, Url(path), method == "POST" ? Replays.ReplayServer.GameA.File : null, token);
+        }
+
         return await SendAsync(method, Url(path), Valid(path), open ? null : token);
+    }
+
+    // Replay files are bodies of bytes, and a stored replay needs a verified upload first.
+    private async Task<HttpResponseMessage> ProvokeReplayAsync(string method, string path, int status)
+    {
+        var game = Replays.ReplayServer.GameA;
+        var replay = Vumo.Game.Replays.ReplayFormat.Decode(game.File);
+        var upload = method == "POST";
+        switch (status)
+        {
+            case < 300 when upload:
+                return await SendBytesAsync(method, Url(path), game.File, _token);
+            case < 300:
+                using (var stored = await SendBytesAsync("POST", server.TitleUrl("/player/replays"), game.File, _token))
+                {
+                    stored.EnsureSuccessStatusCode();
+                }
+
+                using (var place = await SendAsync("GET", server.TitleUrl("/leaderboards/VUMOHighScore/around-me?max=1"), null, _token))
+                {
+                    var position = (int)JsonNode.Parse(await place.Content.ReadAsStringAsync())!["player"]!["position"]!;
+                    return await SendBytesAsync(method, Url(path).Replace("/replays/0", $"/replays/{position}", StringComparison.Ordinal), null, _token);
+                }
+
+            case 400 when upload:
+                return await SendBytesAsync(method, Url(path), "[]"u8.ToArray(), _token);
+            case 400:
+                return await SendBytesAsync(method, Url(path).Replace("/replays/0", "/replays/-1", StringComparison.Ordinal), null, _token);
+            case 401:
+                return await SendBytesAsync(method, Url(path), upload ? game.File : null, null);
+            case 404:
+                return await SendBytesAsync(method, Url(path, "ZZZZZ"), upload ? game.File : null, _token);
+            case 409:
+                return await SendBytesAsync(method, Url(path), Vumo.Game.Replays.ReplayFormat.Encode(replay.With(rulesFingerprint: ~replay.RulesFingerprint)), _token);
+            case 413:
+                return await SendBytesAsync(method, Url(path), new byte[(256 * 1024) + 1], _token);
+            case 422:
+                return await SendBytesAsync(method, Url(path), Vumo.Game.Replays.ReplayFormat.Encode(replay.WithScore(replay.Score + 1)), _token);
+            default:
+                throw new Xunit.Sdk.XunitException($"{method} {path} documents {status}, which this test cannot provoke: teach it how.");
+        }
+    }
+
+    private async Task<HttpResponseMessage> SendBytesAsync(string method, string url, byte[]? body, string? token)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), url);
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        if (body is not null)
+        {
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        }
+
+        return await _http.SendAsync(request);
     }
 
     private string? Valid(string path)
@@ -186,6 +254,7 @@ public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer ser
             "titleId" => title,
             "name" => "UpdatePlayerStats",
             "statisticName" => "VUMOHighScore",
+            "position" => "0",
             var other => throw new Xunit.Sdk.XunitException($"{path}: no value known for {{{other}}}: teach this test one."),
         });
 
@@ -210,6 +279,12 @@ public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer ser
     {
         var what = $"{method} {path} documented {status}";
         Assert.True(status == ((int)answer.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture), $"{what}, answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
+        if (response["content"]?["application/octet-stream"] is not null)
+        {
+            Assert.True((await answer.Content.ReadAsByteArrayAsync()).Length > 0, $"{what}: an empty file");
+            return;
+        }
+
         var schema = response["content"]?["application/json"]?["schema"];
         if (schema is null || method == "HEAD" || answer.StatusCode == System.Net.HttpStatusCode.NoContent)
         {
