@@ -79,7 +79,7 @@ public static class BackendServer
                 + "Title endpoints need Authorization: Bearer <sessionToken>, except registration and login. "
                 + "Every refusal is {\"error\",\"message\"}; 429 and 503 carry Retry-After (seconds).";
             return Task.CompletedTask;
-        }));
+        }).AddSessionSecurity());
         builder.Services.AddAccountRateLimit(settings);
         builder.Services.AddAuthentication(SessionAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);

@@ -102,6 +102,18 @@ public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer ser
         }
     }
 
+    [Fact]
+    public async Task An_operation_documented_as_needing_the_session_refuses_a_call_without_it_and_only_those_do()
+    {
+        foreach (var (method, path, operation) in Operations())
+        {
+            var documented = operation["security"] is JsonArray { Count: > 0 };
+            using var answer = await SendAsync(method, Url(path), Valid(path), null);
+            var refused = (int)answer.StatusCode == 401 && !path.EndsWith("/players/login", StringComparison.Ordinal);
+            Assert.True(documented == refused, $"{method} {path}: documented as needing a session: {documented}, answered {(int)answer.StatusCode} without one");
+        }
+    }
+
     private IEnumerable<(string Method, string Path, JsonObject Operation)> Operations()
         => ((JsonObject)_document["paths"]!).SelectMany(p => ((JsonObject)p.Value!).Select(o => (o.Key.ToUpperInvariant(), p.Key, (JsonObject)o.Value!)));
 
