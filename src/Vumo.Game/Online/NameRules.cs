@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Vumo.Game.Online;
@@ -5,7 +6,7 @@ namespace Vumo.Game.Online;
 /// <summary>
 /// What the game service accepts as a user or display name, checked on the device before it is
 /// sent: 3 to 25 characters (counted as the service counts them, so a letter outside the basic
-/// plane is one), not only blanks.
+/// plane is one), no invisible characters, not only blanks.
 /// </summary>
 public static class NameRules
 {
@@ -26,6 +27,24 @@ public static class NameRules
         }
 
         return count;
+    }
+
+    /// <summary>True when the name holds a character that shows nothing (control and format characters, line breaks, non-characters).</summary>
+    public static bool HasInvisible(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        foreach (var rune in name.EnumerateRunes())
+        {
+            var category = Rune.GetUnicodeCategory(rune);
+            var nonCharacter = rune.Value is >= 0xFDD0 and <= 0xFDEF || (rune.Value & 0xFFFE) == 0xFFFE;
+            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                || nonCharacter || rune == Rune.ReplacementChar)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>True when the name holds nothing but blanks (and is not empty).</summary>

@@ -54,7 +54,7 @@ public sealed class RegisterCheck : VumoBehaviour
         }
     }
 
-    /// <summary>The name step: not empty, and a name the service takes: 3 to 25 characters, not only blanks.</summary>
+    /// <summary>The name step: not empty, and a name the service takes: 3 to 25 characters, not only blanks, nothing invisible.</summary>
     public void RegistroComprobarNombre()
     {
         var name = InputNameField.Text;
@@ -63,7 +63,8 @@ public sealed class RegisterCheck : VumoBehaviour
             if (Rejects(name.Length == 0, "The name Field can´t be empty.")
                 || Rejects(NameRules.Length(name) < NameRules.MinLength, "The name has to be longer than 2 characters.")
                 || Rejects(NameRules.Length(name) > NameRules.MaxLength, RegisterMessages.NameTooLong.Eng)
-                || Rejects(NameRules.OnlyBlanks(name), RegisterMessages.NameBlank.Eng))
+                || Rejects(NameRules.OnlyBlanks(name), RegisterMessages.NameBlank.Eng)
+                || Rejects(NameRules.HasInvisible(name), RegisterMessages.NameInvisible.Eng))
             {
                 return;
             }
@@ -76,7 +77,8 @@ public sealed class RegisterCheck : VumoBehaviour
             if (Rejects(name.Length == 0, "El campo del nombre no puede estar vacío.")
                 || Rejects(NameRules.Length(name) < NameRules.MinLength, "El nombre tiene que tener más de dos letras.")
                 || Rejects(NameRules.Length(name) > NameRules.MaxLength, RegisterMessages.NameTooLong.Spa)
-                || Rejects(NameRules.OnlyBlanks(name), RegisterMessages.NameBlank.Spa))
+                || Rejects(NameRules.OnlyBlanks(name), RegisterMessages.NameBlank.Spa)
+                || Rejects(NameRules.HasInvisible(name), RegisterMessages.NameInvisible.Spa))
             {
                 return;
             }

@@ -19,6 +19,11 @@ public static class RegisterMessages
         "The name can´t be only blanks.",
         "El nombre no puede ser solo espacios en blanco.");
 
+    /// <summary>A name with characters that show nothing.</summary>
+    public static readonly Bilingual NameInvisible = new(
+        "The name can´t contain invisible characters.",
+        "El nombre no puede tener caracteres invisibles.");
+
     /// <summary>Another player has the name.</summary>
     public static readonly Bilingual NameTaken = new(
         "That name is already taken. Enter another one and press the green button.",

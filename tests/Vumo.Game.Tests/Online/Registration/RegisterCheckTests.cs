@@ -56,6 +56,8 @@ public sealed class RegisterCheckTests
     [InlineData("Eng", "Abcdefghijklmnopqrstuvwxy", null)]          // 25 characters
     [InlineData("Eng", "Abcdefghijklmnopqrstuvwxy\U0001D49C", null)] // typed past the cap: the field keeps 25 and the name passes
     [InlineData("Spa", "   ", "El nombre no puede ser solo espacios en blanco.")]
+    [InlineData("Eng", "An\u200Ba", "The name can´t contain invisible characters.")]
+    [InlineData("Spa", "Ana\uFFFE", "El nombre no puede tener caracteres invisibles.")]
     [InlineData("Spa", "", "El campo del nombre no puede estar vacío.")]
     [InlineData("Spa", "Al", "El nombre tiene que tener más de dos letras.")]
     [InlineData("Spa", "Ana", null)]
