@@ -147,6 +147,7 @@ public static class GameScene
         gameOver.Ranking.OnClick.Add(game.GotoLeaderboard);
         gameOver.Menu.OnClick.Add(clicks.sonidoBoton);
         gameOver.Menu.OnClick.Add(game.BackMenu);
+        SceneKit.GoesBack(gameOver.Menu); // Escape or B on the game-over panel: back to the menu
     }
 
     // Above everything else and kept through the game over: the caption, and the way back to the

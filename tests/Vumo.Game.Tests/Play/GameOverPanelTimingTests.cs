@@ -54,6 +54,29 @@ public class GameOverPanelTimingTests
         Assert.NotEqual("", game.Get<RichTextLabel>("txtLevel").Text);
     }
 
+    [Fact]
+    public void Escape_on_the_panel_goes_back_to_the_menu_once_the_buttons_take_input()
+    {
+        var game = HitOnce();
+        var input = game.Headless.Host.Input;
+        void TapEscape()
+        {
+            input.SetKey(Key.Escape, true);
+            game.Step(1, Frame);
+            input.SetKey(Key.Escape, false);
+            game.Step(1, Frame);
+        }
+
+        game.Step(10, Frame);
+        TapEscape();
+        Assert.Equal(SceneNames.Game, game.Headless.Scene.Name);
+        Assert.False(game.Headless.Host.Paused);
+
+        game.Step(30, Frame);
+        TapEscape();
+        Assert.Equal(SceneNames.MenuInicio, game.Headless.Scene.Name);
+    }
+
     [Theory]
     [InlineData("pointer")]
     [InlineData("enter")]
