@@ -70,7 +70,7 @@ public static class Program
         }
 
         using var audio = new RaylibAudioOutput(log);
-        using var font = FontAtlas.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans-Bold.ttf"), log);
+        using var font = FontAtlas.Load(log);
         FontWidthCheck.Warn(font, log);
         var texts = new TextCache();
         using var renderer = new FrameRenderer(font, texts, cacheBackdrop: !window.Multisampled);

@@ -176,7 +176,7 @@ public abstract partial class BackendClientBase : IBackendClient, IReplayClient
     }
 
     /// <inheritdoc />
-    public string SerializeJson(object? value) => JsonSerializer.Serialize(value);
+    public string SerializeJson(object? value) => ResultJson.Serialize(value);
 
     internal abstract Task<SessionGrant> LoginAsync(CallContext call, string email, string password, CancellationToken cancellationToken);
 

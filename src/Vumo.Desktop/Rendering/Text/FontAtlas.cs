@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Numerics;
 using Raylib_cs;
 using Vumo.Engine.Logging;
@@ -6,26 +7,30 @@ using Vumo.Engine.UI.Text;
 namespace Vumo.Desktop.Rendering.Text;
 
 /// <summary>
-/// The game's font: a TTF rasterised once with the Latin-1 characters and a few symbols, drawn
-/// glyph by glyph at any size. Characters it lacks are drawn as '?'.
+/// The game's font: the Latin-1 characters and a few symbols, rasterised at build time into an
+/// atlas the program carries among its resources, drawn glyph by glyph at any size. Characters
+/// it lacks are drawn as '?'.
 /// </summary>
 internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 {
-    /// <summary>Pixel size the glyphs are rasterised at; larger text is drawn a little soft, smaller is filtered down.</summary>
-    private const int BaseSize = 96;
-
     private readonly Dictionary<int, int> _index = [];
     private readonly float[] _latinAdvance = new float[256];
+    private readonly BakedGlyph[] _glyphs;
+    private readonly int _baseSize;
+    private readonly int _padding;
     private readonly bool _owned;
-    private Font _font;
+    private Texture2D _texture;
 
-    private FontAtlas(Font font, bool owned)
+    private FontAtlas(Texture2D texture, BakedGlyph[] glyphs, int baseSize, int padding, bool owned)
     {
-        _font = font;
+        _texture = texture;
+        _glyphs = glyphs;
+        _baseSize = baseSize;
+        _padding = padding;
         _owned = owned;
-        for (var i = 0; i < font.GlyphCount; i++)
+        for (var i = 0; i < glyphs.Length; i++)
         {
-            _index[font.Glyphs[i].Value] = i;
+            _index[glyphs[i].CodePoint] = i;
         }
 
         for (var cp = 0; cp < 256; cp++)
@@ -35,41 +40,56 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     }
 
     /// <summary>The characters rasterised: printable Latin-1 plus the symbols the screens use.</summary>
-    public static int[] CodePoints()
+    public static int[] CodePoints() => BakedFont.CodePoints();
+
+    /// <summary>The atlas baked into the program; without it, raylib's built-in font (ASCII only) with a warning.</summary>
+    public static FontAtlas Load(DebugLog log)
     {
-        var list = new List<int>();
-        for (var cp = 32; cp <= 126; cp++)
+        ArgumentNullException.ThrowIfNull(log);
+        try
         {
-            list.Add(cp);
+            using var resource = typeof(FontAtlas).Assembly.GetManifestResourceStream(BakedFont.ResourceName)
+                ?? throw new InvalidDataException("The program carries no font atlas.");
+            using var inflated = new DeflateStream(resource, CompressionMode.Decompress);
+            return FromBaked(BakedFont.Read(inflated));
         }
-
-        for (var cp = 160; cp <= 255; cp++)
+        catch (InvalidDataException ex)
         {
-            list.Add(cp);
+            log.LogWarning($"The font could not be loaded ({ex.Message}); using the built-in font.");
+            return BuiltIn();
         }
-
-        // Dots for masked fields, dashes and quotes, ellipsis, euro, arrows, check, star, note.
-        list.AddRange([0x2022, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2605, 0x266A, 0x25B6]);
-        return [.. list];
     }
 
-    /// <summary>Loads <paramref name="path"/>; without it, raylib's built-in font (ASCII only) with a warning.</summary>
-    public static FontAtlas Load(string path, DebugLog log)
+    private static FontAtlas FromBaked(BakedFont baked)
     {
-        if (File.Exists(path))
+        Texture2D texture;
+        fixed (byte* pixels = baked.Pixels)
         {
-            var codePoints = CodePoints();
-            var font = Raylib.LoadFontEx(path, BaseSize, codePoints, codePoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0)
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new FontAtlas(font, owned: true);
-            }
+            var image = new Image { Data = pixels, Width = baked.Width, Height = baked.Height, Mipmaps = baked.Mipmaps, Format = (PixelFormat)baked.PixelFormat };
+            texture = Raylib.LoadTextureFromImage(image);
         }
 
-        log.LogWarning($"Font '{path}' could not be loaded; using the built-in font.");
-        return new FontAtlas(Raylib.GetFontDefault(), owned: false);
+        if (texture.Id == 0)
+        {
+            throw new InvalidDataException("the atlas texture could not be made");
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new FontAtlas(texture, baked.Glyphs, baked.BaseSize, baked.Padding, owned: true);
+    }
+
+    private static FontAtlas BuiltIn()
+    {
+        var font = Raylib.GetFontDefault();
+        var glyphs = new BakedGlyph[font.GlyphCount];
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            glyphs[i] = new BakedGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
+        }
+
+        return new FontAtlas(font.Texture, glyphs, font.BaseSize, font.GlyphPadding, owned: false);
     }
 
     /// <inheritdoc />
@@ -88,26 +108,24 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             return;
         }
 
-        var index = IndexOf(codePoint);
-        var glyph = _font.Glyphs[index];
-        var source = _font.Recs[index];
-        var scale = size / _font.BaseSize;
-        var pad = _font.GlyphPadding;
+        var glyph = _glyphs[IndexOf(codePoint)];
+        var scale = size / _baseSize;
+        var pad = _padding;
         var x = position.X + ((glyph.OffsetX - pad) * scale);
         var y = position.Y + ((glyph.OffsetY - pad) * scale);
-        var w = (source.Width + (2 * pad)) * scale;
-        var h = (source.Height + (2 * pad)) * scale;
-        var tw = (float)_font.Texture.Width;
-        var th = (float)_font.Texture.Height;
-        var u0 = (source.X - pad) / tw;
-        var v0 = (source.Y - pad) / th;
-        var u1 = (source.X + source.Width + pad) / tw;
-        var v1 = (source.Y + source.Height + pad) / th;
+        var w = (glyph.Width + (2 * pad)) * scale;
+        var h = (glyph.Height + (2 * pad)) * scale;
+        var tw = (float)_texture.Width;
+        var th = (float)_texture.Height;
+        var u0 = (glyph.X - pad) / tw;
+        var v0 = (glyph.Y - pad) / th;
+        var u1 = (glyph.X + glyph.Width + pad) / tw;
+        var v1 = (glyph.Y + glyph.Height + pad) / th;
         // The slant grows from the baseline upwards; glyph tops lean right.
         var topShift = slant * (1f - ((y - position.Y) / size));
         var bottomShift = slant * (1f - ((y + h - position.Y) / size));
 
-        Rlgl.SetTexture(_font.Texture.Id);
+        Rlgl.SetTexture(_texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0f, 0f, 1f);
@@ -126,12 +144,12 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        if (_owned && _font.Texture.Id != 0)
+        if (_owned && _texture.Id != 0)
         {
-            Raylib.UnloadFont(_font);
+            Raylib.UnloadTexture(_texture);
         }
 
-        _font = default;
+        _texture = default;
     }
 
     private int IndexOf(int codePoint)
@@ -139,14 +157,13 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     private float LookupAdvance(int codePoint)
     {
-        if (_font.GlyphCount == 0)
+        if (_glyphs.Length == 0)
         {
             return 0f;
         }
 
         // The no-break space has no advance of its own in the rasterised font: it is as wide as a space.
-        var index = IndexOf(codePoint == 0xA0 ? ' ' : codePoint);
-        var advance = _font.Glyphs[index].AdvanceX;
-        return (advance > 0 ? advance : _font.Recs[index].Width) / _font.BaseSize;
+        var glyph = _glyphs[IndexOf(codePoint == 0xA0 ? ' ' : codePoint)];
+        return (glyph.AdvanceX > 0 ? glyph.AdvanceX : glyph.Width) / _baseSize;
     }
 }

@@ -40,7 +40,7 @@ public sealed class OfflineBackendClient(MainThreadQueue mainThread) : IBackendC
     public void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure) => Fail("Logout", onFailure);
 
     /// <inheritdoc />
-    public string SerializeJson(object? value) => JsonSerializer.Serialize(value);
+    public string SerializeJson(object? value) => ResultJson.Serialize(value);
 
     private void Fail(string operation, Action<BackendError> onFailure)
         => mainThread.Enqueue(() => onFailure(new BackendError(operation, 0, "offline", "No game backend is configured.")));
