@@ -42,10 +42,29 @@ public static class LeaderboardScene
         ui.btnBackToMenu.OnClick.Add(nav.GotoMenu);
         SceneKit.GoesBack(ui.btnBackToMenu);
 
+        var watch = AddReplays(scene, ui);
         scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
+            .Caption(watch.Top, "WATCH", "VER")
+            .Caption(watch.Mine, "MY BEST", "MI MEJOR")
             .Caption(ui.btnBackToGame, "PLAY", "JUGAR")
             .Caption(ui.btnShowLeaderboard, "REFRESH", "ACTUALIZAR")
             .Caption(ui.btnBackToMenu, "MENU", "MENÚ");
+    }
+
+    // WATCH at the end of the top row; MY BEST on the row below the ten, where the player's own
+    // place is shown; the info line between the card and the buttons below it.
+    private static (Button Top, Button Mine) AddReplays(Scene scene, Layout ui)
+    {
+        var first = ui.txtpos[0].Rect;
+        var last = ui.txtpos[^1].Rect;
+        var card = ui.txtpos[0].Owner.Parent;
+        var replays = scene.CreateObject(nameof(LeaderboardReplays)).Add(new LeaderboardReplays
+        {
+            txtWatchInfo = SceneKit.Label(scene, "txtWatchInfo", new RectF(SceneKit.Margin, 1482, SceneKit.ContentWidth, 44), "", 30f, color: SceneKit.SoftText),
+        });
+        var top = SceneKit.Button(scene, "btnWatchTop", new RectF(790, first.Y + 6, 190, first.Height - 12), "WATCH", replays.WatchTop, card, SceneKit.Primary, fontSize: 34f);
+        var mine = SceneKit.Button(scene, "btnWatchMine", new RectF(740, last.Y + last.Height + 14, 240, last.Height - 12), "MY BEST", replays.WatchMine, card, SceneKit.Primary, fontSize: 34f);
+        return (top, mine);
     }
 
     /// <summary>The ranking's objects, under the names the ranking's behaviours refer to them by.</summary>

@@ -1,0 +1,73 @@
+using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
+using Vumo.Game.Online;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Replays;
+
+namespace Vumo.Game.Online.Ranking;
+
+/// <summary>
+/// The ranking's replays: WATCH plays the top game, MY BEST the player's own verified best, in the
+/// play scene, as they happened. When there is nothing to play the info line says why.
+/// </summary>
+public sealed class LeaderboardReplays : VumoBehaviour
+{
+    /// <summary>Where nothing could be played, and why.</summary>
+    public TextLabel txtWatchInfo = null!;
+
+    private static readonly Bilingual NoReplay = new("No replay to watch yet.", "Todavía no hay ninguna repetición.");
+    private static readonly Bilingual OtherRules = new("This replay was played under older rules.", "Esta repetición se jugó con otras reglas.");
+
+    /// <summary>Plays the top game of the world ranking.</summary>
+    public void WatchTop()
+        => Fetch(client => client.GetLeaderboardReplay(new GetLeaderboardReplayRequest { StatisticName = Leaderboard.StatisticName, Position = 0 }, Play, Refused));
+
+    /// <summary>Plays the player's own verified best.</summary>
+    public void WatchMine() => Fetch(client => client.GetPlayerBestReplay(Play, Refused));
+
+    private void Fetch(Action<IReplayClient> call)
+    {
+        txtWatchInfo.Text = "";
+        if (Host.Services.TryGet<IReplayClient>() is { } client)
+        {
+            call(client);
+        }
+        else
+        {
+            Say(NoReplay);
+        }
+    }
+
+    private void Play(ReplayFileResult file)
+    {
+        Replay replay;
+        try
+        {
+            replay = ReplayFormat.Decode(file.Replay);
+        }
+        catch (ReplayFormatException bad)
+        {
+            Debug.LogWarning("The replay cannot be played: " + bad.Message);
+            Say(NoReplay);
+            return;
+        }
+
+        // Under other rules the scene would not play the same game.
+        if (replay.RulesFingerprint != PlayRules.Fingerprint)
+        {
+            Say(OtherRules);
+            return;
+        }
+
+        ReplayTheater.Of(Host.Services).Watch(replay);
+        SceneManager.LoadScene(SceneNames.Game);
+    }
+
+    private void Refused(BackendError error)
+    {
+        Debug.LogWarning(error.GenerateErrorReport());
+        Say(NoReplay);
+    }
+
+    private void Say(Bilingual text) => txtWatchInfo.Text = text.In(Prefs.GetString(PreferenceKeys.Language)) ?? text.Eng;
+}
