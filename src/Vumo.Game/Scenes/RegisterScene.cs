@@ -78,8 +78,8 @@ public static class RegisterScene
         SceneKit.SubmitsTo(ui.InputPass01Field, ui.btnCheckPass, ui.btnRegisterOK);
         SceneKit.SubmitsTo(ui.InputPass02Field, ui.btnCheckPass, ui.btnRegisterOK);
 
+        // The title, hints and instruction are the form checks' own (they write them at start).
         scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
-            .Label(ui.RegisterTitle, "REGISTER", "REGISTRO")
             .Caption(ui.btnRegisterOK, "REGISTER", "REGISTRARME")
             .Caption(ui.btnExit, SceneKit.BackLabel, SceneKit.BackLabelSpa);
     }

@@ -119,6 +119,8 @@ public class TextOverflowWalkTests
             walk.Check(game, "play, the longest level name");
             var score = game.Get<GameBehaviour>("GameController");
             score.floatScore = 2_000_000f; // 23 days: more digits than anyone will see
+            game.Get<generadorMeteoritos>("MeteorField").contador = 99_999.9999f;
+            game.Step();
             score.txtGameOver.Text = PlayStatus.Hit;
             game.Step(40);
             walk.Check(game, account ? "game over, a new best" : "game over, guest");
