@@ -18,6 +18,7 @@ public sealed class PhysicsWorld
 {
     private readonly List<Collider> _colliders = [];
     private readonly List<RigidBody> _bodies = [];
+    private bool _stale;
     private HashSet<(long, long)> _touching = [];
     private HashSet<(long, long)> _touchingNext = [];
     private readonly HookRunner _hooks;
@@ -36,7 +37,14 @@ public sealed class PhysicsWorld
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     // Every registered collider, live or not; character controllers read it to find static ones.
-    internal List<Collider> AllColliders => _colliders;
+    internal List<Collider> AllColliders
+    {
+        get
+        {
+            Compact();
+            return _colliders;
+        }
+    }
 
     internal void Register(Component component)
     {
@@ -51,24 +59,37 @@ public sealed class PhysicsWorld
         }
     }
 
+    // Destroys only mark: the lists drop every destroyed entry in one pass before they are next
+    // read, so a frame that destroys n objects costs O(n), not O(n) per destroy. The order of the
+    // rest is kept (contacts are reported in it).
     internal void Unregister(SceneObject removed)
     {
         foreach (var component in removed.ComponentList)
         {
-            switch (component)
+            if (component is Collider or RigidBody)
             {
-                case Collider collider:
-                    _colliders.Remove(collider);
-                    break;
-                case RigidBody body:
-                    _bodies.Remove(body);
-                    break;
+                _stale = true;
+                return;
             }
         }
     }
 
+    /// <summary>Drops the colliders and bodies of destroyed objects (once per batch of destroys).</summary>
+    internal void Compact()
+    {
+        if (!_stale)
+        {
+            return;
+        }
+
+        _stale = false;
+        _colliders.RemoveAll(static c => c.Owner.IsDestroyed);
+        _bodies.RemoveAll(static b => b.Owner.IsDestroyed);
+    }
+
     internal void Step(float deltaSeconds)
     {
+        Compact();
         foreach (var body in _bodies)
         {
             var owner = body.Owner;

@@ -208,13 +208,13 @@ internal sealed class ObjectLifecycle
         while (_pendingDestroy.Count > 0)
         {
             (_pendingDestroy, _destroying) = (_destroying, _pendingDestroy);
+            var roots = false;
             foreach (var target in _destroying)
             {
                 MarkDestroyed(target);
                 if (target.Parent is null)
                 {
-                    (target.KeepsAcrossLoads ? null : _host.ActiveScene)?.RemoveRoot(target);
-                    _keptRoots.Remove(target);
+                    roots = true;
                 }
                 else
                 {
@@ -223,6 +223,13 @@ internal sealed class ObjectLifecycle
             }
 
             _destroying.Clear();
+            if (roots)
+            {
+                // One pass each, however many roots went.
+                _host.ActiveScene?.RemoveDestroyedRoots();
+                _keptRoots.RemoveAll(static r => r.IsDestroyed);
+            }
+
             _live.RemoveAll(static o => o.IsDestroyed);
             _behaviours.RemoveAll(static b => b.Owner.IsDestroyed);
             _animators.RemoveAll(static a => a.Owner.IsDestroyed);

@@ -86,5 +86,6 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject root) => _roots.Add(root);
 
-    internal void RemoveRoot(SceneObject root) => _roots.Remove(root);
+    /// <summary>Drops every destroyed root in one pass (a batch of destroys costs O(n), not O(n) each).</summary>
+    internal void RemoveDestroyedRoots() => _roots.RemoveAll(static r => r.IsDestroyed);
 }
