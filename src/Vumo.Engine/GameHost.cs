@@ -212,7 +212,7 @@ public sealed class GameHost : IDisposable
         Time.BeginFrame(FrameIsPaused ? 0f : frameSeconds);
         Input.BeginFrame();
         MainThread.Drain(_reportPosted);
-        DispatchInput();
+        DispatchInput(frameSeconds);
         if (FrameIsPaused)
         {
             // A pause menu's own hooks, its destroys and its way out (a scene load) still run.
@@ -231,11 +231,11 @@ public sealed class GameHost : IDisposable
         LoadPendingScene();
     }
 
-    private void DispatchInput()
+    private void DispatchInput(float realSeconds)
     {
         try
         {
-            _ui.Dispatch(Input, ActiveScene?.ArrowKeysMoveFocus ?? true);
+            _ui.Dispatch(Input, ActiveScene?.ArrowKeysMoveFocus ?? true, realSeconds);
         }
         catch (Exception ex)
         {

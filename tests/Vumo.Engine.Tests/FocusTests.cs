@@ -251,5 +251,12 @@ public class FocusTests
         host.Step();
         Assert.Equal(0.75f, slider.Value, 3);
         Assert.Equal(9, changes); // seven steps down to 0, none past it, two along the drag
+
+        // Held, a side key repeats after a moment: one step, then about eight a second.
+        input.SetKey(Key.Left, true);
+        host.Step(60);
+        input.SetKey(Key.Left, false);
+        host.Step();
+        Assert.InRange(slider.Value, 0.05f, 0.25f);
     }
 }

@@ -13,6 +13,9 @@ namespace Vumo.Engine.UI;
 internal sealed class UiSystem
 {
     private const float StickThreshold = 0.5f;
+
+    /// <summary>Seconds a move key is held before it repeats, and between repeats.</summary>
+    private const float RepeatDelay = 0.45f, RepeatEvery = 0.12f;
     private readonly List<Widget> _widgets = [];
     private readonly bool[] _stickWas = new bool[4];
     private readonly bool[] _stickPushes = new bool[4];
@@ -20,6 +23,8 @@ internal sealed class UiSystem
     private Slider? _pointerSlider;
     private Button? _keyButton;
     private Widget? _focus;
+    private FocusMove? _heldMove;
+    private float _heldFor;
 
     public IReadOnlyList<Widget> Widgets => _widgets;
 
@@ -65,12 +70,12 @@ internal sealed class UiSystem
         RefreshFocusFlags();
     }
 
-    public void Dispatch(InputState input, bool arrowKeysMoveFocus)
+    public void Dispatch(InputState input, bool arrowKeysMoveFocus, float realSeconds)
     {
         UpdateHover(input);
         DispatchPointer(input);
         KeepFocus();
-        DispatchNavigation(input, arrowKeysMoveFocus);
+        DispatchNavigation(input, arrowKeysMoveFocus, realSeconds);
         DispatchSubmit(input);
         DispatchBoundKeys(input);
         DispatchFieldKeys(input);
@@ -157,9 +162,30 @@ internal sealed class UiSystem
         }
     }
 
-    private void DispatchNavigation(InputState input, bool arrowKeysMoveFocus)
+    private void DispatchNavigation(InputState input, bool arrowKeysMoveFocus, float realSeconds)
     {
-        var move = ReadMove(input, arrowKeysMoveFocus, inField: _focus is InputField);
+        var inField = _focus is InputField;
+        var move = ReadMove(input, arrowKeysMoveFocus, inField);
+        if (move is { } pressed)
+        {
+            _heldMove = pressed is FocusMove.Next or FocusMove.Previous ? null : pressed;
+            _heldFor = 0f;
+        }
+        else if (_heldMove is { } held && HeldMove(input, arrowKeysMoveFocus, inField, held))
+        {
+            // A move held down repeats, so holding Left walks a slider down or a list along.
+            _heldFor += realSeconds;
+            if (_heldFor >= RepeatDelay)
+            {
+                _heldFor -= RepeatEvery;
+                move = held;
+            }
+        }
+        else
+        {
+            _heldMove = null;
+        }
+
         if (move is not { } direction)
         {
             return;
@@ -212,6 +238,19 @@ internal sealed class UiSystem
         }
 
         return null;
+    }
+
+    private bool HeldMove(InputState input, bool arrowKeys, bool inField, FocusMove move)
+    {
+        var sideKeys = arrowKeys && !inField;
+        return move switch
+        {
+            FocusMove.Up => (arrowKeys && input.IsKeyDown(Key.Up)) || input.IsGamepadButtonDown(GamepadButton.DPadUp) || _stickWas[0],
+            FocusMove.Down => (arrowKeys && input.IsKeyDown(Key.Down)) || input.IsGamepadButtonDown(GamepadButton.DPadDown) || _stickWas[1],
+            FocusMove.Left => (sideKeys && input.IsKeyDown(Key.Left)) || input.IsGamepadButtonDown(GamepadButton.DPadLeft) || _stickWas[2],
+            FocusMove.Right => (sideKeys && input.IsKeyDown(Key.Right)) || input.IsGamepadButtonDown(GamepadButton.DPadRight) || _stickWas[3],
+            _ => false,
+        };
     }
 
     // The stick counts as a push each time it crosses halfway towards up, down, left or right.
