@@ -63,6 +63,9 @@ public static class LeaderboardScene
             txtWatchInfo = SceneKit.Label(scene, "txtWatchInfo", new RectF(SceneKit.Margin, 1482, SceneKit.ContentWidth, 44), "", 30f, color: SceneKit.SoftText),
         });
         var top = SceneKit.Button(scene, "btnWatchTop", new RectF(790, first.Y + 6, 190, first.Height - 12), "WATCH", replays.WatchTop, card, SceneKit.Primary, fontSize: 34f);
+
+        // The top row's text ends before the button, so a long name shrinks instead of running under it.
+        ui.txtpos[0].Rect = first with { Width = top.Rect.X - 16 - first.X };
         var mine = SceneKit.Button(scene, "btnWatchMine", new RectF(740, last.Y + last.Height + 14, 240, last.Height - 12), "MY BEST", replays.WatchMine, card, SceneKit.Primary, fontSize: 34f);
         return (top, mine);
     }

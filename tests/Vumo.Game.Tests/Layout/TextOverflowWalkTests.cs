@@ -168,17 +168,47 @@ public class TextOverflowWalkTests
 
         public void Visit(string scene, string where, bool withLanguage = true) => Check(Open(scene, withLanguage: withLanguage), where);
 
-        /// <summary>Every shown widget of the screen as it stands.</summary>
+        /// <summary>Every shown widget of the screen as it stands: its text fits its box, and no button or field drawn later covers a label's text.</summary>
         public void Check(TestGame game, string where)
         {
-            foreach (var widget in game.Headless.Host.Widgets.Where(w => w.Visible))
+            var shown = game.Headless.Host.Widgets.Where(w => w.Visible).ToList();
+            for (var i = 0; i < shown.Count; i++)
             {
+                var widget = shown[i];
                 if (TextFit.Problem(widget, GlyphAdvanceTable.UiFont) is { } problem)
                 {
                     Problems.Add($"[{code}] {where}: {widget.Owner.Name}: {problem}");
                 }
+
+                if (widget is TextLabel { Text.Length: > 0 } label)
+                {
+                    var ink = Ink(label);
+                    foreach (var cover in shown.Skip(i + 1).Where(w => w is Button or InputField && Overlap(ink, w.Rect)))
+                    {
+                        Problems.Add($"[{code}] {where}: {label.Owner.Name}'s text \"{label.Text}\" runs under {cover.Owner.Name}");
+                    }
+                }
             }
         }
+
+        // Where a label's text is drawn: its lines aligned in the box, the block centred (or from the top when taller).
+        private static RectF Ink(TextLabel label)
+        {
+            var layout = new TextLayout();
+            TextFit.BuildFitting(layout, label, GlyphAdvanceTable.UiFont);
+            var box = label.Rect;
+            var left = label.Align switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.X + box.Width - layout.Width,
+                _ => box.X + ((box.Width - layout.Width) / 2f),
+            };
+            var top = box.Y + MathF.Max(0f, (box.Height - layout.Height) / 2f);
+            return new RectF(left, top, layout.Width, layout.Height);
+        }
+
+        private static bool Overlap(RectF a, RectF b)
+            => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
         /// <summary>Every message of <paramref name="messages"/> (its static texts) in the label's box.</summary>
         public void CheckEvery(TestGame game, string labelName, Type messages)
