@@ -15,14 +15,14 @@ internal sealed class PostgresSessionFeed : IAsyncDisposable
     private static readonly TimeSpan Ping = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan Retry = TimeSpan.FromSeconds(1);
 
-    private readonly NpgsqlDataSource _dataSource;
+    private readonly string _connectionString;
     private readonly Action<string?> _ended;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
-    public PostgresSessionFeed(NpgsqlDataSource dataSource, Action<string?> ended)
+    public PostgresSessionFeed(string connectionString, Action<string?> ended)
     {
-        _dataSource = dataSource;
+        _connectionString = connectionString;
         _ended = ended;
         _loop = Task.Run(ListenAsync);
     }
@@ -41,7 +41,8 @@ internal sealed class PostgresSessionFeed : IAsyncDisposable
         {
             try
             {
-                await using var connection = await _dataSource.OpenConnectionAsync(token);
+                await using var connection = new NpgsqlConnection(_connectionString);
+                await connection.OpenAsync(token);
                 connection.Notification += (_, notice) => _ended(notice.Payload);
                 await using (var listen = new NpgsqlCommand($"LISTEN {Channel}", connection))
                 {

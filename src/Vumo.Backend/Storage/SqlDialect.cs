@@ -122,6 +122,9 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 {
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
 
+    // The listening connection is never pooled: back in a pool it would go on listening.
+    private readonly string _listenerConnectionString = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString;
+
     public override string Name => "postgres";
 
     public override bool SerializeWrites => false;
@@ -153,12 +156,14 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string? SessionEndedNoticeSql => $"SELECT pg_notify('{PostgresSessionFeed.Channel}', @h)";
 
-    public override IAsyncDisposable? WatchEndedSessions(Action<string?> ended) => new PostgresSessionFeed(_dataSource, ended);
+    public override IAsyncDisposable? WatchEndedSessions(Action<string?> ended) => new PostgresSessionFeed(_listenerConnectionString, ended);
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 
     // The service sends the same few statements all day; letting Npgsql prepare them spares the
-    // server a planning pass per request. A setting in the connection string wins.
+    // server a planning pass per request. Its statements leave no session state behind (the
+    // migration lock is released explicitly), so a pooled connection needs no reset statements
+    // before its next use. A setting in the connection string wins.
     private static string WithPreparedStatements(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -166,6 +171,11 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         {
             builder.MaxAutoPrepare = 32;
             builder.AutoPrepareMinUsages = 2;
+        }
+
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.NoResetOnClose = true;
         }
 
         return builder.ConnectionString;
