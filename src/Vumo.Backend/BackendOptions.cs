@@ -27,6 +27,16 @@ public sealed class BackendOptions
     /// <summary>When seasons begin and end.</summary>
     public SeasonSchedule Seasons { get; init; } = SeasonSchedule.Default;
 
+    /// <summary>
+    /// How long a session read from the database is trusted without reading it again. A logout
+    /// is honoured at once by the instance that served it and, on PostgreSQL, by every instance
+    /// it notifies; another instance that misses the notice honours it within this time.
+    /// </summary>
+    public TimeSpan SessionCacheLifetime { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How old the cached first page of a ranking may get before it is read again (a change this instance stores that could alter it drops it at once).</summary>
+    public TimeSpan RankingCacheMaxAge { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Failed logins within <see cref="LockoutWindow"/> that lock an account.</summary>
     public int LockoutThreshold { get; init; } = 5;
 

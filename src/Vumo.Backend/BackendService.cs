@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vumo.Backend.Accounts;
+using Vumo.Backend.Caching;
 using Vumo.Backend.Functions;
 using Vumo.Backend.Seasons;
 using Vumo.Backend.Storage;
@@ -41,6 +42,8 @@ public sealed partial class BackendService
     private readonly IBackendStore _store;
     private readonly BackendOptions _options;
     private readonly TimeProvider _time;
+    private readonly SessionCache _sessions;
+    private readonly FirstPageCache _firstPages;
 
     /// <summary>Creates the service over a migrated store.</summary>
     public BackendService(IBackendStore store, BackendOptions? options = null, TimeProvider? time = null)
@@ -49,6 +52,22 @@ public sealed partial class BackendService
         _store = store;
         _options = options ?? new BackendOptions();
         _time = time ?? TimeProvider.System;
+        _sessions = new SessionCache(_time, _options.SessionCacheLifetime);
+        _firstPages = new FirstPageCache(_time, _options.RankingCacheMaxAge);
+        if (store is ISessionEndFeed feed)
+        {
+            feed.WatchEndedSessions(hash =>
+            {
+                if (hash is null)
+                {
+                    _sessions.Clear();
+                }
+                else
+                {
+                    _sessions.Remove(hash);
+                }
+            });
+        }
     }
 
     /// <summary>The service's options.</summary>
@@ -173,7 +192,7 @@ public sealed partial class BackendService
         }
 
         var hash = SessionTokens.HashOf(token);
-        var session = await _store.FindSessionAsync(hash, cancellationToken);
+        var session = await _sessions.GetAsync(hash, ct => _store.FindSessionAsync(hash, ct), cancellationToken);
         var now = NowMs();
         if (session is null || session.TitleId != titleId || session.ExpiresAtMs <= now)
         {
@@ -184,6 +203,7 @@ public sealed partial class BackendService
         if (extended - session.ExpiresAtMs >= (long)_options.SessionRenewStep.TotalMilliseconds)
         {
             await _store.ExtendSessionAsync(hash, extended, cancellationToken);
+            _sessions.Update(hash, session with { ExpiresAtMs = extended });
         }
 
         return new PlayerSession(session.PlayerId, session.TitleId);
@@ -193,7 +213,9 @@ public sealed partial class BackendService
     public async Task LogoutAsync(string titleId, string? token, CancellationToken cancellationToken = default)
     {
         await AuthenticateAsync(titleId, token, cancellationToken);
-        await _store.DeleteSessionAsync(SessionTokens.HashOf(token!), cancellationToken);
+        var hash = SessionTokens.HashOf(token!);
+        await _store.DeleteSessionAsync(hash, cancellationToken);
+        _sessions.Remove(hash);
     }
 
     /// <summary>Sets the display name (unique per title, case-insensitively); returns it.</summary>
@@ -204,6 +226,7 @@ public sealed partial class BackendService
         try
         {
             await _store.SetDisplayNameAsync(session.TitleId, session.PlayerId, name, AccountRules.ComparisonKey(name), cancellationToken);
+            _firstPages.DropTitle(session.TitleId);
         }
         catch (UniqueViolationException)
         {
@@ -244,7 +267,13 @@ public sealed partial class BackendService
 
         var upload = UpdatePlayerStats.ReadParameter(parameter);
         var serverEvent = recordEvent ? new ServerEventRow(UpdatePlayerStats.EventName, parameter!.ToJsonString()) : null;
-        var stored = await _store.ApplyStatisticsAsync(session.TitleId, session.PlayerId, WithoutUnverifiedBest(UpdatePlayerStats.Updates(upload, CurrentSeason)), serverEvent, NowMs(), cancellationToken);
+        var updates = WithoutUnverifiedBest(UpdatePlayerStats.Updates(upload, CurrentSeason));
+        var stored = await _store.ApplyStatisticsAsync(session.TitleId, session.PlayerId, updates, serverEvent, NowMs(), cancellationToken);
+        for (var i = 0; i < updates.Count; i++)
+        {
+            _firstPages.NoteStored(new RankingKey(session.TitleId, updates[i].Name, updates[i].Season), stored[i].Value);
+        }
+
         return UpdatePlayerStats.Result(stored);
     }
 
@@ -263,7 +292,7 @@ public sealed partial class BackendService
         }
 
         CheckMax(max);
-        return _store.GetLeaderboardAsync(session.TitleId, statisticName!, RankingSeason(statisticName!, season), start, max, cancellationToken);
+        return ReadRankingAsync(new RankingKey(session.TitleId, statisticName!, RankingSeason(statisticName!, season)), start, max, cancellationToken);
     }
 
     /// <summary>
@@ -335,6 +364,11 @@ public sealed partial class BackendService
             throw BackendRefusalException.Invalid("invalid_range", $"The maximum count must be from 1 to {MaxLeaderboardCount}.");
         }
     }
+
+    // The first page (what every ranking screen asks for) comes from memory; deeper pages from the store.
+    private async Task<IReadOnlyList<LeaderboardRow>> ReadRankingAsync(RankingKey key, int start, int max, CancellationToken cancellationToken)
+        => await _firstPages.GetAsync(key, start, max, () => _store.GetLeaderboardAsync(key.TitleId, key.StatisticName, key.Season, 0, FirstPageCache.PageSize, CancellationToken.None))
+            ?? await _store.GetLeaderboardAsync(key.TitleId, key.StatisticName, key.Season, start, max, cancellationToken);
 
     private async Task<SessionGrant> OpenSessionAsync(string titleId, string playerId, PlayerProfile? profile, CancellationToken cancellationToken)
     {

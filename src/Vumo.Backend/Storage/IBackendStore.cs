@@ -93,3 +93,13 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The player's stored best replay, or none.</summary>
     Task<byte[]?> GetPlayerReplayAsync(string titleId, string playerId, CancellationToken cancellationToken = default);
 }
+
+/// <summary>A store shared by several instances of the service that tells each one when another has ended a session.</summary>
+public interface ISessionEndFeed
+{
+    /// <summary>
+    /// Calls <paramref name="ended"/> (on any thread) with the token hash of each session an
+    /// instance ends, or with null when notices may have been missed (a lost link).
+    /// </summary>
+    void WatchEndedSessions(Action<string?> ended);
+}

@@ -7,13 +7,15 @@ namespace Vumo.Backend.Storage;
 /// The store on a SQL database (SQLite or PostgreSQL). Every statement is parameterised; the
 /// engines differ only in what <see cref="SqlDialect"/> holds.
 /// </summary>
-public sealed partial class SqlBackendStore : IBackendStore
+public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 {
     private readonly SqlDialect _dialect;
 
     // SQLite admits one writer at a time: one in-process writer commits every queued write in
     // one durable transaction, rather than one sync of the disk per write.
     private readonly SqliteGroupCommit? _groupCommit;
+
+    private readonly List<IAsyncDisposable> _feeds = [];
 
     private const long AttemptSweepIntervalMs = 60_000;
 
@@ -531,8 +533,33 @@ public sealed partial class SqlBackendStore : IBackendStore
     }
 
     /// <inheritdoc />
+    public void WatchEndedSessions(Action<string?> ended)
+    {
+        ArgumentNullException.ThrowIfNull(ended);
+        if (_dialect.WatchEndedSessions(ended) is { } feed)
+        {
+            lock (_feeds)
+            {
+                _feeds.Add(feed);
+            }
+        }
+    }
+
+    /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
+        IAsyncDisposable[] feeds;
+        lock (_feeds)
+        {
+            feeds = [.. _feeds];
+            _feeds.Clear();
+        }
+
+        foreach (var feed in feeds)
+        {
+            await feed.DisposeAsync();
+        }
+
         if (_groupCommit is not null)
         {
             await _groupCommit.DisposeAsync();

@@ -126,6 +126,30 @@ public abstract class StorageContract : IAsyncLifetime
         Assert.Contains(new StatisticRow("VUMOHighScore", 77), rows);
     }
 
+    [Fact]
+    public async Task The_cached_first_page_shows_a_new_top_score_and_a_rename_at_once_and_another_instances_change_within_a_second()
+    {
+        var reader = await SeedPlayerAsync("pagereader", "PageReader");
+        var climber = await SeedPlayerAsync("climber", "Climber");
+        var elsewhere = await SeedPlayerAsync("elsewhere", "Elsewhere");
+        await Backend.ExecuteFunctionAsync(reader, "UpdatePlayerStats", Vumo(10, 1, 1), false);
+        Assert.Equal(["PageReader"], (await Backend.GetLeaderboardAsync(reader, "VUMOHighScore", 0, 10)).Select(r => r.DisplayName));
+
+        // A score that enters the page, and a rename on it, show on the uploader's next read.
+        await Backend.ExecuteFunctionAsync(climber, "UpdatePlayerStats", Vumo(20, 1, 1), false);
+        Assert.Equal(["Climber", "PageReader"], (await Backend.GetLeaderboardAsync(climber, "VUMOHighScore", 0, 10)).Select(r => r.DisplayName));
+        await Backend.UpdateDisplayNameAsync(climber, "Renamed");
+        Assert.Equal((0, "Renamed", 20), (await Backend.GetLeaderboardAsync(reader, "VUMOHighScore", 0, 1)).Select(r => (r.Position, r.DisplayName, r.Value)).Single());
+
+        // Another instance's upload: this instance's page is at most a second old.
+        await using var otherStore = await OpenSameDatabaseAsync();
+        var other = new BackendService(otherStore, new BackendOptions(), _time);
+        await other.ExecuteFunctionAsync(elsewhere, "UpdatePlayerStats", Vumo(30, 1, 1), false);
+        _time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(["Elsewhere", "Renamed", "PageReader"], (await Backend.GetLeaderboardAsync(reader, "VUMOHighScore", 0, 10)).Select(r => r.DisplayName));
+        Assert.Equal([(1, "Renamed"), (2, "PageReader")], (await Backend.GetLeaderboardAsync(reader, "VUMOHighScore", 1, 5)).Select(r => (r.Position, r.DisplayName)));
+    }
+
     /// <summary>A second store on this test's database.</summary>
     protected abstract Task<SqlBackendStore> OpenSameDatabaseAsync();
 
