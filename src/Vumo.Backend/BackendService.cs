@@ -56,7 +56,7 @@ public sealed partial class BackendService
         _firstPages = new FirstPageCache(_time, _options.RankingCacheMaxAge);
         if (store is ISessionEndFeed feed)
         {
-            feed.WatchEndedSessions(hash =>
+            EndedSessionNotices = feed.WatchEndedSessions(hash =>
             {
                 if (hash is null)
                 {
@@ -69,6 +69,9 @@ public sealed partial class BackendService
             });
         }
     }
+
+    /// <summary>Completes once this instance hears of the sessions other instances end (at once where the store has no such notices).</summary>
+    internal Task EndedSessionNotices { get; } = Task.CompletedTask;
 
     /// <summary>The service's options.</summary>
     public BackendOptions Options => _options;

@@ -99,7 +99,8 @@ public interface ISessionEndFeed
 {
     /// <summary>
     /// Calls <paramref name="ended"/> (on any thread) with the token hash of each session an
-    /// instance ends, or with null when notices may have been missed (a lost link).
+    /// instance ends, or with null when notices may have been missed (a lost link). The task
+    /// completes once notices are heard.
     /// </summary>
-    void WatchEndedSessions(Action<string?> ended);
+    Task WatchEndedSessions(Action<string?> ended);
 }

@@ -18,6 +18,7 @@ internal sealed class PostgresSessionFeed : IAsyncDisposable
     private readonly string _connectionString;
     private readonly Action<string?> _ended;
     private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task _loop;
 
     public PostgresSessionFeed(string connectionString, Action<string?> ended)
@@ -26,6 +27,9 @@ internal sealed class PostgresSessionFeed : IAsyncDisposable
         _ended = ended;
         _loop = Task.Run(ListenAsync);
     }
+
+    /// <summary>Completes once the first connection listens (so a notice sent after it is heard).</summary>
+    public Task Listening => _listening.Task;
 
     public async ValueTask DisposeAsync()
     {
@@ -50,6 +54,7 @@ internal sealed class PostgresSessionFeed : IAsyncDisposable
                 }
 
                 _ended(null);
+                _listening.TrySetResult();
                 while (!token.IsCancellationRequested)
                 {
                     // A quiet link is asked a question now and then, so one that died unnoticed

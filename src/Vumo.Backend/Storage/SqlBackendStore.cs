@@ -202,90 +202,72 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             Interlocked.Exchange(ref _lastAttemptSweepMs, nowMs);
         }
 
-        LoginAttemptRow? attempt = null;
-        await WriteAsync(
-            async (connection, transaction) =>
-            {
-                if (sweep)
-                {
-                    // Rows of windows that have passed and locks that have ended hold nothing any
-                    // more; dropping them keeps guesses at random addresses from piling up.
-                    await ExecuteAsync(connection, transaction, "DELETE FROM login_attempts WHERE window_start <= @floor AND locked_until <= @now", cancellationToken, ("@floor", windowFloorMs), ("@now", nowMs));
-                }
+        var statements = new List<Statement>(2);
+        if (sweep)
+        {
+            // Rows of windows that have passed and locks that have ended hold nothing any
+            // more; dropping them keeps guesses at random addresses from piling up.
+            statements.Add(new Statement("DELETE FROM login_attempts WHERE window_start <= @floor AND locked_until <= @now", ("@floor", windowFloorMs), ("@now", nowMs)));
+        }
 
-                // One statement, so concurrent attempts each get their own number: the count is
-                // taken before any password is checked. Every assignment sees the row as it was.
-                await using var command = Command(
-                    connection,
-                    transaction,
-                    """
-                    INSERT INTO login_attempts (email_key, source, window_start, attempts, locked_until) VALUES (@k, @s, @now, 1, 0)
-                    ON CONFLICT (email_key, source) DO UPDATE SET
-                        attempts = CASE
-                            WHEN login_attempts.locked_until > @now THEN login_attempts.attempts
-                            WHEN login_attempts.window_start <= @floor OR login_attempts.locked_until <> 0 THEN 1
-                            ELSE login_attempts.attempts + 1 END,
-                        window_start = CASE
-                            WHEN login_attempts.locked_until > @now THEN login_attempts.window_start
-                            WHEN login_attempts.window_start <= @floor OR login_attempts.locked_until <> 0 THEN @now
-                            ELSE login_attempts.window_start END,
-                        locked_until = CASE WHEN login_attempts.locked_until > @now THEN login_attempts.locked_until ELSE 0 END
-                    RETURNING attempts, locked_until
-                    """,
-                    ("@k", emailKey),
-                    ("@s", source),
-                    ("@now", nowMs),
-                    ("@floor", windowFloorMs));
-                await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-                await reader.ReadAsync(cancellationToken);
-                attempt = new LoginAttemptRow(reader.GetInt32(0), reader.GetInt64(1));
-            },
-            null,
-            cancellationToken);
-        return attempt!;
+        // One statement, so concurrent attempts each get their own number: the count is
+        // taken before any password is checked. Every assignment sees the row as it was.
+        statements.Add(new Statement(
+            """
+            INSERT INTO login_attempts (email_key, source, window_start, attempts, locked_until) VALUES (@k, @s, @now, 1, 0)
+            ON CONFLICT (email_key, source) DO UPDATE SET
+                attempts = CASE
+                    WHEN login_attempts.locked_until > @now THEN login_attempts.attempts
+                    WHEN login_attempts.window_start <= @floor OR login_attempts.locked_until <> 0 THEN 1
+                    ELSE login_attempts.attempts + 1 END,
+                window_start = CASE
+                    WHEN login_attempts.locked_until > @now THEN login_attempts.window_start
+                    WHEN login_attempts.window_start <= @floor OR login_attempts.locked_until <> 0 THEN @now
+                    ELSE login_attempts.window_start END,
+                locked_until = CASE WHEN login_attempts.locked_until > @now THEN login_attempts.locked_until ELSE 0 END
+            RETURNING attempts, locked_until
+            """,
+            ("@k", emailKey),
+            ("@s", source),
+            ("@now", nowMs),
+            ("@floor", windowFloorMs)));
+        var row = (await WriteStatementsAsync(statements, null, cancellationToken))[^1]!;
+        return new LoginAttemptRow(Convert.ToInt32(row[0], System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt64(row[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <inheritdoc />
     public Task RecordFailedLoginAsync(string emailKey, string source, int threshold, long lockUntilMs, CancellationToken cancellationToken = default)
-        => WriteAsync(
-            (connection, transaction) => ExecuteAsync(
-                connection,
-                transaction,
-                "UPDATE login_attempts SET locked_until = @until WHERE email_key = @k AND source = @s AND attempts >= @max AND locked_until = 0",
-                cancellationToken,
-                ("@k", emailKey),
-                ("@s", source),
-                ("@until", lockUntilMs),
-                ("@max", threshold)),
+        => WriteStatementsAsync(
+            [
+                new Statement(
+                    "UPDATE login_attempts SET locked_until = @until WHERE email_key = @k AND source = @s AND attempts >= @max AND locked_until = 0",
+                    ("@k", emailKey),
+                    ("@s", source),
+                    ("@until", lockUntilMs),
+                    ("@max", threshold)),
+            ],
             null,
             cancellationToken);
 
     /// <inheritdoc />
     public Task ClearLoginAttemptsAsync(string emailKey, string source, CancellationToken cancellationToken = default)
-        => WriteAsync(
-            (connection, transaction) => ExecuteAsync(connection, transaction, "DELETE FROM login_attempts WHERE email_key = @k AND source = @s", cancellationToken, ("@k", emailKey), ("@s", source)),
-            null,
-            cancellationToken);
+        => WriteStatementsAsync([new Statement("DELETE FROM login_attempts WHERE email_key = @k AND source = @s", ("@k", emailKey), ("@s", source))], null, cancellationToken);
 
     /// <inheritdoc />
     public Task InsertSessionAsync(string tokenHash, SessionRow session, long nowMs, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(session);
-        return WriteAsync(
-            async (connection, transaction) =>
-            {
-                await ExecuteAsync(connection, transaction, "DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", cancellationToken, ("@p", session.PlayerId), ("@now", nowMs));
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+        return WriteStatementsAsync(
+            [
+                new Statement("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("@p", session.PlayerId), ("@now", nowMs)),
+                new Statement(
                     "INSERT INTO sessions (token_hash, player_id, title_id, expires_at, renew_until) VALUES (@h, @p, @t, @e, @r)",
-                    cancellationToken,
                     ("@h", tokenHash),
                     ("@p", session.PlayerId),
                     ("@t", session.TitleId),
                     ("@e", session.ExpiresAtMs),
-                    ("@r", session.RenewUntilMs));
-            },
+                    ("@r", session.RenewUntilMs)),
+            ],
             null,
             cancellationToken);
     }
@@ -301,23 +283,20 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
     /// <inheritdoc />
     public Task ExtendSessionAsync(string tokenHash, long expiresAtMs, CancellationToken cancellationToken = default)
-        => WriteAsync(
-            (connection, transaction) => ExecuteAsync(
-                connection,
-                transaction,
-                "UPDATE sessions SET expires_at = @e WHERE token_hash = @h AND expires_at < @e",
-                cancellationToken,
-                ("@h", tokenHash),
-                ("@e", expiresAtMs)),
-            null,
-            cancellationToken);
+        => WriteStatementsAsync([new Statement("UPDATE sessions SET expires_at = @e WHERE token_hash = @h AND expires_at < @e", ("@h", tokenHash), ("@e", expiresAtMs))], null, cancellationToken);
 
     /// <inheritdoc />
     public Task DeleteSessionAsync(string tokenHash, CancellationToken cancellationToken = default)
-        => WriteAsync(
-            (connection, transaction) => ExecuteAsync(connection, transaction, "DELETE FROM sessions WHERE token_hash = @h", cancellationToken, ("@h", tokenHash)),
-            null,
-            cancellationToken);
+    {
+        // Every instance that listens drops the session from its cache when this commits.
+        List<Statement> statements = [new Statement("DELETE FROM sessions WHERE token_hash = @h", ("@h", tokenHash))];
+        if (_dialect.SessionEndedNoticeSql is { } notice)
+        {
+            statements.Add(new Statement(notice, ("@h", tokenHash)));
+        }
+
+        return WriteStatementsAsync(statements, null, cancellationToken);
+    }
 
     /// <inheritdoc />
     public Task SetDisplayNameAsync(string titleId, string playerId, string displayName, string displayNameKey, CancellationToken cancellationToken = default)
@@ -382,54 +361,54 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     public async Task<IReadOnlyList<StatisticRow>> ApplyStatisticsAsync(string titleId, string playerId, IReadOnlyList<StatisticUpdate> updates, ServerEventRow? serverEvent, long nowMs, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(updates);
+        var statements = new List<Statement>(updates.Count + 2);
+        if (_dialect.NextOrderSql is { } nextOrder)
+        {
+            statements.Add(new Statement(nextOrder));
+        }
+
+        // The rows are always written in the same order, so two concurrent uploads of one
+        // player queue on the first row instead of deadlocking; each new value is worked
+        // out from the stored one inside the statement, so neither upload is lost.
+        var inOrder = updates
+            .Select((update, index) => (Update: update, Index: index))
+            .OrderBy(u => u.Update.Season.HasValue)
+            .ThenBy(u => u.Update.Name, StringComparer.Ordinal)
+            .ThenBy(u => u.Update.Season)
+            .ToList();
+        var firstUpsert = statements.Count;
+        foreach (var (update, _) in inOrder)
+        {
+            statements.Add(new Statement(
+                UpsertSql(update, _dialect.OrderValueSql),
+                WithSeason(
+                    update.Season,
+                    ("@t", titleId),
+                    ("@p", playerId),
+                    ("@n", update.Name),
+                    ("@v", update.Rule == StatisticRule.Count ? 1 : update.Value))));
+        }
+
+        if (serverEvent is not null)
+        {
+            statements.Add(new Statement(
+                "INSERT INTO server_events (event_id, title_id, player_id, name, body, created_at) VALUES (@id, @t, @p, @n, @b, @c)",
+                ("@id", Guid.CreateVersion7().ToString("N")),
+                ("@t", titleId),
+                ("@p", playerId),
+                ("@n", serverEvent.Name),
+                ("@b", serverEvent.Body),
+                ("@c", nowMs)));
+        }
+
+        var results = await WriteStatementsAsync(statements, null, cancellationToken);
         var stored = new StatisticRow[updates.Count];
-        await WriteAsync(
-            async (connection, transaction) =>
-            {
-                var order = Convert.ToInt64(await ScalarAsync(connection, transaction, _dialect.NextOrderSql, cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+        for (var i = 0; i < inOrder.Count; i++)
+        {
+            var (update, index) = inOrder[i];
+            stored[index] = new StatisticRow(update.Name, Convert.ToInt32(results[firstUpsert + i]![0], System.Globalization.CultureInfo.InvariantCulture));
+        }
 
-                // The rows are always written in the same order, so two concurrent uploads of one
-                // player queue on the first row instead of deadlocking; each new value is worked
-                // out from the stored one inside the statement, so neither upload is lost.
-                var inOrder = updates
-                    .Select((update, index) => (Update: update, Index: index))
-                    .OrderBy(u => u.Update.Season.HasValue)
-                    .ThenBy(u => u.Update.Name, StringComparer.Ordinal)
-                    .ThenBy(u => u.Update.Season);
-                foreach (var (update, index) in inOrder)
-                {
-                    var value = await ScalarAsync(
-                        connection,
-                        transaction,
-                        UpsertSql(update),
-                        cancellationToken,
-                        WithSeason(
-                            update.Season,
-                            ("@t", titleId),
-                            ("@p", playerId),
-                            ("@n", update.Name),
-                            ("@v", update.Rule == StatisticRule.Count ? 1 : update.Value),
-                            ("@o", order)));
-                    stored[index] = new StatisticRow(update.Name, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
-                }
-
-                if (serverEvent is not null)
-                {
-                    await ExecuteAsync(
-                        connection,
-                        transaction,
-                        "INSERT INTO server_events (event_id, title_id, player_id, name, body, created_at) VALUES (@id, @t, @p, @n, @b, @c)",
-                        cancellationToken,
-                        ("@id", Guid.CreateVersion7().ToString("N")),
-                        ("@t", titleId),
-                        ("@p", playerId),
-                        ("@n", serverEvent.Name),
-                        ("@b", serverEvent.Body),
-                        ("@c", nowMs));
-                }
-            },
-            null,
-            cancellationToken);
         return stored;
     }
 
@@ -501,7 +480,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     private static string SeasonFilter(long? season, string alias = "s") => season is null ? "" : $" AND {alias}.season = @s";
 
     // Built from constants only: the table and the rule choose the SQL text, values are parameters.
-    private static string UpsertSql(StatisticUpdate update)
+    private static string UpsertSql(StatisticUpdate update, string orderValue)
     {
         var table = RankedTable(update.Season);
         var seasonColumn = update.Season is null ? "" : ", season";
@@ -510,7 +489,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             ? $"CASE WHEN excluded.value > {table}.value THEN excluded.value ELSE {table}.value END"
             : $"CASE WHEN {table}.value < 2147483647 THEN {table}.value + 1 ELSE {table}.value END";
         return $"""
-            INSERT INTO {table} (title_id, player_id, name{seasonColumn}, value, reached_order) VALUES (@t, @p, @n{seasonValue}, @v, @o)
+            INSERT INTO {table} (title_id, player_id, name{seasonColumn}, value, reached_order) VALUES (@t, @p, @n{seasonValue}, @v, {orderValue})
             ON CONFLICT (title_id, player_id, name{seasonColumn}) DO UPDATE SET
                 reached_order = CASE WHEN {newValue} = {table}.value THEN {table}.reached_order ELSE excluded.reached_order END,
                 value = {newValue}
@@ -533,16 +512,20 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     }
 
     /// <inheritdoc />
-    public void WatchEndedSessions(Action<string?> ended)
+    public Task WatchEndedSessions(Action<string?> ended)
     {
         ArgumentNullException.ThrowIfNull(ended);
-        if (_dialect.WatchEndedSessions(ended) is { } feed)
+        if (_dialect.WatchEndedSessions(ended) is not { } feed)
         {
-            lock (_feeds)
-            {
-                _feeds.Add(feed);
-            }
+            return Task.CompletedTask;
         }
+
+        lock (_feeds)
+        {
+            _feeds.Add(feed);
+        }
+
+        return feed.Listening;
     }
 
     /// <inheritdoc />
@@ -596,13 +579,13 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
     /// <summary>
     /// Runs <paramref name="statements"/> in order as one committed transaction and answers the
-    /// first value each returned (null for none). On PostgreSQL they travel as one batch: one
+    /// first row each returned (null for none). On PostgreSQL they travel as one batch: one
     /// round trip, run by the server as one implicit transaction (a failing statement rolls back
     /// the ones before it and skips the rest). On SQLite they join the group commit.
     /// </summary>
-    private async Task<object?[]> WriteStatementsAsync(IReadOnlyList<Statement> statements, Func<string, UniqueField>? uniqueField, CancellationToken cancellationToken)
+    private async Task<object?[]?[]> WriteStatementsAsync(IReadOnlyList<Statement> statements, Func<string, UniqueField>? uniqueField, CancellationToken cancellationToken)
     {
-        var results = new object?[statements.Count];
+        var results = new object?[]?[statements.Count];
         if (_groupCommit is not null)
         {
             await WriteAsync(
@@ -610,7 +593,20 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
                 {
                     for (var i = 0; i < statements.Count; i++)
                     {
-                        results[i] = await ScalarAsync(connection, transaction, statements[i].Sql, cancellationToken, statements[i].Parameters);
+                        var kept = PreparedCommands.Rent(connection, transaction, statements[i].Sql, statements[i].Parameters);
+                        var command = kept ?? Command(connection, transaction, statements[i].Sql, statements[i].Parameters);
+                        try
+                        {
+                            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+                            results[i] = await FirstRowAsync(reader, cancellationToken);
+                        }
+                        finally
+                        {
+                            if (kept is null)
+                            {
+                                await command.DisposeAsync();
+                            }
+                        }
                     }
                 },
                 uniqueField,
@@ -637,15 +633,24 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
                 batch.BatchCommands.Add(command);
             }
 
+            // The reader steps over statements that return no rows, so the results are matched
+            // to the statements that do, in order.
             await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
+            var first = true;
             for (var i = 0; i < statements.Count; i++)
             {
-                if (i > 0 && !await reader.NextResultAsync(cancellationToken))
+                if (!statements[i].ReturnsRows)
+                {
+                    continue;
+                }
+
+                if (!first && !await reader.NextResultAsync(cancellationToken))
                 {
                     break;
                 }
 
-                results[i] = reader.FieldCount > 0 && await reader.ReadAsync(cancellationToken) ? reader.GetValue(0) : null;
+                first = false;
+                results[i] = await FirstRowAsync(reader, cancellationToken);
             }
 
             return results;
@@ -656,7 +661,22 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         }
     }
 
-    private sealed record Statement(string Sql, params (string Name, object? Value)[] Parameters);
+    private static async Task<object?[]?> FirstRowAsync(DbDataReader reader, CancellationToken cancellationToken)
+    {
+        if (reader.FieldCount == 0 || !await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+
+        var row = new object?[reader.FieldCount];
+        reader.GetValues(row!);
+        return row;
+    }
+
+    private sealed record Statement(string Sql, params (string Name, object? Value)[] Parameters)
+    {
+        public bool ReturnsRows { get; } = Sql.TrimStart().StartsWith("SELECT", StringComparison.OrdinalIgnoreCase) || Sql.Contains("RETURNING", StringComparison.OrdinalIgnoreCase);
+    }
 
     private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {

@@ -13,8 +13,11 @@ internal abstract class SqlDialect
     /// <summary>True when writes go through one in-process writer that commits them in groups (SQLite has one writer at a time).</summary>
     public abstract bool SerializeWrites { get; }
 
-    /// <summary>The SQL that yields the next ranking order number, inside a write transaction.</summary>
-    public abstract string NextOrderSql { get; }
+    /// <summary>The statement that draws the next ranking order number, run first in a write that needs one; none where <see cref="OrderValueSql"/> draws it itself.</summary>
+    public abstract string? NextOrderSql { get; }
+
+    /// <summary>The expression for a ranking order number inside a statement of that write.</summary>
+    public abstract string OrderValueSql { get; }
 
     /// <summary>Opens a connection ready for reads.</summary>
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
@@ -42,7 +45,7 @@ internal abstract class SqlDialect
     public virtual string? SessionEndedNoticeSql => null;
 
     /// <summary>Starts passing on the session-ended notices of every instance (see <see cref="PostgresSessionFeed"/>); none where the engine has no such channel.</summary>
-    public virtual IAsyncDisposable? WatchEndedSessions(Action<string?> ended) => null;
+    public virtual PostgresSessionFeed? WatchEndedSessions(Action<string?> ended) => null;
 
     /// <summary>Frees pooled resources.</summary>
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
@@ -61,7 +64,9 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
 
     public override bool SerializeWrites => true;
 
-    public override string NextOrderSql => "UPDATE counters SET value = value + 1 WHERE name = 'statistic_order' RETURNING value";
+    public override string? NextOrderSql => "UPDATE counters SET value = value + 1 WHERE name = 'statistic_order'";
+
+    public override string OrderValueSql => "(SELECT value FROM counters WHERE name = 'statistic_order')";
 
     public override string? MigrationLockSql => null;
 
@@ -129,7 +134,10 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override bool SerializeWrites => false;
 
-    public override string NextOrderSql => "SELECT nextval('statistic_order')";
+    // Drawn inside each statement, so a write needs no answer before it can send the next one.
+    public override string? NextOrderSql => null;
+
+    public override string OrderValueSql => "nextval('statistic_order')";
 
     // Any fixed number: the lock only has to be the same for every instance of the service. It is
     // held by the connection, so it covers the creation of the version table too.
@@ -156,7 +164,7 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string? SessionEndedNoticeSql => $"SELECT pg_notify('{PostgresSessionFeed.Channel}', @h)";
 
-    public override IAsyncDisposable? WatchEndedSessions(Action<string?> ended) => new PostgresSessionFeed(_listenerConnectionString, ended);
+    public override PostgresSessionFeed? WatchEndedSessions(Action<string?> ended) => new PostgresSessionFeed(_listenerConnectionString, ended);
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 

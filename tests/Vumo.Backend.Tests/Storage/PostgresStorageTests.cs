@@ -12,6 +12,8 @@ public sealed class PostgresStorageTests : StorageContract
 
     protected override Task<SqlBackendStore> OpenSameDatabaseAsync() => OpenStoreAsync();
 
+    protected override bool TellsOtherInstancesOfEndedSessions => true;
+
     public override async Task InitializeAsync()
     {
         await _database.InitializeAsync();

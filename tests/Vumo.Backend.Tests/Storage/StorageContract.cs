@@ -150,6 +150,46 @@ public abstract class StorageContract : IAsyncLifetime
         Assert.Equal([(1, "Renamed"), (2, "PageReader")], (await Backend.GetLeaderboardAsync(reader, "VUMOHighScore", 1, 5)).Select(r => (r.Position, r.DisplayName)));
     }
 
+    /// <summary>True when the engine tells other instances of an ended session at once, rather than leaving them to notice within their cache's lifetime.</summary>
+    protected virtual bool TellsOtherInstancesOfEndedSessions => false;
+
+    [Fact]
+    public async Task A_logout_is_honoured_at_once_by_its_instance_and_within_a_second_by_another()
+    {
+        var grant = await Backend.RegisterAsync(Title, "leaver", "leaver@example.org", "right-pass");
+        await using var otherStore = await OpenSameDatabaseAsync();
+        var other = new BackendService(otherStore, new BackendOptions(), _time);
+        await other.EndedSessionNotices.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(grant.PlayerId, (await other.AuthenticateAsync(Title, grant.SessionToken)).PlayerId);
+        Assert.Equal(grant.PlayerId, (await Backend.AuthenticateAsync(Title, grant.SessionToken)).PlayerId);
+
+        await Backend.LogoutAsync(Title, grant.SessionToken);
+        Assert.Equal("invalid_session", (await Assert.ThrowsAsync<BackendRefusalException>(() => Backend.AuthenticateAsync(Title, grant.SessionToken))).Code);
+
+        // Without a notice the other instance may trust its copy for a second of its clock; with
+        // one the clock stands still and only the notice (a moment of real time) can end it there.
+        if (!TellsOtherInstancesOfEndedSessions)
+        {
+            _time.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            try
+            {
+                await other.AuthenticateAsync(Title, grant.SessionToken);
+            }
+            catch (BackendRefusalException refused) when (refused.Code == "invalid_session")
+            {
+                break;
+            }
+
+            Assert.True(DateTime.UtcNow < deadline, "The other instance still accepts the ended session.");
+            await Task.Delay(20);
+        }
+    }
+
     /// <summary>A second store on this test's database.</summary>
     protected abstract Task<SqlBackendStore> OpenSameDatabaseAsync();
 
