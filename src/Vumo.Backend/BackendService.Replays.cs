@@ -1,3 +1,4 @@
+using Vumo.Backend.Caching;
 using Vumo.Backend.Replays;
 using Vumo.Backend.Storage;
 
@@ -60,6 +61,12 @@ public sealed partial class BackendService
             new(ReplayOptions.RankedStatistic, check.Score, StatisticRule.Best, CurrentSeason),
         ];
         var stored = await _store.StoreVerifiedReplayAsync(session.TitleId, session.PlayerId, raises, check.Score, replay, NowMs(), cancellationToken);
+        foreach (var raise in raises)
+        {
+            // The stored best is now the higher of the old one and this score.
+            _firstPages.NoteStored(new RankingKey(session.TitleId, raise.Name, raise.Season), raise.Value);
+        }
+
         return new VerifiedReplay(check.Score, stored);
     }
 

@@ -80,6 +80,10 @@ public static class BackendLoad
             $"--Backend:Provider={database.Provider}",
             $"--Backend:Database={database.ConnectionString}",
             "--Backend:RateLimit:PermitLimit=1000000000",
+
+            // Uploads raise the best score themselves, as they did before replays were verified, so the
+            // figures stay comparable and the ranking cache sees the bests rise.
+            "--Backend:RequireVerifiedScores=false",
         ];
         await using var server = await ServerProcess.StartAsync(serverArgs, shape.Cpus);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = shape.Workers, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })

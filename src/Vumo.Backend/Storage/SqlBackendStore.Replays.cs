@@ -12,7 +12,10 @@ public sealed partial class SqlBackendStore
         await WriteAsync(
             async (connection, transaction) =>
             {
-                var order = Convert.ToInt64(await ScalarAsync(connection, transaction, _dialect.NextOrderSql, cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+                if (_dialect.NextOrderSql is { } nextOrder)
+                {
+                    await ExecuteAsync(connection, transaction, nextOrder, cancellationToken);
+                }
 
                 // Statistics first, in the order every upload writes them, so an upload and a
                 // replay of one player queue on the same first row.
@@ -21,9 +24,9 @@ public sealed partial class SqlBackendStore
                     await ScalarAsync(
                         connection,
                         transaction,
-                        UpsertSql(update),
+                        UpsertSql(update, _dialect.OrderValueSql),
                         cancellationToken,
-                        WithSeason(update.Season, ("@t", titleId), ("@p", playerId), ("@n", update.Name), ("@v", update.Value), ("@o", order)));
+                        WithSeason(update.Season, ("@t", titleId), ("@p", playerId), ("@n", update.Name), ("@v", update.Value)));
                 }
 
                 // Only ever raised: a lower verified score leaves the best replay as it is.
