@@ -17,6 +17,7 @@ namespace Vumo.Desktop;
 /// <param name="FirstScene">VUMO_FIRST_SCENE: scene to open instead of the game's first scene.</param>
 /// <param name="Multisampling">VUMO_MSAA: "on", "off" or "auto", over the stored setting (benchmarks compare both).</param>
 /// <param name="FeatLevel">VUMO_FEAT_LEVEL=1: the play scene jumps to its busiest level with the avatar untouchable (benchmark).</param>
+/// <param name="ReplayPath">VUMO_REPLAY: a replay file the program plays back in the play scene at start.</param>
 public sealed record DesktopKnobs(
     string? ScreenshotPath,
     float ScreenshotAfterSeconds,
@@ -28,7 +29,8 @@ public sealed record DesktopKnobs(
     int WindowHeight,
     string? FirstScene,
     string? Multisampling = null,
-    bool FeatLevel = false)
+    bool FeatLevel = false,
+    string? ReplayPath = null)
 {
     /// <summary>Reads the switches from the process environment.</summary>
     public static DesktopKnobs FromEnvironment() => From(Environment.GetEnvironmentVariable);
@@ -48,7 +50,8 @@ public sealed record DesktopKnobs(
             WindowHeight: Pixels(read("VUMO_WINDOW_HEIGHT")) ?? 960,
             FirstScene: NonEmpty(read("VUMO_FIRST_SCENE")),
             Multisampling: NonEmpty(read("VUMO_MSAA")),
-            FeatLevel: read("VUMO_FEAT_LEVEL") == "1");
+            FeatLevel: read("VUMO_FEAT_LEVEL") == "1",
+            ReplayPath: NonEmpty(read("VUMO_REPLAY")));
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

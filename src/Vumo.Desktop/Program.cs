@@ -8,6 +8,8 @@ using Vumo.Engine.Hosting;
 using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
 using Vumo.Game.Platform;
+using Vumo.Game.Navigation;
+using Vumo.Game.Replays;
 using Vumo.Game.Scenes;
 using Vumo.Game.Settings;
 using Vumo.Platform;
@@ -87,7 +89,7 @@ public static class Program
         audio.ApplyMasterVolume(host.MasterVolume);
         var fullscreen = new FullscreenToggle(host.Services.Get<IPreferenceStore>(), log);
         fullscreen.Restore();
-        host.Start(knobs.FirstScene ?? VumoScenes.FirstScene);
+        host.Start(ReplayToWatch(knobs, host, log) ? SceneNames.Game : knobs.FirstScene ?? VumoScenes.FirstScene);
 
         var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log), fullscreen);
         Ads.AdOverlays.AddTo(loop.Overlays, host);
@@ -104,5 +106,26 @@ public static class Program
 
         log.Log("Vumo closed");
         return 0;
+    }
+
+    // VUMO_REPLAY: a recorded game to open with, played back in the play scene. A file that cannot
+    // be read is reported and the program starts as usual.
+    private static bool ReplayToWatch(DesktopKnobs knobs, GameHost host, DebugLog log)
+    {
+        if (knobs.ReplayPath is not { } path)
+        {
+            return false;
+        }
+
+        try
+        {
+            ReplayTheater.Of(host.Services).Watch(ReplayFormat.Decode(File.ReadAllBytes(path)));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ReplayFormatException)
+        {
+            log.LogError($"VUMO_REPLAY: {path} cannot be played: {ex.Message}");
+            return false;
+        }
     }
 }
