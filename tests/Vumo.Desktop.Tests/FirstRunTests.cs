@@ -30,6 +30,8 @@ public sealed class FirstRunTests
 
         first.Click(english);
         Assert.True(first.WaitForLog("Scene loaded: MenuInicio", Short), first.ReadLog());
+        // A hand's pause: the menu lays its rows out in its first frame, after the load is logged.
+        Thread.Sleep(300);
         first.Click(exit);
         Assert.Equal(0, first.WaitForExit(Short));
         Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], ScenesLoaded(first.ReadLog()));
