@@ -26,6 +26,9 @@ public sealed partial class Game : VumoBehaviour
     /// <summary>The scene's replay tape: told when the game is over; a played-back game sends nothing.</summary>
     public ReplayTape? tape;
 
+    /// <summary>The game-over panel's line under the score that says when this game could not be saved; hidden until then.</summary>
+    public TextLabel? txtNotSaved;
+
     private const string ScorePattern = "0000";
 
     /// <inheritdoc />

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Vumo.Game.Navigation;
+using Vumo.Game.Online;
 using Vumo.Game.Platform.Backend;
 
 namespace Vumo.Game.Play;
@@ -8,6 +10,9 @@ namespace Vumo.Game.Play;
 public sealed partial class Game
 {
     private const string UpdatePlayerStatsFunction = "UpdatePlayerStats";
+
+    /// <summary>The game-over panel's line when the statistics of this game could not be sent.</summary>
+    public static readonly Bilingual NotSaved = new("Not saved: no connection to the server.", "No guardado: sin conexión con el servidor.");
 
     /// <summary>Fetches the logged-in player's statistics; without a login nothing is asked.</summary>
     public void GetStats()
@@ -76,6 +81,7 @@ public sealed partial class Game
                     break;
                 case "VUMOHighScore":
                     VUMOHighScore = statistic.Value;
+                    PlayerBest.Keep(Prefs, statistic.Value);
                     break;
                 case "VUMOPlayedTimesAll":
                     VUMOPlayedTimesAll = statistic.Value;
@@ -92,6 +98,7 @@ public sealed partial class Game
     private void OnCloudUpdateStats(ExecuteServerFunctionResult result)
     {
         Debug.Log(Backend.SerializeJson(result.FunctionResult));
+        PlayerBest.KeepStored(Prefs, result.FunctionResult, "VUMOHighScore");
         UploadReplay();
     }
 
@@ -99,6 +106,12 @@ public sealed partial class Game
     {
         Debug.Log(error.GenerateErrorReport());
         Debug.Log("Error sending oncloud Statistics");
+        if (txtNotSaved is not null && NotSaved.In(Prefs.GetString(PreferenceKeys.Language)) is { } line)
+        {
+            txtNotSaved.Text = line;
+            txtNotSaved.Owner.SetActive(true);
+        }
+
         UploadReplay();
     }
 

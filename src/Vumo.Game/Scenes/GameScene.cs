@@ -92,6 +92,7 @@ public static class GameScene
             panelGameOver = gameOver.Panel,
             btnLeaderboard = gameOver.Ranking.Owner,
             tape = tape,
+            txtNotSaved = gameOver.NotSaved,
         });
 
         scene.CreateObject("PlayTexts").Add(new PlaySceneTexts
@@ -261,11 +262,11 @@ public static class GameScene
         return new PlayPanel(panel, score, caption, timer, level, left, right, pause);
     }
 
-    private sealed record GameOverPanel(SceneObject Panel, Panel Card, TextLabel Title, TextLabel Caption, TextLabel FinalScore, TextLabel NewBest, TextLabel LevelReached, TextLabel Best, Button Restart, Button Ranking, Button Menu)
+    private sealed record GameOverPanel(SceneObject Panel, Panel Card, TextLabel Title, TextLabel Caption, TextLabel FinalScore, TextLabel NotSaved, TextLabel NewBest, TextLabel LevelReached, TextLabel Best, Button Restart, Button Ranking, Button Menu)
     {
         /// <summary>The panel's rows, top to bottom; the stack closes them up around the hidden ones.</summary>
         public void Stack(VerticalStack stack) => stack
-            .Row(Title).Row(Caption).Row(FinalScore).Row(NewBest).Row(LevelReached).Row(Best)
+            .Row(Title).Row(Caption).Row(FinalScore).Row(NotSaved).Row(NewBest).Row(LevelReached).Row(Best)
             .Row(Restart).Row(Ranking).Row(Menu);
     }
 
@@ -278,6 +279,8 @@ public static class GameScene
         var caption = SceneKit.Label(scene, "txtFinalCaption", new RectF(130, 0, 820, 50), "SCORE", 40f, panel, SceneKit.SoftText);
         var finalScore = SceneKit.Label(scene, "txtScoreGameOver", new RectF(130, 0, 820, 170), "0000", 140f, panel, SceneKit.Gold);
         finalScore.MinFontSize = 70f;
+        var notSaved = SceneKit.Label(scene, "txtNotSaved", new RectF(130, 0, 820, 56), "", 40f, panel, SceneKit.Danger, active: false);
+        notSaved.MinFontSize = 28f;
         var newBest = SceneKit.Label(scene, "txtNewBest", new RectF(130, 0, 820, 60), "NEW BEST!", 48f, panel, SceneKit.Positive, active: false);
         var level = SceneKit.Label(scene, "txtLevelReached", new RectF(130, 0, 820, 56), "", 44f, panel, SceneKit.Gold);
         var best = SceneKit.Label(scene, "txtBest", new RectF(130, 0, 820, 56), "", 44f, panel, SceneKit.SoftText, active: false);
@@ -285,7 +288,7 @@ public static class GameScene
         var ranking = SceneKit.Button(scene, "btnLeaderboard", new RectF(240, 0, 600, 130), "RANKING", parent: panel, color: SceneKit.Primary);
         var menu = SceneKit.Button(scene, "btnMenu", new RectF(240, 0, 600, 130), "MENU", parent: panel, color: SceneKit.Secondary);
         panel.Add(new GameOverReveal { panel = panel.Require<Panel>() });
-        return new GameOverPanel(panel, card, title, caption, finalScore, newBest, level, best, restart, ranking, menu);
+        return new GameOverPanel(panel, card, title, caption, finalScore, notSaved, newBest, level, best, restart, ranking, menu);
     }
 
     private sealed record PausePanel(SceneObject Panel, TextLabel Title, Button Resume, TextLabel VolumeCaption, Slider Volume, Button Menu, TextLabel Hint);

@@ -30,6 +30,7 @@ public static class LeaderboardScene
             txtpos08 = ui.txtpos[7],
             txtpos09 = ui.txtpos[8],
             txtpos10 = ui.txtpos[9],
+            txtposMe = ui.txtposMe,
             // The ranking's own ads object: removing it leaves the live ads controller alone.
             AdsObject = ads.Owner,
         });
@@ -75,6 +76,9 @@ public static class LeaderboardScene
     {
         /// <summary>The ten rank labels: [0] is txtpos01 (rank 1) … [9] is txtpos10.</summary>
         public readonly TextLabel[] txtpos = new TextLabel[10];
+
+        /// <summary>The row below the ten: the player's own place, or why there is no ranking.</summary>
+        public readonly TextLabel txtposMe;
         public readonly Button btnBackToGame;
         public readonly Button btnShowLeaderboard;
         public readonly Button btnBackToMenu;
@@ -84,13 +88,17 @@ public static class LeaderboardScene
             var root = SceneKit.Screen(scene);
             SceneKit.Title(scene, "txtTitle", "RANKING", root);
             var card = SceneKit.CardPanel(scene, "panelRanking", new RectF(SceneKit.Margin, 360, SceneKit.ContentWidth, 1120), root);
+            // The rows start empty: until an answer fills them, a bare "4 - " would look like data.
             for (var i = 0; i < txtpos.Length; i++)
             {
                 var rank = (i + 1).ToString(CultureInfo.InvariantCulture);
                 var color = i == 0 ? SceneKit.Gold : Rgba.White;
-                txtpos[i] = SceneKit.Label(scene, "txtpos" + rank.PadLeft(2, '0'), new RectF(150, 390 + (i * 106), 780, 96), rank + " - ", 50f, card, color, TextAlign.Left);
+                txtpos[i] = SceneKit.Label(scene, "txtpos" + rank.PadLeft(2, '0'), new RectF(150, 380 + (i * 96), 780, 90), "", 48f, card, color, TextAlign.Left);
                 txtpos[i].MinFontSize = 20f; // a long name in wide letters shrinks its row rather than leave it
             }
+
+            txtposMe = SceneKit.Label(scene, "txtposMe", new RectF(120, 380 + (10 * 96) + 12, 840, 90), "", 42f, card, SceneKit.Gold, TextAlign.Left);
+            txtposMe.MinFontSize = 20f;
 
             btnBackToGame = SceneKit.Button(scene, "btnBackToGame", new RectF(SceneKit.Margin, 1530, 440, 140), "PLAY", parent: root, color: SceneKit.Positive);
             btnShowLeaderboard = SceneKit.Button(scene, "btnShowLeaderboard", new RectF(550, 1530, 440, 140), "REFRESH", parent: root);

@@ -42,8 +42,18 @@ public sealed partial class BackendController
     /// <summary>Changes the display name to the text of <see cref="InputNameUpdate"/>.</summary>
     public void UpdateDisplayName()
     {
+        // What is stored on success is the name this request sent, the one the backend now holds,
+        // not whatever the entry holds by the time the answer arrives.
         strPlayerName = InputNameUpdate.Text;
-        Backend.UpdateDisplayName(new UpdateDisplayNameRequest { DisplayName = strPlayerName }, OnUpdateDisplayName, OnDisplayNameError);
+        var sent = strPlayerName;
+        Backend.UpdateDisplayName(
+            new UpdateDisplayNameRequest { DisplayName = sent },
+            result =>
+            {
+                Prefs.SetString(PreferenceKeys.ContactUser, sent);
+                OnDisplayNameSet(result);
+            },
+            OnDisplayNameError);
     }
 
     /// <summary>Sends the user name read when the scene started as the display name.</summary>
@@ -65,8 +75,8 @@ public sealed partial class BackendController
     public void UpdateContactEmail(string emailAddress)
     {
         strPlayerMail = Prefs.GetString(PreferenceKeys.ContactEmail);
-        var request = new AddOrUpdateContactEmailRequest { EmailAddress = InputUpdateMail.Text };
-        Backend.AddOrUpdateContactEmail(request, OnUpdateContactEmail, FailureCallback);
+        var sent = InputUpdateMail.Text;
+        Backend.AddOrUpdateContactEmail(new AddOrUpdateContactEmailRequest { EmailAddress = sent }, _ => OnUpdateContactEmail(sent), FailureCallback);
     }
 
     /// <summary>Sends the saved contact e-mail; the argument is not used.</summary>
@@ -118,12 +128,6 @@ public sealed partial class BackendController
         InputName.Require<Engine.UI.InputField>().Placeholder = name;
     }
 
-    private void OnUpdateDisplayName(UpdateDisplayNameResult result)
-    {
-        Prefs.SetString(PreferenceKeys.ContactUser, InputNameUpdate.Text);
-        OnDisplayNameSet(result);
-    }
-
     private void OnDisplayNameSet(UpdateDisplayNameResult result)
     {
         txtPlayername.Text = strPlayerName;
@@ -143,9 +147,8 @@ public sealed partial class BackendController
         Debug.Log("Email en registro: " + Prefs.GetString(PreferenceKeys.ContactEmail));
     }
 
-    private void OnUpdateContactEmail(AddOrUpdateContactEmailResult result)
+    private void OnUpdateContactEmail(string mail)
     {
-        var mail = InputUpdateMail.Text;
         Prefs.SetString(PreferenceKeys.ContactEmail, mail);
         txtPlayerEmail.Text = mail;
         Debug.Log("Nuevo email de contacto: " + Prefs.GetString(PreferenceKeys.ContactEmail));

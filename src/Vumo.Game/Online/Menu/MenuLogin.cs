@@ -179,6 +179,7 @@ public sealed class MenuLogin : VumoBehaviour
                     break;
                 case "VUMOHighScore":
                     VUMOHighScore = statistic.Value;
+                    PlayerBest.Keep(Prefs, statistic.Value);
                     Debug.Log("VUMOHighScore retrieved");
                     FuncStatsLoaded();
                     break;

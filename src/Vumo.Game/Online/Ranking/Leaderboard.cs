@@ -1,13 +1,15 @@
 using System.Globalization;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
 using Vumo.Game.Platform.Backend;
 
 namespace Vumo.Game.Online.Ranking;
 
 /// <summary>
 /// The world ranking: when the scene starts it asks for the ten best "VUMOHighScore" players and
-/// writes one line per player into the ten rank labels, best first.
+/// writes one line per player into the ten rank labels, best first. The row below them shows the
+/// logged-in player's own place when it is outside the ten, or says why the ranking is not shown.
 /// </summary>
 public sealed class Leaderboard : VumoBehaviour
 {
@@ -28,6 +30,17 @@ public sealed class Leaderboard : VumoBehaviour
     public TextLabel txtpos09 = null!;
     public TextLabel txtpos10 = null!;
 
+    /// <summary>The row below the ten: the player's own place, or why the ranking cannot be shown.</summary>
+    public TextLabel? txtposMe;
+
+    /// <summary>The own-place row when the ranking could not be read for a logged-in player.</summary>
+    public static readonly Bilingual CannotRead = new("Can't reach the ranking right now.", "No se puede cargar el ranking ahora.");
+
+    /// <summary>The own-place row when the ranking could not be read and nobody is logged in.</summary>
+    public static readonly Bilingual LogInFirst = new("Log in to see the ranking.", "Inicia sesión para ver el ranking.");
+
+    private bool _readFailed;
+
     /// <summary>How many ranking entries have been handled since the scene started; it picks the label of the next one.</summary>
     public int cont;
 
@@ -39,6 +52,7 @@ public sealed class Leaderboard : VumoBehaviour
     {
         cont = 0;
         GetLeaderboard();
+        GetOwnPlace();
     }
 
     /// <summary>
@@ -49,6 +63,18 @@ public sealed class Leaderboard : VumoBehaviour
     {
         var request = new GetLeaderboardRequest { StatisticName = StatisticName, StartPosition = 0, MaxResultsCount = Rows };
         Backend.GetLeaderboard(request, OnLeaderboardGet, OnError);
+    }
+
+    /// <summary>Asks for the logged-in player's own place, shown below the ten when it is outside them.</summary>
+    public void GetOwnPlace()
+    {
+        if (txtposMe is null || !Backend.IsLoggedIn)
+        {
+            return;
+        }
+
+        var request = new GetLeaderboardAroundPlayerRequest { StatisticName = StatisticName, MaxResultsCount = 1 };
+        Backend.GetLeaderboardAroundPlayer(request, OnOwnPlace, error => Debug.LogError(error.GenerateErrorReport()));
     }
 
     /// <summary>Removes the scene's ads object.</summary>
@@ -69,13 +95,35 @@ public sealed class Leaderboard : VumoBehaviour
             cont++;
             if (i is >= 0 and < Rows)
             {
-                var rank = (i + 1).ToString(CultureInfo.InvariantCulture);
-                RowLabel(i).Text = rank + " - " + item.DisplayName + " :" + item.StatValue.ToString(CultureInfo.InvariantCulture);
+                RowLabel(i).Text = Line(i, item);
             }
         }
     }
 
-    private void OnError(BackendError error) => Debug.LogError(error.GenerateErrorReport());
+    private void OnOwnPlace(GetLeaderboardAroundPlayerResult result)
+    {
+        if (_readFailed || txtposMe is null || result.Player is not { } own || own.Position < Rows)
+        {
+            return;
+        }
+
+        txtposMe.Text = Line(own.Position, own);
+    }
+
+    private void OnError(BackendError error)
+    {
+        Debug.LogError(error.GenerateErrorReport());
+        _readFailed = true;
+        var why = Backend.IsLoggedIn ? CannotRead : LogInFirst;
+        if (txtposMe is not null && why.In(Prefs.GetString(Online.PreferenceKeys.Language)) is { } text)
+        {
+            txtposMe.Text = text;
+        }
+    }
+
+    // "3 - Ana :15230": the rank from 1, the name, a blank and a colon, the value.
+    private static string Line(int index, LeaderboardEntry entry)
+        => (index + 1).ToString(CultureInfo.InvariantCulture) + " - " + entry.DisplayName + " :" + entry.StatValue.ToString(CultureInfo.InvariantCulture);
 
     private TextLabel RowLabel(int index) => index switch
     {

@@ -44,7 +44,7 @@ public sealed class Register : VumoBehaviour
     /// registering the form's entries, so it is not reported.
     /// </summary>
     public void OnClickLogin()
-        => Backend.LoginWithEmail(new LoginWithEmailRequest { Email = userMasterEmail, Password = userMasterPass }, OnLoginSuccess, OnLoginFailure);
+        => UnboundBackend.LoginWithEmail(new LoginWithEmailRequest { Email = userMasterEmail, Password = userMasterPass }, OnLoginSuccess, Bind<BackendError>(OnLoginFailure));
 
     /// <summary>Sends the registered name as the display name.</summary>
     public void RegisterDisplayNameFirst()
@@ -122,7 +122,28 @@ public sealed class Register : VumoBehaviour
         Debug.Log(StoredData.ErasedLogLine);
     }
 
-    private void OnLoginSuccess(LoginResult result) => SceneManager.LoadScene(SceneNames.MenuInicio);
+    /// <summary>
+    /// An existing account signed in on this device: it is kept as after a registration, under the
+    /// names and contact address the service holds for it, so the menu's automatic login sends
+    /// them back unchanged instead of renaming the account. Then the menu opens, logged in.
+    /// </summary>
+    private void OnLoginSuccess(LoginResult result)
+    {
+        Prefs.SetString(PreferenceKeys.MasterEmail, userMasterEmail);
+        Prefs.SetString(PreferenceKeys.ContactEmail, result.ContactEmail ?? userMasterEmail);
+        Prefs.SetString(PreferenceKeys.MasterUser, result.Username ?? userMasterName);
+        Prefs.SetString(PreferenceKeys.ContactUser, result.DisplayName ?? result.Username ?? userMasterName);
+        SavedPassword.Write(Credentials, userMasterPass);
+        ForgetEarlierBest();
+        if (!Owner.IsDestroyed)
+        {
+            SceneManager.LoadScene(SceneNames.MenuInicio);
+        }
+    }
+
+    // A best kept on the device belonged to whichever account was saved before; this one's comes
+    // with its next statistics read.
+    private void ForgetEarlierBest() => Prefs.DeleteKey(PreferenceKeys.PlayerHighScore);
 
     private void OnLoginFailure(BackendError error)
     {
@@ -143,6 +164,7 @@ public sealed class Register : VumoBehaviour
         Prefs.SetString(PreferenceKeys.MasterUser, userMasterName);
         Prefs.SetString(PreferenceKeys.ContactUser, userMasterName);
         SavedPassword.Write(Credentials, userMasterPass);
+        ForgetEarlierBest();
         Debug.Log("ContactEmail en registro: " + Prefs.GetString(PreferenceKeys.ContactEmail));
         Debug.Log("ContactUser en registro: " + Prefs.GetString(PreferenceKeys.ContactUser));
 

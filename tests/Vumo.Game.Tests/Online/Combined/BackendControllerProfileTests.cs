@@ -42,7 +42,7 @@ public sealed class BackendControllerProfileTests
     [Theory]
     [InlineData("Eng")]
     [InlineData("Spa")]
-    public void A_new_display_name_is_sent_and_on_success_stored_as_the_field_then_reads(string language)
+    public void A_new_display_name_is_sent_and_on_success_the_name_sent_is_stored(string language)
     {
         var game = Started(language);
         game.Field("InputNameUpdate").Text = "Anabel";
@@ -52,7 +52,7 @@ public sealed class BackendControllerProfileTests
         game.Field("InputNameUpdate").Text = "Anabel2";
         game.Succeed("UpdateDisplayName", new UpdateDisplayNameResult("Anabel"));
 
-        Assert.Equal("Anabel2", game.Prefs.GetString(PreferenceKeys.ContactUser));
+        Assert.Equal("Anabel", game.Prefs.GetString(PreferenceKeys.ContactUser));
         Assert.Equal("Anabel", game.Text("txtPlayername"));
         Assert.Equal("Bienvenido Anabel", game.Text("txtMenuTitle"));
         Assert.Equal("The player's display name is now: Anabel", game.Lines[^1]);
@@ -93,7 +93,7 @@ public sealed class BackendControllerProfileTests
     }
 
     [Fact]
-    public void A_contact_email_change_sends_the_update_field_whatever_the_argument_and_stores_it()
+    public void A_contact_email_change_sends_the_update_field_whatever_the_argument_and_stores_what_it_sent()
     {
         var game = Started("Eng");
         game.Field("InputUpdateMail").Text = "new@example.org";
@@ -102,6 +102,7 @@ public sealed class BackendControllerProfileTests
         game.Controller.UpdateContactEmail("ignored@example.org");
         Assert.Equal("ana@example.org", game.Controller.strPlayerMail);
         Assert.Equal(new AddOrUpdateContactEmailRequest { EmailAddress = "new@example.org" }, game.Backend.Calls[^1].Request);
+        game.Field("InputUpdateMail").Text = "typed-since@example.org";
         game.Succeed("AddOrUpdateContactEmail", new AddOrUpdateContactEmailResult());
 
         Assert.Equal("new@example.org", game.Prefs.GetString(PreferenceKeys.ContactEmail));

@@ -79,11 +79,59 @@ public sealed class MenuWithEmbeddedBackendTests : IDisposable
         Assert.Contains(new StatisticValue("VUMOPlayedTimesSeason", 1), stored.Statistics);
     }
 
-    private void Register(string name, string email, string password)
+    [Fact]
+    public void A_veterans_record_survives_a_game_whose_statistics_were_never_read_and_the_profile_shows_his_best()
+    {
+        const string email = "vera@example.org";
+        const string password = "veteran-pass-1";
+        var name = "vera" + Guid.NewGuid().ToString("N")[..6];
+        Register(name, email, password, games: [900_000, 850_000, 12_000]);
+
+        var prefs = new InMemoryPreferenceStore();
+        var credentials = new InMemoryCredentialStorage();
+        prefs.SetString(PreferenceKeys.Language, "Eng");
+        prefs.SetString(PreferenceKeys.MasterEmail, email);
+        prefs.SetString(PreferenceKeys.ContactUser, name);
+        SavedPassword.Write(credentials, password);
+        var services = new ServiceRegistry();
+        var game = new HeadlessHost(VumoScenes.Create(), services: services);
+        using var backend = new EmbeddedBackendClient(Database, game.Host.MainThread) { TitleId = BackendTitle.Configured };
+        services.Add<IPreferenceStore>(prefs).Add<ICredentialStorage>(credentials).Add<IBackendClient>(backend);
+
+        // PLAY pressed before the menu's login answered: the play scene starts without a login and
+        // reads nothing; the login lands during the game, so its end is sent as a first game.
+        game.Start(SceneNames.Game);
+        game.Step();
+        Pump<LoginResult>(game.Host.MainThread, (ok, fail) => backend.LoginWithEmail(new LoginWithEmailRequest { Email = email, Password = password }, ok, fail));
+        var play = game.Find("GameController").Require<GameBehaviour>();
+        play.floatScore = 7.117f;
+        play.txtGameOver.Text = Vumo.Game.Play.PlayStatus.Hit;
+        StepUntil(game, () => game.LogSink.Messages.Any(m => m.Contains("messageValue", StringComparison.Ordinal)));
+
+        var sent = game.LogSink.Messages.Single(m => m.Contains("messageValue", StringComparison.Ordinal));
+        Assert.Contains("VUMOHighScore = 900000, VUMOPlayedTimesAll = 4, VUMOPlayedTimesSeason = 4", sent, StringComparison.Ordinal);
+        var stored = Pump<GetPlayerStatisticsResult>(game.Host.MainThread, (ok, fail) => backend.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, fail));
+        Assert.Equal(
+            [new StatisticValue("VUMOHighScore", 900_000), new StatisticValue("VUMOPlayedTimesAll", 4), new StatisticValue("VUMOPlayedTimesSeason", 4)],
+            stored.Statistics);
+        Assert.False(game.Find("txtNotSaved").ActiveSelf);
+
+        game.Host.Scenes.LoadScene(SceneNames.Profile);
+        game.Step(2);
+        Assert.Equal("900000", game.Find("txtHighScore").Require<Vumo.Engine.UI.TextLabel>().Text);
+    }
+
+    private void Register(string name, string email, string password, int[]? games = null)
     {
         var queue = new MainThreadQueue();
         using var client = new EmbeddedBackendClient(Database, queue) { TitleId = BackendTitle.Configured };
         Pump<RegisterUserResult>(queue, (ok, fail) => client.RegisterUser(new RegisterUserRequest { Username = name, Email = email, Password = password }, ok, fail));
+        foreach (var (best, played) in (games ?? []).Select((score, i) => (score, i + 1)))
+        {
+            var stats = new System.Text.Json.Nodes.JsonObject { ["vumohighscore"] = best, ["vumoplayedtimesall"] = played, ["vumolayedtimesseason"] = played };
+            Pump<ExecuteServerFunctionResult>(queue, (ok, fail) => client.ExecuteServerFunction(
+                new ExecuteServerFunctionRequest { FunctionName = "UpdatePlayerStats", FunctionParameter = stats, GeneratePlayStreamEvent = true }, ok, fail));
+        }
     }
 
     public void Dispose()

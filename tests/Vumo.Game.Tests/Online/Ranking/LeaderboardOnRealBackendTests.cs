@@ -34,7 +34,9 @@ public sealed class LeaderboardOnRealBackendTests : IDisposable
         // An empty scene to wait in while the players are set up, so only the ranking asks for the ranking.
         _game = new HeadlessHost(VumoScenes.Create().Add(Lobby, _ => { }), services: services);
         _gameClient = NewClient();
-        services.Add<IPreferenceStore>(new InMemoryPreferenceStore())
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetString(Vumo.Game.Online.PreferenceKeys.Language, "Eng");
+        services.Add<IPreferenceStore>(prefs)
             .Add<ICredentialStorage>(new InMemoryCredentialStorage())
             .Add<IBackendClient>(_gameClient);
         _game.Start(Lobby);
@@ -64,8 +66,27 @@ public sealed class LeaderboardOnRealBackendTests : IDisposable
 
         Assert.Empty(_game.LogSink.At(LogLevel.Error));
         Assert.Equal(
-            ["1 - Cyrus :40210", "2 - Anabel :15230", "3 - Bob :980", "4 - Dina :75", "5 - ", "6 - ", "7 - ", "8 - ", "9 - ", "10 - "],
+            ["1 - Cyrus :40210", "2 - Anabel :15230", "3 - Bob :980", "4 - Dina :75", "", "", "", "", "", ""],
             Enumerable.Range(1, 10).Select(n => _game.Find($"txtpos{n:00}").Require<TextLabel>().Text));
+        Assert.Equal("", _game.Find("txtposMe").Require<TextLabel>().Text);
+    }
+
+    [Fact]
+    public void A_player_below_the_ten_sees_his_place_in_the_row_under_them_under_his_user_name()
+    {
+        for (var i = 0; i < 11; i++)
+        {
+            SendScore(NewClient(), $"better{i}", 1000 + i);
+        }
+
+        SendScore(_gameClient, "lastplayer", 5, displayName: null);
+
+        OpenRanking();
+        var own = _game.Find("txtposMe").Require<TextLabel>();
+        StepUntil(() => own.Text.Length > 0 || _game.LogSink.At(LogLevel.Error).Count > 0);
+
+        Assert.Empty(_game.LogSink.At(LogLevel.Error));
+        Assert.Equal("12 - lastplayer :5", own.Text);
     }
 
     [Fact]
@@ -76,7 +97,8 @@ public sealed class LeaderboardOnRealBackendTests : IDisposable
 
         var report = Assert.Single(_game.LogSink.At(LogLevel.Error));
         Assert.StartsWith("GetLeaderboard", report, StringComparison.Ordinal);
-        Assert.Equal("1 - ", _game.Find("txtpos01").Require<TextLabel>().Text);
+        Assert.Equal("", _game.Find("txtpos01").Require<TextLabel>().Text);
+        Assert.Equal("Log in to see the ranking.", _game.Find("txtposMe").Require<TextLabel>().Text);
     }
 
     public void Dispose()
@@ -98,6 +120,21 @@ public sealed class LeaderboardOnRealBackendTests : IDisposable
     {
         _game.Host.Scenes.LoadScene(SceneNames.Leaderboard);
         _game.Step(2);
+    }
+
+    /// <summary>Registers a player with <paramref name="client"/> and sends one game of <paramref name="score"/>.</summary>
+    private void SendScore(EmbeddedBackendClient client, string name, int score, string? displayName = "")
+    {
+        var email = name + "@example.org";
+        Await<RegisterUserResult>((ok, fail) => client.RegisterUser(new RegisterUserRequest { Username = name, Email = email, Password = "secret-pass" }, ok, fail));
+        if (displayName is not null)
+        {
+            Await<UpdateDisplayNameResult>((ok, fail) => client.UpdateDisplayName(new UpdateDisplayNameRequest { DisplayName = displayName.Length > 0 ? displayName : "D" + name }, ok, fail));
+        }
+
+        var stats = new JsonObject { ["vumohighscore"] = score, ["vumoplayedtimesall"] = 1, ["vumolayedtimesseason"] = 1 };
+        Await<ExecuteServerFunctionResult>((ok, fail) => client.ExecuteServerFunction(
+            new ExecuteServerFunctionRequest { FunctionName = "UpdatePlayerStats", FunctionParameter = stats, GeneratePlayStreamEvent = true }, ok, fail));
     }
 
     private EmbeddedBackendClient NewClient()

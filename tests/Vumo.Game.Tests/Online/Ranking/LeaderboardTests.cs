@@ -9,11 +9,15 @@ namespace Vumo.Game.Tests.Online.Ranking;
 
 public sealed class LeaderboardTests
 {
-    private static readonly string[] SceneTexts = [.. Enumerable.Range(1, 10).Select(n => $"{n} - ")];
+    // The rows start empty, so nothing that looks like a ranking shows before one has been read.
+    private static readonly string[] SceneTexts = [.. Enumerable.Range(1, 10).Select(_ => "")];
 
-    private static TestGame OpenRanking()
+    private static TestGame OpenRanking(string language = "", bool loggedIn = false)
     {
-        var game = new TestGame().Start(SceneNames.Leaderboard);
+        var game = new TestGame();
+        game.Prefs.SetString(Vumo.Game.Online.PreferenceKeys.Language, language);
+        game.Backend.LoggedIn = loggedIn;
+        game.Start(SceneNames.Leaderboard);
 
         // A few frames so the ads controller's own start-up lines are written before a test looks.
         game.Step(3);
@@ -24,6 +28,8 @@ public sealed class LeaderboardTests
 
     private static string[] Rows(TestGame game)
         => [.. Enumerable.Range(1, 10).Select(n => game.Get<Engine.UI.TextLabel>($"txtpos{n:00}").Text)];
+
+    private static string OwnRow(TestGame game) => game.Get<Engine.UI.TextLabel>("txtposMe").Text;
 
     private static GetLeaderboardResult Answer(params (string Name, int Value)[] entries)
         => new([.. entries.Select((e, i) => new LeaderboardEntry(i, e.Name, e.Value))]);
@@ -154,6 +160,71 @@ public sealed class LeaderboardTests
         Assert.Equal(SceneTexts, Rows(game));
         Assert.Equal(0, Ranking(game).cont);
         Assert.Single(game.Backend.Calls);
+    }
+
+    [Theory]
+    [InlineData("Eng", false, "Log in to see the ranking.")]
+    [InlineData("Spa", false, "Inicia sesión para ver el ranking.")]
+    [InlineData("Eng", true, "Can't reach the ranking right now.")]
+    [InlineData("Spa", true, "No se puede cargar el ranking ahora.")]
+    [InlineData("", true, "")]
+    public void A_ranking_that_cannot_be_read_says_why_in_the_row_below_the_ten(string language, bool loggedIn, string line)
+    {
+        var game = OpenRanking(language, loggedIn);
+
+        game.Backend.CallsTo("GetLeaderboard")[0].Fail();
+        game.Step();
+        if (loggedIn)
+        {
+            // The player's own place arriving after the failure does not cover the reason.
+            game.Backend.CallsTo("GetLeaderboardAroundPlayer")[0].Succeed(new GetLeaderboardAroundPlayerResult(new LeaderboardEntry(40, "Me", 7), []));
+            game.Step();
+        }
+
+        Assert.Equal(line, OwnRow(game));
+        Assert.Equal(SceneTexts, Rows(game));
+    }
+
+    // The player's place as the service answers it (none: not ranked), and what the row below the ten shows.
+    public static TheoryData<int?, string> OwnPlaces => new()
+    {
+        { null, "" },
+        { 0, "" },
+        { 9, "" },
+        { 10, "11 - Me :120" },
+        { 998, "999 - Me :120" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnPlaces))]
+    public void A_logged_in_player_outside_the_ten_sees_his_own_place_below_them(int? position, string line)
+    {
+        var game = OpenRanking("Eng", loggedIn: true);
+
+        var ask = Assert.Single(game.Backend.CallsTo("GetLeaderboardAroundPlayer"));
+        Assert.Equal(new GetLeaderboardAroundPlayerRequest { StatisticName = "VUMOHighScore", MaxResultsCount = 1 }, ask.Request);
+        game.Backend.CallsTo("GetLeaderboard")[0].Succeed(Answer(Players(10)));
+        var own = position is { } at ? new LeaderboardEntry(at, "Me", 120) : null;
+        ask.Succeed(new GetLeaderboardAroundPlayerResult(own, own is null ? [] : [own]));
+        game.Step();
+
+        Assert.Equal(line, OwnRow(game));
+        Assert.Equal($"10 - p9 :991", Rows(game)[9]);
+    }
+
+    [Fact]
+    public void A_failed_own_place_is_logged_and_leaves_the_ranking_as_read()
+    {
+        var game = OpenRanking("Eng", loggedIn: true);
+        game.Headless.LogSink.Clear();
+
+        game.Backend.CallsTo("GetLeaderboard")[0].Succeed(Answer(Players(3)));
+        game.Backend.CallsTo("GetLeaderboardAroundPlayer")[0].Fail("Gone.");
+        game.Step();
+
+        Assert.Equal("", OwnRow(game));
+        Assert.Equal("1 - p0 :1000", Rows(game)[0]);
+        Assert.Equal([new BackendError("GetLeaderboardAroundPlayer", 503, "unavailable", "Gone.").GenerateErrorReport()], game.Headless.LogSink.At(LogLevel.Error));
     }
 
     [Fact]

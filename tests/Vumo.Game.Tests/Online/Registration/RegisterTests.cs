@@ -41,18 +41,35 @@ public sealed class RegisterTests
         Assert.DoesNotContain(form.Log, l => l.Contains("wrong password", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_login_that_succeeds_opens_the_menu_and_stores_nothing()
+    // What the service answers for the account's names and contact address, and what is kept.
+    public static TheoryData<string?, string?, string?, string[]> SignedInAccounts => new()
     {
-        var form = new RegisterForm("Eng").Ready();
+        { "bea", "Bea B", "contact@example.org", ["bea@example.org", "contact@example.org", "bea", "Bea B"] },
+        { "bea", null, null, ["bea@example.org", "bea@example.org", "bea", "bea"] },
+        { null, null, null, ["bea@example.org", "bea@example.org", "Typed", "Typed"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignedInAccounts))]
+    public void A_login_that_succeeds_keeps_the_account_under_the_names_the_service_holds_and_opens_the_menu(string? username, string? displayName, string? contact, string[] kept)
+    {
+        var form = new RegisterForm("Eng").Ready("Typed", "bea@example.org", "bea-pass");
+        form.Game.Prefs.SetInt(PreferenceKeys.PlayerHighScore, 777);
         form.Press("btnRegisterOK");
-        form.Pending("LoginWithEmail").Succeed(new LoginResult("player-1"));
+        form.Pending("LoginWithEmail").Fail();
+        form.Game.Step();
+        form.Pending("RegisterUser").Fail(409, "email_taken");
+        form.Game.Step();
+
+        form.Game.Get<Register>("Register").OnClickLogin();
+        form.Backend.CallsTo("LoginWithEmail")[^1].Succeed(new LoginResult("player-1", username, displayName, contact));
         form.Game.Step();
 
         Assert.Equal(SceneNames.MenuInicio, form.Game.Headless.Scene.Name);
-        Assert.Empty(form.Backend.CallsTo("RegisterUser"));
-        Assert.All(SavedKeys, k => Assert.False(form.Game.Prefs.HasKey(k), k));
-        Assert.Null(form.Game.Credentials.Read(PreferenceKeys.MasterPass));
+        Assert.Single(form.Backend.CallsTo("RegisterUser"));
+        Assert.Equal(kept, new[] { PreferenceKeys.MasterEmail, PreferenceKeys.ContactEmail, PreferenceKeys.MasterUser, PreferenceKeys.ContactUser }.Select(form.Game.Prefs.GetString));
+        Assert.Equal("bea-pass", form.Game.Credentials.Read(PreferenceKeys.MasterPass));
+        Assert.False(form.Game.Prefs.HasKey(PreferenceKeys.PlayerHighScore));
     }
 
     [Theory]

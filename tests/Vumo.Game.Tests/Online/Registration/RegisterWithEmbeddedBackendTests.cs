@@ -5,6 +5,7 @@ using Vumo.Engine.Logging;
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
+using Vumo.Game.Online.Registration;
 using Vumo.Game.Platform;
 using Vumo.Game.Platform.Backend;
 using Vumo.Game.Scenes;
@@ -127,6 +128,92 @@ public sealed class RegisterWithEmbeddedBackendTests : IDisposable
         Assert.True(game.Find("GORegisterName").ActiveSelf && game.Find("btnCheckName").ActiveSelf);
         Assert.False(game.Find("btnRegisterOK").ActiveSelf);
         Assert.False(prefs.HasKey(PreferenceKeys.MasterEmail));
+    }
+
+    private (HeadlessHost Game, FilePreferenceStore Prefs, FileCredentialStorage Credentials, EmbeddedBackendClient Backend) OpenRegister()
+    {
+        var log = new DebugLog();
+        var prefs = new FilePreferenceStore(PrefsPath, log);
+        var credentials = new FileCredentialStorage(_folder, log, keyDirectory: KeyFolder);
+        prefs.SetString(PreferenceKeys.Language, "Eng");
+        var services = new ServiceRegistry();
+        var game = new HeadlessHost(VumoScenes.Create(), services: services);
+        var backend = new EmbeddedBackendClient(Database, game.Host.MainThread) { TitleId = BackendTitle.Configured };
+        services.Add<IPreferenceStore>(prefs).Add<ICredentialStorage>(credentials).Add<IBackendClient>(backend);
+        game.Start(SceneNames.Register);
+        game.Step();
+        return (game, prefs, credentials, backend);
+    }
+
+    /// <summary>An account made elsewhere (another device), with a display name and a contact address.</summary>
+    private void AccountElsewhere(string username, string email, string password, string? displayName)
+    {
+        var queue = new Vumo.Engine.Threading.MainThreadQueue();
+        using var other = new EmbeddedBackendClient(Database, queue) { TitleId = BackendTitle.Configured };
+        Pump<RegisterUserResult>(queue, (ok, fail) => other.RegisterUser(new RegisterUserRequest { Username = username, Email = email, Password = password }, ok, fail));
+        if (displayName is not null)
+        {
+            Pump<UpdateDisplayNameResult>(queue, (ok, fail) => other.UpdateDisplayName(new UpdateDisplayNameRequest { DisplayName = displayName }, ok, fail));
+            Pump<AddOrUpdateContactEmailResult>(queue, (ok, fail) => other.AddOrUpdateContactEmail(new AddOrUpdateContactEmailRequest { EmailAddress = "contact-" + email }, ok, fail));
+        }
+    }
+
+    private static void TypeForm(HeadlessHost game, string name, string email, string password)
+    {
+        TypeInto(game, "GORegisterName", name);
+        game.Press("btnCheckName");
+        TypeInto(game, "GORegisterMail01", email);
+        TypeInto(game, "GORegisterMail02", email);
+        game.Press("btnCheckMail");
+        TypeInto(game, "GORegisterPass01", password);
+        TypeInto(game, "GORegisterPass02", password);
+        game.Press("btnCheckPass");
+    }
+
+    [Fact]
+    public void An_existing_account_signed_in_on_a_new_device_is_kept_under_its_own_names_and_the_menu_greets_it()
+    {
+        var id = Guid.NewGuid().ToString("N")[..6];
+        var email = "ines" + id + "@example.org";
+        AccountElsewhere("ines" + id, email, "ines-pass", "Ines" + id);
+        var (game, prefs, credentials, backend) = OpenRegister();
+        using var _ = backend;
+
+        // The first press tries the empty entries, then registers the typed account, which exists;
+        // the second press signs in with what was typed.
+        TypeForm(game, "Other" + id, email, "ines-pass");
+        game.Press("btnRegisterOK");
+        StepUntil(game, () => Info(game) == RegisterMessages.AccountExists.Eng);
+        game.Find(nameof(Register)).Require<Register>().OnClickLogin();
+        StepUntil(game, () => game.Scene.Name == SceneNames.MenuInicio && game.Find("txtMenuInfo").Require<TextLabel>().Text.StartsWith("Ines", StringComparison.Ordinal));
+
+        Assert.True(backend.IsLoggedIn);
+        Assert.Equal(
+            [email, "contact-" + email, "ines" + id, "Ines" + id],
+            new[] { PreferenceKeys.MasterEmail, PreferenceKeys.ContactEmail, PreferenceKeys.MasterUser, PreferenceKeys.ContactUser }.Select(prefs.GetString));
+        Assert.Equal("ines-pass", SavedPassword.Read(prefs, credentials));
+        Assert.Equal("Ines" + id + ", YOUR RECORDS WILL BE SAVED AUTOMATICALLY. YOU WILL NEED INTERNET CONNECTION.", game.Find("txtMenuInfo").Require<TextLabel>().Text);
+        Assert.True(game.Find("btnProfileEng").ActiveInHierarchy);
+        Assert.Empty(game.LogSink.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_user_name_that_is_another_players_display_name_is_refused_and_nothing_is_kept()
+    {
+        // Ana renamed herself Zed; Bruno types Zed as his name.
+        var id = Guid.NewGuid().ToString("N")[..6];
+        AccountElsewhere("ana" + id, "ana" + id + "@example.org", "ana-pass", "Zed" + id);
+        var (game, prefs, credentials, backend) = OpenRegister();
+        using var _ = backend;
+
+        TypeForm(game, "zed" + id.ToUpperInvariant(), "bruno" + id + "@example.org", "bruno-pass");
+        game.Press("btnRegisterOK");
+        StepUntil(game, () => Info(game) == RegisterMessages.NameTaken.Eng);
+
+        Assert.False(backend.IsLoggedIn);
+        Assert.False(prefs.HasKey(PreferenceKeys.MasterEmail));
+        Assert.Null(credentials.Read(PreferenceKeys.MasterPass));
+        Assert.DoesNotContain(game.LogSink.Messages, m => m.StartsWith("Congratulations", StringComparison.Ordinal));
     }
 
     /// <summary>Taps an entry to focus it and types on the keyboard, a frame for each.</summary>
