@@ -97,7 +97,8 @@ public static class LeaderboardScene
                 txtpos[i].MinFontSize = 20f; // a long name in wide letters shrinks its row rather than leave it
             }
 
-            txtposMe = SceneKit.Label(scene, "txtposMe", new RectF(120, 380 + (10 * 96) + 12, 840, 90), "", 42f, card, SceneKit.Gold, TextAlign.Left);
+            // It shares its line with the MY BEST button at the right end, so it stops before it.
+            txtposMe = SceneKit.Label(scene, "txtposMe", new RectF(150, 380 + (10 * 96) + 8, 574, 90), "", 42f, card, SceneKit.Gold, TextAlign.Left);
             txtposMe.MinFontSize = 20f;
 
             btnBackToGame = SceneKit.Button(scene, "btnBackToGame", new RectF(SceneKit.Margin, 1530, 440, 140), "PLAY", parent: root, color: SceneKit.Positive);
