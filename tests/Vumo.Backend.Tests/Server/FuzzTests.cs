@@ -79,7 +79,12 @@ public sealed partial class FuzzTests(BackendServerFixture server) : IClassFixtu
             if (body is not null)
             {
                 request.Content = new ByteArrayContent(body);
-                request.Content.Headers.ContentType = new MediaTypeHeaderValue(random.Next(10) == 0 ? "text/plain" : "application/json");
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue(random.Next(10) switch
+                {
+                    0 => "text/plain",
+                    1 or 2 => "application/octet-stream",
+                    _ => "application/json",
+                });
             }
 
             var before = Snapshot();
