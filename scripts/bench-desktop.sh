@@ -56,7 +56,7 @@ median() { sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0) }'; }
 
 kinds=(empty play feat first)
-declare -A fps cpu draws start
+declare -A fps cpu draws start bytes
 for round in $(seq 1 "$rounds"); do
   echo "[bench] round $round of $rounds" >&2
   for kind in "${kinds[@]}"; do
@@ -68,15 +68,17 @@ for round in $(seq 1 "$rounds"); do
     esac
     fps[$kind]+="$(value "$r" fps) "; cpu[$kind]+="$(value "$r" cpu_ms_per_frame) "
     draws[$kind]+="$(value "$r" draws_per_frame) "; start[$kind]+="$(value "$r" first_frame_seconds) "
+    bytes[$kind]+="$(value "$r" draw_bytes_max) "
   done
 done
 msaa_line=$(grep -h -m1 -o 'Multisampling [^(]*([^)]*)' "$work"/play-1.log 2>/dev/null || true)
 
 med() { tr ' ' '\n' <<<"$1" | grep -v '^$' | grep -v 'n/a' | median; }
-declare -A F C D S
+declare -A F C D S B
 for kind in "${kinds[@]}"; do
   F[$kind]=$(med "${fps[$kind]}"); C[$kind]=$(med "${cpu[$kind]}"); S[$kind]=$(med "${start[$kind]}")
   D[$kind]=$(med "${draws[$kind]}"); [ -n "${D[$kind]}" ] || D[$kind]=n/a
+  B[$kind]=$(tr ' ' '\n' <<<"${bytes[$kind]}" | grep -v '^$' | sort -g | tail -1)
 done
 label() {
   case $1 in
@@ -98,10 +100,11 @@ load=$(cut -d' ' -f1-3 /proc/loadavg 2>/dev/null || echo unknown)
   echo "$rounds rounds of $seconds s each; medians. ${msaa_line:-Multisampling as configured}. Machine: $cpu_model,"
   echo "$cores cores, load average $load at the end (other work moves the absolute numbers; the ratios are the figures)."
   echo
-  echo "| Run | Frames per second | fps against empty | CPU ms per frame | CPU against empty | GL draw calls per frame |"
-  echo "|---|---:|---:|---:|---:|---:|"
+  echo "| Run | Frames per second | fps against empty | CPU ms per frame | CPU against empty | GL draw calls per frame | Bytes allocated by drawing a frame (most, after 2 s) |"
+  echo "|---|---:|---:|---:|---:|---:|---:|"
   for kind in "${kinds[@]}"; do
-    echo "| $(label "$kind") | ${F[$kind]} | $(ratio "${F[$kind]}" "${F[empty]}") | ${C[$kind]} | $(ratio "${C[$kind]}" "${C[empty]}") | ${D[$kind]} |"
+    b=${B[$kind]}; [ "$kind" = empty ] && b="-"
+    echo "| $(label "$kind") | ${F[$kind]} | $(ratio "${F[$kind]}" "${F[empty]}") | ${C[$kind]} | $(ratio "${C[$kind]}" "${C[empty]}") | ${D[$kind]} | $b |"
   done
   echo
   echo "| Startup, process start to first drawn frame | Seconds | Against the empty window |"

@@ -75,7 +75,9 @@ internal sealed class GameLoop
             }
 
             Raylib.BeginDrawing();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             _renderer.Draw(_host, letterbox, Overlays, clock.Elapsed.TotalSeconds);
+            _probes.AfterDraw(GC.GetAllocatedBytesForCurrentThread() - allocated);
             _probes.BeforePresent();
             Raylib.EndDrawing();
             if (_probes.AfterPresent())

@@ -20,6 +20,9 @@ internal sealed class RunProbes
     private double _firstFrameSeconds = -1;
     private TimeSpan _cpuAtFirstFrame;
     private bool _featApplied;
+    private long _drawBytes;
+    private long _drawBytesMax;
+    private long _drawsCounted;
 
     public RunProbes(DesktopKnobs knobs, DebugLog log)
     {
@@ -35,6 +38,22 @@ internal sealed class RunProbes
             _featApplied = true;
             _log.Log("Play scene moved on to the busiest level");
         }
+    }
+
+    /// <summary>
+    /// Call after each frame's drawing with the bytes it allocated. The first two seconds are left out:
+    /// the first frames of a screen lay out its texts and fill the caches once, and screens fade in.
+    /// </summary>
+    public void AfterDraw(long allocatedBytes)
+    {
+        if (!_sinceFirstFrame.IsRunning || _sinceFirstFrame.Elapsed.TotalSeconds < 2.0)
+        {
+            return;
+        }
+
+        _drawBytes += allocatedBytes;
+        _drawBytesMax = Math.Max(_drawBytesMax, allocatedBytes);
+        _drawsCounted++;
     }
 
     /// <summary>Call after drawing, before the frame is shown: takes the screenshot when due.</summary>
@@ -97,8 +116,9 @@ internal sealed class RunProbes
         // the frame rate moves with other work, the work a frame costs much less.
         using var process = Process.GetCurrentProcess();
         var cpuMs = _frames > 0 ? (process.TotalProcessorTime - _cpuAtFirstFrame).TotalMilliseconds / _frames : 0;
+        var drawBytes = _drawsCounted > 0 ? (double)_drawBytes / _drawsCounted : 0;
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"frames={_frames}\nseconds={seconds:0.000}\nfps={fps:0.0}\ncpu_ms_per_frame={cpuMs:0.000}\nfirst_frame_seconds={_firstFrameSeconds:0.000}\n");
+            $"frames={_frames}\nseconds={seconds:0.000}\nfps={fps:0.0}\ncpu_ms_per_frame={cpuMs:0.000}\nfirst_frame_seconds={_firstFrameSeconds:0.000}\ndraw_bytes_per_frame={drawBytes:0.0}\ndraw_bytes_max={_drawBytesMax}\n");
         File.WriteAllText(path, text);
     }
 }

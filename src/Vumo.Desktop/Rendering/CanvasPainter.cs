@@ -119,8 +119,12 @@ public sealed class CanvasPainter
         ArgumentNullException.ThrowIfNull(layout);
         var top = rect.Y + MathF.Max(0f, (rect.Height - layout.Height) / 2f);
         var scale = Letterbox.Scale;
-        foreach (var line in layout.Lines)
+        // Indexed, not foreach: the lines come as an interface, whose enumerator would be boxed
+        // on every call of every frame.
+        var lines = layout.Lines;
+        for (var n = 0; n < lines.Count; n++)
         {
+            var line = lines[n];
             var left = align switch
             {
                 TextAlign.Left => rect.X,

@@ -59,7 +59,7 @@ internal sealed class FrameRenderer : IDisposable
                 DrawBackdrop(scene, camera, backdrop, canvas, time, stars: false);
                 _scene.Draw(host, scene, camera, letterbox, time, StillObjects.Only);
                 _cache.End(key);
-                _sky.Cover(p => _horizon.StarShows(scene, camera, p));
+                CoverStars(scene, camera);
             }
 
             _cache.Draw();
@@ -84,8 +84,10 @@ internal sealed class FrameRenderer : IDisposable
 
         _painter.BeginClip(canvas);
         _widgets.Draw(host, _painter);
-        foreach (var overlay in overlays.Items)
+        var items = overlays.Items;
+        for (var i = 0; i < items.Count; i++)
         {
+            var overlay = items[i];
             if (overlay.IsVisible)
             {
                 overlay.Draw(_painter);
@@ -100,6 +102,10 @@ internal sealed class FrameRenderer : IDisposable
         _cache?.Dispose();
         _scene.Dispose();
     }
+
+    // Its own method: a lambda's captured locals live in an object made on entry to the method
+    // that declares them, and in Draw that would be every frame.
+    private void CoverStars(Engine.Scenes.Scene scene, CameraView camera) => _sky.Cover(p => _horizon.StarShows(scene, camera, p));
 
     private static float SkyBottom(Engine.Scenes.Scene scene, CameraView camera)
         => HorizonRenderer.GroundCover(scene, camera) is { } cover ? MathF.Min(Canvas.Height, cover + 2f) : Canvas.Height;
