@@ -12,6 +12,9 @@ public static class Looks
     /// <summary>A rock with a glowing tail; the visual's variant picks its kind.</summary>
     public const string Meteor = "Meteor";
 
+    /// <summary>A flash and a spray of embers where a meteor met the ground; its <see cref="Play.GroundBurst"/> says how far it has played.</summary>
+    public const string Burst = "Burst";
+
     /// <summary>The tag of a figure's child that carries the eyes' material.</summary>
     public const string EyesTag = "PlayerEyes";
 

@@ -192,7 +192,7 @@ internal sealed class HorizonRenderer
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.ActiveInHierarchy && o.Get<Visual>() is { Shape: Shape.Box } visual)
+            if (o.ActiveInHierarchy && o.Get<Visual>() is { Shape: Shape.Box, Look: null } visual)
             {
                 var size = visual.Size * o.Transform.Scale;
                 var area = size.X * size.Z;

@@ -82,6 +82,7 @@ public static class GameScene
         });
         field.Upgrade = AddSound(field.Owner, "levelup", 0.8f);
         SetPoints(field, points);
+        BuildGroundBursts(scene);
 
         var game = scene.CreateObject("GameController").Add(new Play.Game
         {
@@ -187,6 +188,15 @@ public static class GameScene
             Template("meteorito1", 1, 0.45f, 0.55f, new Vector3(1.2f, 0.4f, 0.8f), new Rgba(120, 72, 52), new Rgba(255, 140, 40)),
             Template("meteorito2", 2, 0.26f, 0.8f, new Vector3(3f, 1.5f, 0f), new Rgba(150, 200, 235), new Rgba(120, 220, 255)),
             Template("meteorito3", 3, 0.36f, 0.68f, new Vector3(0.5f, 2.5f, 1.5f), new Rgba(110, 60, 160), new Rgba(90, 255, 160)));
+    }
+
+    // A burst where each meteor meets the ground (the top of "Ground" is at height 0).
+    private static void BuildGroundBursts(Scene scene)
+    {
+        var template = scene.CreateObject("GroundBurst", active: false);
+        template.Add(new Visual { Look = Looks.Burst });
+        template.Add(new GroundBurst());
+        scene.CreateObject("GroundBursts").Add(new GroundBursts { Template = template, GroundTop = 0f });
     }
 
     private static TextLabel BuildStatusLabel(Scene scene)

@@ -127,9 +127,18 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.ActiveInHierarchy && o.Get<Visual>() is { Look: Looks.Meteor } visual && MeteorRenderer.InView(o, visual, _view, withGlow: true))
+            if (!o.ActiveInHierarchy || o.Get<Visual>() is not { } visual)
+            {
+                continue;
+            }
+
+            if (visual.Look == Looks.Meteor && MeteorRenderer.InView(o, visual, _view, withGlow: true))
             {
                 _meteors.DrawGlow(o, visual, time, _glow);
+            }
+            else if (visual.Look == Looks.Burst && BurstRenderer.InView(o, visual, _view))
+            {
+                BurstRenderer.Draw(o, visual, _glow);
             }
         }
 
@@ -162,6 +171,9 @@ internal sealed class SceneRenderer : IDisposable
                     _meteors.DrawSolid(o, visual, time, _instances);
                 }
 
+                return;
+            case not null:
+                // Other looks (bursts) are light only.
                 return;
         }
 
@@ -234,7 +246,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             _figures.DrawShadow(o, visual, _glow);
         }
-        else if (visual.Look != Looks.Meteor && visual.Color.A is > 0 and < 255)
+        else if (visual.Look is null && visual.Color.A is > 0 and < 255)
         {
             _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, o.Transform), visual.Color, new Surface(Glow: 0.4f));
         }
