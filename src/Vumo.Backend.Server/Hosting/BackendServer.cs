@@ -109,6 +109,7 @@ public static class BackendServer
         }
 
         app.UseMiddleware<RequestLog>();
+        app.UseMiddleware<UnreadBodyCloses>();
         app.UseMiddleware<ErrorResponses>();
         app.UseRouting();
         app.Use(RequireKnownTitle);

@@ -207,6 +207,20 @@ public sealed class BadInputTests(BackendServerFixture server) : IClassFixture<B
     }
 
     [Fact]
+    public async Task An_answer_given_before_a_large_body_was_read_closes_the_connection_so_the_next_call_works()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            using var refused = await server.SendAsync(HttpMethod.Post, server.TitleUrl("/functions/UpdatePlayerStats"), new string(' ', 40 * 1024), null);
+            Assert.Equal(401, (int)refused.StatusCode);
+            Assert.True(refused.Headers.ConnectionClose, "no Connection: close");
+
+            using var next = await server.SendAsync(HttpMethod.Get, server.TitleUrl("/player/statistics"), null, _token);
+            Assert.Equal(200, (int)next.StatusCode);
+        }
+    }
+
+    [Fact]
     public async Task A_wrong_token_is_refused_with_401()
     {
         var before = Snapshot();

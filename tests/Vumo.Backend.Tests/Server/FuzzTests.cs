@@ -56,10 +56,6 @@ public sealed partial class FuzzTests(BackendServerFixture server) : IClassFixtu
             var method = random.Next(20) == 0 ? "PATCH" : methods[random.Next(methods.Count)];
             var url = server.BaseUrl + Parameter().Replace(endpoint.RoutePattern.RawText!, m => PathValue(random, m.Groups[1].Value)) + Query(random);
             using var request = new HttpRequestMessage(new HttpMethod(method), url);
-
-            // One connection per request: a server may close a connection after answering a
-            // request whose body it did not read, and a pooled reuse of it would fail the next one.
-            request.Headers.ConnectionClose = true;
             request.Headers.Authorization = random.Next(4) switch
             {
                 0 => null,
