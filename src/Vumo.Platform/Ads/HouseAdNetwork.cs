@@ -242,8 +242,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             _fullScreen = null;
         }
 
-        clicked.Clicked(link);
-        clicked.Closed();
+        clicked.ClickedThenClosed(link);
         return true;
     }
 

@@ -202,6 +202,13 @@ internal abstract class HouseFullScreenAd(HouseAdNetwork network, string adUnitI
     {
     }
 
+    /// <summary>The creative's button was pressed and the ad left the screen: the click, then the close.</summary>
+    public virtual void ClickedThenClosed(string link)
+    {
+        Clicked(link);
+        Closed();
+    }
+
     /// <summary>Takes the screen when the ad has loaded and no other full-screen ad is shown. Call under the network's lock.</summary>
     protected bool TryShow(TimeSpan countdown)
     {
@@ -273,6 +280,14 @@ internal sealed class HouseInterstitial(HouseAdNetwork network, string adUnitId)
     }
 
     public override void Clicked(string link) => Raise(() => OnAdClicked?.Invoke(this, new AdClickedEventArgs(link)));
+
+    // One event task for both, in order: the close handler loads the next interstitial and
+    // destroys this one, which would silence a click raised on its own task after it.
+    public override void ClickedThenClosed(string link) => Raise(() =>
+    {
+        OnAdClicked?.Invoke(this, new AdClickedEventArgs(link));
+        OnAdClosed?.Invoke(this, EventArgs.Empty);
+    });
 
     public void Show()
     {
