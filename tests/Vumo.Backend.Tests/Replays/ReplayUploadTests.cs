@@ -129,8 +129,38 @@ public sealed class ReplayUploadTests : IAsyncLifetime
             AssertFile(game.File, await server.GetAsync(honest, "/leaderboards/VUMOHighScore/replays/1"));
         }
 
-        // The games are counted either way.
+        // The games are counted either way, and the sibling title's best is stored as sent.
+        using var wendix = await server.SendAsync(
+            HttpMethod.Post,
+            server.TitleUrl("/functions/UpdatePlayerStats"),
+            "{\"parameter\":{\"wendixhighscore\":5000,\"wendixplayedtimesall\":1,\"wendixplayedtimesseason\":1},\"recordEvent\":false}",
+            cheater);
+        wendix.EnsureSuccessStatusCode();
         using var stats = await server.SendAsync(HttpMethod.Get, server.TitleUrl("/player/statistics"), null, cheater);
-        Assert.Contains("VUMOPlayedTimesAll", await stats.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var statistics = await stats.Content.ReadAsStringAsync();
+        Assert.Contains("\"VUMOPlayedTimesAll\",\"value\":1", statistics, StringComparison.Ordinal);
+        Assert.Contains("\"WendixHighScore\",\"value\":5000", statistics, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_replay_over_the_services_frame_limit_is_refused_as_too_long()
+    {
+        var server = new ReplayServer($"--Backend:Replays:MaxFrames={ReplayServer.GameA.Frames - 1}");
+        await server.InitializeAsync();
+        try
+        {
+            var token = await server.PlayerAsync("Marathon");
+            var before = server.Snapshot();
+
+            using var response = await server.UploadAsync(token, ReplayServer.GameA.File);
+
+            var error = await response.Content.ReadFromJsonAsync<JsonObject>();
+            Assert.Equal((422, "replay_too_long"), ((int)response.StatusCode, (string?)error!["error"]));
+            Assert.Equal(before, server.Snapshot());
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
     }
 }
