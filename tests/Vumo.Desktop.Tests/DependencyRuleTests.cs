@@ -15,7 +15,8 @@ public sealed class DependencyRuleTests
         { "Vumo.Engine", [] },
         { "Vumo.Game", ["Vumo.Engine"] },
         { "Vumo.Backend", [] },
-        { "Vumo.Backend.Server", ["Vumo.Backend"] },
+        // The service re-plays replays with the game's own play rules and engine.
+        { "Vumo.Backend.Server", ["Vumo.Backend", "Vumo.Game", "Vumo.Engine"] },
         { "Vumo.Platform", ["Vumo.Engine", "Vumo.Game", "Vumo.Backend"] },
         { "Vumo.Desktop", ["Vumo.Engine", "Vumo.Game", "Vumo.Platform", "Vumo.Backend", WindowLibrary] },
     };
