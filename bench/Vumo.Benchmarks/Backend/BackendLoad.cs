@@ -130,7 +130,9 @@ public static class BackendLoad
             new("POST UpdatePlayerStats", shape.Workers, (_, n) => Send(Json(
                 Authorized(HttpMethod.Post, update, n),
                 string.Create(CultureInfo.InvariantCulture, $"{{\"parameter\":{{\"vumohighscore\":{Random.Shared.Next(0, 1_000_000)},\"vumoplayedtimesall\":{n % 1000},\"vumolayedtimesseason\":{n % 100}}},\"recordEvent\":true}}")))),
-            new("POST login", shape.Workers, (_, n) => Send(Json(
+            // A login is a password hash by design (most of its cost), so a few at a time keep
+            // every core the server has busy; more would only queue, and stretch each slice.
+            new("POST login", Math.Min(shape.Workers, 2 * (shape.Cpus ?? Environment.ProcessorCount)), (_, n) => Send(Json(
                 new HttpRequestMessage(HttpMethod.Post, login),
                 string.Create(CultureInfo.InvariantCulture, $"{{\"email\":\"{BenchmarkDatabase.EmailOf((int)(n % sessions.Count))}\",\"password\":\"{BenchmarkDatabase.Password}\"}}")))),
         };
