@@ -145,10 +145,11 @@ public static class BackendLoad
 
         var results = await InterleavedLoad.RunAsync(scenarios, shape.Slice, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(shape.Seconds));
         var health = results[0].RequestsPerSecond;
-        foreach (var result in results)
+        for (var i = 0; i < results.Count; i++)
         {
-            report.AppendLine(result.Row(database.Provider, health));
-            Console.WriteLine(result.Row(database.Provider, health));
+            var row = results[i].Row(database.Provider, i < 4 ? health : null);
+            report.AppendLine(row);
+            Console.WriteLine(row);
         }
 
         if (disk is not null)

@@ -9,9 +9,10 @@ internal sealed record Scenario(string Name, int Workers, Func<int, long, Task<b
 /// <summary>What one scenario measured over all its slices: throughput and latency percentiles in milliseconds.</summary>
 internal sealed record LoadResult(string Scenario, long Requests, long Failures, double RequestsPerSecond, double P50, double P90, double P99, double Max)
 {
-    public string Row(string provider, double baseline) => string.Create(
+    /// <summary>The result as a table row; <paramref name="baseline"/> is the rate the ratio divides by, none for a row outside the HTTP stack.</summary>
+    public string Row(string provider, double? baseline) => string.Create(
         CultureInfo.InvariantCulture,
-        $"| {provider} | {Scenario} | {RequestsPerSecond:N0} | {RequestsPerSecond / baseline:0.00} | {P50:0.00} | {P90:0.00} | {P99:0.00} | {Max:0.0} | {Requests:N0} | {Failures} |");
+        $"| {provider} | {Scenario} | {RequestsPerSecond:N0} | {(baseline is { } rate ? (RequestsPerSecond / rate).ToString("0.00", CultureInfo.InvariantCulture) : "-")} | {P50:0.00} | {P90:0.00} | {P99:0.00} | {Max:0.0} | {Requests:N0} | {Failures} |");
 }
 
 /// <summary>
