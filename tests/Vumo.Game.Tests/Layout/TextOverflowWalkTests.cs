@@ -104,9 +104,7 @@ public class TextOverflowWalkTests
     {
         foreach (var account in new[] { false, true })
         {
-            var game = walk.Open(SceneNames.Game, account);
-            game.Backend.LoggedIn = account;
-            game.Step();
+            var game = walk.Open(SceneNames.Game, account, loggedIn: account);
             walk.Check(game, "play");
             var pause = game.Get<PauseMenu>(nameof(PauseMenu));
             pause.Pause();
@@ -123,18 +121,37 @@ public class TextOverflowWalkTests
             game.Step();
             score.txtGameOver.Text = PlayStatus.Hit;
             game.Step(40);
-            walk.Check(game, account ? "game over, a new best" : "game over, guest");
+            if (account)
+            {
+                game.Backend.CallsTo("ExecuteServerFunction").Single().Fail(0, "network_error");
+                game.Step(2);
+                Assert.True(game.Find("txtNotSaved").ActiveInHierarchy); // the walk sees the line it means to check
+            }
+
+            walk.Check(game, account ? "game over, a new best not saved" : "game over, guest");
         }
     }
 
     private static void WalkRanking(Walk walk)
     {
-        var game = walk.Open(SceneNames.Leaderboard, account: true);
+        var game = walk.Open(SceneNames.Leaderboard, account: true, loggedIn: true);
         walk.Check(game, "ranking, before its answer");
         var rows = Enumerable.Range(1, 10).Select(i => new LeaderboardEntry(i, WidestName, int.MaxValue)).ToList();
         game.Backend.CallsTo("GetLeaderboard")[0].Succeed(new GetLeaderboardResult(rows));
+        var own = new LeaderboardEntry(999_999, WidestName, int.MaxValue);
+        game.Backend.CallsTo("GetLeaderboardAroundPlayer")[0].Succeed(new GetLeaderboardAroundPlayerResult(own, [own]));
         game.Step(2);
-        walk.Check(game, "ranking, ten of the widest rows");
+        Assert.StartsWith("1000000 - ", game.Get<TextLabel>("txtposMe").Text, StringComparison.Ordinal);
+        walk.Check(game, "ranking, ten of the widest rows and the player's own far below");
+
+        foreach (var loggedIn in new[] { true, false })
+        {
+            var failed = walk.Open(SceneNames.Leaderboard, account: loggedIn, loggedIn: loggedIn);
+            failed.Backend.CallsTo("GetLeaderboard")[0].Fail(0, "network_error");
+            failed.Step(2);
+            Assert.NotEmpty(failed.Get<TextLabel>("txtposMe").Text);
+            walk.Check(failed, loggedIn ? "ranking, unreadable" : "ranking, unreadable without a login");
+        }
     }
 
     private sealed class Walk(string code)
@@ -143,9 +160,10 @@ public class TextOverflowWalkTests
 
         public List<string> Problems { get; } = [];
 
-        public TestGame Open(string scene, bool account = false, bool withLanguage = true)
+        public TestGame Open(string scene, bool account = false, bool withLanguage = true, bool loggedIn = false)
         {
             var game = new TestGame();
+            game.Backend.LoggedIn = loggedIn;
             if (withLanguage)
             {
                 game.Prefs.SetString(PreferenceKeys.Language, code);
