@@ -32,7 +32,7 @@ internal sealed class GameLoop
     private readonly DesktopInput _input = new();
     private readonly FullscreenToggle _fullscreen;
 
-    // Whole ticks of 1/10 000 s: every game is recorded, and tick counts pack small.
+    // Whole ticks of 1/2 000 s: every game is recorded, and tick counts pack small.
     private readonly FrameTimeGrid _frameTimes = new();
 
     public GameLoop(GameHost host, GameWindow window, FrameRenderer renderer, TextCache texts, RaylibAudioOutput? audio, RunProbes probes, FullscreenToggle fullscreen)

@@ -47,7 +47,7 @@ public sealed class GameHost : IDisposable
         MainThread = options.MainThread ?? new MainThreadQueue();
         _hooks = new HookRunner(Log);
         _reportPosted = _hooks.ReportPosted;
-        Physics = new PhysicsWorld(_hooks);
+        Physics = new PhysicsWorld(_hooks) { TurnsSpinningBodies = options.Drawn };
         Scenes = new SceneManager(this);
         Context = new GameContext(this);
         _objects = new ObjectLifecycle(this, scenes, _hooks, Physics, _ui);

@@ -91,7 +91,8 @@ public class DeterminismTests
             game += frame;
         }
 
-        Assert.InRange(game - real, -0.0001, 0.0001);
+        var halfTick = 0.5 / FrameTimeGrid.TicksPerSecond;
+        Assert.InRange(game - real, -halfTick, halfTick);
         Assert.False(FrameTimeGrid.TryGetTicks(1f / 60f, out _));
         Assert.False(FrameTimeGrid.TryGetTicks(-0.01f, out _));
     }
@@ -135,5 +136,34 @@ public class DeterminismTests
         Assert.Equal([0.01f, 0.01f, 0f, 0.01f, 0.03f], log.Frames);
         host.Step(1, 0.02f);
         Assert.Equal(0.02f, log.Frames[^1]);
+    }
+
+    [Fact]
+    public void A_host_that_draws_nothing_moves_a_spinning_body_alike_but_does_not_turn_it()
+    {
+        SceneObject Run(bool drawn)
+        {
+            SceneObject rock = null!;
+            var host = new GameHost(new SceneRegistry().Add("S", scene =>
+            {
+                rock = scene.CreateObject("rock");
+                rock.Add(new Physics.SphereCollider { Radius = 0.3f });
+                rock.Add(new Physics.RigidBody { GravityScale = 0.7f, Spin = new System.Numerics.Vector3(1f, 2f, 0.5f) });
+            }), new GameHostOptions { Drawn = drawn });
+            host.Start("S");
+            for (var i = 0; i < 90; i++)
+            {
+                host.RunFrame(1f / 60f);
+            }
+
+            return rock;
+        }
+
+        var drawn = Run(drawn: true);
+        var unseen = Run(drawn: false);
+
+        Assert.Equal(drawn.Transform.Position, unseen.Transform.Position);
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, drawn.Transform.Rotation);
+        Assert.Equal(System.Numerics.Quaternion.Identity, unseen.Transform.Rotation);
     }
 }

@@ -14,7 +14,7 @@ namespace Vumo.Benchmarks.Replays;
 public class ReplayBenchmarks
 {
     private const int SixtySecondsAt144 = 60 * 144;
-    private const ulong KnownSeed = 1291;
+    private const ulong KnownSeed = 2736;
 
     private byte[] _game = [];
     private float[] _frameTimes = [];

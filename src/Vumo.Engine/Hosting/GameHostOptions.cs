@@ -21,6 +21,13 @@ public sealed class GameHostOptions
     /// </summary>
     public Threading.MainThreadQueue? MainThread { get; init; }
 
+    /// <summary>
+    /// False for a host whose frames nobody sees (the service re-playing a recorded game): work
+    /// that only drawing shows is skipped, namely turning the bodies by their spin. No rule reads a
+    /// spinning body's rotation, so the game itself is the same. Default true.
+    /// </summary>
+    public bool Drawn { get; init; } = true;
+
     /// <summary>The platform services (default: none).</summary>
     public ServiceRegistry? Services { get; init; }
 }

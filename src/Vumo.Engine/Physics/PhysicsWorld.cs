@@ -27,6 +27,10 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _dynamic = [];
     private readonly List<Collider> _static = [];
     private readonly List<Collider> _dynamicListeners = [];
+    private readonly List<Bounds> _staticBounds = [];
+
+    // Off where nothing is drawn: a body's spin only shows when it is drawn.
+    internal bool TurnsSpinningBodies { get; init; } = true;
 
     internal PhysicsWorld(HookRunner hooks)
     {
@@ -104,7 +108,7 @@ public sealed class PhysicsWorld
             }
 
             owner.Transform.Position += body.Velocity * deltaSeconds;
-            if (body.Spin != Vector3.Zero)
+            if (TurnsSpinningBodies && body.Spin != Vector3.Zero)
             {
                 var spin = body.Spin * deltaSeconds;
                 owner.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(spin.Y, spin.X, spin.Z) * owner.Transform.Rotation;
@@ -144,13 +148,22 @@ public sealed class PhysicsWorld
             }
         }
 
+        // Static colliders do not move during the sweep (contacts are delivered after it), so each
+        // one's box is worked out once, not once per body.
+        _staticBounds.Clear();
+        foreach (var solid in _static)
+        {
+            _staticBounds.Add(solid.WorldBounds);
+        }
+
         foreach (var body in _dynamic)
         {
-            foreach (var solid in _static)
+            for (var i = 0; i < _static.Count; i++)
             {
+                var solid = _static[i];
                 if (!ReferenceEquals(body.Owner, solid.Owner))
                 {
-                    Consider(body, solid, pushes: !body.IsTrigger && !solid.IsTrigger);
+                    Consider(body, solid, pushes: !body.IsTrigger && !solid.IsTrigger, _staticBounds[i]);
                 }
             }
         }
@@ -174,10 +187,12 @@ public sealed class PhysicsWorld
 
     private static bool Listens(Collider collider) => collider.ReportsContacts && collider.Owner.BehaviourCount > 0;
 
-    private void Consider(Collider a, Collider b, bool pushes)
+    private void Consider(Collider a, Collider b, bool pushes) => Consider(a, b, pushes, default, bBoundsKnown: false);
+
+    private void Consider(Collider a, Collider b, bool pushes, in Bounds bBounds, bool bBoundsKnown = true)
     {
         var listens = (Listens(a) || Listens(b)) && a.ReportsContacts && b.ReportsContacts;
-        if ((!listens && !pushes) || !Touch(a, b))
+        if ((!listens && !pushes) || !(bBoundsKnown ? Touch(a, b, bBounds) : Touch(a, b)))
         {
             return;
         }
@@ -237,6 +252,17 @@ public sealed class PhysicsWorld
     }
 
     private readonly record struct PendingContact(Behaviour Behaviour, Collider Self, Contact Contact);
+
+    // The same tests as below, with b's box already worked out.
+    private static bool Touch(Collider a, Collider b, in Bounds bBounds)
+    {
+        if (b is BoxCollider)
+        {
+            return a is SphereCollider sphere ? SphereTouchesBox(sphere, bBounds) : a.WorldBounds.Overlaps(bBounds);
+        }
+
+        return Touch(a, b);
+    }
 
     private static bool Touch(Collider a, Collider b)
     {

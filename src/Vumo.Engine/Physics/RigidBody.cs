@@ -18,7 +18,10 @@ public sealed class RigidBody : Component
     /// <summary>A multiplier on the world's gravity for this body.</summary>
     public float GravityScale { get; set; } = 1f;
 
-    /// <summary>Angular velocity in radians per second about each axis (drawn spin only).</summary>
+    /// <summary>
+    /// Angular velocity in radians per second about each axis: drawn spin only (a host that draws
+    /// nothing does not turn the body), so no rule may read a spinning body's rotation.
+    /// </summary>
     public Vector3 Spin { get; set; }
 
     /// <summary>The object moved by this body.</summary>

@@ -1,14 +1,15 @@
 namespace Vumo.Engine.Timing;
 
 /// <summary>
-/// Rounds measured frame times to whole ticks of 1/10 000 second, carrying what the rounding
-/// dropped into the next frame, so the game clock keeps pace with the real one while every frame
-/// time is a small whole number of ticks (a recorded game stores it in a byte or two).
+/// Rounds measured frame times to whole ticks of 1/2 000 second (half a millisecond), carrying
+/// what the rounding dropped into the next frame, so the game clock keeps pace with the real one
+/// while every frame time is a small whole number of ticks: a recorded game's frame times then
+/// take a few bits each once packed. No one sees a quarter of a millisecond.
 /// </summary>
 public sealed class FrameTimeGrid
 {
     /// <summary>Ticks in one second.</summary>
-    public const int TicksPerSecond = 10_000;
+    public const int TicksPerSecond = 2_000;
 
     private double _carry;
 

@@ -17,8 +17,8 @@ public readonly record struct ReplayHeader(int FormatVersion, ulong RulesFingerp
 /// The replay file format (version 1), little-endian throughout; <c>docs/replays.md</c> describes it
 /// byte by byte. A fixed header (magic "VUMR", version, rules fingerprint, seed, score, frame count,
 /// change count, title) is followed by a deflate-packed body: one token per frame time (repeat,
-/// a change in whole ticks of 1/10 000 s, or the exact 32-bit value) and then the direction changes.
-/// A desktop game of five minutes at 144 frames per second packs into about 15 KiB.
+/// a change in whole ticks of 1/2 000 s, or the exact 32-bit value) and then the direction changes.
+/// A desktop game of five minutes at 144 frames per second packs into about 7 KiB (20 KiB with a very uneven frame rate).
 /// </summary>
 public static class ReplayFormat
 {

@@ -111,6 +111,7 @@ public static class ReplayVerifier
             MainThread = mainThread,
             Services = services,
             Random = new SeededRandomNumbers(0),
+            Drawn = false,
         });
         ReplayTheater.Of(host.Services).Watch(replay);
         host.Start(SceneNames.Game);
