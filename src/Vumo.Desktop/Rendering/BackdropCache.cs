@@ -21,6 +21,7 @@ internal sealed partial class BackdropCache : IDisposable
     private const int ColorBufferBit = 0x4000;
     private RenderTexture2D _target;
     private Key? _key;
+    private (int Width, int Height) _refused;
 
     /// <summary>What the cached picture was drawn from; a frame with a different key draws it again.</summary>
     public readonly record struct Key(Scene Scene, Vector3 Eye, Vector3 Target, float FieldOfView, Backdrop Backdrop, Letterbox Letterbox, int Width, int Height, int Still);
@@ -28,17 +29,34 @@ internal sealed partial class BackdropCache : IDisposable
     /// <summary>True when the cached picture was drawn from <paramref name="key"/>.</summary>
     public bool Holds(in Key key) => _key is { } held && held == key;
 
-    /// <summary>Starts drawing a new picture into the cache (until <see cref="End"/>).</summary>
-    public void Begin(in Key key)
+    /// <summary>
+    /// Starts drawing a new picture into the cache (until <see cref="End"/>); false, with nothing
+    /// begun, when no texture of that size can be had (a minimised window, a driver that refuses):
+    /// the frame is then drawn the ordinary way.
+    /// </summary>
+    public bool Begin(in Key key)
     {
+        if (key.Width < 1 || key.Height < 1 || _refused == (key.Width, key.Height))
+        {
+            return false;
+        }
+
         if (_target.Id == 0 || _target.Texture.Width != key.Width || _target.Texture.Height != key.Height)
         {
             Release();
             _target = Raylib.LoadRenderTexture(key.Width, key.Height);
+            if (_target.Id == 0 || _target.Texture.Id == 0)
+            {
+                // Not asked again for this size.
+                _target = default;
+                _refused = (key.Width, key.Height);
+                return false;
+            }
         }
 
         _key = null;
         Raylib.BeginTextureMode(_target);
+        return true;
     }
 
     /// <summary>Ends the drawing begun by <see cref="Begin"/>; the picture now stands for <paramref name="key"/>.</summary>

@@ -47,21 +47,8 @@ internal sealed class FrameRenderer : IDisposable
         var scene = host.ActiveScene;
         var backdrop = scene?.Backdrop ?? Backdrop.Default;
         var canvas = new RectF(0, 0, Canvas.Width, Canvas.Height);
-        if (scene?.Camera is { } camera && _cache is not null)
+        if (scene?.Camera is { } camera && _cache is not null && Cached(host, scene, camera, backdrop, letterbox, canvas, time))
         {
-            var key = new BackdropCache.Key(scene, camera.Position, camera.Target, camera.FieldOfViewDegrees, backdrop, letterbox,
-                Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), SceneRenderer.StillSignature(host));
-            if (!_cache.Holds(key))
-            {
-                _cache.Begin(key);
-                Raylib.ClearBackground(Color.Black);
-                DrawBars(backdrop, letterbox);
-                DrawBackdrop(scene, camera, backdrop, canvas, time, stars: false);
-                _scene.Draw(host, scene, camera, letterbox, time, StillObjects.Only);
-                _cache.End(key);
-                CoverStars(scene, camera);
-            }
-
             _cache.Draw();
             _painter.BeginClip(canvas with { Height = SkyBottom(scene, camera) });
             _sky.Draw(_painter, backdrop, time, covered: true);
@@ -101,6 +88,30 @@ internal sealed class FrameRenderer : IDisposable
     {
         _cache?.Dispose();
         _scene.Dispose();
+    }
+
+    // True when the cache holds this frame's still picture, drawing it first when it is out of date.
+    private bool Cached(GameHost host, Engine.Scenes.Scene scene, CameraView camera, Backdrop backdrop, Letterbox letterbox, RectF canvas, double time)
+    {
+        var key = new BackdropCache.Key(scene, camera.Position, camera.Target, camera.FieldOfViewDegrees, backdrop, letterbox,
+            Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), SceneRenderer.StillSignature(host));
+        if (_cache!.Holds(key))
+        {
+            return true;
+        }
+
+        if (!_cache.Begin(key))
+        {
+            return false;
+        }
+
+        Raylib.ClearBackground(Color.Black);
+        DrawBars(backdrop, letterbox);
+        DrawBackdrop(scene, camera, backdrop, canvas, time, stars: false);
+        _scene.Draw(host, scene, camera, letterbox, time, StillObjects.Only);
+        _cache.End(key);
+        CoverStars(scene, camera);
+        return true;
     }
 
     // Its own method: a lambda's captured locals live in an object made on entry to the method
