@@ -57,6 +57,9 @@ public sealed class GameContext
     /// <summary>The widget the keyboard and gamepad act on, if any.</summary>
     public UI.Widget? FocusedWidget => _host.FocusedWidget;
 
+    /// <summary>Moves the focus to <paramref name="widget"/> (see <see cref="GameHost.Focus"/>).</summary>
+    public void Focus(UI.Widget? widget) => _host.Focus(widget);
+
     /// <summary>The scene now shown.</summary>
     public Scene? ActiveScene => _host.ActiveScene;
 

@@ -8,7 +8,8 @@ namespace Vumo.Game.Play;
 /// <summary>
 /// What the game-over panel says besides the score: the level reached and, for a logged-in
 /// player, the best score, with a "new best" line when this game beat it. A guest sees no best:
-/// nothing is kept for a guest.
+/// nothing is kept for a guest. A game played back from a replay gets the level line only: its
+/// score is not the watcher's, so it neither shows nor beats the watcher's best.
 /// </summary>
 /// <remarks>
 /// The best before this game is the higher of the best the statistics read brought and the best
@@ -32,6 +33,9 @@ public sealed class GameOverSummary : VumoBehaviour
     public TextLabel txtLevelReached = null!;
     public TextLabel txtBest = null!;
     public TextLabel txtNewBest = null!;
+
+    /// <summary>The scene's replay tape; none means every game is live.</summary>
+    public ReplayTape? tape;
 
     private int _bestBefore;
     private bool _written;
@@ -74,7 +78,7 @@ public sealed class GameOverSummary : VumoBehaviour
         }
 
         var loggedIn = Prefs.HasKey(PreferenceKeys.MasterEmail) && Backend.IsLoggedIn;
-        if (!loggedIn || !int.TryParse(game.txtScoreGameOver.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var score))
+        if (!loggedIn || tape is { IsPlayback: true } || !int.TryParse(game.txtScoreGameOver.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var score))
         {
             return;
         }

@@ -21,6 +21,9 @@ public sealed class PauseMenu : VumoBehaviour
     public Slider sliderVolume = null!;
     public TextLabel txtVolume = null!;
 
+    /// <summary>Takes the focus when the panel opens, away from any button behind it.</summary>
+    public Button? btnResume;
+
     private static readonly Bilingual VolumeCaption = new("VOLUME", "VOLUMEN");
     private static readonly Bilingual MutedCaption = new("SOUND OFF (M)", "SIN SONIDO (M)");
     private string _language = "";
@@ -83,6 +86,7 @@ public sealed class PauseMenu : VumoBehaviour
 
         Host.Paused = true;
         panelPausa.SetActive(true);
+        Host.Focus(btnResume);
         _showingStored = true;
         sliderVolume.Value = SoundSettings.IsMuted(Prefs) ? 0f : SoundSettings.StoredVolume(Prefs);
         _showingStored = false;

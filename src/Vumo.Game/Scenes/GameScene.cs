@@ -115,6 +115,7 @@ public static class GameScene
             txtLevelReached = gameOver.LevelReached,
             txtBest = gameOver.Best,
             txtNewBest = gameOver.NewBest,
+            tape = tape,
         });
         var stack = scene.CreateObject("GameOverStack").Add(new VerticalStack { CenterY = 960f, Gap = 18f, Container = gameOver.Card });
         gameOver.Stack(stack);
@@ -122,7 +123,8 @@ public static class GameScene
         var avatar = BuildAvatar(scene, status, hud);
         avatar.tape = tape;
         avatar.Owner.Require<PlayerDirectionInput>().tape = tape;
-        tape.liveOnly = [hud.Left.Owner, hud.Right.Owner];
+        // The pause button would sit under the way back to the ranking; Escape still pauses.
+        tape.liveOnly = [hud.Left.Owner, hud.Right.Owner, hud.Pause.Owner];
         tape.playbackOnly = BuildPlaybackParts(scene, game);
 
         var pauseMenu = scene.CreateObject(nameof(PauseMenu)).Add(new PauseMenu
@@ -131,6 +133,7 @@ public static class GameScene
             txtGameOver = status,
             sliderVolume = pause.Volume,
             txtVolume = pause.VolumeCaption,
+            btnResume = pause.Resume,
         });
         hud.Pause.OnClick.Add(pauseMenu.Pause);
         pause.Resume.OnClick.Add(clicks.sonidoBoton);

@@ -83,7 +83,9 @@ public sealed class WatchingTests : IDisposable
         Assert.Contains($"Replay verified: {score}", _game.LogSink.Messages);
         var counted = Statistics();
 
-        // The ranking's WATCH, then the display's own 60 frames a second.
+        // The ranking's WATCH, then the display's own 60 frames a second. The watcher's own best
+        // is lower than the game watched, as it is for anyone but the top player.
+        _prefs.DeleteKey(PreferenceKeys.PlayerHighScore);
         _game.Host.Scenes.LoadScene(SceneNames.Leaderboard);
         _game.Step(2);
         _game.Find(nameof(LeaderboardReplays)).Require<LeaderboardReplays>().WatchTop();
@@ -91,6 +93,15 @@ public sealed class WatchingTests : IDisposable
         Assert.True(Tape.IsPlayback);
         Assert.True(_game.Find("txtReplay").ActiveInHierarchy);
         Assert.False(_game.Find("btnDcha").ActiveInHierarchy);
+        Assert.False(_game.Find("btnPausa").ActiveInHierarchy);
+
+        // Escape pauses the played-back game with the pause panel's first button in focus, not the
+        // way back to the ranking that stays on screen; Escape again goes on.
+        Tap(Engine.Input.Key.Escape);
+        Assert.True(_game.Host.Paused);
+        Assert.Same(_game.Find("btnResume").Require<Button>(), _game.Host.FocusedWidget);
+        Tap(Engine.Input.Key.Escape);
+        Assert.False(_game.Host.Paused);
         var steps = 0;
         while (Tape.FinishedFrame < 0)
         {
@@ -100,6 +111,9 @@ public sealed class WatchingTests : IDisposable
 
         Assert.Equal((score, finished), (Tape.FinalScore, Tape.FinishedFrame));
         Assert.Equal(score.ToString("0000", System.Globalization.CultureInfo.InvariantCulture), _game.Find("txtScoreGameOver").Require<TextLabel>().Text);
+        Assert.True(_game.Find("txtLevelReached").ActiveSelf);
+        Assert.False(_game.Find("txtNewBest").ActiveSelf, "a watched game is not the watcher's new best");
+        Assert.False(_game.Find("txtBest").ActiveSelf);
         _game.Step(120);
         Assert.Equal(counted, Statistics());
         Assert.Empty(_game.LogSink.At(LogLevel.Error));
@@ -122,6 +136,14 @@ public sealed class WatchingTests : IDisposable
 
         Assert.Equal("No replay to watch yet.", replays.txtWatchInfo.Text);
         Assert.Equal(SceneNames.Leaderboard, _game.Scene.Name);
+    }
+
+    private void Tap(Engine.Input.Key key)
+    {
+        _game.Host.Input.SetKey(key, true);
+        _game.Step(1, 1f / 60f);
+        _game.Host.Input.SetKey(key, false);
+        _game.Step(1, 1f / 60f);
     }
 
     private string Statistics()
