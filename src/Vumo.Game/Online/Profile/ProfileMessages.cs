@@ -16,6 +16,12 @@ public static class ProfileMessages
         "Update Failed. If you already have a zorvani account in any other game, enter another email. You can change it later through your profile",
         "Registro fallido. Si ya tienes una cuenta en un juego zorvani, introduce otro email. Puedes cambiarlo después en tu perfil y poner el anterior.");
 
+    /// <summary>The service took the new name (it replaces whatever an earlier refusal said).</summary>
+    public static readonly Bilingual NameChanged = new("Your name is changed.", "Tu nombre ha cambiado.");
+
+    /// <summary>The service took the new e-mail address.</summary>
+    public static readonly Bilingual EmailChanged = new("Your email is changed.", "Tu email ha cambiado.");
+
     /// <summary>Another player has the name.</summary>
     public static readonly Bilingual NameTaken = new(
         "That name is already taken. Enter another one.",

@@ -95,6 +95,7 @@ public sealed class ProfileUpdate : VumoBehaviour
                 }
 
                 txtPlayerMail.Text = sent;
+                Confirm(ProfileMessages.EmailChanged);
                 Debug.Log("Nuevo email de contacto: " + Prefs.GetString(PreferenceKeys.ContactEmail));
             },
             Bind<BackendError>(error => ReportFailure(error, ProfileMessages.ForEmailRefusal(error))));
@@ -142,9 +143,19 @@ public sealed class ProfileUpdate : VumoBehaviour
                 }
 
                 txtPlayerName.Text = sent;
+                Confirm(ProfileMessages.NameChanged);
                 Debug.Log("The player's display name is now: " + result.DisplayName);
             },
             Bind<BackendError>(error => ReportFailure(error, ProfileMessages.ForNameRefusal(error))));
+    }
+
+    // A change that went through says so, so an earlier refusal's line does not stay beside it.
+    private void Confirm(Bilingual message)
+    {
+        if (message.In(strLang) is { } text)
+        {
+            txtProfileInfo.Text = text;
+        }
     }
 
     // A refusal the answer tells apart says what happened; any other keeps the screen's general text.

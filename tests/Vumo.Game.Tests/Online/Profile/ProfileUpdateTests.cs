@@ -18,14 +18,18 @@ public sealed class ProfileUpdateTests
     private const string MailFailedSpa = "Registro fallido. Si ya tienes una cuenta en un juego zorvani, introduce otro email. Puedes cambiarlo después en tu perfil y poner el anterior.";
 
     [Theory]
-    [InlineData("Eng")]
-    [InlineData("Spa")]
-    public void A_new_name_the_backend_takes_is_stored_shown_and_logged(string language)
+    [InlineData("Eng", "Your name is changed.")]
+    [InlineData("Spa", "Tu nombre ha cambiado.")]
+    public void A_new_name_the_backend_takes_is_stored_shown_and_logged(string language, string info)
     {
         var profile = Unlocked(language);
 
+        // A refusal first, then a name the service takes: the refusal's line gives way.
+        profile.Enter("GOInputName", "Be", "btnCheckName");
+        Assert.Single(profile.Backend.Calls).Fail(400, "invalid_display_name");
+        profile.Game.Step();
         profile.Enter("GOInputName", "Bea Ortiz", "btnCheckName");
-        var call = Assert.Single(profile.Backend.Calls);
+        var call = profile.Backend.Calls[^1];
         Assert.Equal(new UpdateDisplayNameRequest { DisplayName = "Bea Ortiz" }, call.Request);
         Assert.Equal("ana", profile.Text("txtName")); // nothing changes before the answer
 
@@ -33,14 +37,15 @@ public sealed class ProfileUpdateTests
         profile.Game.Step();
 
         Assert.Equal("Bea Ortiz", profile.Text("txtName"));
+        Assert.Equal(info, profile.Text("txtprofileInfo"));
         Assert.Equal("Bea Ortiz", profile.Game.Prefs.GetString(PreferenceKeys.ContactUser));
         Assert.Contains("The player's display name is now: Bea Ortiz", profile.Host.LogSink.At(LogLevel.Info));
     }
 
     [Theory]
-    [InlineData("Eng")]
-    [InlineData("Spa")]
-    public void A_new_e_mail_blanks_the_label_at_once_then_is_stored_shown_and_logged(string language)
+    [InlineData("Eng", "Your email is changed.")]
+    [InlineData("Spa", "Tu email ha cambiado.")]
+    public void A_new_e_mail_blanks_the_label_at_once_then_is_stored_shown_and_logged(string language, string info)
     {
         var profile = Unlocked(language);
 
@@ -53,6 +58,7 @@ public sealed class ProfileUpdateTests
         profile.Game.Step();
 
         Assert.Equal("bea@new.es", profile.Text("txtMail"));
+        Assert.Equal(info, profile.Text("txtprofileInfo"));
         Assert.Equal("bea@new.es", profile.Game.Prefs.GetString(PreferenceKeys.ContactEmail));
         Assert.Contains("Nuevo email de contacto: bea@new.es", profile.Host.LogSink.At(LogLevel.Info));
     }
