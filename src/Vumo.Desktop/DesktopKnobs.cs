@@ -18,6 +18,7 @@ namespace Vumo.Desktop;
 /// <param name="Multisampling">VUMO_MSAA: "on", "off" or "auto", over the stored setting (benchmarks compare both).</param>
 /// <param name="FeatLevel">VUMO_FEAT_LEVEL=1: the play scene jumps to its busiest level with the avatar untouchable (benchmark).</param>
 /// <param name="ReplayPath">VUMO_REPLAY: a replay file the program plays back in the play scene at start.</param>
+/// <param name="KeepPictures">VUMO_KEEP_PICTURES=0: every frame drawn afresh, without the kept backdrop and button pictures (tests compare the two).</param>
 public sealed record DesktopKnobs(
     string? ScreenshotPath,
     float ScreenshotAfterSeconds,
@@ -30,7 +31,8 @@ public sealed record DesktopKnobs(
     string? FirstScene,
     string? Multisampling = null,
     bool FeatLevel = false,
-    string? ReplayPath = null)
+    string? ReplayPath = null,
+    bool KeepPictures = true)
 {
     /// <summary>Reads the switches from the process environment.</summary>
     public static DesktopKnobs FromEnvironment() => From(Environment.GetEnvironmentVariable);
@@ -51,7 +53,8 @@ public sealed record DesktopKnobs(
             FirstScene: NonEmpty(read("VUMO_FIRST_SCENE")),
             Multisampling: NonEmpty(read("VUMO_MSAA")),
             FeatLevel: read("VUMO_FEAT_LEVEL") == "1",
-            ReplayPath: NonEmpty(read("VUMO_REPLAY")));
+            ReplayPath: NonEmpty(read("VUMO_REPLAY")),
+            KeepPictures: read("VUMO_KEEP_PICTURES") != "0");
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

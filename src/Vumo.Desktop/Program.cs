@@ -75,7 +75,7 @@ public static class Program
         using var font = FontAtlas.Load(log);
         FontWidthCheck.Warn(font, log);
         var texts = new TextCache();
-        using var renderer = new FrameRenderer(font, texts, cacheBackdrop: !window.Multisampled);
+        using var renderer = new FrameRenderer(font, texts, cacheBackdrop: !window.Multisampled && knobs.KeepPictures);
 
         var host = new GameHost(DesktopScenes.Create(knobs), new GameHostOptions
         {

@@ -25,13 +25,14 @@ internal sealed class FrameRenderer : IDisposable
     /// <param name="font">The font.</param>
     /// <param name="texts">The widgets' laid-out texts.</param>
     /// <param name="cacheBackdrop">
-    /// Draw what does not move once into a texture and copy it onto each frame: the win where
-    /// filling pixels is what costs (no multisampling; the texture itself is not multisampled).
+    /// Draw what does not move once into a texture and copy it onto each frame, and keep each
+    /// button's layered picture as one texture: the win where filling pixels is what costs (no
+    /// multisampling; the textures themselves are not multisampled).
     /// </param>
     public FrameRenderer(FontAtlas font, TextCache texts, bool cacheBackdrop)
     {
         _painter = new CanvasPainter(font);
-        _widgets = new WidgetRenderer(texts);
+        _widgets = new WidgetRenderer(texts, keepButtons: cacheBackdrop);
         _scene = new SceneRenderer();
         _cache = cacheBackdrop ? new BackdropCache() : null;
     }
@@ -87,6 +88,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         _cache?.Dispose();
+        _widgets.Dispose();
         _scene.Dispose();
     }
 

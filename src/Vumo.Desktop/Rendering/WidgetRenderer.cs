@@ -11,17 +11,27 @@ namespace Vumo.Desktop.Rendering;
 /// Draws the game's widgets in their order: panels, labels, rich-text labels, buttons with their
 /// rest, hover, pressed and disabled looks, and input fields with placeholder, dots and caret.
 /// </summary>
-internal sealed class WidgetRenderer
+internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
 {
     private static readonly Rgba Shadow = new(0, 0, 0, 90);
     private static readonly Rgba PlaceholderGrey = new(140, 146, 164);
     private static readonly Rgba FocusRing = new(255, 204, 64);
     private readonly TextCache _texts;
+    private readonly ButtonSprites? _sprites;
 
-    public WidgetRenderer(TextCache texts)
+    /// <param name="texts">The widgets' laid-out texts.</param>
+    /// <param name="keepButtons">
+    /// Keep each button's layered picture in a texture and draw it as one quad: the win where
+    /// filling pixels is what costs (no multisampling; the textures are not multisampled).
+    /// </param>
+    public WidgetRenderer(TextCache texts, bool keepButtons = false)
     {
         _texts = texts;
+        _sprites = keepButtons ? new ButtonSprites() : null;
     }
+
+    /// <summary>Number of button pictures kept (tests and diagnostics).</summary>
+    public int KeptButtons => _sprites?.Count ?? 0;
 
     public void Draw(GameHost host, CanvasPainter painter)
     {
@@ -46,7 +56,12 @@ internal sealed class WidgetRenderer
                     DrawPanel(panel, painter);
                     break;
                 case Button button:
-                    DrawButton(button, painter);
+                    // A fading button's layers each fade; its kept picture would fade as one.
+                    if (_sprites is null || painter.Opacity < 1f || !_sprites.Draw(button, painter, this))
+                    {
+                        DrawButton(button, painter);
+                    }
+
                     break;
                 case InputField field:
                     DrawField(field, painter);
@@ -61,7 +76,10 @@ internal sealed class WidgetRenderer
         }
 
         painter.Opacity = 1f;
+        _sprites?.EndFrame();
     }
+
+    public void Dispose() => _sprites?.Dispose();
 
     private static void DrawPanel(Panel panel, CanvasPainter painter)
     {
@@ -76,7 +94,8 @@ internal sealed class WidgetRenderer
         }
     }
 
-    private void DrawButton(Button button, CanvasPainter painter)
+    /// <summary>Draws a button's layers one by one.</summary>
+    public void DrawButton(Button button, CanvasPainter painter)
     {
         var rect = button.Rect;
         var depth = TextBoxes.ButtonDepth(rect);
