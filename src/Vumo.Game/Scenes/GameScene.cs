@@ -53,6 +53,9 @@ public static class GameScene
     /// <summary>The caption shown while a recorded game is played back.</summary>
     public const string ReplayCaption = "REPLAY";
 
+    /// <summary>The same caption for a player who reads Spanish.</summary>
+    public const string SpanishReplayCaption = "REPETICIÓN";
+
     /// <summary>Height of the generator points, just above the top of the view.</summary>
     public const float PointHeight = 8.6f;
 
@@ -161,6 +164,8 @@ public static class GameScene
     {
         var caption = SceneKit.Label(scene, "txtReplay", new RectF(90, 1480, 900, 130), ReplayCaption, 110f, color: SceneKit.Danger, active: false);
         var back = SceneKit.Button(scene, "btnReplayBack", new RectF(800, 40, 250, 100), "\u2190 RANKING", game.GotoLeaderboard, color: SceneKit.Secondary, active: false, fontSize: 40f);
+        scene.CreateObject("ReplayTexts").Add(new SceneTexts())
+            .Label(caption, ReplayCaption, SpanishReplayCaption);
         return [caption.Owner, back.Owner];
     }
 
