@@ -1,6 +1,8 @@
 using Vumo.Engine.Hosting;
+using Vumo.Engine.Input;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Timing;
+using Vumo.Engine.UI;
 using Vumo.Game.Platform;
 using Vumo.Game.Platform.Backend;
 using Vumo.Game.Replays;
@@ -22,6 +24,16 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
 
     /// <summary>Hidden while a recorded game is played back (the direction buttons).</summary>
     public SceneObject[] liveOnly = [];
+
+    /// <summary>The game-over panel's button that Escape presses (the way to the menu).</summary>
+    public Button? gameOverEscape;
+
+    /// <summary>
+    /// The way back to the ranking while a recorded game is played back. Once a watched game is
+    /// over, Escape presses this one instead of <see cref="gameOverEscape"/>: the watcher came from
+    /// the ranking. During play Escape stays the pause.
+    /// </summary>
+    public Button? playbackEscape;
 
     private ReplayRecorder? _recorder;
     private Replay? _playback;
@@ -124,6 +136,12 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
 
         FinishedFrame = FrameIndex;
         FinalScore = score;
+        if (IsPlayback && gameOverEscape is { } menu && playbackEscape is { } back)
+        {
+            back.KeyBinding = menu.KeyBinding;
+            menu.KeyBinding = Key.None;
+        }
+
         if (_recorder is not { } recorder)
         {
             return;

@@ -128,7 +128,7 @@ public static class GameScene
         avatar.Owner.Require<PlayerDirectionInput>().tape = tape;
         // The pause button would sit under the way back to the ranking; Escape still pauses.
         tape.liveOnly = [hud.Left.Owner, hud.Right.Owner, hud.Pause.Owner];
-        tape.playbackOnly = BuildPlaybackParts(scene, game);
+        (tape.playbackOnly, tape.playbackEscape) = BuildPlaybackParts(scene, game);
 
         var pauseMenu = scene.CreateObject(nameof(PauseMenu)).Add(new PauseMenu
         {
@@ -156,17 +156,18 @@ public static class GameScene
         gameOver.Menu.OnClick.Add(clicks.sonidoBoton);
         gameOver.Menu.OnClick.Add(game.BackMenu);
         SceneKit.GoesBack(gameOver.Menu); // Escape or B on the game-over panel: back to the menu
+        tape.gameOverEscape = gameOver.Menu;
     }
 
     // Above everything else and kept through the game over: the caption, and the way back to the
     // ranking the recorded game was chosen from.
-    private static SceneObject[] BuildPlaybackParts(Scene scene, Play.Game game)
+    private static (SceneObject[] Parts, Button Back) BuildPlaybackParts(Scene scene, Play.Game game)
     {
         var caption = SceneKit.Label(scene, "txtReplay", new RectF(90, 1480, 900, 130), ReplayCaption, 110f, color: SceneKit.Danger, active: false);
         var back = SceneKit.Button(scene, "btnReplayBack", new RectF(800, 40, 250, 100), "\u2190 RANKING", game.GotoLeaderboard, color: SceneKit.Secondary, active: false, fontSize: 40f);
         scene.CreateObject("ReplayTexts").Add(new SceneTexts())
             .Label(caption, ReplayCaption, SpanishReplayCaption);
-        return [caption.Owner, back.Owner];
+        return ([caption.Owner, back.Owner], back);
     }
 
     private static void BuildWorld(Scene scene)

@@ -118,8 +118,8 @@ public sealed class WatchingTests : IDisposable
         Assert.Equal(counted, Statistics());
         Assert.Empty(_game.LogSink.At(LogLevel.Error));
 
-        // The way back leads to the ranking, and the next game there is live again.
-        _game.Find("btnReplayBack").Require<Button>().OnClick.Invoke();
+        // Escape on a watched game's panel leads back to the ranking it was chosen from.
+        Tap(Engine.Input.Key.Escape);
         _game.Step();
         Assert.Equal(SceneNames.Leaderboard, _game.Scene.Name);
     }
