@@ -27,6 +27,9 @@ public sealed class GroundBursts : VumoBehaviour
     public float GroundTop;
 
     private readonly SceneObject[] _pool = new SceneObject[PoolSize];
+    // Looked up once when the pool is made, not on every frame for every pooled object.
+    private readonly GroundBurst?[] _states = new GroundBurst?[PoolSize];
+    private readonly Visual?[] _looks = new Visual?[PoolSize];
     private int _next;
 
     /// <inheritdoc />
@@ -36,6 +39,8 @@ public sealed class GroundBursts : VumoBehaviour
         {
             _pool[i] = Instantiate(Template, Vector3.Zero);
             _pool[i].SetActive(false);
+            _states[i] = _pool[i].Get<GroundBurst>();
+            _looks[i] = _pool[i].Get<Visual>();
         }
     }
 
@@ -43,9 +48,10 @@ public sealed class GroundBursts : VumoBehaviour
     protected override void OnUpdate()
     {
         var dt = Time.DeltaTime;
-        foreach (var burst in _pool)
+        for (var i = 0; i < _pool.Length; i++)
         {
-            if (burst is { ActiveSelf: true } && burst.Get<GroundBurst>() is { } state)
+            var burst = _pool[i];
+            if (burst is { ActiveSelf: true } && _states[i] is { } state)
             {
                 state.Age += dt;
                 if (state.Age >= state.Duration)
@@ -76,7 +82,8 @@ public sealed class GroundBursts : VumoBehaviour
 
     private void SetOff(SceneObject meteor, Visual visual)
     {
-        var burst = _pool[_next];
+        var slot = _next;
+        var burst = _pool[slot];
         _next = (_next + 1) % _pool.Length;
         if (burst is null || burst.IsDestroyed)
         {
@@ -85,14 +92,14 @@ public sealed class GroundBursts : VumoBehaviour
 
         var p = meteor.Transform.Position;
         burst.Transform.Position = new Vector3(p.X, GroundTop, p.Z);
-        if (burst.Get<Visual>() is { } look)
+        if (_looks[slot] is { } look)
         {
             look.Variant = visual.Variant;
             look.Size = visual.Size * meteor.Transform.Scale.X;
             look.Color = visual.Accent;
         }
 
-        if (burst.Get<GroundBurst>() is { } state)
+        if (_states[slot] is { } state)
         {
             state.Age = 0f;
         }
