@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Vumo.Desktop.Tests.Fixture;
-using Vumo.Engine.Hosting;
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
 using Vumo.Game.Scenes;
 
 namespace Vumo.Desktop.Tests;
@@ -26,7 +23,7 @@ public sealed class FirstRunTests
         // First launch: a fresh data directory, so the chooser waits for the player.
         using var first = DesktopGame.Start();
         Assert.True(first.WaitForLog("First frame drawn", Generous), first.StandardError);
-        Assert.Equal([SceneNames.Idioma], ScenesLoaded(first.ReadLog()));
+        Assert.Equal([SceneNames.Idioma], HeadlessScenes.ScenesLoaded(first.ReadLog()));
 
         first.Click(english);
         Assert.True(first.WaitForLog("Scene loaded: MenuInicio", Short), first.ReadLog());
@@ -34,7 +31,7 @@ public sealed class FirstRunTests
         Thread.Sleep(300);
         first.Click(exit);
         Assert.Equal(0, first.WaitForExit(Short));
-        Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], ScenesLoaded(first.ReadLog()));
+        Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], HeadlessScenes.ScenesLoaded(first.ReadLog()));
         Assert.DoesNotContain("Font widths differ from the layout table", first.ReadLog()); // the headless layout checks measure what is drawn
 
         // Later launch on the same data directory: the stored choice passes the chooser in its
@@ -43,20 +40,12 @@ public sealed class FirstRunTests
         using var later = DesktopGame.Start(new Dictionary<string, string> { ["VUMO_DATA_DIR"] = first.DataDirectory });
         string LaterLog() => first.ReadLog()[logBefore..];
         Assert.True(WaitFor(() => LaterLog().Contains("First frame drawn", StringComparison.Ordinal), later, Generous), later.StandardError);
-        Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], ScenesLoaded(LaterLog()));
+        Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], HeadlessScenes.ScenesLoaded(LaterLog()));
 
         later.Click(exit);
         Assert.Equal(0, later.WaitForExit(Short));
-        Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], ScenesLoaded(LaterLog()));
+        Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], HeadlessScenes.ScenesLoaded(LaterLog()));
         Assert.DoesNotContain("[ERROR]", first.ReadLog());
-    }
-
-    private static string[] ScenesLoaded(string log)
-    {
-        const string marker = "Scene loaded: ";
-        return [.. log.Split('\n')
-            .Select(line => line.IndexOf(marker, StringComparison.Ordinal) is var at and >= 0 ? line[(at + marker.Length)..].Trim() : null)
-            .OfType<string>()];
     }
 
     // The later run writes into the first run's data directory, whose log the fixture of the later
@@ -80,18 +69,7 @@ public sealed class FirstRunTests
     // buttons, which depend on the language), and the button is read back.
     private static Vector2 ButtonCentre(string scene, string button, string? language)
     {
-        var prefs = new InMemoryPreferenceStore();
-        if (language is not null)
-        {
-            prefs.SetString("Language", language);
-        }
-
-        var services = new ServiceRegistry()
-            .Add<IPreferenceStore>(prefs)
-            .Add<ICredentialStorage>(new InMemoryCredentialStorage());
-        var game = new HeadlessHost(VumoScenes.Create(), services: services);
-        services.Add<IBackendClient>(new OfflineBackendClient(game.Host.MainThread));
-        game.Start(scene);
+        var game = HeadlessScenes.Start(scene, language);
         game.Step();
         Assert.Equal(scene, game.Scene.Name);
         return game.Find(button).Require<Button>().Rect.Center;

@@ -1,11 +1,8 @@
 using System.Numerics;
 using Vumo.Desktop.Tests.Fixture;
 using Vumo.Desktop.Window;
-using Vumo.Engine.Hosting;
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
 using Vumo.Game.Scenes;
 
 namespace Vumo.Desktop.Tests;
@@ -106,7 +103,7 @@ public sealed class KeyboardSessionTests
         Assert.DoesNotContain("[ERROR]", log);
         Assert.Equal(
             [SceneNames.Idioma, SceneNames.MenuInicio, SceneNames.Register, SceneNames.MenuInicio, SceneNames.Game, SceneNames.Leaderboard, SceneNames.MenuInicio],
-            ScenesLoaded(log));
+            HeadlessScenes.ScenesLoaded(log));
     }
 
     private static bool WaitForCount(DesktopGame game, string line, int count, TimeSpan timeout)
@@ -123,14 +120,6 @@ public sealed class KeyboardSessionTests
         }
 
         return false;
-    }
-
-    private static string[] ScenesLoaded(string log)
-    {
-        const string marker = "Scene loaded: ";
-        return [.. log.Split('\n')
-            .Select(line => line.IndexOf(marker, StringComparison.Ordinal) is var at and >= 0 ? line[(at + marker.Length)..].Trim() : null)
-            .OfType<string>()];
     }
 
     // The focus ring's edge: a row of gold running along most of the width of the area, which
@@ -196,12 +185,7 @@ public sealed class KeyboardSessionTests
     // Where a scene's layout puts a widget: the scene is built headless and the widget read back.
     private static RectF Rect(string scene, string widget)
     {
-        var services = new ServiceRegistry()
-            .Add<IPreferenceStore>(new InMemoryPreferenceStore())
-            .Add<ICredentialStorage>(new InMemoryCredentialStorage());
-        var headless = new HeadlessHost(VumoScenes.Create(), services: services);
-        services.Add<IBackendClient>(new OfflineBackendClient(headless.Host.MainThread));
-        headless.Start(scene);
+        var headless = HeadlessScenes.Start(scene);
         return headless.Find(widget).Require<Widget>().Rect;
     }
 }

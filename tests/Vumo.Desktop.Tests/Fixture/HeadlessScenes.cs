@@ -1,0 +1,40 @@
+using Vumo.Engine.Hosting;
+using Vumo.Game.Platform;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Scenes;
+
+namespace Vumo.Desktop.Tests.Fixture;
+
+/// <summary>
+/// The game's scenes built headless, offline and with fresh stores, so a test can read where the
+/// scene's own layout puts a widget the real window is then pressed or photographed at.
+/// </summary>
+public static class HeadlessScenes
+{
+    /// <summary>Starts <paramref name="scene"/>; <paramref name="language"/> is the language the player has stored (none: not chosen yet).</summary>
+    public static HeadlessHost Start(string scene, string? language = null)
+    {
+        var prefs = new InMemoryPreferenceStore();
+        if (language is not null)
+        {
+            prefs.SetString("Language", language);
+        }
+
+        var services = new ServiceRegistry()
+            .Add<IPreferenceStore>(prefs)
+            .Add<ICredentialStorage>(new InMemoryCredentialStorage());
+        var game = new HeadlessHost(VumoScenes.Create(), services: services);
+        services.Add<IBackendClient>(new OfflineBackendClient(game.Host.MainThread));
+        game.Start(scene);
+        return game;
+    }
+
+    /// <summary>The scenes a run's log says were loaded, in order.</summary>
+    public static string[] ScenesLoaded(string log)
+    {
+        const string marker = "Scene loaded: ";
+        return [.. log.Split('\n')
+            .Select(line => line.IndexOf(marker, StringComparison.Ordinal) is var at and >= 0 ? line[(at + marker.Length)..].Trim() : null)
+            .OfType<string>()];
+    }
+}
