@@ -3,10 +3,13 @@ using Vumo.Game.Replays;
 
 namespace Vumo.Backend.Server.Replays;
 
-/// <summary>The game's own headless verifier, as the backend core asks for one.</summary>
-public sealed class GameReplayVerifier : IReplayVerifier
+/// <summary>
+/// The game's own headless verifier, as the backend core asks for one. The embedded backend
+/// compiles this same file in (see Vumo.Platform.csproj): the core and the game may not know each
+/// other, and the service and the platform may not reference one another.
+/// </summary>
+internal sealed class GameReplayVerifier : IReplayVerifier
 {
-    /// <inheritdoc />
     public ReplayCheck Check(byte[] replay, int maxFrames, TimeSpan maxDuration, CancellationToken cancellationToken)
     {
         var verdict = ReplayVerifier.Verify(replay, new ReplayLimits(maxFrames, maxDuration), cancellationToken);

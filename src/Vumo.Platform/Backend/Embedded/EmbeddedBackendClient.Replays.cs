@@ -1,5 +1,6 @@
 using Vumo.Backend;
 using Vumo.Backend.Replays;
+using Vumo.Backend.Server.Replays;
 using Vumo.Game.Platform.Backend;
 
 namespace Vumo.Platform.Backend.Embedded;
