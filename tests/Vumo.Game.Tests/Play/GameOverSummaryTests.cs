@@ -1,5 +1,4 @@
 using Vumo.Engine.UI;
-using Vumo.Game.Navigation;
 using Vumo.Game.Online;
 using Vumo.Game.Platform.Backend;
 using Vumo.Game.Play;
@@ -26,32 +25,16 @@ public class GameOverSummaryTests
     [InlineData("Eng", true, 0, 0, 400f, "LEVEL: WTF???!!!", "BEST: 400000", "NEW BEST!")] // level names stay as written
     public void The_panel_tells_the_level_reached_and_the_best(string code, bool loggedIn, int fetchedBest, int keptBest, float seconds, string level, string best, string newBest)
     {
-        var game = new TestGame();
-        game.Prefs.SetString(PreferenceKeys.Language, code);
-        if (loggedIn)
-        {
-            game.Prefs.SetString(PreferenceKeys.MasterEmail, "ana@example.com");
-        }
-
-        if (keptBest > 0)
-        {
-            game.Prefs.SetInt(PreferenceKeys.PlayerHighScore, keptBest);
-        }
-
-        game.Backend.LoggedIn = loggedIn;
-        game.Start(SceneNames.Game).Step(1, 0f);
+        var (game, score) = PlayScene.Start(loggedIn, code, loggedIn ? "ana@example.com" : null, keptBest > 0 ? keptBest : null);
         if (loggedIn)
         {
             Assert.Single(game.Backend.CallsTo("GetPlayerStatistics")).Succeed(new GetPlayerStatisticsResult([new StatisticValue("VUMOHighScore", fetchedBest)]));
         }
 
         // Play the level schedule to its label, then the hit.
-        var score = game.Get<GameBehaviour>("GameController");
         game.Get<generadorMeteoritos>("MeteorField").contador = seconds - 0.01f;
         game.Step(1, 0f);
-        score.floatScore = seconds;
-        score.txtGameOver.Text = PlayStatus.Hit;
-        game.Step(1, 0f);
+        PlayScene.End(game, score, seconds);
 
         string Line(string name) => game.Find(name).ActiveSelf ? game.Get<TextLabel>(name).Text : "-";
         Assert.Equal((level, best, newBest), (Line("txtLevelReached"), Line("txtBest"), Line("txtNewBest")));

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Vumo.Engine.UI;
-using Vumo.Game.Navigation;
 using Vumo.Game.Online;
 using Vumo.Game.Platform.Backend;
 using Vumo.Game.Play;
@@ -13,31 +12,9 @@ namespace Vumo.Game.Tests.Play;
 public sealed class GameRecordTests
 {
     private static (TestGame Game, GameBehaviour Score) StartPlay(string language, bool loggedIn, bool accountSaved = true, int? kept = null)
-    {
-        var game = new TestGame();
-        game.Prefs.SetString(PreferenceKeys.Language, language);
-        if (accountSaved)
-        {
-            game.Prefs.SetString(PreferenceKeys.MasterEmail, "ana@example.org");
-        }
+        => PlayScene.Start(loggedIn, language, accountSaved ? "ana@example.org" : null, kept);
 
-        if (kept is { } best)
-        {
-            game.Prefs.SetInt(PreferenceKeys.PlayerHighScore, best);
-        }
-
-        game.Backend.LoggedIn = loggedIn;
-        game.Start(SceneNames.Game);
-        game.Step(1, 0f);
-        return (game, game.Get<GameBehaviour>("GameController"));
-    }
-
-    private static void EndGame(TestGame game, GameBehaviour score, float seconds)
-    {
-        score.floatScore = seconds;
-        score.txtGameOver.Text = PlayStatus.Hit;
-        game.Step(1, 0f);
-    }
+    private static void EndGame(TestGame game, GameBehaviour score, float seconds) => PlayScene.End(game, score, seconds);
 
     private static string NotSaved(TestGame game) => game.Find("txtNotSaved").ActiveSelf ? game.Get<TextLabel>("txtNotSaved").Text : "-";
 

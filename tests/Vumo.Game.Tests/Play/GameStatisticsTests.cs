@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Vumo.Engine.Logging;
-using Vumo.Game.Navigation;
 using Vumo.Game.Platform.Backend;
 using Vumo.Game.Play;
 using Vumo.Game.Tests.Fakes;
@@ -11,21 +10,12 @@ namespace Vumo.Game.Tests.Play;
 /// <summary>The play scene's statistics: fetched when it starts, counted and sent at game over.</summary>
 public class GameStatisticsTests
 {
-    private static (TestGame Game, GameBehaviour Score) StartPlay(bool loggedIn)
-    {
-        var game = new TestGame();
-        game.Backend.LoggedIn = loggedIn;
-        game.Start(SceneNames.Game);
-        game.Step(1, 0f);
-        return (game, game.Get<GameBehaviour>("GameController"));
-    }
+    private static (TestGame Game, GameBehaviour Score) StartPlay(bool loggedIn) => PlayScene.Start(loggedIn);
 
     /// <summary>Ends the game with a final score of <paramref name="seconds"/> in thousandths.</summary>
     private static void EndGame(TestGame game, GameBehaviour score, float seconds)
     {
-        score.floatScore = seconds;
-        score.txtGameOver.Text = PlayStatus.Hit;
-        game.Step(1, 0f);
+        PlayScene.End(game, score, seconds);
         Assert.Equal(PlayStatus.Over, score.txtGameOver.Text);
     }
 
