@@ -139,9 +139,7 @@ public sealed class GameHost : IDisposable
         t_current = this;
         try
         {
-            Paused = false;
-            _objects.LoadScene(firstScene);
-            _objects.ApplyDestroys();
+            LoadScene(firstScene);
         }
         finally
         {
@@ -260,10 +258,16 @@ public sealed class GameHost : IDisposable
         if (Scenes.PendingSceneName is { } next)
         {
             Scenes.PendingSceneName = null;
-            Paused = false;
-            _objects.LoadScene(next);
-            _objects.ApplyDestroys();
+            LoadScene(next);
         }
+    }
+
+    // Loading a scene ends a pause, and the new scene's own first destroys go before its first frame.
+    private void LoadScene(string name)
+    {
+        Paused = false;
+        _objects.LoadScene(name);
+        _objects.ApplyDestroys();
     }
 
     /// <summary>Copies a template object (with its children) to a position; the copy is active and starts afresh.</summary>
