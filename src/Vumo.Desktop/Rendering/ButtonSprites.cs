@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vumo.Desktop.Window;
 using Vumo.Engine.UI;
@@ -18,7 +17,7 @@ namespace Vumo.Desktop.Rendering;
 /// coverage, coverage accumulated), so the one quad drawn over the scene gives the same pixels
 /// the layers drawn one by one would, to within rounding.
 /// </remarks>
-internal sealed partial class ButtonSprites : IDisposable
+internal sealed class ButtonSprites : IDisposable
 {
     // Room around the button for what is drawn outside its rectangle: the focus ring (10 units
     // out, 7 thick), the shadow (4 right, up to 14 down).
@@ -27,7 +26,6 @@ internal sealed partial class ButtonSprites : IDisposable
     private const int OneMinusSrcAlpha = 0x0303;
     private const int One = 1;
     private const int FuncAdd = 0x8006;
-    private const uint ScissorTest = 0x0C11;
     private readonly Dictionary<Button, Sprite> _sprites = new(ReferenceEqualityComparer.Instance);
     private int _frame;
 
@@ -133,7 +131,8 @@ internal sealed partial class ButtonSprites : IDisposable
             sprite.Target = target;
         }
 
-        var clipped = IsEnabled(ScissorTest);
+        // The painter knows whether it clips; asking the driver would tie this to one GL library.
+        var clipped = painter.Clipping;
         Rlgl.DrawRenderBatchActive();
         if (clipped)
         {
@@ -174,10 +173,6 @@ internal sealed partial class ButtonSprites : IDisposable
 
         sprite.Look = null;
     }
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glIsEnabled")]
-    [return: MarshalAs(UnmanagedType.U1)]
-    private static partial bool IsEnabled(uint capability);
 }
 
 /// <summary>Draws a button's layers (the live way), for <see cref="ButtonSprites"/> to keep.</summary>

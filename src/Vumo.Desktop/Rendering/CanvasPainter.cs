@@ -165,8 +165,16 @@ public sealed class CanvasPainter
     {
         var r = Letterbox.ToWindow(rect);
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        Clipping = true;
     }
 
     /// <summary>Ends the clip of <see cref="BeginClip"/>.</summary>
-    public void EndClip() => Raylib.EndScissorMode();
+    public void EndClip()
+    {
+        Raylib.EndScissorMode();
+        Clipping = false;
+    }
+
+    /// <summary>True between <see cref="BeginClip"/> and <see cref="EndClip"/> (clips do not nest: an end ends any).</summary>
+    internal bool Clipping { get; private set; }
 }
