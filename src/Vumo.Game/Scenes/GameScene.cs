@@ -99,16 +99,15 @@ public static class GameScene
             txtNotSaved = gameOver.NotSaved,
         });
 
-        scene.CreateObject("PlayTexts").Add(new PlaySceneTexts
-        {
-            txtScoreCaption = hud.ScoreCaption,
-            txtLevel = hud.Level,
-            txtGameOverTitle = gameOver.Title,
-            txtFinalCaption = gameOver.Caption,
-            btnRestart = gameOver.Restart,
-            btnLeaderboard = gameOver.Ranking,
-            btnMenu = gameOver.Menu,
-        });
+        // Only the level line's opening is translated: the level names written over it later read the same in both languages.
+        scene.CreateObject("PlayTexts").Add(new SceneTexts())
+            .Label(hud.ScoreCaption, "SCORE", "PUNTOS")
+            .Label(gameOver.Caption, "SCORE", "PUNTOS")
+            .Label(hud.Level, "GET READY!", "¡PREPÁRATE!")
+            .Label(gameOver.Title, "GAME OVER", "FIN DEL JUEGO")
+            .Caption(gameOver.Restart, "PLAY AGAIN", "JUGAR OTRA VEZ")
+            .Caption(gameOver.Ranking, "RANKING", "RANKING")
+            .Caption(gameOver.Menu, "MENU", "MENÚ");
 
         scene.CreateObject(nameof(GameOverSummary)).Add(new GameOverSummary
         {
