@@ -147,7 +147,8 @@ public sealed class PauseMenu : VumoBehaviour
         }
 
         _shown = (muted, percent);
-        var caption = (muted ? MutedCaption : VolumeCaption).In(_language) ?? (muted ? MutedCaption.Eng : VolumeCaption.Eng);
+        var text = muted ? MutedCaption : VolumeCaption;
+        var caption = text.In(_language) ?? text.Eng;
         txtVolume.Text = muted ? caption : string.Create(CultureInfo.InvariantCulture, $"{caption} {percent}%");
     }
 }
