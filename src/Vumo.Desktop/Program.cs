@@ -87,7 +87,7 @@ public static class Program
         });
         SoundSettings.Restore(host.Context);
         audio.ApplyMasterVolume(host.MasterVolume);
-        var fullscreen = new FullscreenToggle(host.Services.Get<IPreferenceStore>(), log);
+        var fullscreen = new FullscreenToggle(preferences, log);
         fullscreen.Restore();
         host.Start(ReplayToWatch(knobs, host, log) ? SceneNames.Game : knobs.FirstScene ?? VumoScenes.FirstScene);
 
