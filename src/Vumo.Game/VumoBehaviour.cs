@@ -17,7 +17,7 @@ public abstract class VumoBehaviour : Behaviour
     /// The game-backend client, bound to this behaviour: an answer that arrives once this object is
     /// destroyed (the player left its scene) is dropped.
     /// </summary>
-    protected IBackendClient Backend => new BoundBackendClient(UnboundBackend, Owner);
+    protected IBackendClient Backend => new BoundBackendClient(UnboundBackend, this);
 
     /// <summary>
     /// The game-backend client whose answers run even after this object is gone. Only for an
@@ -25,4 +25,7 @@ public abstract class VumoBehaviour : Behaviour
     /// is stored even when the player has left the screen that asked.
     /// </summary>
     protected IBackendClient UnboundBackend => Host.Services.Get<IBackendClient>();
+
+    // The bound client drops late answers the same way the behaviour's own callbacks do.
+    internal Action<T> BindToOwner<T>(Action<T> callback) => Bind(callback);
 }

@@ -1,5 +1,3 @@
-using Vumo.Engine.Scenes;
-
 namespace Vumo.Game.Platform.Backend;
 
 /// <summary>
@@ -7,7 +5,7 @@ namespace Vumo.Game.Platform.Backend;
 /// object is destroyed, so an answer that arrives after the player left a screen cannot act on the
 /// screen the player is on now. Everything else goes to the shared client unchanged.
 /// </summary>
-internal sealed class BoundBackendClient(IBackendClient inner, SceneObject owner) : IBackendClient
+internal sealed class BoundBackendClient(IBackendClient inner, VumoBehaviour owner) : IBackendClient
 {
     /// <inheritdoc />
     public bool IsLoggedIn => inner.IsLoggedIn;
@@ -58,15 +56,5 @@ internal sealed class BoundBackendClient(IBackendClient inner, SceneObject owner
     /// <inheritdoc />
     public string SerializeJson(object? value) => inner.SerializeJson(value);
 
-    private Action<T> Bind<T>(Action<T> callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        return value =>
-        {
-            if (!owner.IsDestroyed)
-            {
-                callback(value);
-            }
-        };
-    }
+    private Action<T> Bind<T>(Action<T> callback) => owner.BindToOwner(callback);
 }
