@@ -74,17 +74,13 @@ public sealed partial class BackendService
     public async Task<byte[]> GetLeaderboardReplayAsync(PlayerSession session, string? statisticName, int position, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(session);
-        if (string.IsNullOrEmpty(statisticName) || statisticName.Length > 100)
-        {
-            throw BackendRefusalException.Invalid("invalid_statistic_name", "The statistic name must be 1 to 100 characters long.");
-        }
-
+        CheckStatisticName(statisticName);
         if (position < 0)
         {
             throw BackendRefusalException.Invalid("invalid_range", "The position must be 0 or more.");
         }
 
-        return await _store.GetRankedReplayAsync(session.TitleId, statisticName, position, cancellationToken)
+        return await _store.GetRankedReplayAsync(session.TitleId, statisticName!, position, cancellationToken)
             ?? throw new BackendRefusalException(ProblemKind.NotFound, "not_found", "No verified replay is stored for this place of the ranking.");
     }
 
