@@ -96,15 +96,7 @@ public static class TextFit
             return false;
         }
 
-        for (var i = 1; i < layout.Lines.Count; i++)
-        {
-            if (layout.CodePoint(layout.Lines[i].Start - 1) is not (' ' or '\n'))
-            {
-                return false;
-            }
-        }
-
-        return true;
+        return FirstSplitLine(layout) < 0;
     }
 
     private static string? Problem(TextLayout layout, RectF box, string text)
@@ -119,15 +111,21 @@ public static class TextFit
             return $"\"{text}\" takes {layout.Lines.Count} lines, {layout.Height:0} high, in a box {box.Height:0} high";
         }
 
+        var split = FirstSplitLine(layout);
+        return split < 0 ? null : $"\"{text}\" splits a word at \"{layout.LineText(split - 1)}|{layout.LineText(split)}\"";
+    }
+
+    // A line that does not follow a space or a line break began inside a word too long for the box.
+    private static int FirstSplitLine(TextLayout layout)
+    {
         for (var i = 1; i < layout.Lines.Count; i++)
         {
-            var before = layout.CodePoint(layout.Lines[i].Start - 1);
-            if (before is not (' ' or '\n'))
+            if (layout.CodePoint(layout.Lines[i].Start - 1) is not (' ' or '\n'))
             {
-                return $"\"{text}\" splits a word at \"{layout.LineText(i - 1)}|{layout.LineText(i)}\"";
+                return i;
             }
         }
 
-        return null;
+        return -1;
     }
 }
