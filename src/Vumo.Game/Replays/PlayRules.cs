@@ -64,13 +64,18 @@ public static class PlayRules
 
     private static void WriteObject(BinaryWriter w, SceneObject o)
     {
-        var decides = false;
-        foreach (var component in o.Components)
+        // An object counts when it carries a part WriteComponent writes: that one list says which
+        // parts decide a game, so a part added there cannot be left out here.
+        using var parts = new MemoryStream();
+        using (var pw = new BinaryWriter(parts, Encoding.UTF8, leaveOpen: true))
         {
-            decides |= component is Collider or RigidBody or generadorGeneradores or generadorMeteoritos or NewMovement or GeneratorSway or Play.Game or Movimiento or generadordetroncos;
+            foreach (var component in o.Components)
+            {
+                WriteComponent(pw, component);
+            }
         }
 
-        if (!decides)
+        if (parts.Length == 0)
         {
             return;
         }
@@ -81,10 +86,7 @@ public static class PlayRules
         w.Write(o.Parent?.Name ?? "");
         Write(w, o.Transform.Position);
         Write(w, o.Transform.Scale);
-        foreach (var component in o.Components)
-        {
-            WriteComponent(w, component);
-        }
+        w.Write(parts.GetBuffer(), 0, (int)parts.Length);
     }
 
     private static void WriteComponent(BinaryWriter w, Component component)
