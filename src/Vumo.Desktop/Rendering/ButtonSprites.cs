@@ -90,9 +90,6 @@ internal sealed class ButtonSprites : IDisposable
         _frame++;
     }
 
-    /// <summary>Number of pictures held (tests and diagnostics).</summary>
-    public int Count => _sprites.Count;
-
     public void Dispose()
     {
         foreach (var sprite in _sprites.Values)

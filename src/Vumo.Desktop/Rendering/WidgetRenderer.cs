@@ -30,9 +30,6 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
         _sprites = keepButtons ? new ButtonSprites() : null;
     }
 
-    /// <summary>Number of button pictures kept (tests and diagnostics).</summary>
-    public int KeptButtons => _sprites?.Count ?? 0;
-
     public void Draw(GameHost host, CanvasPainter painter)
     {
         var widgets = host.Widgets;

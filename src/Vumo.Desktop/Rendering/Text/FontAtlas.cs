@@ -39,9 +39,6 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
     }
 
-    /// <summary>The characters rasterised: printable Latin-1 plus the symbols the screens use.</summary>
-    public static int[] CodePoints() => BakedFont.CodePoints();
-
     /// <summary>The atlas baked into the program; without it, raylib's built-in font (ASCII only) with a warning.</summary>
     public static FontAtlas Load(DebugLog log)
     {
