@@ -72,8 +72,10 @@ internal sealed class UiSystem
 
     public void Dispatch(InputState input, bool arrowKeysMoveFocus, float realSeconds)
     {
-        UpdateHover(input);
-        DispatchPointer(input);
+        // Nothing between the hover and the press moves or hides a widget, so one search serves both.
+        var top = TopmostAt(input);
+        UpdateHover(top);
+        DispatchPointer(input, top);
         KeepFocus();
         DispatchNavigation(input, arrowKeysMoveFocus, realSeconds);
         DispatchSubmit(input);
@@ -83,9 +85,8 @@ internal sealed class UiSystem
         RefreshFocusFlags();
     }
 
-    private void UpdateHover(InputState input)
+    private void UpdateHover(Widget? top)
     {
-        var top = TopmostAt(input);
         for (var i = 0; i < _widgets.Count; i++)
         {
             if (_widgets[i] is Button button)
@@ -95,7 +96,7 @@ internal sealed class UiSystem
         }
     }
 
-    private void DispatchPointer(InputState input)
+    private void DispatchPointer(InputState input, Widget? top)
     {
         // A held button whose object was hidden gets no release: hiding it ends the press silently.
         if (_pointerButton is not null && !_pointerButton.Visible)
@@ -107,7 +108,7 @@ internal sealed class UiSystem
         if (input.PointerPressed)
         {
             FocusVisible = false;
-            switch (TopmostAt(input))
+            switch (top)
             {
                 case Button { Interactable: true, TakesInput: true } button:
                     if (button.Focusable)
