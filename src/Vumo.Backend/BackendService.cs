@@ -188,6 +188,29 @@ public sealed partial class BackendService
     /// </summary>
     public async Task<PlayerSession> AuthenticateAsync(string titleId, string? token, CancellationToken cancellationToken = default)
     {
+        var (hash, session, now) = await FindLiveSessionAsync(titleId, token, cancellationToken);
+        var extended = Math.Min(now + (long)_options.SessionLifetime.TotalMilliseconds, session.RenewUntilMs);
+        if (extended - session.ExpiresAtMs >= (long)_options.SessionRenewStep.TotalMilliseconds)
+        {
+            await _store.ExtendSessionAsync(hash, extended, cancellationToken);
+            _sessions.Update(hash, session with { ExpiresAtMs = extended });
+        }
+
+        return new PlayerSession(session.PlayerId, session.TitleId);
+    }
+
+    /// <summary>Ends the session of this bearer token; 401 when it is no valid session.</summary>
+    public async Task LogoutAsync(string titleId, string? token, CancellationToken cancellationToken = default)
+    {
+        // Not through AuthenticateAsync: extending a session that is about to be deleted is a wasted write.
+        var (hash, _, _) = await FindLiveSessionAsync(titleId, token, cancellationToken);
+        await _store.DeleteSessionAsync(hash, cancellationToken);
+        _sessions.Remove(hash);
+    }
+
+    // The token's hash and its unexpired session of this title, with the time it was checked at; 401 otherwise.
+    private async Task<(string Hash, SessionRow Session, long NowMs)> FindLiveSessionAsync(string titleId, string? token, CancellationToken cancellationToken)
+    {
         RequireTitle(titleId);
         if (string.IsNullOrEmpty(token) || token.Length > SessionTokens.MaxTokenLength)
         {
@@ -202,23 +225,7 @@ public sealed partial class BackendService
             throw InvalidSession();
         }
 
-        var extended = Math.Min(now + (long)_options.SessionLifetime.TotalMilliseconds, session.RenewUntilMs);
-        if (extended - session.ExpiresAtMs >= (long)_options.SessionRenewStep.TotalMilliseconds)
-        {
-            await _store.ExtendSessionAsync(hash, extended, cancellationToken);
-            _sessions.Update(hash, session with { ExpiresAtMs = extended });
-        }
-
-        return new PlayerSession(session.PlayerId, session.TitleId);
-    }
-
-    /// <summary>Ends the session of this bearer token; 401 when it is no valid session.</summary>
-    public async Task LogoutAsync(string titleId, string? token, CancellationToken cancellationToken = default)
-    {
-        await AuthenticateAsync(titleId, token, cancellationToken);
-        var hash = SessionTokens.HashOf(token!);
-        await _store.DeleteSessionAsync(hash, cancellationToken);
-        _sessions.Remove(hash);
+        return (hash, session, now);
     }
 
     /// <summary>Sets the display name (unique per title, case-insensitively); returns it.</summary>
