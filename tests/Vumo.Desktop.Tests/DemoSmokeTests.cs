@@ -34,8 +34,7 @@ public sealed class DemoSmokeTests
         {
             for (var x = 0; x < image.Width; x++)
             {
-                var p = image.Pixel(x, y);
-                var (r, g, b) = (p >> 24, (p >> 16) & 0xFF, (p >> 8) & 0xFF);
+                var (r, g, b) = image.Rgb(x, y);
                 if (r < 170 && g > 200 && b > 220)
                 {
                     _ = x < image.Width / 2 ? left++ : right++;

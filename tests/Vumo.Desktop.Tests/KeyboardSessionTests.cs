@@ -137,8 +137,7 @@ public sealed class KeyboardSessionTests
             for (var x = (int)top.X; x < (int)bottom.X && x < image.Width; x += 3)
             {
                 samples++;
-                var pixel = image.Pixel(x, y);
-                var (r, g, b) = ((int)(pixel >> 24), (int)((pixel >> 16) & 0xFF), (int)((pixel >> 8) & 0xFF));
+                var (r, g, b) = image.Rgb(x, y);
                 if (r > 220 && g is > 170 and < 230 && b < 120)
                 {
                     gold++;
@@ -178,8 +177,7 @@ public sealed class KeyboardSessionTests
     private static (int R, int G, int B) Rgb(PngImage image, Vector2 canvasPoint)
     {
         var p = Letterbox.Fit(image.Width, image.Height).ToWindow(canvasPoint);
-        var pixel = image.Pixel(Math.Clamp((int)p.X, 0, image.Width - 1), Math.Clamp((int)p.Y, 0, image.Height - 1));
-        return ((int)(pixel >> 24), (int)((pixel >> 16) & 0xFF), (int)((pixel >> 8) & 0xFF));
+        return image.Rgb(Math.Clamp((int)p.X, 0, image.Width - 1), Math.Clamp((int)p.Y, 0, image.Height - 1));
     }
 
     // Where a scene's layout puts a widget: the scene is built headless and the widget read back.

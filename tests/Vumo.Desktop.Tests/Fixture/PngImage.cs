@@ -30,6 +30,13 @@ public sealed class PngImage
         return BinaryPrimitives.ReadUInt32BigEndian(_rgba.AsSpan(i, 4));
     }
 
+    /// <summary>The colour channels of the pixel at (x, y), alpha left out.</summary>
+    public (int R, int G, int B) Rgb(int x, int y)
+    {
+        var i = ((y * Width) + x) * 4;
+        return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
+    }
+
     /// <summary>How many different colours the image holds.</summary>
     public int DistinctColours(int step = 1)
     {
