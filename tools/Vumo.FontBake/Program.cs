@@ -49,9 +49,7 @@ internal static unsafe class Program
             var baked = new BakedGlyph[codePoints.Length];
             for (var i = 0; i < baked.Length; i++)
             {
-                var g = glyphs[i];
-                var r = recs[i];
-                baked[i] = new BakedGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
+                baked[i] = BakedGlyph.From(glyphs[i], recs[i]);
             }
 
             var font = new BakedFont(BakedFont.RasterSize, BakedFont.RasterPadding, atlas.Width, atlas.Height, (int)atlas.Format, mipmaps, pixels, baked);

@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Vumo.Desktop.Rendering.Text;
 
 /// <summary>
@@ -119,4 +121,9 @@ public sealed record BakedFont(int BaseSize, int Padding, int Width, int Height,
 }
 
 /// <summary>One character of a baked atlas: where its cell sits in the atlas and how it is placed and advanced.</summary>
-public readonly record struct BakedGlyph(int CodePoint, int OffsetX, int OffsetY, int AdvanceX, float X, float Y, float Width, float Height);
+public readonly record struct BakedGlyph(int CodePoint, int OffsetX, int OffsetY, int AdvanceX, float X, float Y, float Width, float Height)
+{
+    /// <summary>A glyph as raylib rasterised it, with its cell in the atlas.</summary>
+    public static BakedGlyph From(GlyphInfo glyph, Rectangle cell)
+        => new(glyph.Value, glyph.OffsetX, glyph.OffsetY, glyph.AdvanceX, cell.X, cell.Y, cell.Width, cell.Height);
+}

@@ -81,9 +81,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         var glyphs = new BakedGlyph[font.GlyphCount];
         for (var i = 0; i < glyphs.Length; i++)
         {
-            var g = font.Glyphs[i];
-            var r = font.Recs[i];
-            glyphs[i] = new BakedGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
+            glyphs[i] = BakedGlyph.From(font.Glyphs[i], font.Recs[i]);
         }
 
         return new FontAtlas(font.Texture, glyphs, font.BaseSize, font.GlyphPadding, owned: false);
