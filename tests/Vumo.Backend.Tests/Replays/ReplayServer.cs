@@ -1,8 +1,6 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Text;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 using Vumo.Backend.Tests.Support;
 using Vumo.Testing;
 
@@ -68,27 +66,5 @@ public sealed class ReplayServer(params string[] settings) : BackendServerFixtur
 
     /// <summary>Every row of the tables a replay may touch, as text.</summary>
     public string Snapshot()
-    {
-        using var connection = new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        var text = new StringBuilder();
-        foreach (var table in new[] { "statistics", "replays", "server_events", "counters" })
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = $"SELECT * FROM {table} ORDER BY 1, 2";
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                text.Append(table).Append(':');
-                for (var i = 0; i < reader.FieldCount; i++)
-                {
-                    text.Append(reader.GetValue(i) is byte[] bytes ? Convert.ToHexString(bytes) : reader.GetValue(i)).Append('|');
-                }
-
-                text.AppendLine();
-            }
-        }
-
-        return text.ToString();
-    }
+        => DatabaseSnapshot.Of(DatabasePath, "statistics", "replays", "server_events", "counters");
 }

@@ -1,7 +1,6 @@
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 using Vumo.Backend.Tests.Support;
 
 namespace Vumo.Backend.Tests.Server;
@@ -235,27 +234,5 @@ public sealed class BadInputTests(BackendServerFixture server) : IClassFixture<B
 
     /// <summary>Every row of every table, as text.</summary>
     private string Snapshot()
-    {
-        using var connection = new SqliteConnection($"Data Source={server.DatabasePath};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        var text = new StringBuilder();
-        foreach (var table in new[] { "players", "title_players", "sessions", "statistics", "server_events", "counters" })
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = $"SELECT * FROM {table} ORDER BY 1, 2";
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                text.Append(table).Append(':');
-                for (var i = 0; i < reader.FieldCount; i++)
-                {
-                    text.Append(reader.GetValue(i)).Append('|');
-                }
-
-                text.AppendLine();
-            }
-        }
-
-        return text.ToString();
-    }
+        => DatabaseSnapshot.Of(server.DatabasePath, "players", "title_players", "sessions", "statistics", "server_events", "counters");
 }
