@@ -37,16 +37,9 @@ public sealed partial class BackendService
         }
 
         var check = await verification.CheckAsync(replay, cancellationToken);
-        switch (check.Outcome)
+        if (RefusalOf(check) is { } refusal)
         {
-            case ReplayCheckOutcome.Malformed:
-                throw BackendRefusalException.Invalid("invalid_replay", "The replay file is not valid: " + check.Reason);
-            case ReplayCheckOutcome.RulesChanged:
-                throw new BackendRefusalException(ProblemKind.Conflict, "rules_changed", "The replay was recorded under other play rules than this service plays by.");
-            case ReplayCheckOutcome.TooLong:
-                throw new BackendRefusalException(ProblemKind.Unprocessable, "replay_too_long", check.Reason);
-            case ReplayCheckOutcome.Mismatch:
-                throw new BackendRefusalException(ProblemKind.Unprocessable, "replay_mismatch", "The re-played game did not end as the replay claims: " + check.Reason);
+            throw refusal;
         }
 
         if (check.TitleId != session.TitleId)
@@ -90,6 +83,20 @@ public sealed partial class BackendService
         ArgumentNullException.ThrowIfNull(session);
         return await _store.GetPlayerReplayAsync(session.TitleId, session.PlayerId, cancellationToken)
             ?? throw new BackendRefusalException(ProblemKind.NotFound, "not_found", "No verified replay of yours is stored yet.");
+    }
+
+    /// <summary>What the service answers a replay that re-played as <paramref name="check"/> shows; none for a verified one.</summary>
+    public static BackendRefusalException? RefusalOf(ReplayCheck check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        return check.Outcome switch
+        {
+            ReplayCheckOutcome.Verified => null,
+            ReplayCheckOutcome.Malformed => BackendRefusalException.Invalid("invalid_replay", "The replay file is not valid: " + check.Reason),
+            ReplayCheckOutcome.RulesChanged => new BackendRefusalException(ProblemKind.Conflict, "rules_changed", "The replay was recorded under other play rules than this service plays by."),
+            ReplayCheckOutcome.TooLong => new BackendRefusalException(ProblemKind.Unprocessable, "replay_too_long", check.Reason),
+            _ => new BackendRefusalException(ProblemKind.Unprocessable, "replay_mismatch", "The re-played game did not end as the replay claims: " + check.Reason),
+        };
     }
 
     /// <summary>The refusal for a replay over <see cref="ReplayOptions.MaxBytes"/>.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Vumo.Backend.Replays;
-using Vumo.Game.Replays;
 
 namespace Vumo.Backend.Server.Replays;
 
@@ -35,21 +34,16 @@ public static class VerifyReplayCommand
             return 1;
         }
 
+        // The service's own verifier and refusal codes, so the command and an upload never disagree.
         var limits = new ReplayOptions();
-        var verdict = ReplayVerifier.Verify(file, new ReplayLimits(limits.MaxFrames, limits.MaxDuration));
-        if (verdict.IsVerified)
+        var check = new GameReplayVerifier().Check(file, limits.MaxFrames, limits.MaxDuration, CancellationToken.None);
+        if (BackendService.RefusalOf(check) is not { } refusal)
         {
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"verified score {verdict.Score}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"verified score {check.Score}"));
             return 0;
         }
 
-        output.WriteLine($"not verified ({verdict.Outcome switch
-        {
-            ReplayOutcome.Malformed => "invalid_replay",
-            ReplayOutcome.RulesChanged => "rules_changed",
-            ReplayOutcome.TooLong => "replay_too_long",
-            _ => "replay_mismatch",
-        }}): {verdict.Reason}");
+        output.WriteLine($"not verified ({refusal.Code}): {check.Reason}");
         return 1;
     }
 }
