@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vumo.Desktop.Rendering.Scene3D;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
@@ -192,11 +193,11 @@ internal sealed class HorizonRenderer
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.ActiveInHierarchy && o.Get<Visual>() is { Shape: Shape.Box, Look: null } visual)
+            if (o.ActiveInHierarchy && o.Get<Visual>() is { Look: null } visual && SceneRenderer.IsGround(o, visual))
             {
                 var size = visual.Size * o.Transform.Scale;
                 var area = size.X * size.Z;
-                if (size.X >= 8f && size.Z >= 4f && area > best)
+                if (area > best)
                 {
                     best = area;
                     widest = o;

@@ -234,7 +234,8 @@ internal sealed class SceneRenderer : IDisposable
         return hash.ToHashCode();
     }
 
-    private static bool IsGround(SceneObject o, Visual visual)
+    /// <summary>A wide flat box: ground the eye reads depth from and the horizon is set by.</summary>
+    public static bool IsGround(SceneObject o, Visual visual)
     {
         var size = visual.Size * o.Transform.Scale;
         return visual.Shape == Shape.Box && size.X >= 8f && size.Z >= 4f;
