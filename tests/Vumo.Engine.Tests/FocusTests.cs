@@ -259,4 +259,94 @@ public class FocusTests
         host.Step();
         Assert.InRange(slider.Value, 0.05f, 0.25f);
     }
+    /// <summary>
+    /// How the focus reaches the "mail" field (holding "old@x.com"), then what is pressed or
+    /// typed there ("|" parts are frames apart), and the text it ends with.
+    /// </summary>
+    [Theory]
+    [InlineData("Tab", "new@x.com", "new@x.com")]                // typing replaces the whole text
+    [InlineData("Up", "new@x.com", "new@x.com")]
+    [InlineData("Click", "new@x.com", "new@x.com")]
+    [InlineData("Screen", "new@x.com", "new@x.com")]             // the screen's own choice of focus
+    [InlineData("TabTyping", "", "new")]                         // Tab and the typing in one frame
+    [InlineData("Tab", "n|ew", "new")]                           // only the first character replaces
+    [InlineData("Tab", "<Backspace>", "")]
+    [InlineData("Tab", "<Delete>", "")]
+    [InlineData("Tab", "<Right>|z", "old@x.comz")]               // a side key keeps the text, caret at its end
+    [InlineData("Tab", "<End>|z", "old@x.comz")]
+    [InlineData("Click", "<Click>|z", "old@x.comz")]             // a second click puts the caret back
+    [InlineData("TabAway", "z", "old@x.comz")]                   // left and come back: selected again, then the caret
+    public void A_field_that_takes_the_focus_selects_its_text_so_typing_replaces_it(string arrive, string then, string expected)
+    {
+        var form = new Form();
+        var mail = (InputField)form.W["mail"];
+        mail.Text = "old@x.com";
+        void Click()
+        {
+            form.Input.PointerPosition = mail.Rect.Center;
+            form.Input.SetPointerHeld(true);
+            form.Host.Step();
+            form.Input.SetPointerHeld(false);
+            form.Host.Step();
+        }
+
+        switch (arrive)
+        {
+            case "Tab":
+                form.FocusOn("name");
+                form.Tap(Key.Tab);
+                break;
+            case "Up":
+                form.FocusOn("a");
+                form.Tap(Key.Up);
+                break;
+            case "Click":
+                form.FocusOn("name");
+                Click();
+                break;
+            case "Screen":
+                ((InputField)form.W["name"]).Interactable = false;
+                form.Host.Step();
+                break;
+            case "TabTyping":
+                form.FocusOn("name");
+                form.Input.SetKey(Key.Tab, true);
+                form.Input.Type("new");
+                form.Host.Step();
+                form.Input.SetKey(Key.Tab, false);
+                break;
+            case "TabAway":
+                form.FocusOn("name");
+                form.Tap(Key.Tab);
+                form.Tap(Key.Right);
+                form.Tap(Key.Tab);
+                form.Input.SetKey(Key.LeftShift, true);
+                form.Tap(Key.Tab);
+                form.Input.SetKey(Key.LeftShift, false);
+                Assert.True(mail.IsTextSelected);
+                form.Tap(Key.End);
+                break;
+        }
+
+        Assert.Equal("mail", form.FocusedName);
+        foreach (var step in then.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (step)
+            {
+                case "<Click>":
+                    Click();
+                    break;
+                case ['<', .. var key, '>']:
+                    form.Tap(Enum.Parse<Key>(key));
+                    break;
+                default:
+                    form.Input.Type(step);
+                    form.Host.Step();
+                    break;
+            }
+        }
+
+        Assert.Equal(expected, mail.Text);
+        Assert.False(mail.IsTextSelected);
+    }
 }

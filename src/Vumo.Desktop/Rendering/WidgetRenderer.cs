@@ -16,6 +16,7 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
     private static readonly Rgba Shadow = new(0, 0, 0, 90);
     private static readonly Rgba PlaceholderGrey = new(140, 146, 164);
     private static readonly Rgba FocusRing = new(255, 204, 64);
+    private static readonly Rgba Selection = new(120, 170, 255, 170);
     private readonly TextCache _texts;
     private readonly ButtonSprites? _sprites;
 
@@ -213,11 +214,19 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
         // Long text scrolls so its end, where the caret is, stays in view.
         var shift = empty ? 0f : MathF.Max(0f, layout.Width - inner.Width);
         var textRect = inner with { X = inner.X - shift, Width = MathF.Max(inner.Width, layout.Width) };
+        var selected = field.IsFocused && field.IsTextSelected && !empty;
         painter.BeginClip(inner with { X = inner.X - 4f, Width = inner.Width + 8f });
+        if (selected)
+        {
+            // The whole text selected: typing replaces it, so it is marked the way a desktop form marks it.
+            var height = field.FontSize * 1.25f;
+            painter.Fill(new RectF(textRect.X - 2f, rect.Center.Y - (height / 2f), layout.Width + 4f, height), Selection);
+        }
+
         painter.DrawLayout(layout, textRect, TextAlign.Left, field.Interactable ? 1f : 0.6f);
         painter.EndClip();
 
-        if (field.IsFocused && (painter.Time % 1.0) < 0.6)
+        if (field.IsFocused && !selected && (painter.Time % 1.0) < 0.6)
         {
             var caretX = inner.X + (empty ? 0f : layout.Width - shift) + 3f;
             var caretHeight = field.FontSize * 1.1f;

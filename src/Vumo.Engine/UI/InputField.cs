@@ -5,7 +5,9 @@ namespace Vumo.Engine.UI;
 
 /// <summary>
 /// A one-line text entry: typed Unicode text, a placeholder shown while empty, an interactable
-/// flag, and a masked mode that draws every character as a dot.
+/// flag, and a masked mode that draws every character as a dot. As in a desktop form, a field
+/// that takes the focus (by a key, a click or the screen's own choice) selects its whole text,
+/// so typing replaces what it held instead of adding to it.
 /// </summary>
 public sealed class InputField : Widget
 {
@@ -40,6 +42,7 @@ public sealed class InputField : Widget
             if (value != _text)
             {
                 _text = value;
+                IsTextSelected = false;
                 OnValueChanged.Invoke();
             }
         }
@@ -60,6 +63,13 @@ public sealed class InputField : Widget
     /// <summary>True while the field takes the typed text.</summary>
     public bool IsFocused { get; internal set; }
 
+    /// <summary>
+    /// True while the whole text is selected (from the moment the field takes the focus until the
+    /// next key that edits or a click in it): a character typed replaces the text, Backspace or
+    /// Delete clears it, the side arrows, Home and End leave it as it is with the caret at its end.
+    /// </summary>
+    public bool IsTextSelected { get; private set; }
+
     /// <summary>Text size in reference units.</summary>
     public float FontSize { get; set; } = 46f;
 
@@ -78,20 +88,26 @@ public sealed class InputField : Widget
     /// <summary>What is drawn: the text, dots for a masked field.</summary>
     public string DisplayText => Masked ? new string('\u2022', _text.EnumerateRunes().Count()) : _text;
 
-    /// <summary>Types text at the end, as the keyboard would.</summary>
+    /// <summary>Types text at the end, as the keyboard would, or in place of the selected text.</summary>
     public void Type(string text)
     {
-        if (Interactable)
+        if (Interactable && !string.IsNullOrEmpty(text))
         {
-            Text = _text + text;
+            Text = IsTextSelected ? text : _text + text;
         }
     }
 
-    /// <summary>Deletes the last character (a whole surrogate pair at once).</summary>
+    /// <summary>Deletes the last character (a whole surrogate pair at once), or the selected text.</summary>
     public void Backspace()
     {
         if (!Interactable || _text.Length == 0)
         {
+            return;
+        }
+
+        if (IsTextSelected)
+        {
+            Text = "";
             return;
         }
 
@@ -103,6 +119,21 @@ public sealed class InputField : Widget
 
         Text = _text[..cut];
     }
+
+    /// <summary>Deletes the selected text; with nothing selected the caret stands at the end, so nothing follows it to delete.</summary>
+    internal void Delete()
+    {
+        if (Interactable && IsTextSelected)
+        {
+            Text = "";
+        }
+    }
+
+    /// <summary>Selects the whole text (nothing, when the field is empty).</summary>
+    internal void SelectAll() => IsTextSelected = _text.Length > 0;
+
+    /// <summary>Ends the selection, the caret at the end of the text.</summary>
+    internal void Deselect() => IsTextSelected = false;
 
     internal void TypeRune(Rune rune)
     {

@@ -66,8 +66,23 @@ internal sealed class UiSystem
 
     public void Focus(Widget? widget)
     {
-        _focus = widget is not null && FocusNavigator.CanFocus(widget) ? widget : null;
+        SetFocus(widget is not null && FocusNavigator.CanFocus(widget) ? widget : null);
         RefreshFocusFlags();
+    }
+
+    // Every move of the focus goes through here: a field that takes it selects its whole text at
+    // once (so what is typed in the same frame already replaces it), and the one that lost it
+    // lets its selection go.
+    private void SetFocus(Widget? widget)
+    {
+        if (ReferenceEquals(widget, _focus))
+        {
+            return;
+        }
+
+        (_focus as InputField)?.Deselect();
+        _focus = widget;
+        (widget as InputField)?.SelectAll();
     }
 
     public void Dispatch(InputState input, bool arrowKeysMoveFocus, float realSeconds)
@@ -113,17 +128,20 @@ internal sealed class UiSystem
                 case Button { Interactable: true, TakesInput: true } button:
                     if (button.Focusable)
                     {
-                        _focus = button;
+                        SetFocus(button);
                     }
 
                     _pointerButton = button;
                     button.Press();
                     break;
+                case InputField { TakesInput: true } field when ReferenceEquals(field, _focus):
+                    field.Deselect(); // a click in the field that has the focus puts the caret back
+                    break;
                 case InputField { TakesInput: true } field:
                     Focus(field);
                     break;
                 case Slider { TakesInput: true } slider:
-                    _focus = slider;
+                    SetFocus(slider);
                     _pointerSlider = slider;
                     break;
             }
@@ -153,7 +171,7 @@ internal sealed class UiSystem
     {
         if (_focus is null || !FocusNavigator.CanFocus(_focus))
         {
-            _focus = FocusNavigator.Default(_widgets);
+            SetFocus(FocusNavigator.Default(_widgets));
         }
 
         if (_keyButton is not null && !ReferenceEquals(_keyButton, _focus))
@@ -204,7 +222,7 @@ internal sealed class UiSystem
         {
             _keyButton?.Cancel();
             _keyButton = null;
-            _focus = next;
+            SetFocus(next);
         }
     }
 
@@ -348,9 +366,22 @@ internal sealed class UiSystem
 
     private void DispatchFieldKeys(InputState input)
     {
-        if (Focused is { } focused && input.WasKeyPressed(Key.Backspace))
+        if (Focused is not { } focused)
+        {
+            return;
+        }
+
+        if (input.WasKeyPressed(Key.Backspace))
         {
             focused.Backspace();
+        }
+        else if (input.WasKeyPressed(Key.Delete))
+        {
+            focused.Delete();
+        }
+        else if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.Home) || input.WasKeyPressed(Key.End))
+        {
+            focused.Deselect();
         }
     }
 

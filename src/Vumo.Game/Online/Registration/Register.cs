@@ -229,7 +229,8 @@ public sealed class Register : VumoBehaviour
         var pass = step == RegisterMessages.Step.Password;
 
         // The refused step's entries open again, emptied; later steps are hidden with their
-        // entries kept and open, so passing the checks again shows them as they were typed.
+        // entries kept and open, so passing the checks again shows them as they were typed. Each
+        // one selects its text as the focus reaches it, so a player who retypes replaces it.
         Reopen(InputRegisterNameField, GORegisterName, name, later: false);
         btnCheckName.SetActive(name);
         Reopen(InputRegisterMail01Field, GORegisterMail01, mail, later: name);

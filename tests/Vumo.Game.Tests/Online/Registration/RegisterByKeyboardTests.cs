@@ -1,6 +1,7 @@
 using Vumo.Engine.Input;
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
+using Vumo.Game.Platform.Backend;
 
 namespace Vumo.Game.Tests.Online.Registration;
 
@@ -68,5 +69,51 @@ public class RegisterByKeyboardTests
         Assert.Equal("GORegisterName", game.Headless.Host.FocusedWidget?.Owner.Name);
         Assert.False(game.Find("GORegisterMail01").ActiveSelf);
         Assert.NotEqual(instruction, form.Info);
+    }
+    [Fact]
+    public void After_a_taken_name_the_kept_entries_are_selected_as_the_focus_reaches_them_so_retyping_replaces_them()
+    {
+        var form = new RegisterForm("Eng").Ready("Ana", "old@example.com", "old-secret");
+        var game = form.Game;
+        var input = game.Headless.Host.Input;
+        void Tap(Key key)
+        {
+            input.SetKey(key, true);
+            game.Step();
+            input.SetKey(key, false);
+            game.Step();
+        }
+
+        void Type(string text)
+        {
+            input.Type(text);
+            game.Step();
+        }
+
+        form.Press("btnRegisterOK");
+        form.Pending("LoginWithEmail").Fail();
+        game.Step();
+        form.Pending("RegisterUser").Fail(409, "username_taken");
+        game.Step();
+
+        // The name step again, then the e-mails and passwords as they were kept: each one the
+        // focus reaches shows its text selected, and what is typed takes its place.
+        Type("Bea");
+        Tap(Key.Enter);
+        Assert.Equal(("GORegisterMail01", true), (game.Headless.Host.FocusedWidget?.Owner.Name, form.Field("GORegisterMail01").IsTextSelected));
+        Type("new@example.com");
+        Tap(Key.Tab);
+        Type("new@example.com");
+        Tap(Key.Enter);
+        Type("new-secret");
+        Tap(Key.Tab);
+        Type("new-secret");
+        Tap(Key.Enter);
+        Tap(Key.Enter);
+        form.Pending("LoginWithEmail").Fail();
+        game.Step();
+
+        var registration = Assert.IsType<RegisterUserRequest>(form.Pending("RegisterUser").Request);
+        Assert.Equal(("Bea", "new@example.com", "new-secret"), (registration.Username, registration.Email, registration.Password));
     }
 }
