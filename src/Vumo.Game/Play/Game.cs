@@ -73,7 +73,8 @@ public sealed partial class Game : VumoBehaviour
         panelJuego.SetActive(false);
         panelGameOver.SetActive(true);
         txtScoreGameOver.Text = txtScore.Text;
-        btnLeaderboard.SetActive(Prefs.HasKey(PreferenceKeys.MasterEmail) && Backend.IsLoggedIn);
+        // A watched game was chosen on the ranking, so the way back there is always offered.
+        btnLeaderboard.SetActive(tape is { IsPlayback: true } || (Prefs.HasKey(PreferenceKeys.MasterEmail) && Backend.IsLoggedIn));
         FinishTape();
         StartCloudUpdatePlayerStats();
     }

@@ -28,12 +28,15 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
     /// <summary>The game-over panel's button that Escape presses (the way to the menu).</summary>
     public Button? gameOverEscape;
 
+    /// <summary>The way back to the ranking shown while a recorded game is played back.</summary>
+    public Button? playbackBack;
+
     /// <summary>
-    /// The way back to the ranking while a recorded game is played back. Once a watched game is
-    /// over, Escape presses this one instead of <see cref="gameOverEscape"/>: the watcher came from
-    /// the ranking. During play Escape stays the pause.
+    /// The game-over panel's way to the ranking. Once a watched game is over it takes the place of
+    /// <see cref="playbackBack"/>, which goes, and Escape presses it instead of
+    /// <see cref="gameOverEscape"/>: the watcher came from the ranking. During play Escape stays the pause.
     /// </summary>
-    public Button? playbackEscape;
+    public Button? gameOverRanking;
 
     private ReplayRecorder? _recorder;
     private Replay? _playback;
@@ -136,10 +139,11 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
 
         FinishedFrame = FrameIndex;
         FinalScore = score;
-        if (IsPlayback && gameOverEscape is { } menu && playbackEscape is { } back)
+        if (IsPlayback && gameOverEscape is { } menu && gameOverRanking is { } ranking)
         {
-            back.KeyBinding = menu.KeyBinding;
+            ranking.KeyBinding = menu.KeyBinding;
             menu.KeyBinding = Key.None;
+            playbackBack?.Owner.SetActive(false);
         }
 
         if (_recorder is not { } recorder)

@@ -125,9 +125,10 @@ public static class GameScene
         var avatar = BuildAvatar(scene, status, hud);
         avatar.tape = tape;
         avatar.Owner.Require<PlayerDirectionInput>().tape = tape;
-        // The pause button would sit under the way back to the ranking; Escape still pauses.
-        tape.liveOnly = [hud.Left.Owner, hud.Right.Owner, hud.Pause.Owner];
-        (tape.playbackOnly, tape.playbackEscape) = BuildPlaybackParts(scene, game);
+        // The pause button would sit under the way back to the ranking; Escape still pauses. A
+        // watched game's panel offers no PLAY AGAIN: its ways lead back where the watcher came from.
+        tape.liveOnly = [hud.Left.Owner, hud.Right.Owner, hud.Pause.Owner, gameOver.Restart.Owner];
+        (tape.playbackOnly, tape.playbackBack) = BuildPlaybackParts(scene, game);
 
         var pauseMenu = scene.CreateObject(nameof(PauseMenu)).Add(new PauseMenu
         {
@@ -156,10 +157,11 @@ public static class GameScene
         gameOver.Menu.OnClick.Add(game.BackMenu);
         SceneKit.GoesBack(gameOver.Menu); // Escape or B on the game-over panel: back to the menu
         tape.gameOverEscape = gameOver.Menu;
+        tape.gameOverRanking = gameOver.Ranking;
     }
 
-    // Above everything else and kept through the game over: the caption, and the way back to the
-    // ranking the recorded game was chosen from.
+    // Above everything else: the caption, kept through the game over, and the way back to the
+    // ranking the recorded game was chosen from, until the game-over panel's own takes its place.
     private static (SceneObject[] Parts, Button Back) BuildPlaybackParts(Scene scene, Play.Game game)
     {
         var caption = SceneKit.Label(scene, "txtReplay", new RectF(90, 1480, 900, 130), ReplayCaption, 110f, color: SceneKit.Danger, active: false);

@@ -118,8 +118,28 @@ public sealed class WatchingTests : IDisposable
         Assert.Equal(counted, Statistics());
         Assert.Empty(_game.LogSink.At(LogLevel.Error));
 
-        // Escape on a watched game's panel leads back to the ranking it was chosen from.
+        // A watched game's panel offers the ranking it was chosen from first, and the menu, but no
+        // live game; Escape on it leads back to the ranking too.
+        Assert.False(_game.Find("btnRestart").ActiveInHierarchy, "PLAY AGAIN would start a live game");
+        Assert.Same(_game.Find("btnLeaderboard").Require<Button>(), _game.Host.FocusedWidget);
+        Assert.True(_game.Find("btnMenu").ActiveInHierarchy);
         Tap(Engine.Input.Key.Escape);
+        _game.Step();
+        Assert.Equal(SceneNames.Leaderboard, _game.Scene.Name);
+
+        // Watched with no account saved on the device, the panel offers the way back all the same.
+        _prefs.DeleteKey(PreferenceKeys.MasterEmail);
+        _game.Step(2);
+        _game.Find(nameof(LeaderboardReplays)).Require<LeaderboardReplays>().WatchTop();
+        BackendWaits.StepUntil(_game, () => _game.Scene.Name == SceneNames.Game);
+        while (Tape.FinishedFrame < 0)
+        {
+            _game.Step(1, 1f / 20f);
+        }
+
+        _game.Step(30);
+        Assert.True(_game.Find("btnLeaderboard").ActiveInHierarchy);
+        Tap(Engine.Input.Key.Enter);
         _game.Step();
         Assert.Equal(SceneNames.Leaderboard, _game.Scene.Name);
     }
