@@ -1,11 +1,14 @@
+using Vumo.Engine.Hosting;
 using Vumo.Engine.Scenes;
+using Vumo.Engine.UI;
 using Vumo.Game.Online;
 
 namespace Vumo.Game.Navigation;
 
 /// <summary>
 /// The language toggle of the menu and the profile screen. Screens pick their texts only when
-/// their scene starts, so a switch reloads the screen it is on to show the new language.
+/// their scene starts, so a switch reloads the screen it is on to show the new language; the
+/// reloaded screen gives the focus to its toggle, so a keyboard player can switch straight back.
 /// </summary>
 public sealed class LanguageChange : VumoBehaviour
 {
@@ -32,6 +35,11 @@ public sealed class LanguageChange : VumoBehaviour
             BtnEng.SetActive(true);
             BtnSpa.SetActive(false);
         }
+
+        if (Switch.Of(Host.Services).Take() && (BtnEng.ActiveSelf ? BtnEng : BtnSpa).Get<Button>() is { } shown)
+        {
+            Host.Focus(shown);
+        }
     }
 
     /// <summary>Stores the other language (by the code read at start) and reloads the screen, under the name it was loaded by.</summary>
@@ -50,6 +58,32 @@ public sealed class LanguageChange : VumoBehaviour
             BtnSpa.SetActive(true);
         }
 
+        Switch.Of(Host.Services).Pending = true;
         SceneManager.LoadScene(SceneManager.ActiveSceneName);
+    }
+
+    // The reload makes a new toggle; this note, kept with the game's services, tells it that it
+    // comes from a switch (and not from arriving at the screen) and so takes the focus.
+    private sealed class Switch
+    {
+        public bool Pending;
+
+        public static Switch Of(ServiceRegistry services)
+        {
+            if (services.TryGet<Switch>() is not { } mark)
+            {
+                mark = new Switch();
+                services.Add(mark);
+            }
+
+            return mark;
+        }
+
+        public bool Take()
+        {
+            var pending = Pending;
+            Pending = false;
+            return pending;
+        }
     }
 }

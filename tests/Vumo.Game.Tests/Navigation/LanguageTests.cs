@@ -1,3 +1,4 @@
+using Vumo.Engine.Input;
 using Vumo.Engine.Hosting;
 using Vumo.Game.Navigation;
 using Vumo.Game.Platform;
@@ -139,6 +140,37 @@ public class LanguageTests
         Assert.Equal((play, exit), (game.Button("btnPlay").Label, game.Button("btnExit").Label));
         Assert.True(game.Find(register).ActiveSelf);
         Assert.False(game.Find(toggle).ActiveSelf);
+    }
+
+    /// <summary>Switched by keyboard, the reloaded screen keeps the focus on the switch, so Enter switches straight back.</summary>
+    [Theory]
+    [InlineData(SceneNames.MenuInicio)]
+    [InlineData(SceneNames.Profile)]
+    public void After_a_switch_the_focus_stays_on_the_switch_so_Enter_switches_back(string scene)
+    {
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetString("Language", "Eng");
+        var game = NavigationGame.Create(prefs).Start(scene);
+        game.Step();
+        void Enter()
+        {
+            game.Host.Input.SetKey(Key.Enter, true);
+            game.Step();
+            game.Host.Input.SetKey(Key.Enter, false);
+            game.Step(2);
+        }
+
+        game.Host.Focus(game.Button("BtnSpa"));
+        Enter();
+        Assert.Equal(("Spa", "BtnEng"), (prefs.GetString("Language"), game.Host.FocusedWidget?.Owner.Name));
+
+        Enter();
+        Assert.Equal(("Eng", "BtnSpa"), (prefs.GetString("Language"), game.Host.FocusedWidget?.Owner.Name));
+
+        // Arriving at the screen another way leaves the focus where the screen puts it.
+        game.Host.Scenes.LoadScene(scene);
+        game.Step(2);
+        Assert.NotEqual("BtnSpa", game.Host.FocusedWidget?.Owner.Name);
     }
 
     private static void AssertToggles(HeadlessHost game, bool eng, bool spa)
