@@ -57,7 +57,7 @@ internal sealed class GameLoop
         {
             var frameSeconds = Math.Min(_frameTimes.Next(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds)), MaxFrameSeconds);
             var letterbox = _window.Letterbox;
-            if (FullscreenToggle.Requested())
+            if (_input.FullscreenRequested())
             {
                 _fullscreen.Toggle();
             }

@@ -95,6 +95,14 @@ public sealed class KeyboardSessionTests
         game.Tap("m");
         game.Tap("F11");
         Assert.True(game.WaitForLog("Sound muted", Short) && game.WaitForLog("Full screen on", Short), game.ReadLog());
+
+        // Presses that begin and end between two frames toggle it too, and Alt+Enter presses
+        // nothing on the menu (its PLAY has the focus).
+        game.TapWithinOneFrame("F11");
+        Assert.True(game.WaitForLog("Full screen off", Short), game.ReadLog());
+        game.TapWithinOneFrame("Alt_L", "Return");
+        Assert.True(WaitForCount(game, "Full screen on", 2, Short), game.ReadLog());
+        Thread.Sleep(500);
         var prefs = File.ReadAllText(Path.Combine(game.DataDirectory, "preferences.json"));
         Assert.Contains("\"SoundMuted\": 1", prefs);
         Assert.Contains("\"Fullscreen\": 1", prefs);

@@ -19,6 +19,42 @@ internal sealed class DesktopInput
     private readonly Queue<KeyboardKey> _pendingTaps = new();
     private HashSet<KeyboardKey> _tapped = [];
     private HashSet<KeyboardKey> _tappedBefore = [];
+    private bool _fullscreenAsked;
+
+    /// <summary>
+    /// True when F11, or Enter with an Alt key held (or pressed just before it), was pressed since
+    /// the last frame: full screen is asked for. Read from raylib's queue of presses, like the
+    /// game's own keys, so a press let go within one frame counts too; the keys that asked go no
+    /// further (Alt+Enter presses nothing in the game).
+    /// </summary>
+    public bool FullscreenRequested()
+    {
+        TakePresses();
+        var asked = _fullscreenAsked;
+        _fullscreenAsked = false;
+        return asked;
+    }
+
+    private void TakePresses()
+    {
+        var altBefore = false;
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)pressed;
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
+            {
+                altBefore = true;
+            }
+            else if (key == KeyboardKey.F11 || (key == KeyboardKey.Enter && (altBefore || FullscreenToggle.AltHeld())))
+            {
+                _fullscreenAsked = true;
+            }
+            else if (_pendingTaps.Count < MostTapsKept)
+            {
+                _pendingTaps.Enqueue(key);
+            }
+        }
+    }
 
     // A key pressed and let go between two frames reads as up; raylib's queue of presses still
     // has it, so the key is reported held for one frame and the game sees the tap. Quick taps come
@@ -26,13 +62,7 @@ internal sealed class DesktopInput
     // twice gets a frame up in between, so two presses stay two.
     private void CollectTaps()
     {
-        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
-        {
-            if (_pendingTaps.Count < MostTapsKept)
-            {
-                _pendingTaps.Enqueue((KeyboardKey)pressed);
-            }
-        }
+        TakePresses();
 
         (_tappedBefore, _tapped) = (_tapped, _tappedBefore);
         _tapped.Clear();
@@ -71,12 +101,12 @@ internal sealed class DesktopInput
         CollectTaps();
 
         // A full-screen ad takes the keys while it shows: the game behind it sees none.
+        var alt = FullscreenToggle.AltHeld();
         var overlayKeys = new OverlayKeys(
             Back: Tapped(KeyboardKey.Escape) || GamepadInput.Pressed(Raylib_cs.GamepadButton.RightFaceRight),
-            Press: Tapped(KeyboardKey.Enter) || Tapped(KeyboardKey.Space) || GamepadInput.Pressed(Raylib_cs.GamepadButton.RightFaceDown));
+            Press: (Tapped(KeyboardKey.Enter) && !alt) || Tapped(KeyboardKey.Space) || GamepadInput.Pressed(Raylib_cs.GamepadButton.RightFaceDown));
         var keysTaken = overlays.OfferKeys(overlayKeys);
 
-        var alt = Window.FullscreenToggle.AltHeld();
         foreach (var (key, keyboard) in KeyMap.Pairs)
         {
             var down = Raylib.IsKeyDown(keyboard) || _tapped.Contains(keyboard);

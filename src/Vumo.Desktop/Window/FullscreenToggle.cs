@@ -6,7 +6,8 @@ using Vumo.Game.Platform;
 namespace Vumo.Desktop.Window;
 
 /// <summary>
-/// Full screen on and off with F11 or Alt+Enter, kept in the preferences so the next run opens
+/// Full screen on and off with F11 or Alt+Enter (the program's input reads the keys,
+/// <see cref="Input.DesktopInput.FullscreenRequested"/>), kept in the preferences so the next run opens
 /// the same way. Full screen is a borderless window the size of the monitor: the game keeps its
 /// portrait canvas and letterboxes the rest.
 /// </summary>
@@ -20,11 +21,6 @@ internal sealed class FullscreenToggle
         _prefs = prefs;
         _log = log;
     }
-
-    /// <summary>True for the keys that toggle: F11, or Enter with an Alt key held.</summary>
-    public static bool Requested()
-        => Raylib.IsKeyPressed(KeyboardKey.F11)
-           || (Raylib.IsKeyPressed(KeyboardKey.Enter) && AltHeld());
 
     /// <summary>True while an Alt key is held (Enter then belongs to the window, not the game).</summary>
     public static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);

@@ -140,6 +140,13 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Taps a key: down, 60 ms, up (xdotool key names: Tab, Return, Escape, Down, F11).</summary>
     public void Tap(string key) => HoldKey(key, TimeSpan.FromMilliseconds(60));
 
+    /// <summary>
+    /// Presses the keys in order and lets them go in reverse, with no pause at all, so the whole
+    /// chord begins and ends between two frames (Alt_L Return; F11).
+    /// </summary>
+    public void TapWithinOneFrame(params string[] keys)
+        => XDoTool(["windowfocus", "--sync", WindowId(), .. keys.SelectMany(k => new[] { "keydown", "--delay", "0", k }), .. keys.Reverse().SelectMany(k => new[] { "keyup", "--delay", "0", k })]);
+
     /// <summary>Taps a key while Shift is held (Shift+Tab).</summary>
     public void TapShifted(string key)
         => XDoTool("windowfocus", "--sync", WindowId(), "keydown", "Shift_L", "keydown", key, "sleep", "0.06", "keyup", key, "keyup", "Shift_L");
