@@ -36,7 +36,8 @@ public static class ReplaysEndpoints
             .Refuses(StatusCodes.Status400BadRequest)
             .Refuses(StatusCodes.Status409Conflict)
             .Refuses(StatusCodes.Status413PayloadTooLarge)
-            .Refuses(StatusCodes.Status422UnprocessableEntity);
+            .Refuses(StatusCodes.Status422UnprocessableEntity)
+            .Refuses(StatusCodes.Status429TooManyRequests); // verification_busy: the queue in front of the verifiers is full
         title.MapGet("/player/replays/best", GetBestAsync).Produces<byte[]>(StatusCodes.Status200OK, MediaType);
         title.MapGet("/leaderboards/{statisticName}/replays/{position}", GetRankedAsync)
             .Produces<byte[]>(StatusCodes.Status200OK, MediaType)

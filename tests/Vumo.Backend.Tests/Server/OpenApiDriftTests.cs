@@ -2,15 +2,25 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Vumo.Backend.Tests.Support;
 
 namespace Vumo.Backend.Tests.Server;
 
-/// <summary>The contract server with a rate limit low enough to reach.</summary>
+/// <summary>
+/// The contract server with a rate limit low enough to reach, and one replay worker with room
+/// for one replay waiting, behind a gate, so a full verification queue can be reached too.
+/// </summary>
 public sealed class ContractDocumentServer : PostgresBehindProxyServer
 {
     public override int PermitLimit => 30;
+
+    public GatedReplayVerifier Verifier { get; } = new(new Vumo.Backend.Server.Replays.GameReplayVerifier());
+
+    protected override void Configure(WebApplicationBuilder builder)
+        => builder.Services.AddSingleton(_ => new Vumo.Backend.Replays.ReplayVerification(Verifier, new Vumo.Backend.Replays.ReplayOptions { Workers = 1, QueueLength = 1 }));
 }
 
 /// <summary>
@@ -100,6 +110,25 @@ public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer ser
         {
             server.Proxy.Restore();
         }
+    }
+
+    /// <summary>
+    /// Answers an endpoint gives for reasons of its own, which the shared conventions cannot
+    /// infer: each is provoked and must be in the document (the test above then checks its body).
+    /// </summary>
+    [Theory]
+    [InlineData("POST", "/api/v1/titles/{titleId}/player/replays", 400)]
+    [InlineData("POST", "/api/v1/titles/{titleId}/player/replays", 409)]
+    [InlineData("POST", "/api/v1/titles/{titleId}/player/replays", 413)]
+    [InlineData("POST", "/api/v1/titles/{titleId}/player/replays", 422)]
+    [InlineData("POST", "/api/v1/titles/{titleId}/player/replays", 429)] // the verification queue is full
+    [InlineData("GET", "/api/v1/titles/{titleId}/leaderboards/{statisticName}/replays/{position}", 400)]
+    public async Task Answers_of_an_endpoints_own_are_documented(string method, string path, int status)
+    {
+        using var answer = await ProvokeReplayAsync(method, path, status);
+        Assert.Equal(status, (int)answer.StatusCode);
+        var responses = _document["paths"]?[path]?[method.ToLowerInvariant()]?["responses"];
+        Assert.True(responses?[status.ToString(System.Globalization.CultureInfo.InvariantCulture)] is not null, $"{method} {path} answers {status} ({await answer.Content.ReadAsStringAsync()}), which the document leaves out");
     }
 
     [Fact]
@@ -221,8 +250,43 @@ public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer ser
                 return await SendBytesAsync(method, Url(path), new byte[(256 * 1024) + 1], _token);
             case 422:
                 return await SendBytesAsync(method, Url(path), Vumo.Game.Replays.ReplayFormat.Encode(replay.WithScore(replay.Score + 1)), _token);
+            case 429 when upload:
+                return await UploadToAFullVerificationQueueAsync(Url(path), game.File);
             default:
                 throw new Xunit.Sdk.XunitException($"{method} {path} documents {status}, which this test cannot provoke: teach it how.");
+        }
+    }
+
+    // The one worker is held at the gate with one replay; the queue has room for one more, so of
+    // the next uploads one waits and one is refused, whichever reaches the service first.
+    private async Task<HttpResponseMessage> UploadToAFullVerificationQueueAsync(string url, byte[] file)
+    {
+        var pending = new List<Task<HttpResponseMessage>>();
+        server.Verifier.Close();
+        try
+        {
+            pending.Add(SendBytesAsync("POST", url, file, _token));
+            Assert.True(await server.Verifier.HoldsOneAsync(), "the worker did not take the first replay");
+            for (var tries = 0; tries < 4; tries++)
+            {
+                var upload = SendBytesAsync("POST", url, file, _token);
+                if (await Task.WhenAny(upload, Task.Delay(TimeSpan.FromSeconds(2))) == upload && (await upload).StatusCode == System.Net.HttpStatusCode.TooManyRequests)
+                {
+                    return await upload;
+                }
+
+                pending.Add(upload);
+            }
+
+            throw new Xunit.Sdk.XunitException("no upload found the verification queue full");
+        }
+        finally
+        {
+            server.Verifier.Open();
+            foreach (var upload in pending)
+            {
+                (await upload).Dispose();
+            }
         }
     }
 

@@ -67,6 +67,11 @@ public class BackendServerFixture : IAsyncLifetime
         "--Backend:RequireVerifiedScores=false",
     ];
 
+    /// <summary>Changes the server's services after its own are added (a later registration wins).</summary>
+    protected virtual void Configure(WebApplicationBuilder builder)
+    {
+    }
+
     public virtual async Task InitializeAsync()
     {
         string[] args =
@@ -80,6 +85,7 @@ public class BackendServerFixture : IAsyncLifetime
         {
             builder.Logging.AddProvider(new CollectingLoggerProvider(LogLines));
             builder.Services.AddSingleton<TimeProvider>(Clock);
+            Configure(builder);
         });
         await _app.StartAsync();
         BaseUrl = _app.Urls.Single().TrimEnd('/');
