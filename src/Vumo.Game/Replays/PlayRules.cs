@@ -25,12 +25,15 @@ public static class PlayRules
     /// </summary>
     public const int Version = 1;
 
-    private static readonly Lazy<ulong> Computed = new(Compute);
+    /// <summary>
+    /// The fingerprint of the rules this build plays by. It is written down rather than worked out
+    /// while the game runs (that builds a whole play scene, a hitch at the first game over); a
+    /// test checks it against <see cref="Compute"/>, so a change of the rules cannot leave it behind.
+    /// </summary>
+    public const ulong Fingerprint = 0x337F650E9BFF5D20UL;
 
-    /// <summary>The fingerprint of the rules this build plays by.</summary>
-    public static ulong Fingerprint => Computed.Value;
-
-    private static ulong Compute()
+    /// <summary>Works the fingerprint out from the rules and a freshly built play scene (headless; it takes a moment).</summary>
+    public static ulong Compute()
     {
         using var buffer = new MemoryStream();
         using (var w = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
