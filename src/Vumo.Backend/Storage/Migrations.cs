@@ -113,6 +113,47 @@ internal static class Migrations
         );
         """;
 
+    // All-time and season values in one table and one ranking index, the all-time value under
+    // season -1: an upload changes a player's rows side by side in one leaf instead of rows in two
+    // tables. On SQLite both tables are clustered by their key (no separate rowid tree), so a
+    // statistic row and an event are each written into one B-tree, not two.
+    private const string StatisticsBySeason = """
+        CREATE TABLE statistics_by_season (
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            name TEXT NOT NULL,
+            season BIGINT NOT NULL DEFAULT -1,
+            value INTEGER NOT NULL,
+            reached_order BIGINT NOT NULL,
+            PRIMARY KEY (title_id, player_id, name, season)
+        ){0};
+        INSERT INTO statistics_by_season (title_id, player_id, name, season, value, reached_order)
+            SELECT title_id, player_id, name, -1, value, reached_order FROM statistics;
+        INSERT INTO statistics_by_season (title_id, player_id, name, season, value, reached_order)
+            SELECT title_id, player_id, name, season, value, reached_order FROM season_statistics;
+        DROP TABLE season_statistics;
+        DROP TABLE statistics;
+        ALTER TABLE statistics_by_season RENAME TO statistics;
+        {1}
+        CREATE INDEX ix_statistics_rank ON statistics (title_id, name, season, value DESC, reached_order, player_id);
+        """;
+
+    private const string SqliteEventsByKey = """
+
+        CREATE TABLE server_events_by_key (
+            event_id TEXT PRIMARY KEY,
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            name TEXT NOT NULL,
+            body TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        ) WITHOUT ROWID;
+        INSERT INTO server_events_by_key (event_id, title_id, player_id, name, body, created_at)
+            SELECT event_id, title_id, player_id, name, body, created_at FROM server_events;
+        DROP TABLE server_events;
+        ALTER TABLE server_events_by_key RENAME TO server_events;
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -139,6 +180,12 @@ internal static class Migrations
             "the best verified replay of each player",
             ReplaysTable.Replace("{0}", "BLOB", StringComparison.Ordinal),
             ReplaysTable.Replace("{0}", "BYTEA", StringComparison.Ordinal)),
+        new Migration(
+            5,
+            "all-time and season statistics in one table and one ranking index",
+            StatisticsBySeason.Replace("{0}", " WITHOUT ROWID", StringComparison.Ordinal).Replace("{1}", "", StringComparison.Ordinal) + SqliteEventsByKey,
+            StatisticsBySeason.Replace("{0}", "", StringComparison.Ordinal)
+                .Replace("{1}", "ALTER TABLE statistics RENAME CONSTRAINT statistics_by_season_pkey TO statistics_pkey;", StringComparison.Ordinal)),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

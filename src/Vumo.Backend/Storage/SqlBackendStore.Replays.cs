@@ -19,14 +19,10 @@ public sealed partial class SqlBackendStore
 
                 // Statistics first, in the order every upload writes them, so an upload and a
                 // replay of one player queue on the same first row.
-                foreach (var update in raises.OrderBy(u => u.Season.HasValue).ThenBy(u => u.Name, StringComparer.Ordinal).ThenBy(u => u.Season))
+                if (raises.Count > 0)
                 {
-                    await ScalarAsync(
-                        connection,
-                        transaction,
-                        UpsertSql(update, _dialect.OrderValueSql),
-                        cancellationToken,
-                        WithSeason(update.Season, ("@t", titleId), ("@p", playerId), ("@n", update.Name), ("@v", update.Value)));
+                    var upsert = UpsertStatement(titleId, playerId, InWriteOrder(raises), _dialect.OrderValueSql);
+                    await ExecuteAsync(connection, transaction, upsert.Sql, cancellationToken, upsert.Parameters);
                 }
 
                 // Only ever raised: a lower verified score leaves the best replay as it is.
@@ -62,15 +58,15 @@ public sealed partial class SqlBackendStore
             $"""
             SELECT r.body
             FROM (
-                SELECT s.player_id FROM {RankedTable(null)} s
-                WHERE s.title_id = @t AND s.name = @n
+                SELECT s.player_id FROM statistics s
+                WHERE s.title_id = @t AND s.name = @n AND s.season = @s
                 ORDER BY s.value DESC, s.reached_order, s.player_id
                 LIMIT 1 OFFSET {position}
             ) ranked
             JOIN replays r ON r.title_id = @t AND r.player_id = ranked.player_id
             """);
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, sql, ("@t", titleId), ("@n", statisticName));
+        await using var command = Command(connection, null, sql, ("@t", titleId), ("@n", statisticName), ("@s", AllTime));
         return await command.ExecuteScalarAsync(cancellationToken) as byte[];
     }
 

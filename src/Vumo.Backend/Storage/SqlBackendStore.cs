@@ -60,7 +60,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     }
 
     /// <inheritdoc />
-    public async Task MigrateAsync(CancellationToken cancellationToken = default)
+    public Task MigrateAsync(CancellationToken cancellationToken = default) => MigrateAsync(Migrations.Latest, cancellationToken);
+
+    /// <summary>Applies the steps up to and including <paramref name="throughVersion"/> (an older schema, for carrying data over in tests).</summary>
+    internal async Task MigrateAsync(int throughVersion, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenForWritesAsync(cancellationToken);
         if (_dialect.MigrationLockSql is { } lockSql)
@@ -71,7 +74,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         try
         {
             await ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)", cancellationToken);
-            foreach (var migration in Migrations.All)
+            foreach (var migration in Migrations.All.Where(m => m.Version <= throughVersion))
             {
                 await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
                 var applied = await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM schema_migrations WHERE version = @v", cancellationToken, ("@v", migration.Version));
@@ -100,6 +103,13 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
                 await ExecuteAsync(connection, null, unlockSql, CancellationToken.None);
             }
         }
+    }
+
+    /// <summary>Runs one statement outside the store's own operations and answers its first value (rows of an older schema, in tests).</summary>
+    internal async Task<object?> RunSqlAsync(string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var connection = await _dialect.OpenForWritesAsync(CancellationToken.None);
+        return await ScalarAsync(connection, null, sql, CancellationToken.None, parameters);
     }
 
     /// <inheritdoc />
@@ -231,7 +241,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             ("@s", source),
             ("@now", nowMs),
             ("@floor", windowFloorMs)));
-        var row = (await WriteStatementsAsync(statements, null, cancellationToken))[^1]!;
+        var row = (await WriteStatementsAsync(statements, null, cancellationToken))[^1][0];
         return new LoginAttemptRow(Convert.ToInt32(row[0], System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt64(row[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -346,12 +356,12 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
     /// <inheritdoc />
     public Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
-        => ReadStatisticsAsync("SELECT name, value FROM statistics WHERE title_id = @t AND player_id = @p ORDER BY name", cancellationToken, ("@t", titleId), ("@p", playerId));
+        => ReadStatisticsAsync("SELECT name, value FROM statistics WHERE title_id = @t AND player_id = @p AND season = @s ORDER BY name", cancellationToken, ("@t", titleId), ("@p", playerId), ("@s", AllTime));
 
     /// <inheritdoc />
     public Task<IReadOnlyList<StatisticRow>> GetSeasonStatisticsAsync(string titleId, string playerId, long season, CancellationToken cancellationToken = default)
         => ReadStatisticsAsync(
-            "SELECT name, value FROM season_statistics WHERE title_id = @t AND player_id = @p AND season = @s ORDER BY name",
+            "SELECT name, value FROM statistics WHERE title_id = @t AND player_id = @p AND season = @s ORDER BY name",
             cancellationToken,
             ("@t", titleId),
             ("@p", playerId),
@@ -370,24 +380,9 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         // The rows are always written in the same order, so two concurrent uploads of one
         // player queue on the first row instead of deadlocking; each new value is worked
         // out from the stored one inside the statement, so neither upload is lost.
-        var inOrder = updates
-            .Select((update, index) => (Update: update, Index: index))
-            .OrderBy(u => u.Update.Season.HasValue)
-            .ThenBy(u => u.Update.Name, StringComparer.Ordinal)
-            .ThenBy(u => u.Update.Season)
-            .ToList();
-        var firstUpsert = statements.Count;
-        foreach (var (update, _) in inOrder)
-        {
-            statements.Add(new Statement(
-                UpsertSql(update, _dialect.OrderValueSql),
-                WithSeason(
-                    update.Season,
-                    ("@t", titleId),
-                    ("@p", playerId),
-                    ("@n", update.Name),
-                    ("@v", update.Rule == StatisticRule.Count ? 1 : update.Value))));
-        }
+        var inOrder = InWriteOrder(updates);
+        var upsert = statements.Count;
+        statements.Add(UpsertStatement(titleId, playerId, inOrder, _dialect.OrderValueSql));
 
         if (serverEvent is not null)
         {
@@ -402,14 +397,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         }
 
         var results = await WriteStatementsAsync(statements, null, cancellationToken);
-        var stored = new StatisticRow[updates.Count];
-        for (var i = 0; i < inOrder.Count; i++)
-        {
-            var (update, index) = inOrder[i];
-            stored[index] = new StatisticRow(update.Name, Convert.ToInt32(results[firstUpsert + i]![0], System.Globalization.CultureInfo.InvariantCulture));
-        }
-
-        return stored;
+        return StoredValues(updates, results[upsert]);
     }
 
     /// <inheritdoc />
@@ -425,10 +413,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             System.Globalization.CultureInfo.InvariantCulture,
             $"""
             SELECT COALESCE(tp.display_name, p.username), s.value
-            FROM {RankedTable(season)} s
+            FROM statistics s
             JOIN players p ON p.player_id = s.player_id
             LEFT JOIN title_players tp ON tp.title_id = s.title_id AND tp.player_id = s.player_id
-            WHERE s.title_id = @t AND s.name = @n{SeasonFilter(season)}
+            WHERE s.title_id = @t AND s.name = @n AND s.season = @s
             ORDER BY s.value DESC, s.reached_order, s.player_id
             LIMIT {max} OFFSET {start}
             """);
@@ -455,12 +443,12 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             null,
             $"""
             SELECT
-                (SELECT COUNT(*) FROM {RankedTable(season)} o
-                 WHERE o.title_id = @t AND o.name = @n{SeasonFilter(season, "o")}
+                (SELECT COUNT(*) FROM statistics o
+                 WHERE o.title_id = @t AND o.name = @n AND o.season = @s
                    AND (o.value > m.value OR (o.value = m.value AND (o.reached_order < m.reached_order OR (o.reached_order = m.reached_order AND o.player_id < m.player_id))))),
-                (SELECT COUNT(*) FROM {RankedTable(season)} a WHERE a.title_id = @t AND a.name = @n{SeasonFilter(season, "a")})
-            FROM {RankedTable(season)} m
-            WHERE m.title_id = @t AND m.name = @n AND m.player_id = @p{SeasonFilter(season, "m")}
+                (SELECT COUNT(*) FROM statistics a WHERE a.title_id = @t AND a.name = @n AND a.season = @s)
+            FROM statistics m
+            WHERE m.title_id = @t AND m.name = @n AND m.player_id = @p AND m.season = @s
             """,
             WithSeason(season, ("@t", titleId), ("@n", statisticName), ("@p", playerId)));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
@@ -472,29 +460,85 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         return new PlayerRank(Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    // The season number under which a statistic's all-time value is stored; seasons count from 0.
+    private const long AllTime = -1;
+
     private static (string Name, object? Value)[] WithSeason(long? season, params (string Name, object? Value)[] parameters)
-        => season is { } number ? [.. parameters, ("@s", number)] : parameters;
+        => [.. parameters, ("@s", season ?? AllTime)];
 
-    private static string RankedTable(long? season) => season is null ? "statistics" : "season_statistics";
-
-    private static string SeasonFilter(long? season, string alias = "s") => season is null ? "" : $" AND {alias}.season = @s";
-
-    // Built from constants only: the table and the rule choose the SQL text, values are parameters.
-    private static string UpsertSql(StatisticUpdate update, string orderValue)
+    // All-time rows first, then by name and season: every write that changes statistics locks
+    // a player's rows in this one order.
+    private static List<StatisticUpdate> InWriteOrder(IReadOnlyList<StatisticUpdate> updates)
     {
-        var table = RankedTable(update.Season);
-        var seasonColumn = update.Season is null ? "" : ", season";
-        var seasonValue = update.Season is null ? "" : ", @s";
-        var newValue = update.Rule == StatisticRule.Best
-            ? $"CASE WHEN excluded.value > {table}.value THEN excluded.value ELSE {table}.value END"
-            : $"CASE WHEN {table}.value < 2147483647 THEN {table}.value + 1 ELSE {table}.value END";
-        return $"""
-            INSERT INTO {table} (title_id, player_id, name{seasonColumn}, value, reached_order) VALUES (@t, @p, @n{seasonValue}, @v, {orderValue})
-            ON CONFLICT (title_id, player_id, name{seasonColumn}) DO UPDATE SET
-                reached_order = CASE WHEN {newValue} = {table}.value THEN {table}.reached_order ELSE excluded.reached_order END,
+        var inOrder = updates
+            .OrderBy(u => u.Season.HasValue)
+            .ThenBy(u => u.Name, StringComparer.Ordinal)
+            .ThenBy(u => u.Season)
+            .ToList();
+        for (var i = 1; i < inOrder.Count; i++)
+        {
+            if (inOrder[i].Name == inOrder[i - 1].Name && inOrder[i].Season == inOrder[i - 1].Season)
+            {
+                throw new ArgumentException($"The statistic \"{inOrder[i].Name}\" is changed twice in one write.", nameof(updates));
+            }
+        }
+
+        return inOrder;
+    }
+
+    /// <summary>
+    /// One statement for all of a player's changed statistics: a row that is new is inserted, a
+    /// stored one gets its new value by its rule, worked out from the stored value inside the
+    /// statement. The ranking order number changes only with the value, so a ranking index entry
+    /// is rewritten only when its value moves. The text is built from constants only.
+    /// </summary>
+    private static Statement UpsertStatement(string titleId, string playerId, List<StatisticUpdate> inOrder, string orderValue)
+    {
+        var rows = new System.Text.StringBuilder();
+        var counted = new List<string>();
+        var parameters = new List<(string Name, object? Value)>(2 + (3 * inOrder.Count)) { ("@t", titleId), ("@p", playerId) };
+        for (var i = 0; i < inOrder.Count; i++)
+        {
+            var update = inOrder[i];
+            var n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            rows.Append(i == 0 ? "" : ", ").Append($"(@t, @p, @n{n}, @s{n}, @v{n}, {orderValue})");
+            parameters.Add(($"@n{n}", update.Name));
+            parameters.Add(($"@s{n}", update.Season ?? AllTime));
+            parameters.Add(($"@v{n}", update.Rule == StatisticRule.Count ? 1 : update.Value));
+            if (update.Rule == StatisticRule.Count)
+            {
+                counted.Add($"(excluded.name = @n{n} AND excluded.season = @s{n})");
+            }
+        }
+
+        const string Best = "CASE WHEN excluded.value > statistics.value THEN excluded.value ELSE statistics.value END";
+        const string Count = "CASE WHEN statistics.value < 2147483647 THEN statistics.value + 1 ELSE statistics.value END";
+        var newValue = counted.Count == 0 ? Best
+            : counted.Count == inOrder.Count ? Count
+            : $"CASE WHEN {string.Join(" OR ", counted)} THEN {Count} ELSE {Best} END";
+        return new Statement(
+            $"""
+            INSERT INTO statistics (title_id, player_id, name, season, value, reached_order) VALUES {rows}
+            ON CONFLICT (title_id, player_id, name, season) DO UPDATE SET
+                reached_order = CASE WHEN {newValue} = statistics.value THEN statistics.reached_order ELSE excluded.reached_order END,
                 value = {newValue}
-            RETURNING value
-            """;
+            RETURNING name, season, value
+            """,
+            [.. parameters]);
+    }
+
+    // The rows a statement returns come in no set order: each is matched to its update by name and season.
+    private static StatisticRow[] StoredValues(IReadOnlyList<StatisticUpdate> updates, IReadOnlyList<object?[]> returned)
+    {
+        var stored = new StatisticRow[updates.Count];
+        for (var i = 0; i < updates.Count; i++)
+        {
+            var season = updates[i].Season ?? AllTime;
+            var row = returned.First(r => (string)r[0]! == updates[i].Name && Convert.ToInt64(r[1], System.Globalization.CultureInfo.InvariantCulture) == season);
+            stored[i] = new StatisticRow(updates[i].Name, Convert.ToInt32(row[2], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return stored;
     }
 
     private async Task<IReadOnlyList<StatisticRow>> ReadStatisticsAsync(string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
@@ -579,13 +623,14 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
     /// <summary>
     /// Runs <paramref name="statements"/> in order as one committed transaction and answers the
-    /// first row each returned (null for none). On PostgreSQL they travel as one batch: one
+    /// rows each returned (none for a statement that returns no rows). On PostgreSQL they travel as one batch: one
     /// round trip, run by the server as one implicit transaction (a failing statement rolls back
     /// the ones before it and skips the rest). On SQLite they join the group commit.
     /// </summary>
-    private async Task<object?[]?[]> WriteStatementsAsync(IReadOnlyList<Statement> statements, Func<string, UniqueField>? uniqueField, CancellationToken cancellationToken)
+    private async Task<IReadOnlyList<object?[]>[]> WriteStatementsAsync(IReadOnlyList<Statement> statements, Func<string, UniqueField>? uniqueField, CancellationToken cancellationToken)
     {
-        var results = new object?[]?[statements.Count];
+        var results = new IReadOnlyList<object?[]>[statements.Count];
+        Array.Fill(results, []);
         if (_groupCommit is not null)
         {
             await WriteAsync(
@@ -598,7 +643,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
                         try
                         {
                             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-                            results[i] = await FirstRowAsync(reader, cancellationToken);
+                            results[i] = await RowsAsync(reader, cancellationToken);
                         }
                         finally
                         {
@@ -650,7 +695,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
                 }
 
                 first = false;
-                results[i] = await FirstRowAsync(reader, cancellationToken);
+                results[i] = await RowsAsync(reader, cancellationToken);
             }
 
             return results;
@@ -661,16 +706,22 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         }
     }
 
-    private static async Task<object?[]?> FirstRowAsync(DbDataReader reader, CancellationToken cancellationToken)
+    private static async Task<IReadOnlyList<object?[]>> RowsAsync(DbDataReader reader, CancellationToken cancellationToken)
     {
-        if (reader.FieldCount == 0 || !await reader.ReadAsync(cancellationToken))
+        if (reader.FieldCount == 0)
         {
-            return null;
+            return [];
         }
 
-        var row = new object?[reader.FieldCount];
-        reader.GetValues(row!);
-        return row;
+        var rows = new List<object?[]>(1);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var row = new object?[reader.FieldCount];
+            reader.GetValues(row!);
+            rows.Add(row);
+        }
+
+        return rows;
     }
 
     private sealed record Statement(string Sql, params (string Name, object? Value)[] Parameters)

@@ -6,8 +6,8 @@ namespace Vumo.Backend.Storage;
 /// <summary>
 /// SQLite's one writer: every write queued while the last commit was reaching the disk goes into
 /// the next transaction, which is committed once (one durable WAL sync for the whole group), and
-/// only then is each write acknowledged. Each write runs inside its own savepoint, so a write that
-/// fails is rolled back alone and the rest of its group still commits.
+/// only then is each write acknowledged. In a group of several, each write runs inside its own
+/// savepoint, so a write that fails is rolled back alone and the rest of its group still commits.
 /// </summary>
 internal sealed class SqliteGroupCommit : IAsyncDisposable
 {
@@ -101,24 +101,47 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
             }
 
             await using var transaction = await _connection.BeginTransactionAsync();
-            for (var i = 0; i < group.Count; i++)
+            if (group.Count == 1)
             {
-                await transaction.SaveAsync("w");
+                // Alone in its transaction, a write needs no savepoint: if it fails, the
+                // transaction is rolled back instead of committed.
                 try
                 {
-                    await group[i].Work(_connection, transaction);
-                    await transaction.ReleaseAsync("w");
+                    await group[0].Work(_connection, transaction);
                 }
                 catch (Exception exception) when (exception is not OutOfMemoryException)
                 {
-                    failures[i] = exception;
-                    await transaction.RollbackAsync("w");
-                    await transaction.ReleaseAsync("w");
+                    failures[0] = exception;
+                }
+            }
+            else
+            {
+                for (var i = 0; i < group.Count; i++)
+                {
+                    await RunAsync(_connection, transaction, "SAVEPOINT w");
+                    try
+                    {
+                        await group[i].Work(_connection, transaction);
+                        await RunAsync(_connection, transaction, "RELEASE w");
+                    }
+                    catch (Exception exception) when (exception is not OutOfMemoryException)
+                    {
+                        failures[i] = exception;
+                        await RunAsync(_connection, transaction, "ROLLBACK TO w");
+                        await RunAsync(_connection, transaction, "RELEASE w");
+                    }
                 }
             }
 
-            await transaction.CommitAsync();
-            Interlocked.Increment(ref _commits);
+            if (Array.TrueForAll(failures, f => f is not null))
+            {
+                await transaction.RollbackAsync();
+            }
+            else
+            {
+                await transaction.CommitAsync();
+                Interlocked.Increment(ref _commits);
+            }
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
@@ -193,6 +216,10 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
             }
         }
     }
+
+    // The savepoint statements are kept compiled like the writes' own.
+    private static Task<int> RunAsync(DbConnection connection, DbTransaction transaction, string sql)
+        => PreparedCommands.Rent(connection, transaction, sql, [])!.ExecuteNonQueryAsync();
 
     private async Task ResetConnectionAsync()
     {

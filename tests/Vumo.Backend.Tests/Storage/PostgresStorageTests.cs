@@ -12,6 +12,18 @@ public sealed class PostgresStorageTests : StorageContract
 
     protected override Task<SqlBackendStore> OpenSameDatabaseAsync() => OpenStoreAsync();
 
+    protected override async Task<(SqlBackendStore Store, IAsyncDisposable Owner)> OpenEmptyDatabaseAsync()
+    {
+        var database = new PostgresDatabase();
+        await database.InitializeAsync();
+        return (SqlBackendStore.Postgres(database.ConnectionString), new Dropping(database));
+    }
+
+    private sealed class Dropping(PostgresDatabase database) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync() => await database.DisposeAsync();
+    }
+
     protected override bool TellsOtherInstancesOfEndedSessions => true;
 
     public override async Task InitializeAsync()

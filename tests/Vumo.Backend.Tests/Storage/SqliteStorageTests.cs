@@ -14,6 +14,14 @@ public sealed class SqliteStorageTests : StorageContract
 
     protected override Task<SqlBackendStore> OpenSameDatabaseAsync() => OpenStoreAsync();
 
+    protected override Task<(SqlBackendStore Store, IAsyncDisposable Owner)> OpenEmptyDatabaseAsync()
+        => Task.FromResult<(SqlBackendStore, IAsyncDisposable)>((SqlBackendStore.SqliteFile(_folder.File(Guid.NewGuid().ToString("N") + ".db")), new NothingToDispose()));
+
+    private sealed class NothingToDispose : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();

@@ -72,6 +72,70 @@ public abstract class StorageContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_database_from_before_season_rows_shared_the_statistics_table_keeps_every_value_rank_and_event()
+    {
+        _time.AdvanceTo(_time.NextMonth());
+        var current = Backend.CurrentSeason;
+        var finished = current - 1;
+        var (old, owner) = await OpenEmptyDatabaseAsync();
+        await using (owner)
+        await using (old)
+        {
+            await old.MigrateAsync(4);
+            await old.RunSqlAsync(
+                "INSERT INTO players (player_id, username, username_key, email, email_key, password_hash, created_at) VALUES ('p1', 'one', 'one', 'one@example.org', 'one@example.org', 'h', 0), ('p2', 'two', 'two', 'two@example.org', 'two@example.org', 'h', 0)");
+            await old.RunSqlAsync("INSERT INTO title_players (title_id, player_id, display_name, display_name_key) VALUES (@t, 'p1', 'One', 'one'), (@t, 'p2', 'Two', 'two')", ("@t", Title));
+
+            // A tie on the best, broken by who reached it first (p2); a season that has ended and the current one.
+            await old.RunSqlAsync(
+                """
+                INSERT INTO statistics (title_id, player_id, name, value, reached_order) VALUES
+                    (@t, 'p1', 'VUMOHighScore', 500, 4), (@t, 'p2', 'VUMOHighScore', 500, 3),
+                    (@t, 'p1', 'VUMOPlayedTimesAll', 7, 4), (@t, 'p2', 'VUMOPlayedTimesAll', 3, 3)
+                """,
+                ("@t", Title));
+            await old.RunSqlAsync(
+                """
+                INSERT INTO season_statistics (title_id, player_id, name, season, value, reached_order) VALUES
+                    (@t, 'p1', 'VUMOHighScore', @f, 400, 1), (@t, 'p1', 'VUMOPlayedTimesSeason', @f, 5, 1),
+                    (@t, 'p2', 'VUMOHighScore', @f, 450, 2), (@t, 'p1', 'VUMOHighScore', @c, 100, 4),
+                    (@t, 'p1', 'VUMOPlayedTimesSeason', @c, 2, 4)
+                """,
+                ("@t", Title),
+                ("@f", finished),
+                ("@c", current));
+            await old.RunSqlAsync("INSERT INTO server_events (event_id, title_id, player_id, name, body, created_at) VALUES ('e1', @t, 'p1', 'player_statistics_updated', '{}', 5)", ("@t", Title));
+            await old.RunSqlAsync(old.Provider == "sqlite" ? "UPDATE counters SET value = 10 WHERE name = 'statistic_order'" : "SELECT setval('statistic_order', 10)");
+
+            await old.MigrateAsync();
+
+            Assert.Equal(Migrations.Latest, await old.GetSchemaVersionAsync());
+            var backend = new BackendService(old, new BackendOptions(), _time);
+            var one = new PlayerSession("p1", Title);
+            Assert.Equal(
+                [("VUMOHighScore", 500), ("VUMOPlayedTimesAll", 7), ("VUMOPlayedTimesSeason", 2)],
+                (await backend.GetStatisticsAsync(one)).Select(r => (r.Name, r.Value)));
+            Assert.Equal([(0, "Two", 500), (1, "One", 500)], (await backend.GetLeaderboardAsync(one, "VUMOHighScore", 0, 10)).Select(r => (r.Position, r.DisplayName, r.Value)));
+            Assert.Equal([(0, "One", 7), (1, "Two", 3)], (await backend.GetLeaderboardAsync(one, "VUMOPlayedTimesAll", 0, 10)).Select(r => (r.Position, r.DisplayName, r.Value)));
+            Assert.Equal(
+                [(0, "Two", 450), (1, "One", 400)],
+                (await backend.GetLeaderboardAsync(one, "VUMOHighScore", "previous", 0, 10)).Select(r => (r.Position, r.DisplayName, r.Value)));
+            Assert.Equal([(0, "One", 5)], (await backend.GetLeaderboardAsync(one, "VUMOPlayedTimesSeason", "previous", 0, 10)).Select(r => (r.Position, r.DisplayName, r.Value)));
+
+            // Uploads carry on from the carried-over values, and rank after the old order numbers.
+            await backend.ExecuteFunctionAsync(new PlayerSession("p2", Title), "UpdatePlayerStats", Vumo(500, 0, 0), true);
+            await backend.ExecuteFunctionAsync(one, "UpdatePlayerStats", Vumo(150, 0, 0), true);
+            Assert.Equal([("VUMOHighScore", 500), ("VUMOPlayedTimesAll", 8), ("VUMOPlayedTimesSeason", 3)], (await backend.GetStatisticsAsync(one)).Select(r => (r.Name, r.Value)));
+            Assert.Equal([(0, "Two", 500), (1, "One", 150)], (await backend.GetLeaderboardAsync(one, "VUMOHighScore", "current", 0, 10)).Select(r => (r.Position, r.DisplayName, r.Value)));
+            Assert.Equal(["Two", "One"], (await backend.GetLeaderboardAsync(one, "VUMOHighScore", 0, 10)).Select(r => r.DisplayName));
+            Assert.Equal(3L, Convert.ToInt64(await old.RunSqlAsync("SELECT COUNT(*) FROM server_events"), System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>A store on a new, empty database of this engine, with what must be disposed after it.</summary>
+    protected abstract Task<(SqlBackendStore Store, IAsyncDisposable Owner)> OpenEmptyDatabaseAsync();
+
+    [Fact]
     public async Task The_ranking_is_highest_first_with_ties_to_whoever_reached_the_value_first()
     {
         var early10 = await SeedPlayerAsync("early10", "Early10");
