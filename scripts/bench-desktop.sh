@@ -6,7 +6,9 @@
 # docs/performance.md come from it).
 #   scripts/bench-desktop.sh [seconds per run, default 8] [rounds, default 3]
 # VUMO_BENCH_EXE=<path> measures that executable (the native build) instead of the Release build;
-# VUMO_BENCH_MSAA=on|off overrides the multisampling setting for every run (the empty window too).
+# VUMO_BENCH_MSAA=on|off overrides the multisampling setting for every run (the empty window too);
+# VUMO_BENCH_REDRAW=0 paints every frame whole (VUMO_REDRAW_CHANGES=0) to compare with painting
+# only what changed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -32,6 +34,7 @@ if command -v cc >/dev/null && cc -shared -fPIC -O2 -o "$work/gl-draw-count.so" 
 fi
 msaa=()
 [ -n "${VUMO_BENCH_MSAA:-}" ] && msaa=(VUMO_MSAA="$VUMO_BENCH_MSAA")
+[ -n "${VUMO_BENCH_REDRAW:-}" ] && msaa+=(VUMO_REDRAW_CHANGES="$VUMO_BENCH_REDRAW")
 
 # One run: prints the report's key=value lines. $1 label, then extra environment.
 run() {
@@ -56,7 +59,7 @@ median() { sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0) }'; }
 
 kinds=(empty play feat first)
-declare -A fps cpu draws start bytes
+declare -A fps cpu draws start bytes part
 for round in $(seq 1 "$rounds"); do
   echo "[bench] round $round of $rounds" >&2
   for kind in "${kinds[@]}"; do
@@ -69,16 +72,19 @@ for round in $(seq 1 "$rounds"); do
     fps[$kind]+="$(value "$r" fps) "; cpu[$kind]+="$(value "$r" cpu_ms_per_frame) "
     draws[$kind]+="$(value "$r" draws_per_frame) "; start[$kind]+="$(value "$r" first_frame_seconds) "
     bytes[$kind]+="$(value "$r" draw_bytes_max) "
+    part[$kind]+="$(ratio "$(value "$r" changed_only_frames)" "$(value "$r" frames)") "
   done
 done
 msaa_line=$(grep -h -m1 -o 'Multisampling [^(]*([^)]*)' "$work"/play-1.log 2>/dev/null || true)
+redraw_line=$(grep -h -m1 -o 'Redrawing [^(]*([^)]*)' "$work"/play-1.log 2>/dev/null || true)
 
 med() { tr ' ' '\n' <<<"$1" | grep -v '^$' | grep -v 'n/a' | median; }
-declare -A F C D S B
+declare -A F C D S B P
 for kind in "${kinds[@]}"; do
   F[$kind]=$(med "${fps[$kind]}"); C[$kind]=$(med "${cpu[$kind]}"); S[$kind]=$(med "${start[$kind]}")
   D[$kind]=$(med "${draws[$kind]}"); [ -n "${D[$kind]}" ] || D[$kind]=n/a
   B[$kind]=$(tr ' ' '\n' <<<"${bytes[$kind]}" | grep -v '^$' | sort -g | tail -1)
+  P[$kind]=$(med "${part[$kind]}")
 done
 label() {
   case $1 in
@@ -97,14 +103,15 @@ load=$(cut -d' ' -f1-3 /proc/loadavg 2>/dev/null || echo unknown)
   echo
   echo "Measured by \`scripts/bench-desktop.sh $seconds $rounds\` on $(date -u +%Y-%m-%d): the $build under"
   echo "Xvfb (Mesa software rendering, no GPU) in a 540 x 960 window with vsync and the frame cap off,"
-  echo "$rounds rounds of $seconds s each; medians. ${msaa_line:-Multisampling as configured}. Machine: $cpu_model,"
+  echo "$rounds rounds of $seconds s each; medians. ${msaa_line:-Multisampling as configured}. ${redraw_line:-}. Machine: $cpu_model,"
   echo "$cores cores, load average $load at the end (other work moves the absolute numbers; the ratios are the figures)."
   echo
-  echo "| Run | Frames per second | fps against empty | CPU ms per frame | CPU against empty | GL draw calls per frame | Bytes allocated by drawing a frame (most, after 2 s) |"
-  echo "|---|---:|---:|---:|---:|---:|---:|"
+  echo "| Run | Frames per second | fps against empty | CPU ms per frame | CPU against empty | GL draw calls per frame | Bytes allocated by drawing a frame (most, after 2 s) | Share of frames painted only where they changed |"
+  echo "|---|---:|---:|---:|---:|---:|---:|---:|"
   for kind in "${kinds[@]}"; do
     b=${B[$kind]}; [ "$kind" = empty ] && b="-"
-    echo "| $(label "$kind") | ${F[$kind]} | $(ratio "${F[$kind]}" "${F[empty]}") | ${C[$kind]} | $(ratio "${C[$kind]}" "${C[empty]}") | ${D[$kind]} | $b |"
+    p=${P[$kind]:-0}; [ "$kind" = empty ] && p="-"
+    echo "| $(label "$kind") | ${F[$kind]} | $(ratio "${F[$kind]}" "${F[empty]}") | ${C[$kind]} | $(ratio "${C[$kind]}" "${C[empty]}") | ${D[$kind]} | $b | $p |"
   done
   echo
   echo "| Startup, process start to first drawn frame | Seconds | Against the empty window |"

@@ -31,12 +31,16 @@ internal sealed class GameLoop
     private readonly RunProbes _probes;
     private readonly DesktopInput _input = new();
     private readonly FullscreenToggle _fullscreen;
+    // Every frame one fixed step long, for the game and the drawing's clock alike (tests compare runs).
+    private const float FixedStepSeconds = 1f / 60f;
+    private readonly bool _fixedStep;
 
     // Whole ticks of 1/2 000 s: every game is recorded, and tick counts pack small.
     private readonly FrameTimeGrid _frameTimes = new();
 
-    public GameLoop(GameHost host, GameWindow window, FrameRenderer renderer, TextCache texts, RaylibAudioOutput? audio, RunProbes probes, FullscreenToggle fullscreen)
+    public GameLoop(GameHost host, GameWindow window, FrameRenderer renderer, TextCache texts, RaylibAudioOutput? audio, RunProbes probes, FullscreenToggle fullscreen, bool fixedStep = false)
     {
+        _fixedStep = fixedStep;
         _fullscreen = fullscreen;
         _host = host;
         _window = window;
@@ -53,13 +57,16 @@ internal sealed class GameLoop
     {
         var clock = Stopwatch.StartNew();
         Scene? shown = _host.ActiveScene;
+        var drawn = 0L;
         while (!_window.CloseRequested && !_host.IsQuitRequested)
         {
-            var frameSeconds = Math.Min(_frameTimes.Next(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds)), MaxFrameSeconds);
+            var wall = _fixedStep ? FixedStepSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            var frameSeconds = Math.Min(_frameTimes.Next(wall), MaxFrameSeconds);
             var letterbox = _window.Letterbox;
             if (_input.FullscreenRequested())
             {
                 _fullscreen.Toggle();
+                _renderer.RedrawWhole();
             }
 
             _input.Feed(_host, letterbox, Overlays, frameSeconds);
@@ -72,11 +79,13 @@ internal sealed class GameLoop
                 shown = _host.ActiveScene;
                 _texts.Prune();
                 _audio?.Prune();
+                _renderer.RedrawWhole();
             }
 
             Raylib.BeginDrawing();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
-            _renderer.Draw(_host, letterbox, Overlays, clock.Elapsed.TotalSeconds);
+            _renderer.Draw(_host, letterbox, Overlays, _fixedStep ? drawn * (double)FixedStepSeconds : clock.Elapsed.TotalSeconds);
+            drawn++;
             _probes.AfterDraw(GC.GetAllocatedBytesForCurrentThread() - allocated);
             _probes.BeforePresent();
             Raylib.EndDrawing();
@@ -86,6 +95,6 @@ internal sealed class GameLoop
             }
         }
 
-        _probes.WriteReport();
+        _probes.WriteReport(_renderer.ChangedOnlyFrames);
     }
 }

@@ -1,6 +1,7 @@
 using Vumo.Desktop.Audio;
 using Vumo.Desktop.Diagnostics;
 using Vumo.Desktop.Rendering;
+using Vumo.Desktop.Rendering.Changes;
 using Vumo.Desktop.Rendering.Text;
 using Vumo.Desktop.Window;
 using Vumo.Engine;
@@ -75,7 +76,8 @@ public static class Program
         using var font = FontAtlas.Load(log);
         FontWidthCheck.Warn(font, log);
         var texts = new TextCache();
-        using var renderer = new FrameRenderer(font, texts, cacheBackdrop: !window.Multisampled && knobs.KeepPictures);
+        var keepPictures = !window.Multisampled && knobs.KeepPictures;
+        using var renderer = new FrameRenderer(font, texts, keepPictures, ChangesOnly(window, knobs, keepPictures, log));
 
         var host = new GameHost(DesktopScenes.Create(knobs), new GameHostOptions
         {
@@ -91,7 +93,7 @@ public static class Program
         fullscreen.Restore();
         host.Start(ReplayToWatch(knobs, host, log) ? SceneNames.Game : knobs.FirstScene ?? VumoScenes.FirstScene);
 
-        var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log), fullscreen);
+        var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log), fullscreen, knobs.FixedStep);
         Ads.AdOverlays.AddTo(loop.Overlays, host);
         try
         {
@@ -106,6 +108,25 @@ public static class Program
 
         log.Log("Vumo closed");
         return 0;
+    }
+
+    // Painting only what changed pays where filling pixels is what a frame costs (a software
+    // rasteriser); whether the window keeps its pixels is found out once it is drawn to.
+    private static ChangeTracker? ChangesOnly(GameWindow window, DesktopKnobs knobs, bool keepPictures, DebugLog log)
+    {
+        var why = window.RendererIsGpu ? "GPU renderer"
+            : window.Multisampled ? "multisampling"
+            : !keepPictures ? "VUMO_KEEP_PICTURES=0"
+            : !knobs.RedrawChanges ? "VUMO_REDRAW_CHANGES=0"
+            : !OperatingSystem.IsLinux() ? "not tried on this system"
+            : null;
+        if (why is null)
+        {
+            return new ChangeTracker(log);
+        }
+
+        log.Log($"Redrawing whole frames ({why})");
+        return null;
     }
 
     // VUMO_REPLAY: a recorded game to open with, played back in the play scene. A file that cannot

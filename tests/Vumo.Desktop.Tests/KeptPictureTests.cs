@@ -1,10 +1,13 @@
 using Vumo.Desktop.Tests.Fixture;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Replays;
 
 namespace Vumo.Desktop.Tests;
 
 /// <summary>
 /// Without multisampling the program keeps pictures (each button's layers, the still backdrop)
-/// in textures and copies them; what reaches the screen must be what drawing afresh gives.
+/// in textures and copies them, and where the window keeps its pixels it paints only what
+/// changed; what reaches the screen must be what drawing afresh gives.
 /// </summary>
 [Collection(DesktopCollection.Name)]
 public sealed class KeptPictureTests
@@ -19,22 +22,83 @@ public sealed class KeptPictureTests
         var kept = Screenshot(scene, keep: true);
         var afresh = Screenshot(scene, keep: false);
 
-        Assert.Equal((afresh.Width, afresh.Height), (kept.Width, kept.Height));
         // Premultiplied compositing rounds differently from blending layer by layer: a level or
         // two per channel, never a shifted, flipped or missing part.
+        AssertAlike(kept, afresh, "");
+    }
+
+    [Theory]
+    [InlineData(false, new[] { 20, 45, 70, 95, 120 })] // the first level: the figure runs left and right under the first meteors
+    [InlineData(true, new[] { 10, 30, 50, 70 })]       // the busiest level: the field full of meteors and bursts
+    public void A_play_run_painted_only_where_it_changed_matches_the_same_run_painted_whole(bool feat, int[] frames)
+    {
+        // A recorded game played back with a fixed frame step is the same run twice, frame for frame.
+        var replay = Path.Combine(Path.GetTempPath(), $"vumo-changes-{Guid.NewGuid():N}.vumoreplay");
+        File.WriteAllBytes(replay, ReplayFormat.Encode(new Replay(PlayRules.Fingerprint, BackendTitle.Configured, seed: 20261224, score: 0,
+            Enumerable.Repeat(1f / 60f, 3000).ToArray(),
+            [new DirectionChange(5, 1), new DirectionChange(35, 2), new DirectionChange(80, 0), new DirectionChange(100, 1)])));
+        try
+        {
+            var changed = PlayShots(replay, feat, frames, changesOnly: true);
+            var whole = PlayShots(replay, feat, frames, changesOnly: false);
+            foreach (var frame in frames)
+            {
+                AssertAlike(changed[frame], whole[frame], $"frame {frame}: ");
+            }
+        }
+        finally
+        {
+            File.Delete(replay);
+        }
+    }
+
+    private static Dictionary<int, PngImage> PlayShots(string replay, bool feat, int[] frames, bool changesOnly)
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["VUMO_REPLAY"] = replay,
+            ["VUMO_FIXED_STEP"] = "1",
+            ["VUMO_SCREENSHOT_FRAMES"] = string.Join(',', frames),
+            ["VUMO_REDRAW_CHANGES"] = changesOnly ? "1" : "0",
+            ["VUMO_EXIT_AFTER"] = "60",
+        };
+        if (feat)
+        {
+            environment["VUMO_FEAT_LEVEL"] = "1";
+        }
+
+        using var game = DesktopGame.Start(environment);
+        Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
+        var log = game.ReadLog();
+        Assert.DoesNotContain("[ERROR]", log);
+        Assert.Contains(changesOnly ? "Redrawing only what changed" : "Redrawing whole frames (VUMO_REDRAW_CHANGES=0)", log);
+        var shots = frames.ToDictionary(f => f, f => PngImage.Load(Path.Combine(game.Root, $"screenshot-{f}.png")));
+        if (changesOnly)
+        {
+            // Most frames of the run were painted in part (else this test would compare whole frames with whole frames).
+            var counted = File.ReadAllLines(game.ReportPath).Single(l => l.StartsWith("changed_only_frames=", StringComparison.Ordinal));
+            Assert.True(int.Parse(counted["changed_only_frames=".Length..], System.Globalization.CultureInfo.InvariantCulture) > frames[^1] / 2, counted);
+        }
+
+        return shots;
+    }
+
+    private static void AssertAlike(PngImage actual, PngImage expected, string what)
+    {
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
         var worst = 0;
         var differing = 0;
-        for (var y = 0; y < kept.Height; y++)
+        for (var y = 0; y < actual.Height; y++)
         {
-            for (var x = 0; x < kept.Width; x++)
+            for (var x = 0; x < actual.Width; x++)
             {
-                var d = Difference(kept.Pixel(x, y), afresh.Pixel(x, y));
+                var d = Difference(actual.Pixel(x, y), expected.Pixel(x, y));
                 worst = Math.Max(worst, d);
                 differing += d > 2 ? 1 : 0;
             }
         }
 
-        Assert.True(differing == 0, $"{differing} pixels differ by more than 2 levels (worst {worst})");
+        Assert.True(differing == 0, $"{what}{differing} pixels differ by more than 2 levels (worst {worst})");
     }
 
     private static PngImage Screenshot(string? scene, bool keep)

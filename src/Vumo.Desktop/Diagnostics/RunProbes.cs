@@ -59,13 +59,34 @@ internal sealed class RunProbes
     /// <summary>Call after drawing, before the frame is shown: takes the screenshot when due.</summary>
     public void BeforePresent()
     {
-        if (_knobs.ScreenshotPath is not { } path || _screenshotTaken || !_sinceFirstFrame.IsRunning
-            || _sinceFirstFrame.Elapsed.TotalSeconds < _knobs.ScreenshotAfterSeconds)
+        if (_knobs.ScreenshotPath is not { } path)
+        {
+            return;
+        }
+
+        if (_knobs.ScreenshotFrames is { } frames)
+        {
+            var frame = _sinceFirstFrame.IsRunning ? _frames + 1 : 0;
+            if (frames.Contains((int)Math.Min(frame, int.MaxValue)))
+            {
+                Save(Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{frame}{Path.GetExtension(path)}"));
+            }
+
+            return;
+        }
+
+        if (_screenshotTaken || !_sinceFirstFrame.IsRunning || _sinceFirstFrame.Elapsed.TotalSeconds < _knobs.ScreenshotAfterSeconds)
         {
             return;
         }
 
         _screenshotTaken = true;
+        Save(path);
+    }
+
+    // The back buffer as drawn, before it is shown.
+    private void Save(string path)
+    {
         var image = Raylib.LoadImageFromScreen();
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
@@ -99,11 +120,16 @@ internal sealed class RunProbes
         }
 
         _frames++;
+        if (_knobs.ScreenshotFrames is { Count: > 0 } frames && _frames >= frames[^1])
+        {
+            return true;
+        }
+
         return _knobs.ExitAfterSeconds is { } exit && _sinceFirstFrame.Elapsed.TotalSeconds >= exit;
     }
 
-    /// <summary>Writes the frame report when one was asked for.</summary>
-    public void WriteReport()
+    /// <summary>Writes the frame report when one was asked for; <paramref name="changedOnlyFrames"/>: frames painted only where they changed.</summary>
+    public void WriteReport(long changedOnlyFrames = 0)
     {
         if (_knobs.FpsReportPath is not { } path || !_sinceFirstFrame.IsRunning)
         {
@@ -118,7 +144,7 @@ internal sealed class RunProbes
         var cpuMs = _frames > 0 ? (process.TotalProcessorTime - _cpuAtFirstFrame).TotalMilliseconds / _frames : 0;
         var drawBytes = _drawsCounted > 0 ? (double)_drawBytes / _drawsCounted : 0;
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"frames={_frames}\nseconds={seconds:0.000}\nfps={fps:0.0}\ncpu_ms_per_frame={cpuMs:0.000}\nfirst_frame_seconds={_firstFrameSeconds:0.000}\ndraw_bytes_per_frame={drawBytes:0.0}\ndraw_bytes_max={_drawBytesMax}\n");
+            $"frames={_frames}\nseconds={seconds:0.000}\nfps={fps:0.0}\ncpu_ms_per_frame={cpuMs:0.000}\nfirst_frame_seconds={_firstFrameSeconds:0.000}\ndraw_bytes_per_frame={drawBytes:0.0}\ndraw_bytes_max={_drawBytesMax}\nchanged_only_frames={changedOnlyFrames}\n");
         File.WriteAllText(path, text);
     }
 }

@@ -81,6 +81,26 @@ internal sealed partial class BackdropCache : IDisposable
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
+    /// <summary>
+    /// Copies the cached picture onto the given rectangles of the window only, as textured quads
+    /// in one draw call (blending is to be off). A blit per rectangle would set the pipeline up
+    /// once for each.
+    /// </summary>
+    public void Restore(ReadOnlySpan<Changes.PixelRect> rects)
+    {
+        var texture = _target.Texture;
+        var height = texture.Height;
+        for (var i = 0; i < rects.Length; i++)
+        {
+            var r = rects[i];
+            // Kept upside down, as every texture drawn into is.
+            var source = new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height);
+            Raylib.DrawTexturePro(texture, source, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, Color.White);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>Forgets the picture (the next frame draws it again).</summary>
     public void Invalidate() => _key = null;
 

@@ -75,6 +75,15 @@ internal sealed class ButtonSprites : IDisposable
         return true;
     }
 
+    /// <summary>Keeps the picture of a button still on screen that is not drawn this frame (its pixels are kept).</summary>
+    public void Keep(Button button)
+    {
+        if (_sprites.TryGetValue(button, out var sprite))
+        {
+            sprite.LastFrame = _frame;
+        }
+    }
+
     /// <summary>Lets go of the pictures of buttons not drawn since the last call (removed, hidden, another screen).</summary>
     public void EndFrame()
     {

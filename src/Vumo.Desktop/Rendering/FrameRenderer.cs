@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Vumo.Desktop.Overlays;
+using Vumo.Desktop.Rendering.Changes;
 using Vumo.Desktop.Rendering.Scene3D;
 using Vumo.Desktop.Rendering.Text;
 using Vumo.Desktop.Window;
@@ -21,6 +22,9 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SkyRenderer _sky = new();
     private readonly HorizonRenderer _horizon = new();
     private readonly BackdropCache? _cache;
+    private readonly ChangeTracker? _changes;
+    private readonly TextCache _texts;
+    private readonly FontAtlas _font;
 
     /// <param name="font">The font.</param>
     /// <param name="texts">The widgets' laid-out texts.</param>
@@ -29,41 +33,71 @@ internal sealed class FrameRenderer : IDisposable
     /// button's layered picture as one texture: the win where filling pixels is what costs (no
     /// multisampling; the textures themselves are not multisampled).
     /// </param>
-    public FrameRenderer(FontAtlas font, TextCache texts, bool cacheBackdrop)
+    /// <param name="changes">
+    /// Paint only what changed since the last frame where the window keeps its pixels (it finds
+    /// that out itself); needs <paramref name="cacheBackdrop"/>, null for whole frames always.
+    /// </param>
+    public FrameRenderer(FontAtlas font, TextCache texts, bool cacheBackdrop, ChangeTracker? changes = null)
     {
+        _font = font;
+        _texts = texts;
+        _changes = cacheBackdrop ? changes : null;
         _painter = new CanvasPainter(font);
         _widgets = new WidgetRenderer(texts, keepButtons: cacheBackdrop);
         _scene = new SceneRenderer();
         _cache = cacheBackdrop ? new BackdropCache() : null;
     }
 
+    /// <summary>How many frames so far were painted only where they changed.</summary>
+    public long ChangedOnlyFrames { get; private set; }
+
     /// <summary>The painter overlays draw with.</summary>
     public CanvasPainter Painter => _painter;
+
+    /// <summary>The next frames are painted whole, whatever the window kept (a new scene, full screen switched).</summary>
+    public void RedrawWhole() => _changes?.RedrawWhole();
 
     public void Draw(GameHost host, Letterbox letterbox, OverlayStack overlays, double time)
     {
         _painter.Letterbox = letterbox;
         _painter.Time = time;
-        Raylib.ClearBackground(Color.Black);
+        _changes?.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var scene = host.ActiveScene;
         var backdrop = scene?.Backdrop ?? Backdrop.Default;
         var canvas = new RectF(0, 0, Canvas.Width, Canvas.Height);
-        if (scene?.Camera is { } camera && _cache is not null && Cached(host, scene, camera, backdrop, letterbox, canvas, time))
+        var onlyChanges = false;
+        if (scene?.Camera is { } camera && _cache is not null && Cached(host, scene, camera, backdrop, letterbox, canvas, time, out var fresh))
         {
-            _cache.Draw();
-            _painter.BeginClip(canvas with { Height = SkyBottom(scene, camera) });
-            _sky.Draw(_painter, backdrop, time, covered: true);
-            _painter.EndClip();
-            _scene.Draw(host, scene, camera, letterbox, time, StillObjects.DepthOnly);
+            var sky = canvas with { Height = SkyBottom(scene, camera) };
+            if (_changes is not null
+                && _changes.Track(host, _scene, _sky, camera, backdrop, letterbox, _texts, _font, time, fresh || AnyVisible(overlays), out var moving))
+            {
+                onlyChanges = true;
+                ChangedOnlyFrames++;
+                DrawChanges(host, scene, camera, backdrop, letterbox, sky, moving, time);
+            }
+            else
+            {
+                Raylib.ClearBackground(Color.Black);
+                _cache.Draw();
+                _painter.BeginClip(sky);
+                _sky.Draw(_painter, backdrop, time, covered: true);
+                _painter.EndClip();
+                _scene.Draw(host, scene, camera, letterbox, time, StillObjects.DepthOnly);
+            }
         }
         else if (scene?.Camera is { } liveCamera)
         {
+            _changes?.Untracked();
+            Raylib.ClearBackground(Color.Black);
             DrawBars(backdrop, letterbox);
             DrawBackdrop(scene, liveCamera, backdrop, canvas, time, stars: true);
             _scene.Draw(host, scene, liveCamera, letterbox, time);
         }
         else
         {
+            _changes?.Untracked();
+            Raylib.ClearBackground(Color.Black);
             DrawBars(backdrop, letterbox);
             _painter.Opaque(true);
             _painter.Gradient(canvas, backdrop.Top, backdrop.Bottom);
@@ -71,7 +105,7 @@ internal sealed class FrameRenderer : IDisposable
         }
 
         _painter.BeginClip(canvas);
-        _widgets.Draw(host, _painter);
+        _widgets.Draw(host, _painter, onlyChanges ? _changes!.Widgets : null);
         var items = overlays.Items;
         for (var i = 0; i < items.Count; i++)
         {
@@ -83,6 +117,7 @@ internal sealed class FrameRenderer : IDisposable
         }
 
         _painter.EndClip();
+        _changes?.EndFrame();
     }
 
     public void Dispose()
@@ -92,11 +127,50 @@ internal sealed class FrameRenderer : IDisposable
         _scene.Dispose();
     }
 
-    // True when the cache holds this frame's still picture, drawing it first when it is out of date.
-    private bool Cached(GameHost host, Engine.Scenes.Scene scene, CameraView camera, Backdrop backdrop, Letterbox letterbox, RectF canvas, double time)
+    // Only the changed rectangles: the kept backdrop copied back there, the stars (all of them
+    // lie in the changed area: they twinkle), the moving objects over the still objects' depth
+    // inside the rectangle that holds them. Every pixel the moving objects colour lies in the
+    // changed area, so nothing outside it is touched.
+    private void DrawChanges(GameHost host, Engine.Scenes.Scene scene, CameraView camera, Backdrop backdrop, Letterbox letterbox, RectF sky, PixelRect moving, double time)
+    {
+        _painter.Opaque(true);
+        _cache!.Restore(_changes!.Repaint());
+        _painter.Opaque(false);
+        _painter.BeginClip(sky);
+        _sky.Draw(_painter, backdrop, time, covered: true);
+        _painter.EndClip();
+        if (moving.IsEmpty)
+        {
+            return;
+        }
+
+        Raylib.BeginScissorMode(moving.X, moving.Y, moving.Width, moving.Height);
+        GlPixels.ClearDepth();
+        _scene.Draw(host, scene, camera, letterbox, time, StillObjects.DepthOnly);
+        Raylib.EndScissorMode();
+    }
+
+    private static bool AnyVisible(OverlayStack overlays)
+    {
+        var items = overlays.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].IsVisible)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // True when the cache holds this frame's still picture, drawing it first when it is out of
+    // date (then <paramref name="fresh"/>).
+    private bool Cached(GameHost host, Engine.Scenes.Scene scene, CameraView camera, Backdrop backdrop, Letterbox letterbox, RectF canvas, double time, out bool fresh)
     {
         var key = new BackdropCache.Key(scene, camera.Position, camera.Target, camera.FieldOfViewDegrees, backdrop, letterbox,
             Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), SceneRenderer.StillSignature(host));
+        fresh = false;
         if (_cache!.Holds(key))
         {
             return true;
@@ -113,6 +187,7 @@ internal sealed class FrameRenderer : IDisposable
         _scene.Draw(host, scene, camera, letterbox, time, StillObjects.Only);
         _cache.End(key);
         CoverStars(scene, camera);
+        fresh = true;
         return true;
     }
 

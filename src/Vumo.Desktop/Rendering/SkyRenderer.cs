@@ -35,19 +35,39 @@ internal sealed class SkyRenderer
         }
     }
 
-    /// <summary>Draws the stars; <paramref name="covered"/> scales each by what <see cref="Cover"/> found.</summary>
-    public void Draw(CanvasPainter painter, Backdrop backdrop, double time, bool covered = false)
+    /// <summary>
+    /// Marks where the stars <see cref="Draw"/> shows over the kept sky (covered): they
+    /// twinkle, so every frame changes them all.
+    /// </summary>
+    public void Mark(Changes.ChangedArea area, Window.Letterbox letterbox, Backdrop backdrop)
     {
-        // Stars only show against a dark sky.
-        var darkness = 1f - (((backdrop.Top.R * 0.3f) + (backdrop.Top.G * 0.59f) + (backdrop.Top.B * 0.11f)) / 255f);
-        if (darkness < 0.35f)
+        if (Darkness(backdrop) < MinDarkness)
         {
             return;
         }
 
         for (var i = 0; i < _stars.Length; i++)
         {
-            var (position, size, phase) = _stars[i];
+            if (_shows[i] > 0f)
+            {
+                var r = letterbox.ToWindow(StarRect(i));
+                area.Mark(r.X - 1f, r.Y - 1f, r.Width + 2f, r.Height + 2f);
+            }
+        }
+    }
+
+    /// <summary>Draws the stars; <paramref name="covered"/> scales each by what <see cref="Cover"/> found.</summary>
+    public void Draw(CanvasPainter painter, Backdrop backdrop, double time, bool covered = false)
+    {
+        var darkness = Darkness(backdrop);
+        if (darkness < MinDarkness)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _stars.Length; i++)
+        {
+            var (position, _, phase) = _stars[i];
             var twinkle = 0.55f + (0.45f * MathF.Sin((float)(time * 1.7) + phase));
             var fade = 1f - (position.Y / (Canvas.Height * 0.62f));
             var alpha = (byte)Math.Clamp(255f * twinkle * fade * darkness * (covered ? _shows[i] : 1f), 0f, 255f);
@@ -56,10 +76,22 @@ internal sealed class SkyRenderer
                 continue;
             }
 
-            // A star is a pixel or two across: a square of the disc's area looks the same and
-            // costs two triangles instead of a fan of thirty-six.
-            var side = size * 1.77f;
-            painter.Fill(new RectF(position.X - (side / 2f), position.Y - (side / 2f), side, side), new Rgba(255, 250, 235, alpha));
+            painter.Fill(StarRect(i), new Rgba(255, 250, 235, alpha));
         }
+    }
+
+    // Stars only show against a dark sky.
+    private const float MinDarkness = 0.35f;
+
+    private static float Darkness(Backdrop backdrop)
+        => 1f - (((backdrop.Top.R * 0.3f) + (backdrop.Top.G * 0.59f) + (backdrop.Top.B * 0.11f)) / 255f);
+
+    // A star is a pixel or two across: a square of the disc's area looks the same and costs two
+    // triangles instead of a fan of thirty-six.
+    private RectF StarRect(int i)
+    {
+        var (position, size, _) = _stars[i];
+        var side = size * 1.77f;
+        return new RectF(position.X - (side / 2f), position.Y - (side / 2f), side, side);
     }
 }

@@ -31,7 +31,8 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
         _sprites = keepButtons ? new ButtonSprites() : null;
     }
 
-    public void Draw(GameHost host, CanvasPainter painter)
+    /// <summary>Draws the widgets; with <paramref name="only"/>, only those it says are drawn this frame (the rest keep their pixels).</summary>
+    public void Draw(GameHost host, CanvasPainter painter, Changes.WidgetChanges? only = null)
     {
         var widgets = host.Widgets;
         for (var i = 0; i < widgets.Count; i++)
@@ -39,6 +40,17 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
             var widget = widgets[i];
             if (!widget.Visible)
             {
+                continue;
+            }
+
+            if (only is not null && !only.ShouldDraw(i))
+            {
+                // Still on screen: its kept picture stays.
+                if (widget is Button kept)
+                {
+                    _sprites?.Keep(kept);
+                }
+
                 continue;
             }
 

@@ -44,6 +44,9 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Where VUMO_SCREENSHOT points.</summary>
     public string ScreenshotPath => Path.Combine(Root, "screenshot.png");
 
+    /// <summary>Where VUMO_FPS_REPORT points (the run report, written as the program ends).</summary>
+    public string ReportPath => Path.Combine(Root, "report.txt");
+
     /// <summary>Everything the program wrote to standard output so far.</summary>
     public string StandardOutput { get { lock (_stdout) { return _stdout.ToString(); } } }
 
@@ -53,7 +56,7 @@ public sealed class DesktopGame : IDisposable
     /// <summary>
     /// Starts the game. <paramref name="environment"/> adds or overrides variables (for example
     /// VUMO_FIRST_SCENE, VUMO_SCREENSHOT_AFTER, VUMO_EXIT_AFTER); VUMO_DATA_DIR and
-    /// VUMO_SCREENSHOT are set to this run's folder.
+    /// VUMO_SCREENSHOT (and VUMO_FPS_REPORT) are set to this run's folder.
     /// </summary>
     public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -82,6 +85,7 @@ public sealed class DesktopGame : IDisposable
 
         start.Environment["VUMO_DATA_DIR"] = Path.Combine(root, "data");
         start.Environment["VUMO_SCREENSHOT"] = Path.Combine(root, "screenshot.png");
+        start.Environment["VUMO_FPS_REPORT"] = Path.Combine(root, "report.txt");
         start.Environment["VUMO_TEST_DISPLAY_FILE"] = displayFile;
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())

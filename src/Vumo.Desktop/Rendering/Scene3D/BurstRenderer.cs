@@ -18,7 +18,14 @@ internal static class BurstRenderer
 
     /// <summary>False when the burst lies wholly outside the view.</summary>
     public static bool InView(SceneObject o, Visual visual, in Frustum view)
-        => view.Sees(o.Transform.Position, MathF.Max(visual.Size.X, 0.1f) * 3.5f);
+        => view.Sees(o.Transform.Position, Reach(visual));
+
+    /// <summary>Adds where the burst may colour pixels: the splash, flash and embers all stay within its reach.</summary>
+    public static void Bounds(SceneObject o, Visual visual, ScreenProjector projector, ref ScreenBox box)
+        => projector.Sphere(ref box, o.Transform.Position, Reach(visual));
+
+    // The splash spreads 3 sizes, the flash reaches 3.05 up, the embers 2.6 out and 0.9 up.
+    private static float Reach(Visual visual) => MathF.Max(visual.Size.X, 0.1f) * 3.5f;
 
     /// <summary>Call between <see cref="GlowBatch"/> frames with additive blending on.</summary>
     public static void Draw(SceneObject o, Visual visual, GlowBatch glow)

@@ -70,6 +70,34 @@ internal sealed class FigureRenderer
         }
     }
 
+    /// <summary>Adds where the figure and its shadow may colour pixels: every part's box, the eye marks, the shadow's patch.</summary>
+    public void Bounds(SceneObject o, Visual visual, ScreenProjector projector, ref ScreenBox box)
+    {
+        FigureRig.Build(PoseOf(o), _parts);
+        var placement = Placement(o, visual);
+        var faced = FaceLook.Applies(o);
+        foreach (var part in _parts)
+        {
+            var local = part.Shape == PartShape.Cylinder ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * part.Transform : part.Transform;
+            projector.UnitBox(ref box, local * placement);
+            if (faced && part.Paint == PartPaint.Visor)
+            {
+                var head = FaceLook.HeadFromVisor(part.Transform * placement);
+                FaceLook.EyeMarks(FaceLook.ExpressionOf(o), _eyeMarks);
+                foreach (var mark in _eyeMarks)
+                {
+                    projector.UnitBox(ref box, mark * head);
+                }
+            }
+        }
+
+        var (centre, halfWidth, halfDepth, _) = ShadowShape(o, visual);
+        for (var i = 0; i < 4; i++)
+        {
+            projector.Point(ref box, centre + new Vector3((i & 1) == 0 ? -halfWidth : halfWidth, 0f, (i & 2) == 0 ? -halfDepth : halfDepth));
+        }
+    }
+
     // A dark visor with the expression's glowing eye marks on it.
     private void DrawFace(SceneObject o, Matrix4x4 visor)
     {
@@ -86,7 +114,13 @@ internal sealed class FigureRenderer
     /// <summary>The soft shadow under the figure; call inside a <see cref="GlowBatch"/> frame with alpha blending.</summary>
     public void DrawShadow(SceneObject o, Visual visual, GlowBatch glow)
     {
-        // The shadow covers wherever the body is, standing or lying, and fades as it leaves the ground.
+        var (centre, halfWidth, halfDepth, alpha) = ShadowShape(o, visual);
+        glow.Shadow(centre, halfWidth, halfDepth, new Rgba(0, 0, 0, alpha));
+    }
+
+    // The shadow covers wherever the body is, standing or lying, and fades as it leaves the ground.
+    private (Vector3 Centre, float HalfWidth, float HalfDepth, byte Alpha) ShadowShape(SceneObject o, Visual visual)
+    {
         FigureRig.Build(PoseOf(o), _parts);
         var placement = Placement(o, visual);
         var height = Height(o, visual);
@@ -105,7 +139,7 @@ internal sealed class FigureRenderer
         var depth = MathF.Max(max.Z - min.Z, height * 0.22f) + (height * 0.12f);
         var fade = 1f - MathF.Min(0.8f, lift * 1.5f);
         var centreOnGround = new Vector3((min.X + max.X) / 2f, feet.Y + 0.02f, (min.Z + max.Z) / 2f);
-        glow.Shadow(centreOnGround, width * 0.6f * fade, depth * 0.6f * fade, new Rgba(0, 0, 0, (byte)(170 * fade)));
+        return (centreOnGround, width * 0.6f * fade, depth * 0.6f * fade, (byte)(170 * fade));
     }
 
     private FigurePose PoseOf(SceneObject o)

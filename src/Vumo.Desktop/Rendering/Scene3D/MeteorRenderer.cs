@@ -33,6 +33,22 @@ internal sealed class MeteorRenderer
         return view.Sees(t.Position, diameter * (withGlow ? 6.2f : 0.9f));
     }
 
+    /// <summary>
+    /// Adds where the meteor and its glow may colour pixels this frame: the halo and shards round
+    /// the centre, the tail and its sparks back along the tail (see <see cref="DrawGlow"/>).
+    /// </summary>
+    public static void Bounds(SceneObject o, Visual visual, double time, ScreenProjector projector, ref ScreenBox box)
+    {
+        var m = Measure(o, visual, time);
+        // The widest halo is 1.25 diameters, the tail 0.75 to each side, the sparks' drift 0.6.
+        var radius = m.Diameter * 1.3f;
+        // The longest tail at the strongest flicker, from 0.2 diameters ahead of the centre; the
+        // sparks drift back 3 diameters at most.
+        var reach = MathF.Max((3.3f * MaxFlicker * SpeedFactor(m)) - 0.2f, 3f) * m.Diameter;
+        projector.Sphere(ref box, m.Centre - (m.Tail * m.Diameter * 0.2f), radius);
+        projector.Sphere(ref box, m.Centre + (m.Tail * reach), radius);
+    }
+
     /// <summary>The rock or crystals, collected into <paramref name="batch"/> (drawn a set at a time).</summary>
     public void DrawSolid(SceneObject o, Visual visual, double time, InstanceBatch batch)
     {
@@ -99,6 +115,11 @@ internal sealed class MeteorRenderer
         }
     }
 
+    // The flicker of DrawGlow at its strongest (both waves at their peak).
+    private const float MaxFlicker = 1.18f;
+
+    private static float SpeedFactor(in Measures m) => Math.Clamp(0.6f + (m.Speed * 0.08f), 0.6f, 1.6f);
+
     private static int Look(Visual visual) => visual.Variant is 2 or 3 ? visual.Variant : 1;
 
     // A colour set in the scene wins over the look's own; white means "not set".
@@ -131,7 +152,7 @@ internal sealed class MeteorRenderer
     // A tail from just ahead of the centre out along the tail; longer the faster the meteor flies.
     private static void Tail(GlowBatch glow, in Measures m, float length, float width, Rgba color)
     {
-        var speedFactor = Math.Clamp(0.6f + (m.Speed * 0.08f), 0.6f, 1.6f);
+        var speedFactor = SpeedFactor(m);
         glow.Ribbon(m.Centre - (m.Tail * m.Diameter * 0.2f), m.Tail, m.Diameter * length * speedFactor, m.Diameter * width, color);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Vumo.Desktop.Rendering.Changes;
 using Vumo.Desktop.Window;
 using Vumo.Engine;
 using Vumo.Engine.Scenes;
@@ -33,6 +34,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeteorRenderer _meteors;
     private readonly GlowBatch _glow = new();
     private readonly InstanceBatch _instances = new();
+    private readonly ScreenProjector _projector = new();
     private Frustum _view;
 
     public SceneRenderer()
@@ -56,8 +58,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport((int)letterbox.OffsetX, (int)(windowHeight - letterbox.OffsetY - letterbox.PixelHeight), (int)letterbox.PixelWidth, (int)letterbox.PixelHeight);
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FieldOfViewDegrees * MathF.PI / 180f, Engine.UI.Canvas.Width / Engine.UI.Canvas.Height, Near, Far));
         _lit.BeginFrame(view.Position, scene.Backdrop, MathF.Max(30f, Vector3.Distance(view.Position, view.Target) * 3.5f));
-        _view = new Frustum(Matrix4x4.CreateLookAt(view.Position, view.Target, Vector3.UnitY)
-            * Matrix4x4.CreatePerspectiveFieldOfView(view.FieldOfViewDegrees * MathF.PI / 180f, Engine.UI.Canvas.Width / Engine.UI.Canvas.Height, Near, Far));
+        _view = new Frustum(ViewProjection(view));
 
         // Solids are opaque: blending off. Wide grounds go last, so the pixels the figure, the
         // walls and the meteors cover fail the depth test before the ground's shading runs.
@@ -148,6 +149,100 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
+    }
+
+    /// <summary>
+    /// Marks in <paramref name="area"/> every window pixel the objects that are not still may
+    /// colour this frame (the figure and its shadow, meteors with their glow, bursts, anything
+    /// else that moves or is see-through) and returns the rectangle holding all of them, empty
+    /// when there are none. An object that cannot be bounded (a point at or behind the camera)
+    /// marks the whole view.
+    /// </summary>
+    public PixelRect MarkMoving(GameHost host, CameraView view, Letterbox letterbox, double time, ChangedArea area)
+    {
+        var viewProjection = ViewProjection(view);
+        var frustum = new Frustum(viewProjection);
+        // The viewport Draw sets, from the top-left corner.
+        var windowHeight = Raylib.GetRenderHeight();
+        var left = (int)letterbox.OffsetX;
+        var width = (int)letterbox.PixelWidth;
+        var height = (int)letterbox.PixelHeight;
+        var top = windowHeight - (int)(windowHeight - letterbox.OffsetY - letterbox.PixelHeight) - height;
+        _projector.Set(viewProjection, left, top, width, height);
+        var all = ScreenBox.Empty;
+        var objects = host.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy || o.Get<Visual>() is not { } visual || IsStill(o, visual))
+            {
+                continue;
+            }
+
+            var box = ScreenBox.Empty;
+            switch (visual.Look)
+            {
+                case Looks.Figure:
+                    _figures.Bounds(o, visual, _projector, ref box);
+                    break;
+                case Looks.Meteor:
+                    if (MeteorRenderer.InView(o, visual, frustum, withGlow: true))
+                    {
+                        MeteorRenderer.Bounds(o, visual, time, _projector, ref box);
+                    }
+
+                    break;
+                case Looks.Burst:
+                    if (BurstRenderer.InView(o, visual, frustum))
+                    {
+                        BurstRenderer.Bounds(o, visual, _projector, ref box);
+                    }
+
+                    break;
+                case null when visual.Color.A > 0:
+                    _projector.UnitBox(ref box, PlainMatrix(visual, o.Transform));
+                    break;
+                default:
+                    // Other looks draw nothing of their own.
+                    break;
+            }
+
+            if (box.Unbounded)
+            {
+                box = ScreenBox.Empty;
+                box.Add(left, top);
+                box.Add(left + width, top + height);
+            }
+
+            if (!box.Any)
+            {
+                continue;
+            }
+
+            // A pixel or two more: edges a shape only grazes, and rounding on the way to pixels.
+            const float pad = 2f;
+            var x0 = MathF.Max(box.MinX - pad, left);
+            var y0 = MathF.Max(box.MinY - pad, top);
+            var x1 = MathF.Min(box.MaxX + pad, left + width);
+            var y1 = MathF.Min(box.MaxY + pad, top + height);
+            if (x1 <= x0 || y1 <= y0)
+            {
+                continue;
+            }
+
+            area.Mark(x0, y0, x1 - x0, y1 - y0);
+            all.Add(x0, y0);
+            all.Add(x1, y1);
+        }
+
+        if (!all.Any)
+        {
+            return default;
+        }
+
+        var bx = (int)MathF.Floor(all.MinX);
+        var by = (int)MathF.Floor(all.MinY);
+        return new PixelRect(bx, by, (int)MathF.Ceiling(all.MaxX) - bx, (int)MathF.Ceiling(all.MaxY) - by);
     }
 
     public void Dispose()
@@ -252,6 +347,10 @@ internal sealed class SceneRenderer : IDisposable
             _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, o.Transform), visual.Color, new Surface(Glow: 0.4f));
         }
     }
+
+    private static Matrix4x4 ViewProjection(CameraView view)
+        => Matrix4x4.CreateLookAt(view.Position, view.Target, Vector3.UnitY)
+            * Matrix4x4.CreatePerspectiveFieldOfView(view.FieldOfViewDegrees * MathF.PI / 180f, Engine.UI.Canvas.Width / Engine.UI.Canvas.Height, Near, Far);
 
     private Mesh MeshOf(Shape shape) => shape switch
     {

@@ -1,0 +1,177 @@
+using Vumo.Desktop.Rendering.Text;
+using Vumo.Desktop.Window;
+using Vumo.Engine.UI;
+using Vumo.Engine.Visuals;
+
+namespace Vumo.Desktop.Rendering.Changes;
+
+/// <summary>
+/// Follows the widgets from frame to frame: what each one's picture is drawn from and where it
+/// reaches in the window. A widget whose picture changed marks where it was and where it is;
+/// a widget that touches the area being painted again is drawn again whole (its kept pixels
+/// there are painted over, and a translucent widget drawn over its own kept pixels would blend
+/// twice), which can pull in the widgets it overlaps.
+/// </summary>
+internal sealed class WidgetChanges
+{
+    private Widget?[] _widgets = new Widget?[32];
+    private Look[] _looks = new Look[32];
+    private RectF[] _bounds = new RectF[32];
+    private bool[] _draw = new bool[32];
+    private int _count;
+
+    /// <summary>Everything a widget's picture is drawn from, compared exactly.</summary>
+    private readonly record struct Look(RectF Rect, float Opacity, Rgba First, Rgba Second, float Size, float Other, int Number, int Flags, string? Text);
+
+    /// <summary>
+    /// Reads this frame's widgets and marks in <paramref name="changes"/> the old and new place
+    /// of each whose picture changed. False when the widgets are not the ones of the last frame
+    /// (added, removed, reordered): the caller then paints the whole frame.
+    /// </summary>
+    public bool Update(IReadOnlyList<Widget> widgets, Letterbox letterbox, TextCache texts, FontAtlas font, double time, ChangedArea changes)
+    {
+        var count = widgets.Count;
+        if (_widgets.Length < count)
+        {
+            var size = Math.Max(count, _widgets.Length * 2);
+            Array.Resize(ref _widgets, size);
+            Array.Resize(ref _looks, size);
+            Array.Resize(ref _bounds, size);
+            Array.Resize(ref _draw, size);
+        }
+
+        var same = count == _count;
+        for (var i = 0; i < count; i++)
+        {
+            var widget = widgets[i];
+            var opacity = widget.Visible ? widget.EffectiveOpacity : 0f;
+            var shown = opacity > 0f;
+            var look = shown ? LookOf(widget, opacity, time) : default;
+            var bounds = shown ? Bounds(widget, letterbox, texts, font) : default;
+            if (same && !ReferenceEquals(_widgets[i], widget))
+            {
+                same = false;
+            }
+
+            if (same && (look != _looks[i] || look.Flags < 0))
+            {
+                Mark(changes, _bounds[i]);
+                Mark(changes, bounds);
+            }
+
+            _widgets[i] = widget;
+            _looks[i] = look;
+            _bounds[i] = bounds;
+            _draw[i] = shown;
+        }
+
+        Array.Clear(_widgets, count, _count > count ? _count - count : 0);
+        _count = count;
+        return same;
+    }
+
+    /// <summary>
+    /// Grows <paramref name="repaint"/> by every shown widget that touches it, until none is left
+    /// outside that touches it; those widgets are the ones <see cref="ShouldDraw"/> draws.
+    /// </summary>
+    public void Close(ChangedArea repaint)
+    {
+        var drawn = new Span<bool>(_draw, 0, _count);
+        drawn.Clear();
+        var grew = true;
+        while (grew)
+        {
+            grew = false;
+            for (var i = 0; i < _count; i++)
+            {
+                var b = _bounds[i];
+                if (!drawn[i] && b.Width > 0f && repaint.Touches(b.X, b.Y, b.Width, b.Height))
+                {
+                    drawn[i] = true;
+                    repaint.Mark(b.X, b.Y, b.Width, b.Height);
+                    grew = true;
+                }
+            }
+        }
+    }
+
+    /// <summary>True when the widget at <paramref name="index"/> is drawn this frame.</summary>
+    public bool ShouldDraw(int index) => index < _count && _draw[index];
+
+    /// <summary>Draws every shown widget this frame (a whole frame is painted).</summary>
+    public void DrawAll()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            _draw[i] = _bounds[i].Width > 0f;
+        }
+    }
+
+    private static void Mark(ChangedArea area, RectF r)
+    {
+        if (r.Width > 0f)
+        {
+            area.Mark(r.X, r.Y, r.Width, r.Height);
+        }
+    }
+
+    // Flags below zero: a widget that changes every frame (a text field's caret blinks, an
+    // unknown kind of widget is never trusted to stand still).
+    private static Look LookOf(Widget widget, float opacity, double time) => widget switch
+    {
+        Panel p => new Look(p.Rect, opacity, p.Background, p.Border, p.Roundness, 0f, 0, 0, null),
+        Button b => new Look(b.Rect, opacity, b.Color, b.TextColor, b.FontSize, 0f, (int)b.Icon,
+            (b.Interactable ? 1 : 0) | (b.LooksPressed ? 2 : 0) | (b.IsHovered ? 4 : 0) | (b.IsFocused ? 8 : 0), b.Label),
+        Slider s => new Look(s.Rect, opacity, s.Color, default, s.Value, 0f, 0, s.IsFocused ? 1 : 0, null),
+        TextLabel l => new Look(l.Rect, opacity, l.Color, default, l.FontSize, l.MinFontSize, l.Version,
+            (int)l.Align | (l.Wrap ? 8 : 0) | (l is RichTextLabel ? 16 : 0), null),
+        _ => new Look(widget.Rect, opacity, default, default, (float)time, 0f, 0, -1, null),
+    };
+
+    // Where the widget's drawing reaches, in window pixels: its rectangle and what WidgetRenderer
+    // draws around it (shadows, outlines, focus rings, a slider's knob, text wider or taller than
+    // the label).
+    private static RectF Bounds(Widget widget, Letterbox letterbox, TextCache texts, FontAtlas font)
+    {
+        var r = widget.Rect;
+        RectF canvas;
+        switch (widget)
+        {
+            case Slider s:
+                var knob = s.Rect.Height * 0.36f;
+                canvas = Grow(r, MathF.Max(knob, 24f) + 12f, 24f);
+                break;
+            case TextLabel label:
+                var layout = texts.For(label, font);
+                var top = r.Y + MathF.Max(0f, (r.Height - layout.Height) / 2f);
+                var left = label.Align switch
+                {
+                    TextAlign.Left => r.X,
+                    TextAlign.Right => r.X + r.Width - layout.Width,
+                    _ => r.X + ((r.Width - layout.Width) / 2f),
+                };
+                var x0 = MathF.Min(r.X, left);
+                var y0 = MathF.Min(r.Y, top);
+                var x1 = MathF.Max(r.X + r.Width, left + layout.Width);
+                var y1 = MathF.Max(r.Y + r.Height, top + layout.Height);
+                // Glyphs overhang their advance (slant, bold, tall accents).
+                canvas = Grow(new RectF(x0, y0, x1 - x0, y1 - y0), (label.FontSize * 0.5f) + 8f, (label.FontSize * 0.5f) + 8f);
+                break;
+            case Panel { Background.A: 0, Border.A: 0 }:
+                // A panel that only groups draws nothing.
+                return default;
+            case Panel or Button or InputField:
+                // Focus rings reach 17 units out, shadows 14 down (the kept button pictures keep 24).
+                canvas = Grow(r, 32f, 32f);
+                break;
+            default:
+                canvas = new RectF(-Canvas.Width, -Canvas.Height, Canvas.Width * 3f, Canvas.Height * 3f);
+                break;
+        }
+
+        var w = letterbox.ToWindow(canvas);
+        return new RectF(w.X - 2f, w.Y - 2f, w.Width + 4f, w.Height + 4f);
+    }
+
+    private static RectF Grow(RectF r, float x, float y) => new(r.X - x, r.Y - y, r.Width + (2f * x), r.Height + (2f * y));
+}
