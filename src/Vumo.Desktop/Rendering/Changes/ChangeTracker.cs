@@ -25,8 +25,8 @@ namespace Vumo.Desktop.Rendering.Changes;
 /// </remarks>
 internal sealed class ChangeTracker
 {
-    // Painting this share of the window in pieces costs as much as painting it whole.
-    private const float MostOfTheWindow = 0.75f;
+    // Painting this share of the window in pieces costs about what painting it whole does.
+    private const float MostOfTheWindow = 0.9f;
     private readonly KeptPixelsProbe _probe = new();
     private readonly WidgetChanges _widgets = new();
     private readonly DebugLog _log;

@@ -154,8 +154,8 @@ internal sealed class WidgetChanges
                 var y0 = MathF.Min(r.Y, top);
                 var x1 = MathF.Max(r.X + r.Width, left + layout.Width);
                 var y1 = MathF.Max(r.Y + r.Height, top + layout.Height);
-                // Glyphs overhang their advance (slant, bold, tall accents).
-                canvas = Grow(new RectF(x0, y0, x1 - x0, y1 - y0), (label.FontSize * 0.5f) + 8f, (label.FontSize * 0.5f) + 8f);
+                // Glyphs overhang their advance: a slant of 0.2 sizes, bold a little more.
+                canvas = Grow(new RectF(x0, y0, x1 - x0, y1 - y0), (label.FontSize * 0.25f) + 4f, (label.FontSize * 0.25f) + 4f);
                 break;
             case Panel { Background.A: 0, Border.A: 0 }:
                 // A panel that only groups draws nothing.

@@ -18,14 +18,42 @@ internal static class BurstRenderer
 
     /// <summary>False when the burst lies wholly outside the view.</summary>
     public static bool InView(SceneObject o, Visual visual, in Frustum view)
-        => view.Sees(o.Transform.Position, Reach(visual));
+        => view.Sees(o.Transform.Position, MathF.Max(visual.Size.X, 0.1f) * 3.5f);
 
-    /// <summary>Adds where the burst may colour pixels: the splash, flash and embers all stay within its reach.</summary>
+    /// <summary>Adds where the burst colours pixels now: the splash's patch, the flash's discs and each ember (as <see cref="Draw"/> places them).</summary>
     public static void Bounds(SceneObject o, Visual visual, ScreenProjector projector, ref ScreenBox box)
-        => projector.Sphere(ref box, o.Transform.Position, Reach(visual));
+    {
+        if (o.Get<GroundBurst>() is not { } state)
+        {
+            return;
+        }
 
-    // The splash spreads 3 sizes, the flash reaches 3.05 up, the embers 2.6 out and 0.9 up.
-    private static float Reach(Visual visual) => MathF.Max(visual.Size.X, 0.1f) * 3.5f;
+        var p = state.Progress;
+        var size = MathF.Max(visual.Size.X, 0.1f);
+        var ground = o.Transform.Position + new Vector3(0f, 0.02f, 0f);
+        var splash = size * (0.6f + (2.4f * p));
+        for (var i = 0; i < 4; i++)
+        {
+            projector.Point(ref box, ground + new Vector3((i & 1) == 0 ? -splash : splash, 0f, (i & 2) == 0 ? -splash * 0.8f : splash * 0.8f));
+        }
+
+        projector.Disc(ref box, ground + new Vector3(0f, size * 0.35f, 0f), size * (0.9f + (1.8f * p)));
+        projector.Disc(ref box, ground + new Vector3(0f, size * 0.25f, 0f), size * (0.45f + (0.6f * p)));
+        var seed = (o.Transform.Position.X * 1.7f) + (o.Transform.Position.Z * 0.9f);
+        for (var i = 0; i < Embers; i++)
+        {
+            projector.Disc(ref box, Ember(i, p, size, seed, ground), size * 0.11f * (1f - (0.6f * p)));
+        }
+    }
+
+    // Where ember i is: thrown out along the ground and up, falling back as it cools.
+    private static Vector3 Ember(int i, float p, float size, float seed, Vector3 ground)
+    {
+        var angle = (i * MathF.Tau / Embers) + seed;
+        var reach = size * (0.3f + (2.3f * p * (0.7f + (0.3f * MathF.Sin((i * 2.1f) + seed)))));
+        var rise = size * ((2.6f * p) - (2.4f * p * p)) * (0.8f + (0.4f * MathF.Cos(i * 1.3f)));
+        return ground + new Vector3(MathF.Cos(angle) * reach, rise, MathF.Sin(angle) * reach * 0.7f);
+    }
 
     /// <summary>Call between <see cref="GlowBatch"/> frames with additive blending on.</summary>
     public static void Draw(SceneObject o, Visual visual, GlowBatch glow)
@@ -54,11 +82,7 @@ internal static class BurstRenderer
         var seed = (o.Transform.Position.X * 1.7f) + (o.Transform.Position.Z * 0.9f);
         for (var i = 0; i < Embers; i++)
         {
-            var angle = (i * MathF.Tau / Embers) + seed;
-            var reach = size * (0.3f + (2.3f * p * (0.7f + (0.3f * MathF.Sin((i * 2.1f) + seed)))));
-            var rise = size * ((2.6f * p) - (2.4f * p * p)) * (0.8f + (0.4f * MathF.Cos(i * 1.3f)));
-            var at = ground + new Vector3(MathF.Cos(angle) * reach, rise, MathF.Sin(angle) * reach * 0.7f);
-            glow.Spark(at, size * 0.11f * (1f - (0.6f * p)), hot.WithAlpha((byte)(240f * fade)));
+            glow.Spark(Ember(i, p, size, seed, ground), size * 0.11f * (1f - (0.6f * p)), hot.WithAlpha((byte)(240f * fade)));
         }
     }
 }

@@ -168,7 +168,7 @@ internal sealed class SceneRenderer : IDisposable
         var width = (int)letterbox.PixelWidth;
         var height = (int)letterbox.PixelHeight;
         var top = windowHeight - (int)(windowHeight - letterbox.OffsetY - letterbox.PixelHeight) - height;
-        _projector.Set(viewProjection, left, top, width, height);
+        _projector.Set(view, viewProjection, left, top, width, height);
         var all = ScreenBox.Empty;
         var objects = host.Objects;
         for (var i = 0; i < objects.Count; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vumo.Engine.Visuals;
 
 namespace Vumo.Desktop.Rendering.Scene3D;
 
@@ -42,10 +43,19 @@ internal sealed class ScreenProjector
     private float _y;
     private float _width;
     private float _height;
+    private Vector3 _right = Vector3.UnitX;
+    private Vector3 _up = Vector3.UnitY;
 
-    /// <summary>Sets the camera (System.Numerics row-vector view times projection) and the viewport (window pixels, from the top-left).</summary>
-    public void Set(in Matrix4x4 viewProjection, float x, float y, float width, float height)
+    /// <summary>
+    /// Sets the camera (System.Numerics row-vector view times projection, and where it stands and
+    /// looks, for shapes that face it) and the viewport (window pixels, from the top-left).
+    /// </summary>
+    public void Set(CameraView view, in Matrix4x4 viewProjection, float x, float y, float width, float height)
     {
+        // The same axes the glow's camera-facing shapes are built on.
+        var forward = Vector3.Normalize(view.Target - view.Position);
+        _right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        _up = Vector3.Cross(_right, forward);
         _viewProjection = viewProjection;
         _x = x;
         _y = y;
@@ -74,6 +84,17 @@ internal sealed class ScreenProjector
         {
             Point(ref box, centre + new Vector3((i & 1) == 0 ? -radius : radius, (i & 2) == 0 ? -radius : radius, (i & 4) == 0 ? -radius : radius));
         }
+    }
+
+    /// <summary>Adds the square around a disc that faces the camera (a halo, a spark).</summary>
+    public void Disc(ref ScreenBox box, Vector3 centre, float radius)
+    {
+        var r = _right * radius;
+        var u = _up * radius;
+        Point(ref box, centre - r - u);
+        Point(ref box, centre + r - u);
+        Point(ref box, centre - r + u);
+        Point(ref box, centre + r + u);
     }
 
     /// <summary>Adds the corners of the unit cube centred on the origin, placed by <paramref name="world"/>.</summary>
