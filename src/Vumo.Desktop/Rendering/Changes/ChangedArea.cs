@@ -1,12 +1,15 @@
 namespace Vumo.Desktop.Rendering.Changes;
 
 /// <summary>A rectangle of whole window pixels, y down from the top-left corner.</summary>
-internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 {
+    /// <summary>The first column right of the rectangle.</summary>
     public int Right => X + Width;
 
+    /// <summary>The first row below the rectangle.</summary>
     public int Bottom => Y + Height;
 
+    /// <summary>True when the rectangle holds no pixel.</summary>
     public bool IsEmpty => Width <= 0 || Height <= 0;
 }
 
@@ -16,7 +19,7 @@ internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
 /// rectangles. A coarse grid keeps the rectangles few (each is a quad to copy and a place the
 /// rasteriser bins), at the price of repainting a little more than changed.
 /// </summary>
-internal sealed class ChangedArea
+public sealed class ChangedArea
 {
     /// <summary>Side of a tile in window pixels.</summary>
     public const int Tile = 16;
