@@ -86,10 +86,11 @@ internal sealed class BenchmarkDatabase : IAsyncDisposable
                     ("@id", id), ("@u", name), ("@uk", AccountRules.ComparisonKey(name)), ("@e", EmailOf(i)), ("@ek", AccountRules.ComparisonKey(EmailOf(i))), ("@h", hash));
                 Execute(db, transaction, "INSERT INTO title_players (title_id, player_id, display_name, display_name_key) VALUES (@t, @id, @n, @k)",
                     ("@t", titleId), ("@id", id), ("@n", "P" + name), ("@k", AccountRules.ComparisonKey("P" + name)));
-                foreach (var (statistic, value) in new[] { ("VUMOHighScore", random.Next(0, 1_000_000)), ("VUMOPlayedTimesAll", random.Next(1, 500)), ("VUMOPlayedTimesSeason", random.Next(1, 50)) })
+                // The all-time rows as uploads write them: the best in the value-ordered index, the counters not.
+                foreach (var (statistic, value, indexed) in new[] { ("VUMOHighScore", random.Next(0, 1_000_000), 1), ("VUMOPlayedTimesAll", random.Next(1, 500), 0), ("VUMOPlayedTimesSeason", random.Next(1, 50), 0) })
                 {
-                    Execute(db, transaction, "INSERT INTO statistics (title_id, player_id, name, value, reached_order) VALUES (@t, @id, @n, @v, @o)",
-                        ("@t", titleId), ("@id", id), ("@n", statistic), ("@v", value), ("@o", (long)i));
+                    Execute(db, transaction, "INSERT INTO statistics (title_id, player_id, name, value, reached_order, value_indexed) VALUES (@t, @id, @n, @v, @o, @x)",
+                        ("@t", titleId), ("@id", id), ("@n", statistic), ("@v", value), ("@o", (long)i), ("@x", indexed));
                 }
 
                 if (i < sessions)

@@ -154,6 +154,19 @@ internal static class Migrations
         ALTER TABLE server_events_by_key RENAME TO server_events;
         """;
 
+    // A play counter changes at every game, so its entry in a value-ordered index would move to
+    // another index page at every upload: only best values are kept in that index, and counter
+    // rankings are sorted from an index by name that an update never touches. The counters the
+    // statistics upload has always written are marked as such.
+    private const string CountersOutOfTheValueIndex = """
+        ALTER TABLE statistics ADD COLUMN value_indexed INTEGER NOT NULL DEFAULT 1;
+        UPDATE statistics SET value_indexed = 0
+            WHERE name IN ('VUMOPlayedTimesAll', 'VUMOPlayedTimesSeason', 'WendixPlayedTimesAll', 'WendixPlayedTimesSeason');
+        DROP INDEX ix_statistics_rank;
+        CREATE INDEX ix_statistics_rank ON statistics (title_id, name, season, value DESC, reached_order, player_id) WHERE value_indexed = 1;
+        CREATE INDEX ix_statistics_counted ON statistics (title_id, name, season) WHERE value_indexed = 0;
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -186,6 +199,7 @@ internal static class Migrations
             StatisticsBySeason.Replace("{0}", " WITHOUT ROWID", StringComparison.Ordinal).Replace("{1}", "", StringComparison.Ordinal) + SqliteEventsByKey,
             StatisticsBySeason.Replace("{0}", "", StringComparison.Ordinal)
                 .Replace("{1}", "ALTER TABLE statistics RENAME CONSTRAINT statistics_by_season_pkey TO statistics_pkey;", StringComparison.Ordinal)),
+        new Migration(6, "play counters kept out of the value-ordered ranking index", CountersOutOfTheValueIndex, CountersOutOfTheValueIndex),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

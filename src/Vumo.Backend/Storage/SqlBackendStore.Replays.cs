@@ -58,9 +58,8 @@ public sealed partial class SqlBackendStore
             $"""
             SELECT r.body
             FROM (
-                SELECT s.player_id FROM statistics s
-                WHERE s.title_id = @t AND s.name = @n AND s.season = @s
-                ORDER BY s.value DESC, s.reached_order, s.player_id
+                {RankingRows}
+                ORDER BY value DESC, reached_order, player_id
                 LIMIT 1 OFFSET {position}
             ) ranked
             JOIN replays r ON r.title_id = @t AND r.player_id = ranked.player_id

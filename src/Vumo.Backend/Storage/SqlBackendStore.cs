@@ -412,13 +412,15 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         var sql = string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
             $"""
-            SELECT COALESCE(tp.display_name, p.username), s.value
-            FROM statistics s
-            JOIN players p ON p.player_id = s.player_id
-            LEFT JOIN title_players tp ON tp.title_id = s.title_id AND tp.player_id = s.player_id
-            WHERE s.title_id = @t AND s.name = @n AND s.season = @s
-            ORDER BY s.value DESC, s.reached_order, s.player_id
-            LIMIT {max} OFFSET {start}
+            SELECT COALESCE(tp.display_name, p.username), r.value
+            FROM (
+                {RankingRows}
+                ORDER BY value DESC, reached_order, player_id
+                LIMIT {max} OFFSET {start}
+            ) r
+            JOIN players p ON p.player_id = r.player_id
+            LEFT JOIN title_players tp ON tp.title_id = @t AND tp.player_id = r.player_id
+            ORDER BY r.value DESC, r.reached_order, r.player_id
             """);
         await using var connection = await _dialect.OpenAsync(cancellationToken);
         await using var command = Command(connection, null, sql, WithSeason(season, ("@t", titleId), ("@n", statisticName)));
@@ -443,10 +445,8 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             null,
             $"""
             SELECT
-                (SELECT COUNT(*) FROM statistics o
-                 WHERE o.title_id = @t AND o.name = @n AND o.season = @s
-                   AND (o.value > m.value OR (o.value = m.value AND (o.reached_order < m.reached_order OR (o.reached_order = m.reached_order AND o.player_id < m.player_id))))),
-                (SELECT COUNT(*) FROM statistics a WHERE a.title_id = @t AND a.name = @n AND a.season = @s)
+                {CountAhead(1)} + {CountAhead(0)},
+                {CountAll(1)} + {CountAll(0)}
             FROM statistics m
             WHERE m.title_id = @t AND m.name = @n AND m.player_id = @p AND m.season = @s
             """,
@@ -459,6 +459,30 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
         return new PlayerRank(Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    /// <summary>
+    /// The rows of one ranking (parameters <c>@t</c>, <c>@n</c>, <c>@s</c>): best values come from the
+    /// value-ordered index, counters from the index by name, each half chosen by a constant so
+    /// the planner can use its partial index; a statistic's rows are all of one kind.
+    /// </summary>
+    private string RankingRows => $"""
+        SELECT player_id, value, reached_order FROM statistics WHERE title_id = @t AND name = @n AND season = @s AND value_indexed = 1
+        UNION ALL
+        SELECT player_id, value, reached_order FROM statistics{_dialect.CountedRowsHint} WHERE title_id = @t AND name = @n AND season = @s AND value_indexed = 0
+        """;
+
+    private string StatisticsAs(string alias, int indexed) => indexed == 1 ? $"statistics {alias}" : $"statistics {alias}{_dialect.CountedRowsHint}";
+
+    private string CountAll(int indexed)
+        => $"(SELECT COUNT(*) FROM {StatisticsAs("a", indexed)} WHERE a.title_id = @t AND a.name = @n AND a.season = @s AND a.value_indexed = {indexed})";
+
+    // Ahead of the player m: a higher value, or the same value reached earlier.
+    private string CountAhead(int indexed)
+        => $"""
+            (SELECT COUNT(*) FROM {StatisticsAs("o", indexed)}
+             WHERE o.title_id = @t AND o.name = @n AND o.season = @s AND o.value_indexed = {indexed}
+               AND (o.value > m.value OR (o.value = m.value AND (o.reached_order < m.reached_order OR (o.reached_order = m.reached_order AND o.player_id < m.player_id)))))
+            """;
 
     // The season number under which a statistic's all-time value is stored; seasons count from 0.
     private const long AllTime = -1;
@@ -489,8 +513,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     /// <summary>
     /// One statement for all of a player's changed statistics: a row that is new is inserted, a
     /// stored one gets its new value by its rule, worked out from the stored value inside the
-    /// statement. The ranking order number changes only with the value, so a ranking index entry
-    /// is rewritten only when its value moves. The text is built from constants only.
+    /// statement. The ranking order number changes only with the value, so a best's index entry
+    /// is rewritten only when the best goes up; a counter's row is kept out of the value-ordered
+    /// index, which it would otherwise leave and re-enter at every game. The text is built from
+    /// constants only.
     /// </summary>
     private static Statement UpsertStatement(string titleId, string playerId, List<StatisticUpdate> inOrder, string orderValue)
     {
@@ -501,7 +527,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         {
             var update = inOrder[i];
             var n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            rows.Append(i == 0 ? "" : ", ").Append($"(@t, @p, @n{n}, @s{n}, @v{n}, {orderValue})");
+            rows.Append(i == 0 ? "" : ", ").Append($"(@t, @p, @n{n}, @s{n}, @v{n}, {orderValue}, {(update.Rule == StatisticRule.Count ? 0 : 1)})");
             parameters.Add(($"@n{n}", update.Name));
             parameters.Add(($"@s{n}", update.Season ?? AllTime));
             parameters.Add(($"@v{n}", update.Rule == StatisticRule.Count ? 1 : update.Value));
@@ -518,7 +544,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             : $"CASE WHEN {string.Join(" OR ", counted)} THEN {Count} ELSE {Best} END";
         return new Statement(
             $"""
-            INSERT INTO statistics (title_id, player_id, name, season, value, reached_order) VALUES {rows}
+            INSERT INTO statistics (title_id, player_id, name, season, value, reached_order, value_indexed) VALUES {rows}
             ON CONFLICT (title_id, player_id, name, season) DO UPDATE SET
                 reached_order = CASE WHEN {newValue} = statistics.value THEN statistics.reached_order ELSE excluded.reached_order END,
                 value = {newValue}

@@ -47,6 +47,12 @@ internal abstract class SqlDialect
     /// <summary>Starts passing on the session-ended notices of every instance (see <see cref="PostgresSessionFeed"/>); none where the engine has no such channel.</summary>
     public virtual PostgresSessionFeed? WatchEndedSessions(Action<string?> ended) => null;
 
+    /// <summary>
+    /// Written after the table name where counter rows of a ranking are read, when the engine's
+    /// planner has to be told to find them through their index by name.
+    /// </summary>
+    public virtual string CountedRowsHint => "";
+
     /// <summary>Frees pooled resources.</summary>
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
@@ -107,6 +113,10 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
     }
 
     public override string SqlOf(Migration migration) => migration.Sqlite;
+
+    // Without statistics on the new index the planner would rather scan the whole title's rows
+    // through the primary key (whose first column is the title) than look each counter row up.
+    public override string CountedRowsHint => " INDEXED BY ix_statistics_counted";
 
     public override bool IsUniqueViolation(Exception exception, out string? constraint)
     {
