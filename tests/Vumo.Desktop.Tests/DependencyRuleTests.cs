@@ -15,9 +15,11 @@ public sealed class DependencyRuleTests
         { "Vumo.Engine", [] },
         { "Vumo.Game", ["Vumo.Engine"] },
         { "Vumo.Backend", [] },
-        // The service re-plays replays with the game's own play rules and engine.
-        { "Vumo.Backend.Server", ["Vumo.Backend", "Vumo.Game", "Vumo.Engine"] },
-        { "Vumo.Platform", ["Vumo.Engine", "Vumo.Game", "Vumo.Backend"] },
+        // The game's verifier as the backend core asks for one: the one place that knows both.
+        { "Vumo.Verification", ["Vumo.Backend", "Vumo.Game", "Vumo.Engine"] },
+        // The service re-plays replays with it; it knows nothing else of the game.
+        { "Vumo.Backend.Server", ["Vumo.Backend", "Vumo.Verification"] },
+        { "Vumo.Platform", ["Vumo.Engine", "Vumo.Game", "Vumo.Backend", "Vumo.Verification"] },
         { "Vumo.Desktop", ["Vumo.Engine", "Vumo.Game", "Vumo.Platform", "Vumo.Backend", WindowLibrary] },
     };
 

@@ -5,9 +5,9 @@ using Microsoft.AspNetCore.Authorization;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Vumo.Backend.Replays;
 using Vumo.Backend.Server.Contracts;
-using Vumo.Backend.Server.Replays;
 using Vumo.Backend.Server.Endpoints;
 using Vumo.Backend.Storage;
+using Vumo.Verification;
 
 namespace Vumo.Backend.Server.Hosting;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vumo.Backend.Replays;
+using Vumo.Verification;
 
 namespace Vumo.Backend.Server.Replays;
 

@@ -17,7 +17,7 @@ public sealed class ContractDocumentServer : PostgresBehindProxyServer
 {
     public override int PermitLimit => 30;
 
-    public GatedReplayVerifier Verifier { get; } = new(new Vumo.Backend.Server.Replays.GameReplayVerifier());
+    public GatedReplayVerifier Verifier { get; } = new(new Vumo.Verification.GameReplayVerifier());
 
     protected override void Configure(WebApplicationBuilder builder)
         => builder.Services.AddSingleton(_ => new Vumo.Backend.Replays.ReplayVerification(Verifier, new Vumo.Backend.Replays.ReplayOptions { Workers = 1, QueueLength = 1 }));

@@ -1,7 +1,7 @@
 using Vumo.Backend;
 using Vumo.Backend.Replays;
-using Vumo.Backend.Server.Replays;
 using Vumo.Game.Platform.Backend;
+using Vumo.Verification;
 
 namespace Vumo.Platform.Backend.Embedded;
 

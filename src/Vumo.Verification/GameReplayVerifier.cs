@@ -1,15 +1,16 @@
 using Vumo.Backend.Replays;
 using Vumo.Game.Replays;
 
-namespace Vumo.Backend.Server.Replays;
+namespace Vumo.Verification;
 
 /// <summary>
-/// The game's own headless verifier, as the backend core asks for one. The embedded backend
-/// compiles this same file in (see Vumo.Platform.csproj): the core and the game may not know each
-/// other, and the service and the platform may not reference one another.
+/// The game's own headless verifier, as the backend core asks for one: the service and the
+/// embedded backend both verify replays with it. It lives on its own because the core and the game
+/// may not know each other, and the service and the platform may not reference one another.
 /// </summary>
-internal sealed class GameReplayVerifier : IReplayVerifier
+public sealed class GameReplayVerifier : IReplayVerifier
 {
+    /// <inheritdoc />
     public ReplayCheck Check(byte[] replay, int maxFrames, TimeSpan maxDuration, CancellationToken cancellationToken)
     {
         var verdict = ReplayVerifier.Verify(replay, new ReplayLimits(maxFrames, maxDuration), cancellationToken);
