@@ -20,6 +20,7 @@ internal sealed class DesktopInput
     private HashSet<KeyboardKey> _tapped = [];
     private HashSet<KeyboardKey> _tappedBefore = [];
     private bool _fullscreenAsked;
+    private bool _altDownLastFrame;
 
     /// <summary>
     /// True when F11, or Enter with an Alt key held (or pressed just before it), was pressed since
@@ -35,17 +36,20 @@ internal sealed class DesktopInput
         return asked;
     }
 
+    // A quick Alt+Enter may fall either side of a frame's end: Alt down in one frame, Enter pressed
+    // and both let go by the next. So Enter counts as Alt+Enter when Alt is down now, was down at
+    // the last frame, or was pressed before it since then.
     private void TakePresses()
     {
-        var altBefore = false;
+        var alt = _altDownLastFrame || FullscreenToggle.AltHeld();
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)pressed;
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
             {
-                altBefore = true;
+                alt = true;
             }
-            else if (key == KeyboardKey.F11 || (key == KeyboardKey.Enter && (altBefore || FullscreenToggle.AltHeld())))
+            else if (key == KeyboardKey.F11 || (key == KeyboardKey.Enter && alt))
             {
                 _fullscreenAsked = true;
             }
@@ -102,6 +106,7 @@ internal sealed class DesktopInput
 
         // A full-screen ad takes the keys while it shows: the game behind it sees none.
         var alt = FullscreenToggle.AltHeld();
+        _altDownLastFrame = alt;
         var overlayKeys = new OverlayKeys(
             Back: Tapped(KeyboardKey.Escape) || GamepadInput.Pressed(Raylib_cs.GamepadButton.RightFaceRight),
             Press: (Tapped(KeyboardKey.Enter) && !alt) || Tapped(KeyboardKey.Space) || GamepadInput.Pressed(Raylib_cs.GamepadButton.RightFaceDown));
