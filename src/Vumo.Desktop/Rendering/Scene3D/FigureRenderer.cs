@@ -50,11 +50,14 @@ internal sealed class FigureRenderer
                 continue;
             }
 
+            // Joints, limbs and the headband's knot are a tenth of the figure's height across or
+            // less: a few pixels, drawn with fewer facets.
+            var thin = new Vector3(part.Transform.M11, part.Transform.M12, part.Transform.M13).Length() < 0.12f;
             var mesh = part.Shape switch
             {
-                PartShape.Sphere => _meshes.Sphere,
+                PartShape.Sphere => thin ? _meshes.Bead : _meshes.Sphere,
                 // The cylinder mesh stands on its base; centre it like the other unit shapes.
-                PartShape.Cylinder => _meshes.Cylinder,
+                PartShape.Cylinder => thin ? _meshes.Rod : _meshes.Cylinder,
                 _ => _meshes.Cube,
             };
             var local = part.Shape == PartShape.Cylinder ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * part.Transform : part.Transform;

@@ -9,9 +9,11 @@ internal sealed class Meshes : IDisposable
     {
         Cube = Raylib.GenMeshCube(1f, 1f, 1f);
         Sphere = Raylib.GenMeshSphere(0.5f, 14, 18);
+        Bead = Raylib.GenMeshSphere(0.5f, 6, 8);
         Rock = Raylib.GenMeshSphere(0.5f, 5, 7);
         Crystal = Raylib.GenMeshSphere(0.5f, 3, 5);
         Cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 18);
+        Rod = Raylib.GenMeshCylinder(0.5f, 1f, 10);
         Cone = Raylib.GenMeshCone(0.5f, 1f, 14);
     }
 
@@ -20,6 +22,13 @@ internal sealed class Meshes : IDisposable
 
     /// <summary>Diameter 1, centred, smooth.</summary>
     public Mesh Sphere { get; }
+
+    /// <summary>
+    /// Diameter 1, centred, smooth but with a tenth of <see cref="Sphere"/>'s triangles: for
+    /// spheres a few pixels across (a figure's joints), where more facets cannot be seen and each
+    /// vertex costs a software rasteriser as much as a pixel or two.
+    /// </summary>
+    public Mesh Bead { get; }
 
     /// <summary>Diameter 1, centred, few facets (drawn flat it reads as a rock).</summary>
     public Mesh Rock { get; }
@@ -30,6 +39,9 @@ internal sealed class Meshes : IDisposable
     /// <summary>Diameter 1, from y 0 to y 1.</summary>
     public Mesh Cylinder { get; }
 
+    /// <summary>As <see cref="Cylinder"/> with fewer sides: for the thin ones (a figure's limbs), like <see cref="Bead"/>.</summary>
+    public Mesh Rod { get; }
+
     /// <summary>Base of diameter 1 at y 0, tip at y 1.</summary>
     public Mesh Cone { get; }
 
@@ -37,9 +49,11 @@ internal sealed class Meshes : IDisposable
     {
         Raylib.UnloadMesh(Cube);
         Raylib.UnloadMesh(Sphere);
+        Raylib.UnloadMesh(Bead);
         Raylib.UnloadMesh(Rock);
         Raylib.UnloadMesh(Crystal);
         Raylib.UnloadMesh(Cylinder);
+        Raylib.UnloadMesh(Rod);
         Raylib.UnloadMesh(Cone);
     }
 }
