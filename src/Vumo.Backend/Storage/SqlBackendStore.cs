@@ -381,7 +381,6 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         // player queue on the first row instead of deadlocking; each new value is worked
         // out from the stored one inside the statement, so neither upload is lost.
         var inOrder = InWriteOrder(updates);
-        var upsert = statements.Count;
         statements.Add(UpsertStatement(titleId, playerId, inOrder, _dialect.OrderValueSql));
 
         if (serverEvent is not null)
@@ -396,8 +395,9 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
                 ("@c", nowMs)));
         }
 
+        statements.Add(ReadBackStatement(titleId, playerId, inOrder));
         var results = await WriteStatementsAsync(statements, null, cancellationToken);
-        return StoredValues(updates, results[upsert]);
+        return StoredValues(updates, results[^1]);
     }
 
     /// <inheritdoc />
@@ -513,10 +513,11 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     /// <summary>
     /// One statement for all of a player's changed statistics: a row that is new is inserted, a
     /// stored one gets its new value by its rule, worked out from the stored value inside the
-    /// statement. The ranking order number changes only with the value, so a best's index entry
-    /// is rewritten only when the best goes up; a counter's row is kept out of the value-ordered
-    /// index, which it would otherwise leave and re-enter at every game. The text is built from
-    /// constants only.
+    /// statement. A row whose value stays (a best not beaten) is not updated at all: an update,
+    /// even to the same values, would rewrite its ranking index entry and dirty that index page.
+    /// So a best's index entry is rewritten only when the best goes up, with a new order number;
+    /// a counter's row is kept out of the value-ordered index, which it would otherwise leave and
+    /// re-enter at every game. The text is built from constants only.
     /// </summary>
     private static Statement UpsertStatement(string titleId, string playerId, List<StatisticUpdate> inOrder, string orderValue)
     {
@@ -546,14 +547,32 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             $"""
             INSERT INTO statistics (title_id, player_id, name, season, value, reached_order, value_indexed) VALUES {rows}
             ON CONFLICT (title_id, player_id, name, season) DO UPDATE SET
-                reached_order = CASE WHEN {newValue} = statistics.value THEN statistics.reached_order ELSE excluded.reached_order END,
+                reached_order = excluded.reached_order,
                 value = {newValue}
-            RETURNING name, season, value
+            WHERE {newValue} <> statistics.value
             """,
             [.. parameters]);
     }
 
-    // The rows a statement returns come in no set order: each is matched to its update by name and season.
+    /// <summary>
+    /// The values stored for <paramref name="inOrder"/> after their upsert, read in the same
+    /// transaction: a row the upsert left as it was returns nothing from the upsert itself.
+    /// </summary>
+    private static Statement ReadBackStatement(string titleId, string playerId, List<StatisticUpdate> inOrder)
+    {
+        var names = inOrder.Select(u => u.Name).Distinct(StringComparer.Ordinal).ToList();
+        var seasons = inOrder.Select(u => u.Season ?? AllTime).Distinct().ToList();
+        var parameters = new List<(string Name, object? Value)>(2 + names.Count + seasons.Count) { ("@t", titleId), ("@p", playerId) };
+        parameters.AddRange(names.Select((name, i) => ($"@n{i.ToString(System.Globalization.CultureInfo.InvariantCulture)}", (object?)name)));
+        parameters.AddRange(seasons.Select((season, i) => ($"@s{i.ToString(System.Globalization.CultureInfo.InvariantCulture)}", (object?)season)));
+        var nameList = string.Join(", ", Enumerable.Range(0, names.Count).Select(i => $"@n{i.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+        var seasonList = string.Join(", ", Enumerable.Range(0, seasons.Count).Select(i => $"@s{i.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+        return new Statement(
+            $"SELECT name, season, value FROM statistics WHERE title_id = @t AND player_id = @p AND name IN ({nameList}) AND season IN ({seasonList})",
+            [.. parameters]);
+    }
+
+    // The rows read back come in no set order: each is matched to its update by name and season.
     private static StatisticRow[] StoredValues(IReadOnlyList<StatisticUpdate> updates, IReadOnlyList<object?[]> returned)
     {
         var stored = new StatisticRow[updates.Count];
