@@ -21,7 +21,7 @@ internal sealed class ButtonSprites : IDisposable
 {
     // Room around the button for what is drawn outside its rectangle: the focus ring (10 units
     // out, 7 thick), the shadow (4 right, up to 14 down).
-    private const float Margin = 24f;
+    public const float Margin = 24f;
     private const int SrcAlpha = 0x0302;
     private const int OneMinusSrcAlpha = 0x0303;
     private const int One = 1;

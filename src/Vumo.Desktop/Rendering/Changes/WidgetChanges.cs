@@ -160,9 +160,13 @@ internal sealed class WidgetChanges
             case Panel { Background.A: 0, Border.A: 0 }:
                 // A panel that only groups draws nothing.
                 return default;
-            case Panel or Button or InputField:
-                // Focus rings reach 17 units out, shadows 14 down (the kept button pictures keep 24).
-                canvas = Grow(r, 32f, 32f);
+            case Button:
+                // The kept picture's room: the focus ring reaches 17 units out, the shadow 4 right and 9 down.
+                canvas = Grow(r, ButtonSprites.Margin, ButtonSprites.Margin);
+                break;
+            case Panel or InputField:
+                // An outline 4 (a panel) or 6 (a field) wide, a field's shadow 6 down.
+                canvas = Grow(r, 16f, 16f);
                 break;
             default:
                 canvas = new RectF(-Canvas.Width, -Canvas.Height, Canvas.Width * 3f, Canvas.Height * 3f);
