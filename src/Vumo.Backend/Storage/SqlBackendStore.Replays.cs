@@ -51,15 +51,17 @@ public sealed partial class SqlBackendStore
     {
         ArgumentOutOfRangeException.ThrowIfNegative(position);
 
-        // The same order as the ranking itself; the position is a checked integer, written in as
-        // the ranking page's bounds are.
+        // The same order as the ranking itself (a replay's score is a best, so its rows are in the
+        // value-ordered index); the position is a checked integer, written in as the ranking
+        // page's bounds are.
         var sql = string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
             $"""
             SELECT r.body
             FROM (
-                {RankingRows}
-                ORDER BY value DESC, reached_order, player_id
+                SELECT s.player_id FROM statistics s
+                WHERE s.title_id = @t AND s.name = @n AND s.season = @s AND s.value_indexed = 1
+                ORDER BY s.value DESC, s.reached_order, s.player_id
                 LIMIT 1 OFFSET {position}
             ) ranked
             JOIN replays r ON r.title_id = @t AND r.player_id = ranked.player_id

@@ -406,23 +406,30 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         ArgumentOutOfRangeException.ThrowIfNegative(start);
         ArgumentOutOfRangeException.ThrowIfLessThan(max, 1);
 
+        // A statistic's rows are all of one kind: its best values are in the value-ordered index,
+        // or it is a counter. The best half is asked first, as its own statement, so every plan of
+        // it walks that index and stops; only when it has no such rows is the counter half read.
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        var rows = await ReadRankingPageAsync(connection, 1, titleId, statisticName, season, start, max, cancellationToken);
+        return rows.Count > 0 ? rows : await ReadRankingPageAsync(connection, 0, titleId, statisticName, season, start, max, cancellationToken);
+    }
+
+    private async Task<List<LeaderboardRow>> ReadRankingPageAsync(DbConnection connection, int indexed, string titleId, string statisticName, long? season, int start, int max, CancellationToken cancellationToken)
+    {
         // The page bounds are checked integers written into the text: with them as parameters a
         // prepared statement's generic plan cannot know how few rows are wanted and sorts the
         // whole ranking, where the literal lets every plan walk the ranking index and stop.
         var sql = string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
             $"""
-            SELECT COALESCE(tp.display_name, p.username), r.value
-            FROM (
-                {RankingRows}
-                ORDER BY value DESC, reached_order, player_id
-                LIMIT {max} OFFSET {start}
-            ) r
-            JOIN players p ON p.player_id = r.player_id
-            LEFT JOIN title_players tp ON tp.title_id = @t AND tp.player_id = r.player_id
-            ORDER BY r.value DESC, r.reached_order, r.player_id
+            SELECT COALESCE(tp.display_name, p.username), s.value
+            FROM {StatisticsAs("s", indexed)}
+            JOIN players p ON p.player_id = s.player_id
+            LEFT JOIN title_players tp ON tp.title_id = s.title_id AND tp.player_id = s.player_id
+            WHERE s.title_id = @t AND s.name = @n AND s.season = @s AND s.value_indexed = {indexed}
+            ORDER BY s.value DESC, s.reached_order, s.player_id
+            LIMIT {max} OFFSET {start}
             """);
-        await using var connection = await _dialect.OpenAsync(cancellationToken);
         await using var command = Command(connection, null, sql, WithSeason(season, ("@t", titleId), ("@n", statisticName)));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var rows = new List<LeaderboardRow>();
@@ -460,17 +467,9 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         return new PlayerRank(Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    /// <summary>
-    /// The rows of one ranking (parameters <c>@t</c>, <c>@n</c>, <c>@s</c>): best values come from the
-    /// value-ordered index, counters from the index by name, each half chosen by a constant so
-    /// the planner can use its partial index; a statistic's rows are all of one kind.
-    /// </summary>
-    private string RankingRows => $"""
-        SELECT player_id, value, reached_order FROM statistics WHERE title_id = @t AND name = @n AND season = @s AND value_indexed = 1
-        UNION ALL
-        SELECT player_id, value, reached_order FROM statistics{_dialect.CountedRowsHint} WHERE title_id = @t AND name = @n AND season = @s AND value_indexed = 0
-        """;
-
+    // Counter rows (value_indexed = 0) are read through their index by name; best values
+    // through the value-ordered one. The kind is a constant in each statement so the planner
+    // can use the partial index.
     private string StatisticsAs(string alias, int indexed) => indexed == 1 ? $"statistics {alias}" : $"statistics {alias}{_dialect.CountedRowsHint}";
 
     private string CountAll(int indexed)
