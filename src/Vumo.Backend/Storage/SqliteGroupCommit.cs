@@ -217,9 +217,21 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
         }
     }
 
-    // The savepoint statements are kept compiled like the writes' own.
-    private static Task<int> RunAsync(DbConnection connection, DbTransaction transaction, string sql)
-        => PreparedCommands.Rent(connection, transaction, sql, [])!.ExecuteNonQueryAsync();
+    // The savepoint statements are kept compiled like the writes' own, while the connection has
+    // room for them: once it keeps as many commands as it will, they are compiled each time.
+    private static async Task RunAsync(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        if (PreparedCommands.Rent(connection, transaction, sql, []) is { } kept)
+        {
+            await kept.ExecuteNonQueryAsync();
+            return;
+        }
+
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
 
     private async Task ResetConnectionAsync()
     {

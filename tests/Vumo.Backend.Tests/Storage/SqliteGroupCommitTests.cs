@@ -58,6 +58,41 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_group_commits_once_its_connection_keeps_as_many_commands_as_it_will()
+    {
+        var writer = new SqliteGroupCommit(OpenAsync, OpenAsync);
+        await using (writer)
+        {
+            // The first write fills the connection's kept commands, then holds the writer until
+            // the next two are queued, so they form a group of two (each in its own savepoint).
+            var started = new TaskCompletionSource();
+            var release = new TaskCompletionSource();
+            var first = writer.RunAsync(
+                async (c, t) =>
+                {
+                    for (var i = 0; PreparedCommands.Rent(c, t, $"SELECT {i}", []) is not null; i++)
+                    {
+                    }
+
+                    started.SetResult();
+                    await release.Task;
+                },
+                CancellationToken.None);
+            await started.Task;
+            var writes = new[]
+            {
+                writer.RunAsync((c, t) => InsertAsync(c, t, "a"), CancellationToken.None),
+                writer.RunAsync((c, t) => InsertAsync(c, t, "b"), CancellationToken.None),
+            };
+            release.SetResult();
+            await first;
+            await Task.WhenAll(writes);
+        }
+
+        Assert.Equal(["a", "b"], await KeysAsync());
+    }
+
+    [Fact]
     public async Task Writes_sent_from_many_threads_are_all_stored()
     {
         var writer = new SqliteGroupCommit(OpenAsync, OpenAsync);
