@@ -1,5 +1,6 @@
 using Vumo.Engine.Input;
 using Vumo.Engine.UI;
+using Vumo.Game.Tests.Fakes;
 using Vumo.Game.Navigation;
 using Vumo.Game.Platform.Backend;
 
@@ -13,21 +14,9 @@ public class RegisterByKeyboardTests
     {
         var form = new RegisterForm("Eng");
         var game = form.Game;
-        var input = game.Headless.Host.Input;
         string Focused() => game.Headless.Host.FocusedWidget?.Owner.Name ?? "none";
-        void Tap(Key key)
-        {
-            input.SetKey(key, true);
-            game.Step();
-            input.SetKey(key, false);
-            game.Step();
-        }
-
-        void Type(string text)
-        {
-            input.Type(text);
-            game.Step();
-        }
+        void Tap(Key key) => TapKey(game, key);
+        void Type(string text) => TypeText(game, text);
 
         Assert.Equal("GORegisterName", Focused());
         Type("Ana");
@@ -70,25 +59,14 @@ public class RegisterByKeyboardTests
         Assert.False(game.Find("GORegisterMail01").ActiveSelf);
         Assert.NotEqual(instruction, form.Info);
     }
+
     [Fact]
     public void After_a_taken_name_the_kept_entries_are_selected_as_the_focus_reaches_them_so_retyping_replaces_them()
     {
         var form = new RegisterForm("Eng").Ready("Ana", "old@example.com", "old-secret");
         var game = form.Game;
-        var input = game.Headless.Host.Input;
-        void Tap(Key key)
-        {
-            input.SetKey(key, true);
-            game.Step();
-            input.SetKey(key, false);
-            game.Step();
-        }
-
-        void Type(string text)
-        {
-            input.Type(text);
-            game.Step();
-        }
+        void Tap(Key key) => TapKey(game, key);
+        void Type(string text) => TypeText(game, text);
 
         form.Press("btnRegisterOK");
         form.Pending("LoginWithEmail").Fail();
@@ -115,5 +93,21 @@ public class RegisterByKeyboardTests
 
         var registration = Assert.IsType<RegisterUserRequest>(form.Pending("RegisterUser").Request);
         Assert.Equal(("Bea", "new@example.com", "new-secret"), (registration.Username, registration.Email, registration.Password));
+    }
+
+    // A key pressed for a frame and let go for the next, as a player taps it.
+    private static void TapKey(TestGame game, Key key)
+    {
+        var input = game.Headless.Host.Input;
+        input.SetKey(key, true);
+        game.Step();
+        input.SetKey(key, false);
+        game.Step();
+    }
+
+    private static void TypeText(TestGame game, string text)
+    {
+        game.Headless.Host.Input.Type(text);
+        game.Step();
     }
 }
