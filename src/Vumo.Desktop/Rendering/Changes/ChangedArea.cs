@@ -40,9 +40,6 @@ public sealed class ChangedArea
 
     private int Rows { get; set; }
 
-    /// <summary>True when no tile is marked.</summary>
-    public bool IsEmpty => _marked == 0;
-
     /// <summary>The share of the window's tiles that are marked, 0 to 1.</summary>
     public float Share => _tiles.Length == 0 ? 0f : _marked / (float)(Columns * Rows);
 

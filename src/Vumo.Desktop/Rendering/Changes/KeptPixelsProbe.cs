@@ -26,8 +26,8 @@ internal sealed class KeptPixelsProbe
     /// </summary>
     public int Age { get; private set; }
 
-    /// <summary>True once the probe for the current window size is over.</summary>
-    public bool Settled => _step > Markers.Length;
+    // True once the probe for the current window size is over.
+    private bool Settled => _step > Markers.Length;
 
     /// <summary>
     /// Call as a frame's drawing begins, before anything is drawn: starts again for a window of
@@ -72,15 +72,6 @@ internal sealed class KeptPixelsProbe
         var (r, g, b) = Markers[_step];
         GlPixels.Paint(0, 0, r, g, b);
         _step++;
-    }
-
-    /// <summary>Probes again from the next frame (the window system may have changed its buffers).</summary>
-    public void Restart()
-    {
-        _width = -1;
-        _height = -1;
-        _step = 0;
-        Age = 0;
     }
 
     private int Decide()
