@@ -94,7 +94,7 @@ internal sealed class FigureRenderer
             }
         }
 
-        var (centre, halfWidth, halfDepth, _) = ShadowShape(o, visual);
+        var (centre, halfWidth, halfDepth, _) = ShadowOfParts(o, visual, placement);
         for (var i = 0; i < 4; i++)
         {
             projector.Point(ref box, centre + new Vector3((i & 1) == 0 ? -halfWidth : halfWidth, 0f, (i & 2) == 0 ? -halfDepth : halfDepth));
@@ -121,11 +121,16 @@ internal sealed class FigureRenderer
         glow.Shadow(centre, halfWidth, halfDepth, new Rgba(0, 0, 0, alpha));
     }
 
-    // The shadow covers wherever the body is, standing or lying, and fades as it leaves the ground.
     private (Vector3 Centre, float HalfWidth, float HalfDepth, byte Alpha) ShadowShape(SceneObject o, Visual visual)
     {
         FigureRig.Build(PoseOf(o), _parts);
-        var placement = Placement(o, visual);
+        return ShadowOfParts(o, visual, Placement(o, visual));
+    }
+
+    // The shadow covers wherever the body is, standing or lying, and fades as it leaves the
+    // ground; worked out from the parts last built, placed by placement.
+    private (Vector3 Centre, float HalfWidth, float HalfDepth, byte Alpha) ShadowOfParts(SceneObject o, Visual visual, in Matrix4x4 placement)
+    {
         var height = Height(o, visual);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
