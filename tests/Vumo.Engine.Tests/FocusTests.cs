@@ -259,8 +259,9 @@ public class FocusTests
         host.Step();
         Assert.InRange(slider.Value, 0.05f, 0.25f);
     }
+
     /// <summary>
-    /// How the focus reaches the "mail" field (holding "old@x.com"), then what is pressed or
+    /// How the focus reaches the "mail" field (holding "old@x.com" unless said), then what is pressed or
     /// typed there ("|" parts are frames apart), and the text it ends with.
     /// </summary>
     [Theory]
@@ -270,6 +271,7 @@ public class FocusTests
     [InlineData("Screen", "new@x.com", "new@x.com")]             // the screen's own choice of focus
     [InlineData("TabTyping", "", "new")]                         // Tab and the typing in one frame
     [InlineData("Tab", "n|ew", "new")]                           // only the first character replaces
+    [InlineData("TabToN", "n|ew", "new")]                        // the field holds "n": typing "n" replaces it all the same
     [InlineData("Tab", "<Backspace>", "")]
     [InlineData("Tab", "<Delete>", "")]
     [InlineData("Tab", "<Right>|z", "old@x.comz")]               // a side key keeps the text, caret at its end
@@ -293,6 +295,11 @@ public class FocusTests
         switch (arrive)
         {
             case "Tab":
+                form.FocusOn("name");
+                form.Tap(Key.Tab);
+                break;
+            case "TabToN":
+                mail.Text = "n";
                 form.FocusOn("name");
                 form.Tap(Key.Tab);
                 break;

@@ -93,7 +93,11 @@ public sealed class InputField : Widget
     {
         if (Interactable && !string.IsNullOrEmpty(text))
         {
-            Text = IsTextSelected ? text : _text + text;
+            // The selection ends with the typing even when what is typed is what it held (the
+            // text then stays as it was, and the next character follows it).
+            var replace = IsTextSelected;
+            IsTextSelected = false;
+            Text = replace ? text : _text + text;
         }
     }
 
