@@ -32,9 +32,10 @@ counter=""
 if command -v cc >/dev/null && cc -shared -fPIC -O2 -o "$work/gl-draw-count.so" scripts/bench/gl-draw-count.c -ldl 2>"$work/cc.log"; then
   counter="$work/gl-draw-count.so"
 fi
-msaa=()
-[ -n "${VUMO_BENCH_MSAA:-}" ] && msaa=(VUMO_MSAA="$VUMO_BENCH_MSAA")
-[ -n "${VUMO_BENCH_REDRAW:-}" ] && msaa+=(VUMO_REDRAW_CHANGES="$VUMO_BENCH_REDRAW")
+# The overrides every run gets (the empty window too).
+overrides=()
+[ -n "${VUMO_BENCH_MSAA:-}" ] && overrides+=(VUMO_MSAA="$VUMO_BENCH_MSAA")
+[ -n "${VUMO_BENCH_REDRAW:-}" ] && overrides+=(VUMO_REDRAW_CHANGES="$VUMO_BENCH_REDRAW")
 
 # One run: prints the report's key=value lines. $1 label, then extra environment.
 run() {
@@ -44,7 +45,7 @@ run() {
   local preload=()
   [ -n "$counter" ] && preload=(GL_DRAW_COUNT_OUT="$draws" LD_PRELOAD="$counter")
   env VUMO_DATA_DIR="$work/data-$label" VUMO_UNCAPPED=1 VUMO_EXIT_AFTER="$seconds" VUMO_FPS_REPORT="$report" \
-      VUMO_WINDOW_WIDTH=540 VUMO_WINDOW_HEIGHT=960 "${msaa[@]}" "$@" \
+      VUMO_WINDOW_WIDTH=540 VUMO_WINDOW_HEIGHT=960 "${overrides[@]}" "$@" \
     xvfb-run -a -n $((RANDOM + 300)) -s "-screen 0 600x1000x24" env "${preload[@]}" "${program[@]}" >"$work/$label.log" 2>&1 || true
   [ -f "$report" ] || { echo "run $label wrote no report; see below" >&2; tail -20 "$work/$label.log" >&2; exit 1; }
   cat "$report"
@@ -77,6 +78,7 @@ for round in $(seq 1 "$rounds"); do
 done
 msaa_line=$(grep -h -m1 -o 'Multisampling [^(]*([^)]*)' "$work"/play-1.log 2>/dev/null || true)
 redraw_line=$(grep -h -m1 -o 'Redrawing [^(]*([^)]*)' "$work"/play-1.log 2>/dev/null || true)
+[ -n "$redraw_line" ] && redraw_line=" $redraw_line."
 
 med() { tr ' ' '\n' <<<"$1" | grep -v '^$' | grep -v 'n/a' | median; }
 declare -A F C D S B P
@@ -103,7 +105,7 @@ load=$(cut -d' ' -f1-3 /proc/loadavg 2>/dev/null || echo unknown)
   echo
   echo "Measured by \`scripts/bench-desktop.sh $seconds $rounds\` on $(date -u +%Y-%m-%d): the $build under"
   echo "Xvfb (Mesa software rendering, no GPU) in a 540 x 960 window with vsync and the frame cap off,"
-  echo "$rounds rounds of $seconds s each; medians. ${msaa_line:-Multisampling as configured}. ${redraw_line:-}. Machine: $cpu_model,"
+  echo "$rounds rounds of $seconds s each; medians. ${msaa_line:-Multisampling as configured}.${redraw_line} Machine: $cpu_model,"
   echo "$cores cores, load average $load at the end (other work moves the absolute numbers; the ratios are the figures)."
   echo
   echo "| Run | Frames per second | fps against empty | CPU ms per frame | CPU against empty | GL draw calls per frame | Bytes allocated by drawing a frame (most, after 2 s) | Share of frames painted only where they changed |"
