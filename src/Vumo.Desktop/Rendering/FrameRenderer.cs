@@ -70,7 +70,7 @@ internal sealed class FrameRenderer : IDisposable
         {
             var sky = canvas with { Height = SkyBottom(scene, camera) };
             if (_changes is not null
-                && _changes.Track(host, _scene, _sky, camera, backdrop, letterbox, _texts, _font, time, fresh || AnyVisible(overlays), out var moving))
+                && _changes.Track(host, overlays, _scene, _sky, camera, backdrop, letterbox, _texts, _font, time, fresh || AnyUnfollowed(overlays), out var moving))
             {
                 onlyChanges = true;
                 ChangedOnlyFrames++;
@@ -110,7 +110,7 @@ internal sealed class FrameRenderer : IDisposable
         for (var i = 0; i < items.Count; i++)
         {
             var overlay = items[i];
-            if (overlay.IsVisible)
+            if (overlay.IsVisible && (!onlyChanges || _changes!.Widgets.ShouldDrawOverlay(i)))
             {
                 overlay.Draw(_painter);
             }
@@ -150,12 +150,13 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private static bool AnyVisible(OverlayStack overlays)
+    // An overlay on screen that cannot say what it shows is painted, with all under it, every frame.
+    private static bool AnyUnfollowed(OverlayStack overlays)
     {
         var items = overlays.Items;
         for (var i = 0; i < items.Count; i++)
         {
-            if (items[i].IsVisible)
+            if (items[i].IsVisible && items[i].Look is null)
             {
                 return true;
             }

@@ -1,3 +1,4 @@
+using Vumo.Desktop.Overlays;
 using Vumo.Desktop.Rendering.Scene3D;
 using Vumo.Desktop.Rendering.Text;
 using Vumo.Desktop.Window;
@@ -45,7 +46,7 @@ internal sealed class ChangeTracker
         _log = log;
     }
 
-    /// <summary>Which widgets this frame draws (all of them in a whole frame).</summary>
+    /// <summary>Which widgets and overlays this frame draws (all of them in a whole frame).</summary>
     public WidgetChanges Widgets => _widgets;
 
     /// <summary>Call as a frame's drawing begins, before anything is drawn.</summary>
@@ -84,10 +85,10 @@ internal sealed class ChangeTracker
     /// Works out this frame's changes. True when only <see cref="Repaint"/> needs painting, with
     /// <paramref name="moving"/> the rectangle holding every moving 3D object (the 3D pass is
     /// clipped to it); false when the frame is to be painted whole (<see cref="Widgets"/> then
-    /// draws every widget). <paramref name="whole"/>: the caller already knows the frame must be
-    /// whole (a new backdrop picture, a visible overlay).
+    /// draws every widget and overlay). <paramref name="whole"/>: the caller already knows the frame
+    /// must be whole (a new backdrop picture, a visible overlay without a <see cref="IOverlay.Look"/>).
     /// </summary>
-    public bool Track(GameHost host, SceneRenderer scene, SkyRenderer sky, CameraView camera, Backdrop backdrop, Letterbox letterbox,
+    public bool Track(GameHost host, OverlayStack overlays, SceneRenderer scene, SkyRenderer sky, CameraView camera, Backdrop backdrop, Letterbox letterbox,
         TextCache texts, FontAtlas font, double time, bool whole, out PixelRect moving)
     {
         var width = Raylib_cs.Raylib.GetRenderWidth();
@@ -101,7 +102,7 @@ internal sealed class ChangeTracker
         }
 
         sky.Mark(_changes, letterbox, backdrop);
-        var sameWidgets = _widgets.Update(host.Widgets, letterbox, texts, font, time, _changes);
+        var sameWidgets = _widgets.Update(host.Widgets, overlays.Items, letterbox, texts, font, time, _changes);
 
         var age = Math.Max(_probe.Age, 1);
         if (whole || !sameWidgets || !_trackedLastFrame || _untrackedEvent)

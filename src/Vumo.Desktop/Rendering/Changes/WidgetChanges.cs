@@ -1,3 +1,4 @@
+using Vumo.Desktop.Overlays;
 using Vumo.Desktop.Rendering.Text;
 using Vumo.Desktop.Window;
 using Vumo.Engine.UI;
@@ -6,31 +7,34 @@ using Vumo.Engine.Visuals;
 namespace Vumo.Desktop.Rendering.Changes;
 
 /// <summary>
-/// Follows the widgets from frame to frame: what each one's picture is drawn from and where it
-/// reaches in the window. A widget whose picture changed marks where it was and where it is;
-/// a widget that touches the area being painted again is drawn again whole (its kept pixels
-/// there are painted over, and a translucent widget drawn over its own kept pixels would blend
-/// twice), which can pull in the widgets it overlaps.
+/// Follows the widgets, and the overlays drawn after them, from frame to frame: what each one's
+/// picture is drawn from and where it reaches in the window. One whose picture changed marks
+/// where it was and where it is; one that touches the area being painted again is drawn again
+/// whole (its kept pixels there are painted over, and a translucent picture drawn over its own
+/// kept pixels would blend twice), which can pull in those it overlaps.
 /// </summary>
 internal sealed class WidgetChanges
 {
-    private Widget?[] _widgets = new Widget?[32];
+    private object?[] _widgets = new object?[32];
     private Look[] _looks = new Look[32];
     private RectF[] _bounds = new RectF[32];
     private bool[] _draw = new bool[32];
     private int _count;
 
-    /// <summary>Everything a widget's picture is drawn from, compared exactly.</summary>
-    private readonly record struct Look(RectF Rect, float Opacity, Rgba First, Rgba Second, float Size, float Other, int Number, int Flags, string? Text);
+    /// <summary>Everything a widget's or overlay's picture is drawn from, compared exactly.</summary>
+    private readonly record struct Look(RectF Rect, float Opacity, Rgba First, Rgba Second, float Size, float Other, int Number, int Flags, string? Text, object? Source = null);
 
     /// <summary>
-    /// Reads this frame's widgets and marks in <paramref name="changes"/> the old and new place
-    /// of each whose picture changed. False when the widgets are not the ones of the last frame
-    /// (added, removed, reordered): the caller then paints the whole frame.
+    /// Reads this frame's widgets and overlays (those after the widgets, in drawing order) and
+    /// marks in <paramref name="changes"/> the old and new place of each whose picture changed.
+    /// False when they are not the ones of the last frame (added, removed, reordered): the
+    /// caller then paints the whole frame. A shown overlay without a <see cref="IOverlay.Look"/>
+    /// counts as changed every frame; the caller paints such frames whole anyway.
     /// </summary>
-    public bool Update(IReadOnlyList<Widget> widgets, Letterbox letterbox, TextCache texts, FontAtlas font, double time, ChangedArea changes)
+    public bool Update(IReadOnlyList<Widget> widgets, IReadOnlyList<IOverlay> overlays, Letterbox letterbox, TextCache texts, FontAtlas font, double time, ChangedArea changes)
     {
-        var count = widgets.Count;
+        WidgetCount = widgets.Count;
+        var count = widgets.Count + overlays.Count;
         if (_widgets.Length < count)
         {
             var size = Math.Max(count, _widgets.Length * 2);
@@ -43,12 +47,34 @@ internal sealed class WidgetChanges
         var same = count == _count;
         for (var i = 0; i < count; i++)
         {
-            var widget = widgets[i];
-            var opacity = widget.Visible ? widget.EffectiveOpacity : 0f;
-            var shown = opacity > 0f;
-            var look = shown ? LookOf(widget, opacity, time) : default;
-            var bounds = shown ? Bounds(widget, letterbox, texts, font) : default;
-            if (same && !ReferenceEquals(_widgets[i], widget))
+            object item;
+            bool shown;
+            Look look;
+            RectF bounds;
+            if (i < WidgetCount)
+            {
+                var widget = widgets[i];
+                var opacity = widget.Visible ? widget.EffectiveOpacity : 0f;
+                shown = opacity > 0f;
+                look = shown ? LookOf(widget, opacity, time) : default;
+                bounds = shown ? Bounds(widget, letterbox, texts, font) : default;
+                item = widget;
+            }
+            else
+            {
+                var overlay = overlays[i - WidgetCount];
+                shown = overlay.IsVisible;
+                var seen = shown ? overlay.Look : null;
+                look = seen is { } o ? new Look(o.Reach, 1f, default, default, 0f, 0f, o.State, 0, o.Words, o.Picture)
+                    : shown ? new Look(default, 1f, default, default, (float)time, 0f, 0, -1, null)
+                    : default;
+                bounds = !shown ? default
+                    : seen is { } reach ? InWindow(reach.Reach, letterbox)
+                    : InWindow(new RectF(0f, 0f, Canvas.Width, Canvas.Height), letterbox);
+                item = overlay;
+            }
+
+            if (same && !ReferenceEquals(_widgets[i], item))
             {
                 same = false;
             }
@@ -59,7 +85,7 @@ internal sealed class WidgetChanges
                 Mark(changes, bounds);
             }
 
-            _widgets[i] = widget;
+            _widgets[i] = item;
             _looks[i] = look;
             _bounds[i] = bounds;
             _draw[i] = shown;
@@ -95,8 +121,14 @@ internal sealed class WidgetChanges
         }
     }
 
+    /// <summary>How many of the items read last are widgets (the overlays follow them).</summary>
+    public int WidgetCount { get; private set; }
+
     /// <summary>True when the widget at <paramref name="index"/> is drawn this frame.</summary>
     public bool ShouldDraw(int index) => index < _count && _draw[index];
+
+    /// <summary>True when the overlay at <paramref name="index"/> (in drawing order) is drawn this frame.</summary>
+    public bool ShouldDrawOverlay(int index) => ShouldDraw(WidgetCount + index);
 
     /// <summary>Draws every shown widget this frame (a whole frame is painted).</summary>
     public void DrawAll()
@@ -173,6 +205,11 @@ internal sealed class WidgetChanges
                 break;
         }
 
+        return InWindow(canvas, letterbox);
+    }
+
+    private static RectF InWindow(RectF canvas, Letterbox letterbox)
+    {
         var w = letterbox.ToWindow(canvas);
         return new RectF(w.X - 2f, w.Y - 2f, w.Width + 4f, w.Height + 4f);
     }
