@@ -46,7 +46,7 @@ internal sealed class ChangeTracker
         _log = log;
     }
 
-    /// <summary>Which widgets and overlays this frame draws (all of them in a whole frame).</summary>
+    /// <summary>Which widgets and overlays a frame painted only where it changed draws (a whole frame draws them all).</summary>
     public WidgetChanges Widgets => _widgets;
 
     /// <summary>Call as a frame's drawing begins, before anything is drawn.</summary>
@@ -84,9 +84,9 @@ internal sealed class ChangeTracker
     /// <summary>
     /// Works out this frame's changes. True when only <see cref="Repaint"/> needs painting, with
     /// <paramref name="moving"/> the rectangle holding every moving 3D object (the 3D pass is
-    /// clipped to it); false when the frame is to be painted whole (<see cref="Widgets"/> then
-    /// draws every widget and overlay). <paramref name="whole"/>: the caller already knows the frame
-    /// must be whole (a new backdrop picture, a visible overlay without a <see cref="IOverlay.Look"/>).
+    /// clipped to it); false when the frame is to be painted whole, every widget and overlay with
+    /// it. <paramref name="whole"/>: the caller already knows the frame must be whole (a new
+    /// backdrop picture, a visible overlay without a <see cref="IOverlay.Look"/>).
     /// </summary>
     public bool Track(GameHost host, OverlayStack overlays, SceneRenderer scene, SkyRenderer sky, CameraView camera, Backdrop backdrop, Letterbox letterbox,
         TextCache texts, FontAtlas font, double time, bool whole, out PixelRect moving)
@@ -128,11 +128,6 @@ internal sealed class ChangeTracker
 
             _widgets.Close(_repaint);
             partial = _repaint.Share < MostOfTheWindow;
-        }
-
-        if (!partial)
-        {
-            _widgets.DrawAll();
         }
 
         (_moving, _lastMoving) = (_lastMoving, _moving);

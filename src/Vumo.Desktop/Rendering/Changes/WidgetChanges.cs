@@ -88,7 +88,6 @@ internal sealed class WidgetChanges
             _widgets[i] = item;
             _looks[i] = look;
             _bounds[i] = bounds;
-            _draw[i] = shown;
         }
 
         Array.Clear(_widgets, count, _count > count ? _count - count : 0);
@@ -129,15 +128,6 @@ internal sealed class WidgetChanges
 
     /// <summary>True when the overlay at <paramref name="index"/> (in drawing order) is drawn this frame.</summary>
     public bool ShouldDrawOverlay(int index) => ShouldDraw(WidgetCount + index);
-
-    /// <summary>Draws every shown widget this frame (a whole frame is painted).</summary>
-    public void DrawAll()
-    {
-        for (var i = 0; i < _count; i++)
-        {
-            _draw[i] = _bounds[i].Width > 0f;
-        }
-    }
 
     private static void Mark(ChangedArea area, RectF r)
     {
