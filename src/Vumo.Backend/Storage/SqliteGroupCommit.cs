@@ -6,8 +6,8 @@ namespace Vumo.Backend.Storage;
 /// <summary>
 /// SQLite's one writer: every write queued while the last commit was reaching the disk goes into
 /// the next transaction, which is committed once (one durable WAL sync for the whole group), and
-/// only then is each write acknowledged. In a group of several, each write runs inside its own
-/// savepoint, so a write that fails is rolled back alone and the rest of its group still commits.
+/// only then is each write acknowledged. A write that fails is rolled back alone (the group is run
+/// again without it) and the rest of its group still commits.
 /// </summary>
 internal sealed class SqliteGroupCommit : IAsyncDisposable
 {
@@ -100,47 +100,43 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
                 PreparedCommands.KeepOn(_connection);
             }
 
-            await using var transaction = await _connection.BeginTransactionAsync();
-            if (group.Count == 1)
+            // The group runs in one transaction without savepoints (they would cost two statements
+            // per write). When a write fails, the transaction is rolled back and the group run
+            // again without it, so the failing write is still rolled back alone. Writes fail only
+            // for a refusal (a name already taken) or a fault, rarely beside the uploads.
+            var pending = Enumerable.Range(0, group.Count).ToList();
+            while (true)
             {
-                // Alone in its transaction, a write needs no savepoint: if it fails, the
-                // transaction is rolled back instead of committed.
-                try
+                await using var transaction = await _connection.BeginTransactionAsync();
+                var failed = -1;
+                foreach (var i in pending)
                 {
-                    await group[0].Work(_connection, transaction);
-                }
-                catch (Exception exception) when (exception is not OutOfMemoryException)
-                {
-                    failures[0] = exception;
-                }
-            }
-            else
-            {
-                for (var i = 0; i < group.Count; i++)
-                {
-                    await RunAsync(_connection, transaction, "SAVEPOINT w");
                     try
                     {
                         await group[i].Work(_connection, transaction);
-                        await RunAsync(_connection, transaction, "RELEASE w");
                     }
                     catch (Exception exception) when (exception is not OutOfMemoryException)
                     {
                         failures[i] = exception;
-                        await RunAsync(_connection, transaction, "ROLLBACK TO w");
-                        await RunAsync(_connection, transaction, "RELEASE w");
+                        failed = i;
+                        break;
                     }
                 }
-            }
 
-            if (Array.TrueForAll(failures, f => f is not null))
-            {
+                if (failed < 0 && pending.Count > 0)
+                {
+                    await transaction.CommitAsync();
+                    Interlocked.Increment(ref _commits);
+                    break;
+                }
+
                 await transaction.RollbackAsync();
-            }
-            else
-            {
-                await transaction.CommitAsync();
-                Interlocked.Increment(ref _commits);
+                if (failed < 0)
+                {
+                    break;
+                }
+
+                pending.Remove(failed);
             }
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
@@ -215,22 +211,6 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
                 await connection.DisposeAsync();
             }
         }
-    }
-
-    // The savepoint statements are kept compiled like the writes' own, while the connection has
-    // room for them: once it keeps as many commands as it will, they are compiled each time.
-    private static async Task RunAsync(DbConnection connection, DbTransaction transaction, string sql)
-    {
-        if (PreparedCommands.Rent(connection, transaction, sql, []) is { } kept)
-        {
-            await kept.ExecuteNonQueryAsync();
-            return;
-        }
-
-        await using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        await command.ExecuteNonQueryAsync();
     }
 
     private async Task ResetConnectionAsync()

@@ -53,7 +53,7 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
             Assert.Equal("refused", (await Assert.ThrowsAsync<InvalidOperationException>(() => writes[3])).Message);
         }
 
-        // Read on a connection of its own: the failed write's first row went with its savepoint.
+        // Read on a connection of its own: the failed write's first row was rolled back with it.
         Assert.Equal(["a", "b", "first"], await KeysAsync());
     }
 
@@ -64,7 +64,7 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
         await using (writer)
         {
             // The first write fills the connection's kept commands, then holds the writer until
-            // the next two are queued, so they form a group of two (each in its own savepoint).
+            // the next two are queued, so they form a group of two.
             var started = new TaskCompletionSource();
             var release = new TaskCompletionSource();
             var first = writer.RunAsync(
