@@ -30,6 +30,7 @@ public sealed class KeptPictureTests
     [Theory]
     [InlineData(false, new[] { 20, 45, 70, 95, 120 })] // the first level: the figure runs left and right under the first meteors
     [InlineData(true, new[] { 10, 30, 50, 70 })]       // the busiest level: the field full of meteors and bursts
+    [InlineData(false, new[] { 640, 700 })]             // after the fall: the game-over card over the dimmed field, stars twinkling under the dimmer
     public void A_play_run_painted_only_where_it_changed_matches_the_same_run_painted_whole(bool feat, int[] frames)
     {
         // A recorded game played back with a fixed frame step is the same run twice, frame for frame.

@@ -62,6 +62,9 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
 
             switch (widget)
             {
+                case Panel panel when only is not null && only.DrawsClipped(i):
+                    DrawFlatPanel(panel, painter, only.Clip());
+                    break;
                 case Panel panel:
                     DrawPanel(panel, painter);
                     break;
@@ -101,6 +104,31 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
         if (panel.Border.A > 0)
         {
             painter.OutlineRounded(panel.Rect, panel.Roundness, 4f, panel.Border);
+        }
+    }
+
+    // A flat panel drawn only where the window is painted again: the same pixels drawing it
+    // whole gives there, and the kept ones elsewhere already hold it.
+    private static void DrawFlatPanel(Panel panel, CanvasPainter painter, ReadOnlySpan<Changes.PixelRect> clip)
+    {
+        if (panel.Background.A == 0)
+        {
+            return;
+        }
+
+        var letterbox = painter.Letterbox;
+        foreach (var r in clip)
+        {
+            var from = letterbox.ToCanvas(new Vector2(r.X, r.Y));
+            var to = letterbox.ToCanvas(new Vector2(r.Right, r.Bottom));
+            var x0 = MathF.Max(panel.Rect.X, from.X);
+            var y0 = MathF.Max(panel.Rect.Y, from.Y);
+            var x1 = MathF.Min(panel.Rect.X + panel.Rect.Width, to.X);
+            var y1 = MathF.Min(panel.Rect.Y + panel.Rect.Height, to.Y);
+            if (x1 > x0 && y1 > y0)
+            {
+                painter.Fill(new RectF(x0, y0, x1 - x0, y1 - y0), panel.Background);
+            }
         }
     }
 

@@ -19,6 +19,8 @@ internal sealed class WidgetChanges
     private Look[] _looks = new Look[32];
     private RectF[] _bounds = new RectF[32];
     private bool[] _draw = new bool[32];
+    private bool[] _flat = new bool[32];
+    private ChangedArea? _repaint;
     private int _count;
 
     /// <summary>Everything a widget's or overlay's picture is drawn from, compared exactly.</summary>
@@ -42,6 +44,7 @@ internal sealed class WidgetChanges
             Array.Resize(ref _looks, size);
             Array.Resize(ref _bounds, size);
             Array.Resize(ref _draw, size);
+            Array.Resize(ref _flat, size);
         }
 
         var same = count == _count;
@@ -88,6 +91,7 @@ internal sealed class WidgetChanges
             _widgets[i] = item;
             _looks[i] = look;
             _bounds[i] = bounds;
+            _flat[i] = shown && item is Panel { Roundness: <= 0f, Border.A: 0 };
         }
 
         Array.Clear(_widgets, count, _count > count ? _count - count : 0);
@@ -97,10 +101,14 @@ internal sealed class WidgetChanges
 
     /// <summary>
     /// Grows <paramref name="repaint"/> by every shown widget that touches it, until none is left
-    /// outside that touches it; those widgets are the ones <see cref="ShouldDraw"/> draws.
+    /// outside that touches it; those widgets are the ones <see cref="ShouldDraw"/> draws. A flat
+    /// panel (square, no outline: a dimmer over the screen) is the same colour everywhere, so it
+    /// is drawn only inside the repainted area (<see cref="DrawsClipped"/>) and does not grow it:
+    /// else one twinkling star under a dimmer would repaint the whole window.
     /// </summary>
     public void Close(ChangedArea repaint)
     {
+        _repaint = repaint;
         var drawn = new Span<bool>(_draw, 0, _count);
         drawn.Clear();
         var grew = true;
@@ -113,12 +121,24 @@ internal sealed class WidgetChanges
                 if (!drawn[i] && b.Width > 0f && repaint.Touches(b.X, b.Y, b.Width, b.Height))
                 {
                     drawn[i] = true;
-                    repaint.Mark(b.X, b.Y, b.Width, b.Height);
-                    grew = true;
+                    if (!_flat[i])
+                    {
+                        repaint.Mark(b.X, b.Y, b.Width, b.Height);
+                        grew = true;
+                    }
                 }
             }
         }
     }
+
+    /// <summary>
+    /// True when the widget at <paramref name="index"/> is a flat panel to draw only inside
+    /// <see cref="Clip"/> this frame (painted in part); false when it is drawn whole.
+    /// </summary>
+    public bool DrawsClipped(int index) => _repaint is not null && index < _count && _draw[index] && _flat[index];
+
+    /// <summary>The rectangles painted this frame, in window pixels (after <see cref="Close"/>).</summary>
+    public ReadOnlySpan<PixelRect> Clip() => _repaint is null ? default : _repaint.Rectangles();
 
     /// <summary>How many of the items read last are widgets (the overlays follow them).</summary>
     public int WidgetCount { get; private set; }
