@@ -226,6 +226,16 @@ internal sealed class UiSystem
         }
     }
 
+    // The four directions in the order they are read; the index of each is its stick direction.
+    // In a text field the left and right keys stay with the text.
+    private static readonly (FocusMove Move, Key Key, GamepadButton Pad, bool SideKey)[] Directions =
+    [
+        (FocusMove.Up, Key.Up, GamepadButton.DPadUp, false),
+        (FocusMove.Down, Key.Down, GamepadButton.DPadDown, false),
+        (FocusMove.Left, Key.Left, GamepadButton.DPadLeft, true),
+        (FocusMove.Right, Key.Right, GamepadButton.DPadRight, true),
+    ];
+
     private FocusMove? ReadMove(InputState input, bool arrowKeys, bool inField)
     {
         var stick = StickPushes(input);
@@ -234,26 +244,14 @@ internal sealed class UiSystem
             return input.IsShiftDown ? FocusMove.Previous : FocusMove.Next;
         }
 
-        if ((arrowKeys && input.WasKeyPressed(Key.Up)) || input.WasGamepadButtonPressed(GamepadButton.DPadUp) || stick[0])
+        for (var i = 0; i < Directions.Length; i++)
         {
-            return FocusMove.Up;
-        }
-
-        if ((arrowKeys && input.WasKeyPressed(Key.Down)) || input.WasGamepadButtonPressed(GamepadButton.DPadDown) || stick[1])
-        {
-            return FocusMove.Down;
-        }
-
-        // In a text field the left and right keys stay with the text.
-        var sideKeys = arrowKeys && !inField;
-        if ((sideKeys && input.WasKeyPressed(Key.Left)) || input.WasGamepadButtonPressed(GamepadButton.DPadLeft) || stick[2])
-        {
-            return FocusMove.Left;
-        }
-
-        if ((sideKeys && input.WasKeyPressed(Key.Right)) || input.WasGamepadButtonPressed(GamepadButton.DPadRight) || stick[3])
-        {
-            return FocusMove.Right;
+            var (move, key, pad, sideKey) = Directions[i];
+            var keys = arrowKeys && !(sideKey && inField);
+            if ((keys && input.WasKeyPressed(key)) || input.WasGamepadButtonPressed(pad) || stick[i])
+            {
+                return move;
+            }
         }
 
         return null;
@@ -261,15 +259,17 @@ internal sealed class UiSystem
 
     private bool HeldMove(InputState input, bool arrowKeys, bool inField, FocusMove move)
     {
-        var sideKeys = arrowKeys && !inField;
-        return move switch
+        for (var i = 0; i < Directions.Length; i++)
         {
-            FocusMove.Up => (arrowKeys && input.IsKeyDown(Key.Up)) || input.IsGamepadButtonDown(GamepadButton.DPadUp) || _stickWas[0],
-            FocusMove.Down => (arrowKeys && input.IsKeyDown(Key.Down)) || input.IsGamepadButtonDown(GamepadButton.DPadDown) || _stickWas[1],
-            FocusMove.Left => (sideKeys && input.IsKeyDown(Key.Left)) || input.IsGamepadButtonDown(GamepadButton.DPadLeft) || _stickWas[2],
-            FocusMove.Right => (sideKeys && input.IsKeyDown(Key.Right)) || input.IsGamepadButtonDown(GamepadButton.DPadRight) || _stickWas[3],
-            _ => false,
-        };
+            var (each, key, pad, sideKey) = Directions[i];
+            if (each == move)
+            {
+                var keys = arrowKeys && !(sideKey && inField);
+                return (keys && input.IsKeyDown(key)) || input.IsGamepadButtonDown(pad) || _stickWas[i];
+            }
+        }
+
+        return false;
     }
 
     // The stick counts as a push each time it crosses halfway towards up, down, left or right.
