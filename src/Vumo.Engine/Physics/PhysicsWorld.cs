@@ -187,12 +187,10 @@ public sealed class PhysicsWorld
 
     private static bool Listens(Collider collider) => collider.ReportsContacts && collider.Owner.BehaviourCount > 0;
 
-    private void Consider(Collider a, Collider b, bool pushes) => Consider(a, b, pushes, default, bBoundsKnown: false);
-
-    private void Consider(Collider a, Collider b, bool pushes, in Bounds bBounds, bool bBoundsKnown = true)
+    private void Consider(Collider a, Collider b, bool pushes, in Bounds? bBounds = null)
     {
         var listens = (Listens(a) || Listens(b)) && a.ReportsContacts && b.ReportsContacts;
-        if ((!listens && !pushes) || !(bBoundsKnown ? Touch(a, b, bBounds) : Touch(a, b)))
+        if ((!listens && !pushes) || !(bBounds is { } known ? Touch(a, b, known) : Touch(a, b)))
         {
             return;
         }
