@@ -33,41 +33,6 @@ public sealed partial class HttpBackendClient
     internal override async Task<byte[]> GetPlayerBestReplayAsync(CallContext call, CancellationToken cancellationToken)
         => (await ExchangeAsync(HttpMethod.Get, call, "/player/replays/best", null, cancellationToken)).Body;
 
-    private async Task<(int Status, byte[] Body)> ExchangeAsync(HttpMethod method, CallContext call, string path, HttpContent? content, CancellationToken cancellationToken)
-    {
-        using var request = new HttpRequestMessage(method, $"{_root}/api/v1/titles/{Uri.EscapeDataString(call.TitleId)}{path}") { Content = content };
-        if (call.SessionToken is { } token)
-        {
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        }
-
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        deadline.CancelAfter(ReplayTimeout);
-        int status;
-        byte[] body;
-        try
-        {
-            using var response = await _http!.SendAsync(request, deadline.Token);
-            status = (int)response.StatusCode;
-            body = await response.Content.ReadAsByteArrayAsync(deadline.Token);
-        }
-        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
-        {
-            throw new BackendCallFailure(0, "timeout", $"The game backend did not answer within {ReplayTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} seconds.");
-        }
-        catch (HttpRequestException unreachable)
-        {
-            throw new BackendCallFailure(0, "network_error", "The game backend could not be reached: " + unreachable.Message);
-        }
-
-        if (status is >= 200 and < 300)
-        {
-            return (status, body);
-        }
-
-        var (error, message) = ReadRefusal(Encoding.UTF8.GetString(body));
-        throw status >= 500
-            ? new BackendCallFailure(status, error ?? "server_error", message ?? $"The game backend failed (HTTP {status}).")
-            : new BackendCallFailure(status, error ?? "http_error", message ?? $"The game backend refused the call (HTTP {status}).");
-    }
+    private Task<(int Status, byte[] Body)> ExchangeAsync(HttpMethod method, CallContext call, string path, HttpContent? content, CancellationToken cancellationToken)
+        => ExchangeAsync(method, call, path, content, withSession: true, ReplayTimeout, static (c, ct) => c.ReadAsByteArrayAsync(ct), static body => Encoding.UTF8.GetString(body), cancellationToken);
 }

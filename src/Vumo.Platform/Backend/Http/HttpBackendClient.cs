@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -171,46 +170,61 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
 
     private async Task<Answer> SendAsync(HttpMethod method, CallContext call, string path, JsonObject? body, bool withSession, CancellationToken cancellationToken)
     {
-        using var request = new HttpRequestMessage(method, $"{_root}/api/v1/titles/{Uri.EscapeDataString(call.TitleId)}{path}");
+        var content = body is null ? null : new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+        var (status, text) = await ExchangeAsync(method, call, path, content, withSession, _timeout, static (c, ct) => c.ReadAsStringAsync(ct), static text => text, cancellationToken);
+        return new Answer(status, text);
+    }
+
+    /// <summary>
+    /// One exchange with the service: the session when asked for, the deadline, and an unreachable
+    /// service, a timeout or a status outside 2xx turned into the same failures for every call.
+    /// <paramref name="read"/> takes the body; <paramref name="asText"/> gives it back as the text a refusal is read from.
+    /// </summary>
+    private async Task<(int Status, T Body)> ExchangeAsync<T>(
+        HttpMethod method,
+        CallContext call,
+        string path,
+        HttpContent? content,
+        bool withSession,
+        TimeSpan timeout,
+        Func<HttpContent, CancellationToken, Task<T>> read,
+        Func<T, string> asText,
+        CancellationToken cancellationToken)
+    {
+        using var request = new HttpRequestMessage(method, $"{_root}/api/v1/titles/{Uri.EscapeDataString(call.TitleId)}{path}") { Content = content };
         if (withSession && call.SessionToken is { } token)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         }
 
-        if (body is not null)
-        {
-            request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
-        }
-
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        deadline.CancelAfter(_timeout);
-        HttpStatusCode status;
-        string text;
+        deadline.CancelAfter(timeout);
+        int status;
+        T body;
         try
         {
             using var response = await _http!.SendAsync(request, deadline.Token);
-            status = response.StatusCode;
-            text = await response.Content.ReadAsStringAsync(deadline.Token);
+            status = (int)response.StatusCode;
+            body = await read(response.Content, deadline.Token);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
-            throw new BackendCallFailure(0, "timeout", $"The game backend did not answer within {_timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} seconds.");
+            throw new BackendCallFailure(0, "timeout", $"The game backend did not answer within {timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} seconds.");
         }
         catch (HttpRequestException unreachable)
         {
             throw new BackendCallFailure(0, "network_error", "The game backend could not be reached: " + unreachable.Message);
         }
 
-        var code = (int)status;
-        if (code is >= 200 and < 300)
+        if (status is >= 200 and < 300)
         {
-            return new Answer(code, text);
+            return (status, body);
         }
 
-        var (error, message) = ReadRefusal(text);
-        throw code >= 500
-            ? new BackendCallFailure(code, error ?? "server_error", message ?? $"The game backend failed (HTTP {code}).")
-            : new BackendCallFailure(code, error ?? "http_error", message ?? $"The game backend refused the call (HTTP {code}).");
+        var (error, message) = ReadRefusal(asText(body));
+        throw status >= 500
+            ? new BackendCallFailure(status, error ?? "server_error", message ?? $"The game backend failed (HTTP {status}).")
+            : new BackendCallFailure(status, error ?? "http_error", message ?? $"The game backend refused the call (HTTP {status}).");
     }
 
     private static (string? Error, string? Message) ReadRefusal(string text)
