@@ -161,11 +161,7 @@ public sealed class ProfileUpdate : VumoBehaviour
     // A refusal the answer tells apart says what happened; any other keeps the screen's general text.
     private void ReportFailure(BackendError error, Bilingual message)
     {
-        if (message.In(strLang) is { } text)
-        {
-            txtProfileInfo.Text = text;
-        }
-
+        Confirm(message);
         Debug.LogWarning(ApiCallWarning);
         Debug.LogError(error.GenerateErrorReport());
     }
