@@ -356,16 +356,28 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
     /// <inheritdoc />
     public Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
-        => ReadStatisticsAsync("SELECT name, value FROM statistics WHERE title_id = @t AND player_id = @p AND season = @s ORDER BY name", cancellationToken, ("@t", titleId), ("@p", playerId), ("@s", AllTime));
+        => GetSeasonStatisticsAsync(titleId, playerId, AllTime, cancellationToken);
 
     /// <inheritdoc />
-    public Task<IReadOnlyList<StatisticRow>> GetSeasonStatisticsAsync(string titleId, string playerId, long season, CancellationToken cancellationToken = default)
-        => ReadStatisticsAsync(
+    public async Task<IReadOnlyList<StatisticRow>> GetSeasonStatisticsAsync(string titleId, string playerId, long season, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(
+            connection,
+            null,
             "SELECT name, value FROM statistics WHERE title_id = @t AND player_id = @p AND season = @s ORDER BY name",
-            cancellationToken,
             ("@t", titleId),
             ("@p", playerId),
             ("@s", season));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<StatisticRow>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new StatisticRow(reader.GetString(0), reader.GetInt32(1)));
+        }
+
+        return rows;
+    }
 
     /// <inheritdoc />
     public async Task<IReadOnlyList<StatisticRow>> ApplyStatisticsAsync(string titleId, string playerId, IReadOnlyList<StatisticUpdate> updates, ServerEventRow? serverEvent, long nowMs, CancellationToken cancellationToken = default)
@@ -583,20 +595,6 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         }
 
         return stored;
-    }
-
-    private async Task<IReadOnlyList<StatisticRow>> ReadStatisticsAsync(string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
-    {
-        await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, sql, parameters);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<StatisticRow>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(new StatisticRow(reader.GetString(0), reader.GetInt32(1)));
-        }
-
-        return rows;
     }
 
     /// <inheritdoc />
