@@ -709,14 +709,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             {
                 var command = batch.CreateBatchCommand();
                 command.CommandText = statement.Sql;
-                foreach (var (name, value) in statement.Parameters)
-                {
-                    var parameter = command.CreateParameter();
-                    parameter.ParameterName = name;
-                    parameter.Value = value ?? DBNull.Value;
-                    command.Parameters.Add(parameter);
-                }
-
+                Bind(command.Parameters, command.CreateParameter, statement.Parameters);
                 batch.BatchCommands.Add(command);
             }
 
@@ -776,15 +769,19 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         var command = connection.CreateCommand();
         command.CommandText = sql;
         command.Transaction = transaction;
+        Bind(command.Parameters, command.CreateParameter, parameters);
+        return command;
+    }
+
+    private static void Bind(DbParameterCollection target, Func<DbParameter> create, (string Name, object? Value)[] parameters)
+    {
         foreach (var (name, value) in parameters)
         {
-            var parameter = command.CreateParameter();
+            var parameter = create();
             parameter.ParameterName = name;
             parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
+            target.Add(parameter);
         }
-
-        return command;
     }
 
     private static async Task ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
