@@ -149,7 +149,7 @@ public static class BackendServer
         }
 
         context.Response.Headers.RetryAfter = ClientPartition.RetryAfterSeconds(ErrorResponses.StorageRetryAfter);
-        return TypedResults.Json(new ErrorResponse("storage_unavailable", "The game backend's database cannot be used right now; try again shortly."), statusCode: StatusCodes.Status503ServiceUnavailable);
+        return TypedResults.Json(ErrorResponses.StorageUnavailable, statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
     // Runs once routing has chosen an endpoint and before its body is read, so an unknown title is

@@ -16,6 +16,9 @@ internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponse
     /// <summary>How long a caller is asked to wait while the database cannot be used.</summary>
     public static readonly TimeSpan StorageRetryAfter = TimeSpan.FromSeconds(5);
 
+    /// <summary>The body of a 503 while the database cannot be used.</summary>
+    public static readonly ErrorResponse StorageUnavailable = new("storage_unavailable", "The game backend's database cannot be used right now; try again shortly.");
+
     public async Task InvokeAsync(HttpContext context)
     {
         try
@@ -79,12 +82,11 @@ internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponse
     private static (int Status, string Error, string Message, TimeSpan? RetryAfter) Classify(Exception exception) => exception switch
     {
         BackendRefusalException refusal => (refusal.Status, refusal.Code, refusal.Message, refusal.RetryAfter),
-        BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } =>
-            (413, "payload_too_large", "The request body is larger than 16 KiB.", null),
+        BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } => Refusal(StatusCodes.Status413PayloadTooLarge),
         BadHttpRequestException { InnerException: JsonException } or JsonException =>
             (400, "invalid_json", "The request body is not the expected JSON (a field may have the wrong type).", null),
         _ when StorageFault.IsUnavailable(exception) =>
-            (503, "storage_unavailable", "The game backend's database cannot be used right now; try again shortly.", StorageRetryAfter),
+            (503, StorageUnavailable.Error, StorageUnavailable.Message, StorageRetryAfter),
         BadHttpRequestException { StatusCode: 400 } => (400, "invalid_request", "The request is malformed (a value in the address or the body has the wrong form).", null),
         BadHttpRequestException bad => Refusal(bad.StatusCode),
         _ => (500, "internal_error", "The game backend failed to handle the request.", null),
