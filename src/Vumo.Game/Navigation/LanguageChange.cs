@@ -68,16 +68,7 @@ public sealed class LanguageChange : VumoBehaviour
     {
         public bool Pending;
 
-        public static Switch Of(ServiceRegistry services)
-        {
-            if (services.TryGet<Switch>() is not { } mark)
-            {
-                mark = new Switch();
-                services.Add(mark);
-            }
-
-            return mark;
-        }
+        public static Switch Of(ServiceRegistry services) => GameServices.Note<Switch>(services);
 
         public bool Take()
         {

@@ -11,18 +11,7 @@ public sealed class ReplayTheater
     private Replay? _pending;
 
     /// <summary>The theater of the game whose services these are (made on first use).</summary>
-    public static ReplayTheater Of(ServiceRegistry services)
-    {
-        ArgumentNullException.ThrowIfNull(services);
-        if (services.TryGet<ReplayTheater>() is { } theater)
-        {
-            return theater;
-        }
-
-        theater = new ReplayTheater();
-        services.Add(theater);
-        return theater;
-    }
+    public static ReplayTheater Of(ServiceRegistry services) => GameServices.Note<ReplayTheater>(services);
 
     /// <summary>Plays <paramref name="replay"/> in the next play scene.</summary>
     public void Watch(Replay replay)
