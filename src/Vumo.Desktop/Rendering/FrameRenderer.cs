@@ -86,22 +86,22 @@ internal sealed class FrameRenderer : IDisposable
                 _scene.Draw(host, scene, camera, letterbox, time, StillObjects.DepthOnly);
             }
         }
-        else if (scene?.Camera is { } liveCamera)
-        {
-            _changes?.Untracked();
-            Raylib.ClearBackground(Color.Black);
-            DrawBars(backdrop, letterbox);
-            DrawBackdrop(scene, liveCamera, backdrop, canvas, time, stars: true);
-            _scene.Draw(host, scene, liveCamera, letterbox, time);
-        }
         else
         {
             _changes?.Untracked();
             Raylib.ClearBackground(Color.Black);
             DrawBars(backdrop, letterbox);
-            _painter.Opaque(true);
-            _painter.Gradient(canvas, backdrop.Top, backdrop.Bottom);
-            _painter.Opaque(false);
+            if (scene?.Camera is { } liveCamera)
+            {
+                DrawBackdrop(scene, liveCamera, backdrop, canvas, time, stars: true);
+                _scene.Draw(host, scene, liveCamera, letterbox, time);
+            }
+            else
+            {
+                _painter.Opaque(true);
+                _painter.Gradient(canvas, backdrop.Top, backdrop.Bottom);
+                _painter.Opaque(false);
+            }
         }
 
         _painter.BeginClip(canvas);
