@@ -61,12 +61,14 @@ internal sealed class FrameRenderer : IDisposable
     {
         _painter.Letterbox = letterbox;
         _painter.Time = time;
-        _changes?.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        _changes?.BeginFrame(width, height);
         var scene = host.ActiveScene;
         var backdrop = scene?.Backdrop ?? Backdrop.Default;
         var canvas = new RectF(0, 0, Canvas.Width, Canvas.Height);
         var onlyChanges = false;
-        if (scene?.Camera is { } camera && _cache is not null && Cached(host, scene, camera, backdrop, letterbox, canvas, time, out var fresh))
+        if (scene?.Camera is { } camera && _cache is not null && Cached(host, scene, camera, backdrop, letterbox, canvas, width, height, time, out var fresh))
         {
             var sky = canvas with { Height = SkyBottom(scene, camera) };
             if (_changes is not null
@@ -90,7 +92,7 @@ internal sealed class FrameRenderer : IDisposable
         {
             _changes?.Untracked();
             Raylib.ClearBackground(Color.Black);
-            DrawBars(backdrop, letterbox);
+            DrawBars(backdrop, letterbox, width, height);
             if (scene?.Camera is { } liveCamera)
             {
                 DrawBackdrop(scene, liveCamera, backdrop, canvas, time, stars: true);
@@ -167,10 +169,10 @@ internal sealed class FrameRenderer : IDisposable
 
     // True when the cache holds this frame's still picture, drawing it first when it is out of
     // date (then <paramref name="fresh"/>).
-    private bool Cached(GameHost host, Engine.Scenes.Scene scene, CameraView camera, Backdrop backdrop, Letterbox letterbox, RectF canvas, double time, out bool fresh)
+    private bool Cached(GameHost host, Engine.Scenes.Scene scene, CameraView camera, Backdrop backdrop, Letterbox letterbox, RectF canvas, int width, int height, double time, out bool fresh)
     {
         var key = new BackdropCache.Key(scene, camera.Position, camera.Target, camera.FieldOfViewDegrees, backdrop, letterbox,
-            Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), SceneRenderer.StillSignature(host));
+            width, height, SceneRenderer.StillSignature(host));
         fresh = false;
         if (_cache!.Holds(key))
         {
@@ -183,7 +185,7 @@ internal sealed class FrameRenderer : IDisposable
         }
 
         Raylib.ClearBackground(Color.Black);
-        DrawBars(backdrop, letterbox);
+        DrawBars(backdrop, letterbox, width, height);
         DrawBackdrop(scene, camera, backdrop, canvas, time, stars: false);
         _scene.Draw(host, scene, camera, letterbox, time, StillObjects.Only);
         _cache.End(key);
@@ -223,10 +225,8 @@ internal sealed class FrameRenderer : IDisposable
 
     // The window beyond the canvas shows the backdrop dimmed, so a wide window frames the game
     // instead of cutting it off with hard black.
-    private static void DrawBars(Backdrop backdrop, Letterbox letterbox)
+    private static void DrawBars(Backdrop backdrop, Letterbox letterbox, int width, int height)
     {
-        var width = Raylib.GetRenderWidth();
-        var height = Raylib.GetRenderHeight();
         if (letterbox.OffsetX <= 0f && letterbox.OffsetY <= 0f && letterbox.PixelWidth >= width - 1 && letterbox.PixelHeight >= height - 1)
         {
             // The canvas covers the window: no bars to draw.

@@ -40,6 +40,8 @@ internal sealed class ChangeTracker
     private bool _trackedLastFrame;
     private bool _untrackedEvent = true;
     private int _loggedAge = -1;
+    private int _width;
+    private int _height;
 
     public ChangeTracker(DebugLog log)
     {
@@ -52,6 +54,8 @@ internal sealed class ChangeTracker
     /// <summary>Call as a frame's drawing begins, before anything is drawn.</summary>
     public void BeginFrame(int width, int height)
     {
+        _width = width;
+        _height = height;
         if (_probe.BeginFrame(width, height))
         {
             _untrackedEvent = true;
@@ -91,9 +95,7 @@ internal sealed class ChangeTracker
     public bool Track(GameHost host, OverlayStack overlays, SceneRenderer scene, SkyRenderer sky, CameraView camera, Backdrop backdrop, Letterbox letterbox,
         TextCache texts, FontAtlas font, double time, bool whole, out PixelRect moving)
     {
-        var width = Raylib_cs.Raylib.GetRenderWidth();
-        var height = Raylib_cs.Raylib.GetRenderHeight();
-        _moving.Reset(width, height);
+        _moving.Reset(_width, _height);
         moving = scene.MarkMoving(host, camera, letterbox, time, _moving);
         _changes.CopyFrom(_moving);
         if (_trackedLastFrame)
