@@ -69,11 +69,9 @@ public static class TextFit
         return size;
     }
 
-    /// <summary>Lays out a label's text (its markup applied) at <paramref name="size"/>.</summary>
-    public static void Build(TextLayout layout, TextLabel label, float size, IGlyphMetrics metrics)
+    // A label's text, its markup applied, at one size.
+    private static void Build(TextLayout layout, TextLabel label, float size, IGlyphMetrics metrics)
     {
-        ArgumentNullException.ThrowIfNull(layout);
-        ArgumentNullException.ThrowIfNull(label);
         var style = new TextStyle(size, label.Color);
         // Markup needs parsing (which allocates); a rich-text label holding none, such as a
         // running score, is laid out straight from its characters.
