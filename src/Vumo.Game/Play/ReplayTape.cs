@@ -62,9 +62,6 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
     /// <summary>The finished game's replay file (a live game only), once the game is over.</summary>
     public byte[]? RecordedFile { get; private set; }
 
-    /// <summary>The replay being played back, or none.</summary>
-    public Replay? Playback => _playback;
-
     /// <inheritdoc />
     protected override void OnCreated()
     {
