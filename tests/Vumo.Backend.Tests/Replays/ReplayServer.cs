@@ -50,9 +50,7 @@ public sealed class ReplayServer(params string[] settings) : BackendServerFixtur
 
     public async Task<(int Status, byte[] Body)> GetAsync(string token, string path)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, TitleUrl(path));
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await Http.SendAsync(request);
+        using var response = await SendAsync(HttpMethod.Get, TitleUrl(path), null, token);
         return ((int)response.StatusCode, await response.Content.ReadAsByteArrayAsync());
     }
 
