@@ -680,20 +680,11 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
                 {
                     for (var i = 0; i < statements.Count; i++)
                     {
-                        var kept = PreparedCommands.Rent(connection, transaction, statements[i].Sql, statements[i].Parameters);
-                        var command = kept ?? Command(connection, transaction, statements[i].Sql, statements[i].Parameters);
-                        try
+                        results[i] = await RunAsync(connection, transaction, statements[i].Sql, statements[i].Parameters, async command =>
                         {
                             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-                            results[i] = await RowsAsync(reader, cancellationToken);
-                        }
-                        finally
-                        {
-                            if (kept is null)
-                            {
-                                await command.DisposeAsync();
-                            }
-                        }
+                            return await RowsAsync(reader, cancellationToken);
+                        });
                     }
                 },
                 uniqueField,
@@ -784,28 +775,24 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         }
     }
 
-    private static async Task ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
+    // A connection that keeps prepared commands lends one (not to be disposed); any other gets a
+    // command of its own for this one use.
+    private static async Task<T> RunAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object? Value)[] parameters, Func<DbCommand, Task<T>> run)
     {
         if (PreparedCommands.Rent(connection, transaction, sql, parameters) is { } kept)
         {
-            await kept.ExecuteNonQueryAsync(cancellationToken);
-            return;
+            return await run(kept);
         }
 
         await using var command = Command(connection, transaction, sql, parameters);
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        return await run(command);
     }
 
-    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
-    {
-        if (PreparedCommands.Rent(connection, transaction, sql, parameters) is { } kept)
-        {
-            return await kept.ExecuteScalarAsync(cancellationToken);
-        }
+    private static Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
+        => RunAsync(connection, transaction, sql, parameters, command => command.ExecuteNonQueryAsync(cancellationToken));
 
-        await using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteScalarAsync(cancellationToken);
-    }
+    private static Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
+        => RunAsync(connection, transaction, sql, parameters, command => command.ExecuteScalarAsync(cancellationToken));
 
     private static async Task<bool> ExistsAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
         => await ScalarAsync(connection, transaction, sql, cancellationToken, parameters) is not null and not DBNull;
