@@ -10,6 +10,7 @@ public sealed record PlayerRow(
 
 /// <summary>The login attempts counted for one address from one source, and the end of its lock (0 for none).</summary>
 public sealed record LoginAttemptRow(int Attempts, long LockedUntilMs);
+
 /// <summary>An account's names and contact address as held for one title.</summary>
 /// <param name="Username">The user name given at registration.</param>
 /// <param name="DisplayName">The display name in the title, or none.</param>
