@@ -42,26 +42,9 @@ public sealed class RegisterWithEmbeddedBackendTests : IDisposable
         var email = name + "@example.org";
         const string password = "típico-Pass-9"; // a non-ASCII character typed through the keyboard as well
 
-        var log = new DebugLog();
-        var prefs = new FilePreferenceStore(PrefsPath, log);
-        var credentials = new FileCredentialStorage(_folder, log, keyDirectory: KeyFolder);
-        prefs.SetString(PreferenceKeys.Language, "Eng");
-
-        var services = new ServiceRegistry();
-        var game = new HeadlessHost(VumoScenes.Create(), services: services);
-        using var backend = new EmbeddedBackendClient(Database, game.Host.MainThread) { TitleId = BackendTitle.Configured }; // as the menu leaves it
-        services.Add<IPreferenceStore>(prefs).Add<ICredentialStorage>(credentials).Add<IBackendClient>(backend);
-
-        game.Start(SceneNames.Register);
-        game.Step();
-        TypeInto(game, "GORegisterName", name);
-        game.Press("btnCheckName");
-        TypeInto(game, "GORegisterMail01", email);
-        TypeInto(game, "GORegisterMail02", email);
-        game.Press("btnCheckMail");
-        TypeInto(game, "GORegisterPass01", password);
-        TypeInto(game, "GORegisterPass02", password);
-        game.Press("btnCheckPass");
+        var (game, _, _, backend) = OpenRegister();
+        using var _ = backend;
+        TypeForm(game, name, email, password);
         Assert.True(game.Find("btnRegisterOK").ActiveInHierarchy, Info(game));
 
         game.Press("btnRegisterOK");
@@ -80,6 +63,7 @@ public sealed class RegisterWithEmbeddedBackendTests : IDisposable
         }
 
         // The device keeps it across a restart: the files read back as the next launch reads them.
+        var log = new DebugLog();
         var reopenedPrefs = new FilePreferenceStore(PrefsPath, log);
         var reopenedCredentials = new FileCredentialStorage(_folder, log, keyDirectory: KeyFolder);
         Assert.Equal(
@@ -102,26 +86,11 @@ public sealed class RegisterWithEmbeddedBackendTests : IDisposable
             Pump<RegisterUserResult>(queue, (ok, fail) => first.RegisterUser(new RegisterUserRequest { Username = other, Email = other + "@example.org", Password = "olga-pass-1" }, ok, fail));
         }
 
-        var log = new DebugLog();
-        var prefs = new FilePreferenceStore(PrefsPath, log);
-        prefs.SetString(PreferenceKeys.Language, "Eng");
-        var services = new ServiceRegistry();
-        var game = new HeadlessHost(VumoScenes.Create(), services: services);
-        using var backend = new EmbeddedBackendClient(Database, game.Host.MainThread) { TitleId = BackendTitle.Configured };
-        services.Add<IPreferenceStore>(prefs).Add<ICredentialStorage>(new FileCredentialStorage(_folder, log, keyDirectory: KeyFolder)).Add<IBackendClient>(backend);
-        game.Start(SceneNames.Register);
-        game.Step();
+        var (game, prefs, _, backend) = OpenRegister();
+        using var _ = backend;
 
         var mine = "pia" + Guid.NewGuid().ToString("N")[..6];
-        TypeInto(game, "GORegisterName", taken == "name" ? other : mine);
-        game.Press("btnCheckName");
-        var email = (taken == "email" ? other : mine) + "@example.org";
-        TypeInto(game, "GORegisterMail01", email);
-        TypeInto(game, "GORegisterMail02", email);
-        game.Press("btnCheckMail");
-        TypeInto(game, "GORegisterPass01", "pia-pass-22");
-        TypeInto(game, "GORegisterPass02", "pia-pass-22");
-        game.Press("btnCheckPass");
+        TypeForm(game, taken == "name" ? other : mine, (taken == "email" ? other : mine) + "@example.org", "pia-pass-22");
         game.Press("btnRegisterOK");
         StepUntil(game, () => Info(game) == message);
 
