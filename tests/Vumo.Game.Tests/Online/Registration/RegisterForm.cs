@@ -86,4 +86,14 @@ internal sealed class RegisterForm
 
     /// <summary>The single unanswered call of an operation.</summary>
     public FakeBackendClient.PendingCall Pending(string operation) => Backend.CallsTo(operation).Single(c => !c.Answered);
+
+    /// <summary>Presses register: the login finds no account, then the service refuses the registration with <paramref name="status"/> and <paramref name="code"/>.</summary>
+    public void RegisterRefused(int status, string code)
+    {
+        Press("btnRegisterOK");
+        Pending("LoginWithEmail").Fail();
+        Game.Step();
+        Pending("RegisterUser").Fail(status, code);
+        Game.Step();
+    }
 }

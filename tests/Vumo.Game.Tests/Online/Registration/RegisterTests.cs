@@ -55,11 +55,7 @@ public sealed class RegisterTests
     {
         var form = new RegisterForm("Eng").Ready("Typed", "bea@example.org", "bea-pass");
         form.Game.Prefs.SetInt(PreferenceKeys.PlayerHighScore, 777);
-        form.Press("btnRegisterOK");
-        form.Pending("LoginWithEmail").Fail();
-        form.Game.Step();
-        form.Pending("RegisterUser").Fail(409, "email_taken");
-        form.Game.Step();
+        form.RegisterRefused(409, "email_taken");
 
         form.Game.Get<Register>("Register").OnClickLogin();
         form.Backend.CallsTo("LoginWithEmail")[^1].Succeed(new LoginResult("player-1", username, displayName, contact));
@@ -180,11 +176,7 @@ public sealed class RegisterTests
     public void A_refusal_says_what_happened_and_goes_back_to_the_refused_step(int status, string code, string message, string shown, string kept)
     {
         var form = new RegisterForm("Eng").Ready(Name, Mail, Password);
-        form.Press("btnRegisterOK");
-        form.Pending("LoginWithEmail").Fail();
-        form.Game.Step();
-        form.Pending("RegisterUser").Fail(status, code);
-        form.Game.Step();
+        form.RegisterRefused(status, code);
 
         Assert.Equal(message, form.Info);
         Assert.Equal(shown.Split(' '), form.VisibleObjects());
@@ -193,11 +185,7 @@ public sealed class RegisterTests
 
         // The Spanish form says the same in Spanish.
         var spanish = new RegisterForm("Spa").Ready(Name, Mail, Password);
-        spanish.Press("btnRegisterOK");
-        spanish.Pending("LoginWithEmail").Fail();
-        spanish.Game.Step();
-        spanish.Pending("RegisterUser").Fail(status, code);
-        spanish.Game.Step();
+        spanish.RegisterRefused(status, code);
         Assert.Equal(RegisterMessages.ForRefusal(new BackendError("RegisterUser", status, code, "")).Message.Spa, spanish.Info);
     }
 
@@ -205,11 +193,7 @@ public sealed class RegisterTests
     public void A_taken_name_corrected_goes_on_to_the_kept_entries_and_registers_them()
     {
         var form = new RegisterForm("Eng").Ready(Name, Mail, Password);
-        form.Press("btnRegisterOK");
-        form.Pending("LoginWithEmail").Fail();
-        form.Game.Step();
-        form.Pending("RegisterUser").Fail(409, "username_taken");
-        form.Game.Step();
+        form.RegisterRefused(409, "username_taken");
 
         form.PassName("Bea");
         form.Press("btnCheckMail");
@@ -227,11 +211,7 @@ public sealed class RegisterTests
     public void A_press_after_a_refusal_logs_in_with_the_refused_credentials_then_registers_the_emptied_entries()
     {
         var form = new RegisterForm("Spa").Ready(Name, Mail, Password);
-        form.Press("btnRegisterOK");
-        form.Pending("LoginWithEmail").Fail();
-        form.Game.Step();
-        form.Pending("RegisterUser").Fail(409, "email_taken");
-        form.Game.Step();
+        form.RegisterRefused(409, "email_taken");
 
         form.Game.Find("btnRegisterOK").Require<Vumo.Engine.UI.Button>().Click(); // hidden now: through its binding
         var login = Assert.IsType<LoginWithEmailRequest>(form.Pending("LoginWithEmail").Request);
