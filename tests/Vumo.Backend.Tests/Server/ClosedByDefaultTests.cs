@@ -1,6 +1,5 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Routing;
 using Vumo.Backend.Tests.Support;
@@ -11,7 +10,7 @@ namespace Vumo.Backend.Tests.Server;
 /// Every endpoint the server maps needs a session, except the few that say so: a new endpoint is
 /// protected unless it opts out, and this walk finds one that opts out unnoticed.
 /// </summary>
-public sealed partial class ClosedByDefaultTests(BackendServerFixture server) : IClassFixture<BackendServerFixture>
+public sealed class ClosedByDefaultTests(BackendServerFixture server) : IClassFixture<BackendServerFixture>
 {
     /// <summary>The only routes open without a session.</summary>
     private static readonly string[] Anonymous =
@@ -38,7 +37,7 @@ public sealed partial class ClosedByDefaultTests(BackendServerFixture server) : 
         Assert.NotEmpty(closed);
         foreach (var endpoint in closed)
         {
-            var url = server.BaseUrl + Parameter().Replace(endpoint.RoutePattern.RawText!, m => m.Groups[1].Value == "titleId" ? BackendServerFixture.Title : "1");
+            var url = server.BaseUrl + RouteTemplate.Fill(endpoint.RoutePattern.RawText!, name => name == "titleId" ? BackendServerFixture.Title : "1");
             foreach (var method in endpoint.Metadata.GetMetadata<HttpMethodMetadata>()?.HttpMethods ?? ["GET"])
             {
                 foreach (var token in new[] { null, "not-a-session" })
@@ -50,7 +49,4 @@ public sealed partial class ClosedByDefaultTests(BackendServerFixture server) : 
             }
         }
     }
-
-    [GeneratedRegex(@"\{\*?([A-Za-z]+)[^}]*\}")]
-    private static partial Regex Parameter();
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
-using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Vumo.Backend.Tests.Support;
@@ -12,7 +11,7 @@ namespace Vumo.Backend.Tests.Server;
 /// A few thousand generated requests at every mapped endpoint, from a fixed seed: none may get a
 /// 5xx, and none that is refused may change the database.
 /// </summary>
-public sealed partial class FuzzTests(BackendServerFixture server) : IClassFixture<BackendServerFixture>
+public sealed class FuzzTests(BackendServerFixture server) : IClassFixture<BackendServerFixture>
 {
     private const int Seed = 20_260_101;
     private const int Requests = 3000;
@@ -54,7 +53,7 @@ public sealed partial class FuzzTests(BackendServerFixture server) : IClassFixtu
             var endpoint = endpoints[random.Next(endpoints.Count)];
             var methods = endpoint.Metadata.GetMetadata<HttpMethodMetadata>()!.HttpMethods;
             var method = random.Next(20) == 0 ? "PATCH" : methods[random.Next(methods.Count)];
-            var url = server.BaseUrl + Parameter().Replace(endpoint.RoutePattern.RawText!, m => PathValue(random, m.Groups[1].Value)) + Query(random);
+            var url = server.BaseUrl + RouteTemplate.Fill(endpoint.RoutePattern.RawText!, name => PathValue(random, name)) + Query(random);
             using var request = new HttpRequestMessage(new HttpMethod(method), url);
             request.Headers.Authorization = random.Next(4) switch
             {
@@ -188,7 +187,4 @@ public sealed partial class FuzzTests(BackendServerFixture server) : IClassFixtu
 
         return text.ToString();
     }
-
-    [GeneratedRegex(@"\{\*?([A-Za-z]+)[^}]*\}")]
-    private static partial Regex Parameter();
 }

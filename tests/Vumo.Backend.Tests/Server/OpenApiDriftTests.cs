@@ -1,7 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -28,7 +27,7 @@ public sealed class ContractDocumentServer : PostgresBehindProxyServer
 /// and every documented status of every operation is provoked and answered as documented (error
 /// bodies with their code and message, success bodies with the documented fields).
 /// </summary>
-public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer server) : IClassFixture<ContractDocumentServer>, IAsyncLifetime
+public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : IClassFixture<ContractDocumentServer>, IAsyncLifetime
 {
     private const string Password = "drift-pass";
     private static int _addresses;
@@ -325,7 +324,7 @@ public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer ser
     private static bool IsOpen(string path) => path is "/healthz" or "/readyz" || path.EndsWith("/players/register", StringComparison.Ordinal) || path.EndsWith("/players/login", StringComparison.Ordinal);
 
     private string Url(string path, string title = BackendServerFixture.Title)
-        => server.BaseUrl + Parameter().Replace(path, m => m.Groups[1].Value switch
+        => server.BaseUrl + RouteTemplate.Fill(path, name => name switch
         {
             "titleId" => title,
             "name" => "UpdatePlayerStats",
@@ -402,7 +401,4 @@ public sealed partial class PostgresOpenApiDriftTests(ContractDocumentServer ser
     }
 
     private static string Json(JsonObject body) => body.ToJsonString();
-
-    [GeneratedRegex(@"\{\*?([A-Za-z]+)[^}]*\}")]
-    private static partial Regex Parameter();
 }
