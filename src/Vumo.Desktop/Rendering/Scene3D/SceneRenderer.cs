@@ -36,6 +36,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch _instances = new();
     private readonly ScreenProjector _projector = new();
     private Frustum _view;
+    private Drawable[] _drawables = new Drawable[64];
+
+    // An object shown this frame, with what its checks found: each pass reads these instead of
+    // looking up the visual and walking the parents again.
+    private readonly record struct Drawable(SceneObject Object, Visual Visual, bool Still);
 
     public SceneRenderer()
     {
@@ -64,17 +69,16 @@ internal sealed class SceneRenderer : IDisposable
         // walls and the meteors cover fail the depth test before the ground's shading runs.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var objects = host.Objects;
+        var drawables = Gather(host, withStill: still != StillObjects.Drawn);
         if (still == StillObjects.DepthOnly)
         {
             // The cached backdrop holds their picture; later objects still need their depth.
             Rlgl.ColorMask(false, false, false, false);
-            for (var i = 0; i < objects.Count; i++)
+            foreach (var d in drawables)
             {
-                var o = objects[i];
-                if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual && IsStill(o, visual))
+                if (d.Still)
                 {
-                    DrawSolid(o, visual, time);
+                    DrawSolid(d.Object, d.Visual, time);
                 }
             }
 
@@ -83,13 +87,12 @@ internal sealed class SceneRenderer : IDisposable
 
         for (var pass = 0; pass < 2; pass++)
         {
-            for (var i = 0; i < objects.Count; i++)
+            foreach (var d in drawables)
             {
-                var o = objects[i];
-                if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual && IsGround(o, visual) == (pass == 1)
-                    && (still == StillObjects.Drawn || IsStill(o, visual) == (still == StillObjects.Only)))
+                if (IsGround(d.Object, d.Visual) == (pass == 1)
+                    && (still == StillObjects.Drawn || d.Still == (still == StillObjects.Only)))
                 {
-                    DrawSolid(o, visual, time);
+                    DrawSolid(d.Object, d.Visual, time);
                 }
             }
 
@@ -114,25 +117,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _glow.BeginFrame(view);
-        for (var i = 0; i < objects.Count; i++)
+        foreach (var d in drawables)
         {
-            var o = objects[i];
-            if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual)
-            {
-                DrawTranslucent(o, visual);
-            }
+            DrawTranslucent(d.Object, d.Visual);
         }
 
         _glow.Flush();
         Rlgl.SetBlendMode(BlendMode.Additive);
-        for (var i = 0; i < objects.Count; i++)
+        foreach (var (o, visual, _) in drawables)
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy || o.Get<Visual>() is not { } visual)
-            {
-                continue;
-            }
-
             if (visual.Look == Looks.Meteor && MeteorRenderer.InView(o, visual, _view, withGlow: true))
             {
                 _meteors.DrawGlow(o, visual, time, _glow);
@@ -170,11 +163,9 @@ internal sealed class SceneRenderer : IDisposable
         var top = windowHeight - (int)(windowHeight - letterbox.OffsetY - letterbox.PixelHeight) - height;
         _projector.Set(view, viewProjection, left, top, width, height);
         var all = ScreenBox.Empty;
-        var objects = host.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        foreach (var (o, visual, isStill) in Gather(host, withStill: true))
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy || o.Get<Visual>() is not { } visual || IsStill(o, visual))
+            if (isStill)
             {
                 continue;
             }
@@ -250,6 +241,29 @@ internal sealed class SceneRenderer : IDisposable
         _glow.Dispose();
         _lit.Dispose();
         _meshes.Dispose();
+    }
+
+    // The active objects with a visual, in order; <paramref name="withStill"/>: also whether each is still.
+    private ReadOnlySpan<Drawable> Gather(GameHost host, bool withStill)
+    {
+        var objects = host.Objects;
+        if (_drawables.Length < objects.Count)
+        {
+            Array.Resize(ref _drawables, Math.Max(objects.Count, _drawables.Length * 2));
+        }
+
+        var count = 0;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual)
+            {
+                _drawables[count++] = new Drawable(o, visual, withStill && IsStill(o, visual));
+            }
+        }
+
+        Array.Clear(_drawables, count, _drawables.Length - count);
+        return new ReadOnlySpan<Drawable>(_drawables, 0, count);
     }
 
     private void DrawSolid(SceneObject o, Visual visual, double time)
