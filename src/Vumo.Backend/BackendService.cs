@@ -93,7 +93,7 @@ public sealed partial class BackendService
         var address = AccountRules.CheckEmail(email, "email");
         var secret = AccountRules.CheckPassword(password);
 
-        var player = new PlayerRow(NewPlayerId(), name, address, PasswordHasher.Hash(secret), 0);
+        var player = new PlayerRow(NewPlayerId(), name, address, PasswordHasher.Hash(secret));
         try
         {
             await _store.InsertPlayerAsync(player, AccountRules.ComparisonKey(name), AccountRules.ComparisonKey(address), titleId, NowMs(), cancellationToken);

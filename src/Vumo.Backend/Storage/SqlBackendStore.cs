@@ -174,14 +174,14 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     public async Task<PlayerRow?> FindPlayerByEmailAsync(string emailKey, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT player_id, username, email, password_hash, locked_until FROM players WHERE email_key = @k", ("@k", emailKey));
+        await using var command = Command(connection, null, "SELECT player_id, username, email, password_hash FROM players WHERE email_key = @k", ("@k", emailKey));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken))
         {
             return null;
         }
 
-        return new PlayerRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4));
+        return new PlayerRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3));
     }
 
     /// <inheritdoc />

@@ -5,8 +5,7 @@ public sealed record PlayerRow(
     string PlayerId,
     string Username,
     string Email,
-    string PasswordHash,
-    long LockedUntilMs);
+    string PasswordHash);
 
 /// <summary>The login attempts counted for one address from one source, and the end of its lock (0 for none).</summary>
 public sealed record LoginAttemptRow(int Attempts, long LockedUntilMs);

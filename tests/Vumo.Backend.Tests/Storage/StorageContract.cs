@@ -42,7 +42,7 @@ public abstract class StorageContract : IAsyncLifetime
     private async Task<PlayerSession> SeedPlayerAsync(string name, string? displayName = null)
     {
         var id = Guid.NewGuid().ToString("N")[..16];
-        await Store.InsertPlayerAsync(new PlayerRow(id, name, name + "@example.org", "unusable", 0), AccountRules.ComparisonKey(name), AccountRules.ComparisonKey(name + "@example.org"), Title, 0);
+        await Store.InsertPlayerAsync(new PlayerRow(id, name, name + "@example.org", "unusable"), AccountRules.ComparisonKey(name), AccountRules.ComparisonKey(name + "@example.org"), Title, 0);
         var session = new PlayerSession(id, Title);
         if (displayName is not null)
         {
