@@ -289,21 +289,11 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
         }
     }
 
-    private async Task<HttpResponseMessage> SendBytesAsync(string method, string url, byte[]? body, string? token)
+    private Task<HttpResponseMessage> SendBytesAsync(string method, string url, byte[]? body, string? token)
     {
-        using var request = new HttpRequestMessage(new HttpMethod(method), url);
-        if (token is not null)
-        {
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        }
-
-        if (body is not null)
-        {
-            request.Content = new ByteArrayContent(body);
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        }
-
-        return await _http.SendAsync(request);
+        var content = body is null ? null : new ByteArrayContent(body);
+        content?.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        return SendContentAsync(method, url, content, token, _http);
     }
 
     private string? Valid(string path)
@@ -333,21 +323,22 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
             var other => throw new Xunit.Sdk.XunitException($"{path}: no value known for {{{other}}}: teach this test one."),
         });
 
-    private async Task<HttpResponseMessage> SendAsync(string method, string url, string? body, string? token, string contentType = "application/json", HttpClient? client = null)
+    private Task<HttpResponseMessage> SendAsync(string method, string url, string? body, string? token, string contentType = "application/json", HttpClient? client = null)
     {
-        using var request = new HttpRequestMessage(new HttpMethod(method), url);
+        var content = body is null ? null : new StringContent(body, Encoding.UTF8);
+        content?.Headers.ContentType = new MediaTypeHeaderValue(contentType);
+        return SendContentAsync(method, url, content, token, client ?? _http);
+    }
+
+    private static async Task<HttpResponseMessage> SendContentAsync(string method, string url, HttpContent? content, string? token, HttpClient client)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), url) { Content = content };
         if (token is not null)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         }
 
-        if (body is not null)
-        {
-            request.Content = new StringContent(body, Encoding.UTF8);
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
-        }
-
-        return await (client ?? _http).SendAsync(request);
+        return await client.SendAsync(request);
     }
 
     private async Task AssertDocumentedAsync(string method, string path, string status, JsonNode response, HttpResponseMessage answer)
