@@ -82,9 +82,7 @@ internal sealed class FrameRenderer : IDisposable
             {
                 Raylib.ClearBackground(Color.Black);
                 _cache.Draw();
-                _painter.BeginClip(sky);
-                _sky.Draw(_painter, backdrop, time, covered: true);
-                _painter.EndClip();
+                DrawKeptStars(sky, backdrop, time);
                 _scene.Draw(host, scene, camera, letterbox, time, StillObjects.DepthOnly);
             }
         }
@@ -138,9 +136,7 @@ internal sealed class FrameRenderer : IDisposable
         _painter.Opaque(true);
         _cache!.Restore(_changes!.Repaint());
         _painter.Opaque(false);
-        _painter.BeginClip(sky);
-        _sky.Draw(_painter, backdrop, time, covered: true);
-        _painter.EndClip();
+        DrawKeptStars(sky, backdrop, time);
         if (moving.IsEmpty)
         {
             return;
@@ -150,6 +146,14 @@ internal sealed class FrameRenderer : IDisposable
         GlPixels.ClearDepth();
         _scene.Draw(host, scene, camera, letterbox, time, StillObjects.DepthOnly);
         Raylib.EndScissorMode();
+    }
+
+    // The stars over the kept sky picture, only down to where the ground starts hiding them.
+    private void DrawKeptStars(RectF sky, Backdrop backdrop, double time)
+    {
+        _painter.BeginClip(sky);
+        _sky.Draw(_painter, backdrop, time, covered: true);
+        _painter.EndClip();
     }
 
     // An overlay on screen that cannot say what it shows is painted, with all under it, every frame.
