@@ -12,14 +12,16 @@ namespace Vumo.Desktop.Rendering.Scene3D;
 /// <summary>
 /// Draws <see cref="Looks.Figure"/> objects: the robot posed from the object's animator, its
 /// height from <see cref="Visual.Size"/>.Y, standing with its feet at the bottom of that size
-/// (the object's position is the figure's centre), and a soft shadow at its feet.
+/// (the object's position is the figure's centre), and a soft shadow at its feet. Its parts are
+/// merged into one draw call (<see cref="MergedParts"/>).
 /// </summary>
-internal sealed class FigureRenderer
+internal sealed class FigureRenderer : IDisposable
 {
     private static readonly Rgba VisorGlow = new(120, 235, 255);
     private static readonly Rgba VisorOff = new(40, 50, 70);
     private readonly Meshes _meshes;
     private readonly LitMaterial _lit;
+    private readonly MergedParts _merged = new();
     private readonly List<FigurePart> _parts = [];
     private readonly List<Matrix4x4> _eyeMarks = [];
     // Falls keep the way the figure last faced; the animator only knows the state it plays now.
@@ -69,8 +71,10 @@ internal sealed class FigureRenderer
                 PartPaint.Visor => (visor, new Surface(Glow: 1f - (0.8f * pose.Knockout), Rim: 0f, Shine: 0.6f)),
                 _ => (body, new Surface(Rim: 0.9f, Shine: 0.45f)),
             };
-            _lit.Draw(mesh, local * placement, color, surface);
+            _merged.Add(_lit, mesh, local * placement, color, surface);
         }
+
+        _merged.Draw(_lit);
     }
 
     /// <summary>Adds where the figure and its shadow may colour pixels: every part's box, the eye marks, the shadow's patch.</summary>
@@ -104,13 +108,13 @@ internal sealed class FigureRenderer
     // A dark visor with the expression's glowing eye marks on it.
     private void DrawFace(SceneObject o, Matrix4x4 visor)
     {
-        _lit.Draw(_meshes.Cube, visor, VisorOff, new Surface(Rim: 0f, Shine: 0.6f));
+        _merged.Add(_lit, _meshes.Cube, visor, VisorOff, new Surface(Rim: 0f, Shine: 0.6f));
         var head = FaceLook.HeadFromVisor(visor);
         var glow = FaceLook.EyeGlow(o, VisorGlow);
         FaceLook.EyeMarks(FaceLook.ExpressionOf(o), _eyeMarks);
         foreach (var mark in _eyeMarks)
         {
-            _lit.Draw(_meshes.Cube, mark * head, glow, new Surface(Glow: 1f, Rim: 0f, Shine: 0.2f));
+            _merged.Add(_lit, _meshes.Cube, mark * head, glow, new Surface(Glow: 1f, Rim: 0f, Shine: 0.2f));
         }
     }
 
@@ -170,6 +174,8 @@ internal sealed class FigureRenderer
 
         return FigurePoser.Pose(animator.CurrentState, animator.StateTime, facing.Value);
     }
+
+    public void Dispose() => _merged.Dispose();
 
     private static float Height(SceneObject o, Visual visual) => visual.Size.Y * o.Transform.Scale.Y;
 

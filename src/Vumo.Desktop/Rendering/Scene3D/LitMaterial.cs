@@ -46,13 +46,50 @@ internal sealed unsafe class LitMaterial : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    // The same vertex stage for parts placed on the CPU and merged into one draw call
+    // (MergedParts): positions and normals come in the world's frame, colour and surface per vertex.
+    private const string MergedVertexSource = """
         #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec3 vertexNormal;
+        layout(location = 2) in vec4 vertexColor;
+        layout(location = 3) in vec4 vertexSurface;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        flat out vec4 partColor;
+        flat out vec4 partSurface;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragNormal = normalize(vertexNormal);
+            partColor = vertexColor;
+            partSurface = vertexSurface;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Colour and surface: uniforms set per draw call, or per part from the merged vertex stage.
+    private const string UniformPaint = """
+        #version 330
+        uniform vec4 colDiffuse;
+        uniform vec4 surface;   // x glow 0..1, y finish (0 smooth, 1 facets, 2 stripes), z rim, w shine
+
+        """;
+
+    private const string MergedPaint = """
+        #version 330
+        flat in vec4 partColor;
+        flat in vec4 partSurface;
+        #define colDiffuse partColor
+        #define surface partSurface
+
+        """;
+
+    private const string FragmentSource = """
         in vec3 fragPosition;
         in vec3 fragNormal;
-        uniform vec4 colDiffuse;
         uniform vec3 viewPos;
-        uniform vec4 surface;   // x glow 0..1, y finish (0 smooth, 1 facets, 2 stripes), z rim, w shine
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec4 haze;      // rgb colour, a distance at which haze is full
@@ -79,13 +116,20 @@ internal sealed unsafe class LitMaterial : IDisposable
         }
         """;
 
+    /// <summary>The attribute locations of the merged program (see <see cref="MergedParts"/>).</summary>
+    public const uint MergedPosition = 0, MergedNormal = 1, MergedColor = 2, MergedSurface = 3;
+
     private readonly Program _single;
     private readonly Program _instanced;
+    private readonly Program _merged;
+    private readonly int _mergedMvp;
 
     public LitMaterial()
     {
-        _single = new Program(VertexSource, instanced: false);
-        _instanced = new Program(InstancedVertexSource, instanced: true);
+        _single = new Program(VertexSource, UniformPaint, instanced: false);
+        _instanced = new Program(InstancedVertexSource, UniformPaint, instanced: true);
+        _merged = new Program(MergedVertexSource, MergedPaint, instanced: false);
+        _mergedMvp = Raylib.GetShaderLocation(_merged.Shader, "mvp");
     }
 
     /// <summary>Sets the lights for this frame from the scene's sky.</summary>
@@ -93,6 +137,7 @@ internal sealed unsafe class LitMaterial : IDisposable
     {
         _single.BeginFrame(eye, backdrop, hazeDistance);
         _instanced.BeginFrame(eye, backdrop, hazeDistance);
+        _merged.BeginFrame(eye, backdrop, hazeDistance);
     }
 
     /// <summary>Draws a mesh with a colour and a surface (glow, flat, rim, shine).</summary>
@@ -115,10 +160,27 @@ internal sealed unsafe class LitMaterial : IDisposable
         Raylib.DrawMeshInstanced(mesh, _instanced.Material, placements, count);
     }
 
+    /// <summary>
+    /// Draws <paramref name="indexCount"/> indices of a vertex array laid out for the merged
+    /// program (world positions and normals, colour and surface per vertex), with the camera
+    /// raylib holds (call inside its 3D mode).
+    /// </summary>
+    public void DrawMerged(uint vertexArray, int indexCount)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_merged.Shader.Id);
+        Rlgl.SetUniformMatrix(_mergedMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.EnableVertexArray(vertexArray);
+        Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
     public void Dispose()
     {
         _single.Dispose();
         _instanced.Dispose();
+        _merged.Dispose();
     }
 
     private sealed class Program : IDisposable
@@ -131,9 +193,9 @@ internal sealed unsafe class LitMaterial : IDisposable
         private Material _material;
         private Vector4 _lastSurface = new(-1f);
 
-        public Program(string vertexSource, bool instanced)
+        public Program(string vertexSource, string paint, bool instanced)
         {
-            _shader = Raylib.LoadShaderFromMemory(vertexSource, FragmentSource);
+            _shader = Raylib.LoadShaderFromMemory(vertexSource, paint + FragmentSource);
             // Raylib sends the per-instance placement to the attribute at the model matrix's location.
             _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
                 ? Raylib.GetShaderLocationAttrib(_shader, "instanceTransform")
@@ -149,6 +211,8 @@ internal sealed unsafe class LitMaterial : IDisposable
         }
 
         public Material Material => _material;
+
+        public Shader Shader => _shader;
 
         public void BeginFrame(Vector3 eye, Backdrop backdrop, float hazeDistance)
         {

@@ -239,6 +239,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _glow.Dispose();
+        _figures.Dispose();
         _lit.Dispose();
         _meshes.Dispose();
     }
