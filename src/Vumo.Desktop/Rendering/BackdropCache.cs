@@ -19,7 +19,18 @@ internal sealed partial class BackdropCache : IDisposable
     private const uint ReadFramebuffer = 0x8CA8;
     private const uint DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000;
+    // Only the texel, for the quads that copy the picture back.
+    private const string CopySource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     private RenderTexture2D _target;
+    private Shader _copy;
+    private bool _copyRefused;
     private Key? _key;
     private (int Width, int Height) _refused;
 
@@ -88,6 +99,21 @@ internal sealed partial class BackdropCache : IDisposable
     /// </summary>
     public void Restore(ReadOnlySpan<Changes.PixelRect> rects)
     {
+        // The default program multiplies every texel by the vertex colour and a tint; a program
+        // that only fetches the texel gives the same pixels, and a software rasteriser runs it
+        // for every pixel restored (in interleaved runs 1 to 1.7 ms less CPU a frame).
+        if (_copy.Id == 0 && !_copyRefused)
+        {
+            _copy = Raylib.LoadShaderFromMemory(null, CopySource);
+            _copyRefused = _copy.Id == 0 || _copy.Id == Rlgl.GetShaderIdDefault();
+        }
+
+        var own = !_copyRefused;
+        if (own)
+        {
+            Raylib.BeginShaderMode(_copy);
+        }
+
         var texture = _target.Texture;
         var height = texture.Height;
         for (var i = 0; i < rects.Length; i++)
@@ -99,12 +125,25 @@ internal sealed partial class BackdropCache : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (own)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
     /// <summary>Forgets the picture (the next frame draws it again).</summary>
     public void Invalidate() => _key = null;
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (_copy.Id != 0 && !_copyRefused)
+        {
+            Raylib.UnloadShader(_copy);
+        }
+
+        _copy = default;
+    }
 
     // The binding's own declaration of this function lacks its parameters.
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]

@@ -80,7 +80,9 @@ internal sealed class FrameRenderer : IDisposable
             }
             else
             {
-                Raylib.ClearBackground(Color.Black);
+                // The copy covers every pixel of the window: only the depth needs clearing
+                // (clearing the colour too cost 0.7 to 1.5 ms of CPU a frame here).
+                GlPixels.ClearDepth();
                 _cache.Draw();
                 DrawKeptStars(sky, backdrop, time);
                 _scene.Draw(host, scene, camera, letterbox, time, StillObjects.DepthOnly);
