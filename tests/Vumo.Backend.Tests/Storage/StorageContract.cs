@@ -466,6 +466,40 @@ public abstract class StorageContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Uploads_sent_at_once_are_each_answered_with_their_own_values_and_one_that_fails_fails_alone()
+    {
+        // Sent at once, they are written in groups; a player with no account fails its own
+        // upload (no such player to hold statistics) and nobody else's.
+        var players = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => SeedPlayerAsync($"group{i}", $"Group {i}")));
+        var ghost = new PlayerSession("no-such-player", Title);
+        const int PerPlayer = 8;
+        var sent = players.SelectMany((p, i) => Enumerable.Range(0, PerPlayer).Select(k => (Player: p, Score: (i * 1000) + (k * 37 % PerPlayer)))).ToList();
+        var answers = sent.Select(s => Task.Run(() => Backend.ExecuteFunctionAsync(s.Player, "UpdatePlayerStats", Vumo(s.Score, 0, 0), true))).ToList();
+        var refused = Enumerable.Range(0, 3).Select(_ => Task.Run(() => Backend.ExecuteFunctionAsync(ghost, "UpdatePlayerStats", Vumo(5, 0, 0), true))).ToList();
+        await Task.WhenAll(answers);
+        foreach (var task in refused)
+        {
+            await Assert.ThrowsAnyAsync<Exception>(() => task);
+        }
+
+        for (var i = 0; i < players.Length; i++)
+        {
+            // Each upload counts one game and answers the values right after its own write: the
+            // counts 1 to 8 once each, and a best no lower than what it sent.
+            var own = sent.Select((s, n) => (s, Answer: answers[n].Result["statistics"]!)).Where(a => a.s.Player == players[i]).ToList();
+            Assert.Equal(Enumerable.Range(1, PerPlayer), own.Select(a => (int)a.Answer["VUMOPlayedTimesAll"]!).Order());
+            Assert.All(own, a => Assert.Equal((int)a.Answer["VUMOPlayedTimesAll"]!, (int)a.Answer["VUMOPlayedTimesSeason"]!));
+            Assert.All(own, a => Assert.True((int)a.Answer["VUMOHighScore"]! >= a.s.Score));
+            Assert.Equal((i * 1000) + PerPlayer - 1, own.Single(a => (int)a.Answer["VUMOPlayedTimesAll"]! == PerPlayer).Answer["VUMOHighScore"]!.GetValue<int>());
+            Assert.Equal(new Dictionary<string, int> { ["VUMOHighScore"] = (i * 1000) + PerPlayer - 1, ["VUMOPlayedTimesAll"] = PerPlayer, ["VUMOPlayedTimesSeason"] = PerPlayer }, await StatsOf(players[i]));
+        }
+
+        Assert.Equal((long)sent.Count, Convert.ToInt64(await Store.RunSqlAsync("SELECT COUNT(*) FROM server_events"), System.Globalization.CultureInfo.InvariantCulture));
+        var top = await Backend.GetLeaderboardAsync(players[0], "VUMOHighScore", 0, 10);
+        Assert.Equal(Enumerable.Range(0, players.Length).Reverse().Select(i => $"Group {i}"), top.Select(r => r.DisplayName));
+    }
+
+    [Fact]
     public async Task Concurrent_registrations_of_one_address_create_one_account()
     {
         var attempts = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(async () =>
