@@ -72,11 +72,10 @@ public sealed class AdsSmokeTests
         Assert.True(game.WaitForLog("HandleInterstitialOpened event received", Step), game.ReadLog());
 
         // While the ad is up, the ranking's buttons under it get nothing: no eleventh visit. The
-        // clicks wait for the screenshot: the frame that writes it is long enough to swallow a click.
+        // clicks wait for the screenshot, which is to show the ad still up; two quick clicks in a
+        // row stay two, the second one closing it.
         Assert.True(game.WaitForLog("Screenshot saved", Step), game.ReadLog());
         game.Click(RefreshButton);
-        // A hand's pause: two clicks closer together than one frame read as one long press.
-        Thread.Sleep(TimeSpan.FromMilliseconds(300));
         game.Click(FullScreenAdOverlay.CloseControl);
         Assert.True(game.WaitForLog("HandleInterstitialClosed event received", Step), game.ReadLog());
         Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);

@@ -1,4 +1,5 @@
 using Vumo.Desktop.Tests.Fixture;
+using Vumo.Game.Navigation;
 using Vumo.Game.Scenes;
 
 namespace Vumo.Desktop.Tests;
@@ -77,7 +78,7 @@ public sealed class DesktopSmokeTests
 
         game.Click(IdiomaScene.EnglishButtonRect);
 
-        Assert.True(game.WaitForLog("Scene loaded: MenuInicio", TimeSpan.FromSeconds(20)), game.ReadLog());
+        Assert.True(game.WaitForScene(SceneNames.MenuInicio, TimeSpan.FromSeconds(20)), game.ReadLog());
         Assert.DoesNotContain("[ERROR]", game.ReadLog());
     }
 

@@ -13,6 +13,8 @@ namespace Vumo.Desktop.Tests;
 public sealed class KeptPictureTests
 {
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Slow = TimeSpan.FromMinutes(4);
+    private const int ShotFrame = 90;
 
     [Theory]
     [InlineData(null)]           // the first-run screen: opaque buttons, one with the focus ring
@@ -61,15 +63,15 @@ public sealed class KeptPictureTests
             ["VUMO_FIXED_STEP"] = "1",
             ["VUMO_SCREENSHOT_FRAMES"] = string.Join(',', frames),
             ["VUMO_REDRAW_CHANGES"] = changesOnly ? "1" : "0",
-            ["VUMO_EXIT_AFTER"] = "60",
         };
         if (feat)
         {
             environment["VUMO_FEAT_LEVEL"] = "1";
         }
 
+        // The run ends after its last screenshot frame, however long the frames take.
         using var game = DesktopGame.Start(environment);
-        Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
+        Assert.True(game.WaitForExit(Slow) == 0, game.StandardError);
         var log = game.ReadLog();
         Assert.DoesNotContain("[ERROR]", log);
         Assert.Contains(changesOnly ? "Redrawing only what changed" : "Redrawing whole frames (VUMO_REDRAW_CHANGES=0)", log);
@@ -104,10 +106,12 @@ public sealed class KeptPictureTests
 
     private static PngImage Screenshot(string? scene, bool keep)
     {
+        // A set frame with a fixed frame step: the same picture both ways, whatever the
+        // machine's pace (a screen fading in, taken at a set time, would differ with it).
         var environment = new Dictionary<string, string>
         {
-            ["VUMO_SCREENSHOT_AFTER"] = "1.5",
-            ["VUMO_EXIT_AFTER"] = "2",
+            ["VUMO_FIXED_STEP"] = "1",
+            ["VUMO_SCREENSHOT_FRAMES"] = ShotFrame.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["VUMO_KEEP_PICTURES"] = keep ? "1" : "0",
         };
         if (scene is not null)
@@ -118,7 +122,7 @@ public sealed class KeptPictureTests
         using var game = DesktopGame.Start(environment);
         Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
         Assert.DoesNotContain("[ERROR]", game.ReadLog());
-        return PngImage.Load(game.ScreenshotPath);
+        return PngImage.Load(Path.Combine(game.Root, $"screenshot-{ShotFrame}.png"));
     }
 
     private static int Difference(uint a, uint b)

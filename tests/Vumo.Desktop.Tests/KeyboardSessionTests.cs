@@ -24,21 +24,18 @@ public sealed class KeyboardSessionTests
         Assert.True(game.WaitForLog("First frame drawn", Generous), game.StandardError);
 
         // The chooser: the focus rests on the first button, shown by a gold ring.
-        Thread.Sleep(300);
-        Assert.True(HasFocusRing(game.Screenshot("1-language"), Around(IdiomaScene.EnglishButtonRect)), "no focus ring on ENGLISH");
+        Assert.True(HasFocusRing(game.WaitForScreen("1-language", image => HasFocusRing(image, Around(IdiomaScene.EnglishButtonRect)), Short), Around(IdiomaScene.EnglishButtonRect)), "no focus ring on ENGLISH");
         game.Tap("Down");
         game.Tap("Up");
         game.Tap("Return");
-        Assert.True(game.WaitForLog("Scene loaded: MenuInicio", Short), game.ReadLog());
+        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short), game.ReadLog());
 
         // The menu: PLAY has the focus; one step down is REGISTER.
-        Thread.Sleep(500);
         game.Tap("Down");
         game.Tap("Return");
-        Assert.True(game.WaitForLog("Scene loaded: Register", Short), game.ReadLog());
+        Assert.True(game.WaitForScene(SceneNames.Register, Short), game.ReadLog());
 
         // The form: every step takes the typing at once, and Enter presses its green button.
-        Thread.Sleep(300);
         game.Type("KeyRunner");
         game.Tap("Return");
         game.Type("keys@example.com");
@@ -49,49 +46,46 @@ public sealed class KeyboardSessionTests
         game.Tap("Tab");
         game.Type("secret77");
         game.Tap("Return");
-        Thread.Sleep(300);
         game.Tap("Return");
         Assert.True(game.WaitForLog("Register Succesful", Short), game.ReadLog());
 
         // Registered, the form says so; Escape goes back to the menu.
-        Thread.Sleep(300);
         game.Tap("Escape");
-        Assert.True(WaitForCount(game, "Scene loaded: MenuInicio", 2, Short), game.ReadLog());
+        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short, count: 2), game.ReadLog());
 
-        // Logged in, the menu still opens on PLAY.
-        Thread.Sleep(1500);
+        // Logged in, the menu shows the player's buttons once its statistics are in, and still
+        // opens on PLAY.
+        Assert.True(game.WaitForLog("VUMOHighScore", Short), game.ReadLog());
         game.Tap("Return");
-        Assert.True(game.WaitForLog("Scene loaded: Game", Short), game.ReadLog());
+        Assert.True(game.WaitForScene(SceneNames.Game, Short), game.ReadLog());
 
         // Play with the arrows, pause and resume.
         game.HoldKey("Left", TimeSpan.FromMilliseconds(400));
         game.HoldKey("Right", TimeSpan.FromMilliseconds(300));
         game.Tap("Escape");
         Assert.True(game.WaitForLog("Game paused", Short), game.ReadLog());
-        Thread.Sleep(300);
-        var paused = game.Screenshot("2-paused");
-        Assert.True(HasFocusRing(paused, Around(Rect(SceneNames.Game, "btnResume"))), "no focus ring on RESUME");
+        var resume = Around(Rect(SceneNames.Game, "btnResume"));
+        Assert.True(HasFocusRing(game.WaitForScreen("2-paused", image => HasFocusRing(image, resume), Short), resume), "no focus ring on RESUME");
         game.Tap("Escape");
         Assert.True(game.WaitForLog("Game resumed", Short), game.ReadLog());
 
         // Standing still, the avatar is soon hit; the panel comes with the level still in view.
-        Assert.True(game.WaitForLog("Game over shown", TimeSpan.FromSeconds(60)), game.ReadLog());
-        Thread.Sleep(1200);
-        var over = game.Screenshot("3-game-over");
-        Assert.True(HasFocusRing(over, new RectF(300, 300, 480, 1300)), "no focus ring on PLAY AGAIN");
+        // Game time runs slower than the clock on a busy machine (a frame counts 0.1 s at most).
+        Assert.True(game.WaitForLog("Game over shown", TimeSpan.FromSeconds(150)), game.ReadLog());
+        var playAgain = new RectF(300, 300, 480, 1300);
+        var over = game.WaitForScreen("3-game-over", image => HasFocusRing(image, playAgain) && HasWarmText(image, Rect(SceneNames.Game, "txtLevel")), Short);
+        Assert.True(HasFocusRing(over, playAgain), "no focus ring on PLAY AGAIN");
         Assert.True(HasWarmText(over, Rect(SceneNames.Game, "txtLevel")), "the level label is not in view behind the panel");
 
         // Down to the ranking, and Escape back to the menu.
         game.Tap("Down");
         game.Tap("Return");
-        Assert.True(game.WaitForLog("Scene loaded: Leaderboard", Short), game.ReadLog());
-        Thread.Sleep(800);
+        Assert.True(game.WaitForScene(SceneNames.Leaderboard, Short), game.ReadLog());
         game.Screenshot("4-ranking");
         game.Tap("Escape");
-        Assert.True(WaitForCount(game, "Scene loaded: MenuInicio", 3, Short), game.ReadLog());
+        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short, count: 3), game.ReadLog());
 
         // M mutes, F11 goes full screen; both are kept for the next run.
-        Thread.Sleep(300);
         game.Tap("m");
         game.Tap("F11");
         Assert.True(game.WaitForLog("Sound muted", Short) && game.WaitForLog("Full screen on", Short), game.ReadLog());
@@ -101,33 +95,16 @@ public sealed class KeyboardSessionTests
         game.TapWithinOneFrame("F11");
         Assert.True(game.WaitForLog("Full screen off", Short), game.ReadLog());
         game.TapWithinOneFrame("Alt_L", "Return");
-        Assert.True(WaitForCount(game, "Full screen on", 2, Short), game.ReadLog());
-        Thread.Sleep(500);
-        var prefs = File.ReadAllText(Path.Combine(game.DataDirectory, "preferences.json"));
-        Assert.Contains("\"SoundMuted\": 1", prefs);
-        Assert.Contains("\"Fullscreen\": 1", prefs);
+        Assert.True(game.WaitForLog("Full screen on", 2, Short), game.ReadLog());
+        var prefsPath = Path.Combine(game.DataDirectory, "preferences.json");
+        bool Kept(string prefs) => prefs.Contains("\"SoundMuted\": 1", StringComparison.Ordinal) && prefs.Contains("\"Fullscreen\": 1", StringComparison.Ordinal);
+        Assert.True(game.WaitFor(() => File.Exists(prefsPath) && Kept(File.ReadAllText(prefsPath)), Short), File.ReadAllText(prefsPath));
 
         var log = game.ReadLog();
         Assert.DoesNotContain("[ERROR]", log);
         Assert.Equal(
             [SceneNames.Idioma, SceneNames.MenuInicio, SceneNames.Register, SceneNames.MenuInicio, SceneNames.Game, SceneNames.Leaderboard, SceneNames.MenuInicio],
             HeadlessScenes.ScenesLoaded(log));
-    }
-
-    private static bool WaitForCount(DesktopGame game, string line, int count, TimeSpan timeout)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed < timeout)
-        {
-            if (game.ReadLog().Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) >= count)
-            {
-                return true;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return false;
     }
 
     // The focus ring's edge: a row of gold running along most of the width of the area, which

@@ -21,9 +21,11 @@ public sealed class ReplayDesktopTests
         int score;
         using (var game = DesktopGame.Start(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = "Game", ["VUMO_EXIT_AFTER"] = "40" }))
         {
-            Assert.True(game.WaitForLog("Scene loaded: Game", Generous), game.StandardError);
-            game.HoldKey("Left", TimeSpan.FromMilliseconds(700));
-            game.HoldKey("Right", TimeSpan.FromMilliseconds(1200));
+            // Keys pressed once the scene has started, and briefly: a meteor that hits the avatar
+            // before the second one would leave a single change of way in the replay.
+            Assert.True(game.WaitForScene("Game", Generous), game.StandardError);
+            game.HoldKey("Left", TimeSpan.FromMilliseconds(250));
+            game.HoldKey("Right", TimeSpan.FromMilliseconds(250));
 
             // An avatar left standing is hit within seconds; the replay is written just after.
             var replays = Path.Combine(game.DataDirectory, "replays");

@@ -258,6 +258,15 @@ public class FocusTests
         input.SetKey(Key.Left, false);
         host.Step();
         Assert.InRange(slider.Value, 0.05f, 0.25f);
+
+        // Moved and let go between two frames: the slider ends where the pointer was let go.
+        input.PointerPosition = new Vector2(300, 140);
+        input.SetPointerHeld(true);
+        host.Step();
+        input.PointerPosition = new Vector2(500, 140);
+        input.SetPointerHeld(false);
+        host.Step();
+        Assert.Equal(0.5f, slider.Value, 3);
     }
 
     /// <summary>

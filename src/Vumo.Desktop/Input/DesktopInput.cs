@@ -10,15 +10,22 @@ namespace Vumo.Desktop.Input;
 /// Copies the mouse, keyboard and gamepad into the game's input every frame: the pointer through
 /// the letterbox into canvas units, the left button, the engine's keys (Enter not while Alt is
 /// held: Alt+Enter belongs to the window), typed characters, Backspace repeating while held, the
-/// first gamepad, and whether the window has the focus.
+/// first gamepad, and whether the window has the focus. Keys, button and typing come in the
+/// order they happened (<see cref="InputOrder"/>, from the window's own events), so a click or a
+/// key let go within one frame still counts and text typed before Tab stays before it; where the
+/// events cannot be caught, from raylib's states and its queue of key presses (<see cref="KeyTaps"/>).
 /// </summary>
 internal sealed class DesktopInput
 {
+    private static readonly HashSet<KeyboardKey> GameKeys = [.. KeyMap.Pairs.Select(p => p.Keyboard)];
+    private static readonly Func<int, bool> KeyDownNow = key => Raylib.IsKeyDown((KeyboardKey)key);
+    private readonly InputOrder _order = new();
+    private readonly KeyTaps _taps = new();
+    private readonly List<int> _typed = [];
+    private bool? _caught;
     private bool _wasHeld;
-    private const int MostTapsKept = 32;
-    private readonly Queue<KeyboardKey> _pendingTaps = new();
-    private HashSet<KeyboardKey> _tapped = [];
-    private HashSet<KeyboardKey> _tappedBefore = [];
+    private HashSet<KeyboardKey> _shown = [];
+    private HashSet<KeyboardKey> _shownBefore = [];
     private bool _fullscreenAsked;
     private bool _altDownLastFrame;
 
@@ -53,48 +60,40 @@ internal sealed class DesktopInput
             {
                 _fullscreenAsked = true;
             }
-            else if (_pendingTaps.Count < MostTapsKept)
+            else if (_caught != true && GameKeys.Contains(key))
             {
-                _pendingTaps.Enqueue(key);
+                _taps.Add(key);
             }
         }
     }
 
-    // A key pressed and let go between two frames reads as up; raylib's queue of presses still
-    // has it, so the key is reported held for one frame and the game sees the tap. Quick taps come
-    // one per frame in the order they were typed (Down, Down, Enter stays that), and a key tapped
-    // twice gets a frame up in between, so two presses stay two.
-    private void CollectTaps()
-    {
-        TakePresses();
-
-        (_tappedBefore, _tapped) = (_tapped, _tappedBefore);
-        _tapped.Clear();
-        while (_pendingTaps.TryPeek(out var key))
-        {
-            if (Raylib.IsKeyDown(key))
-            {
-                _pendingTaps.Dequeue(); // held: the game sees it through the key's state
-                continue;
-            }
-
-            if (!_tappedBefore.Contains(key))
-            {
-                _pendingTaps.Dequeue();
-                _tapped.Add(key);
-            }
-
-            break;
-        }
-    }
-
-    private bool Tapped(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains(key);
+    // Down in this frame and not in the last, as the keys are shown to the game.
+    private bool Tapped(KeyboardKey key) => _shown.Contains(key) && !_shownBefore.Contains(key);
 
     public void Feed(GameHost host, Letterbox letterbox, OverlayStack overlays, float frameSeconds)
     {
         var input = host.Input;
-        var position = letterbox.ToCanvas(Raylib.GetMousePosition());
-        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_caught is null)
+        {
+            _caught = WindowEvents.Catch(_order);
+            if (_caught == false)
+            {
+                host.Log.Log("Input is read from raylib's key and button states (the window's events cannot be caught one by one here)");
+            }
+        }
+
+        TakePresses();
+        for (var codePoint = Raylib.GetCharPressed(); codePoint != 0; codePoint = Raylib.GetCharPressed())
+        {
+            if (_caught == false)
+            {
+                _order.Type(codePoint); // else the window's own events bring it
+            }
+        }
+
+        _typed.Clear();
+        var (held, windowPosition) = _order.Next(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition(), _typed, KeyDownNow);
+        var position = letterbox.ToCanvas(windowPosition);
         var pointer = new OverlayPointer(position, held, held && !_wasHeld, !held && _wasHeld, frameSeconds);
         _wasHeld = held;
 
@@ -102,11 +101,29 @@ internal sealed class DesktopInput
         input.PointerPosition = position;
         input.SetPointerHeld(held && !taken);
 
-        CollectTaps();
+        (_shownBefore, _shown) = (_shown, _shownBefore);
+        bool alt;
+        if (_caught == true)
+        {
+            _shown.Clear();
+            foreach (var (_, keyboard) in KeyMap.Pairs)
+            {
+                if (_order.IsKeyDown((int)keyboard))
+                {
+                    _shown.Add(keyboard);
+                }
+            }
+
+            alt = _order.IsKeyDown((int)KeyboardKey.LeftAlt) || _order.IsKeyDown((int)KeyboardKey.RightAlt);
+        }
+        else
+        {
+            _taps.Show(_shownBefore, _shown);
+            alt = FullscreenToggle.AltHeld();
+        }
 
         // A full-screen ad takes the keys while it shows: the game behind it sees none.
-        var alt = FullscreenToggle.AltHeld();
-        _altDownLastFrame = alt;
+        _altDownLastFrame = FullscreenToggle.AltHeld();
         var overlayKeys = new OverlayKeys(
             Back: Tapped(KeyboardKey.Escape) || GamepadInput.Pressed(Raylib_cs.GamepadButton.RightFaceRight),
             Press: (Tapped(KeyboardKey.Enter) && !alt) || Tapped(KeyboardKey.Space) || GamepadInput.Pressed(Raylib_cs.GamepadButton.RightFaceDown));
@@ -114,8 +131,7 @@ internal sealed class DesktopInput
 
         foreach (var (key, keyboard) in KeyMap.Pairs)
         {
-            var down = Raylib.IsKeyDown(keyboard) || _tapped.Contains(keyboard);
-            input.SetKey(key, down && !keysTaken && !(alt && key == Key.Enter));
+            input.SetKey(key, _shown.Contains(keyboard) && !keysTaken && !(alt && key == Key.Enter));
         }
 
         GamepadInput.Feed(input, keysTaken);
@@ -128,9 +144,9 @@ internal sealed class DesktopInput
             host.FocusedField?.Backspace();
         }
 
-        for (var codePoint = Raylib.GetCharPressed(); codePoint != 0; codePoint = Raylib.GetCharPressed())
+        if (!keysTaken)
         {
-            if (!keysTaken)
+            foreach (var codePoint in _typed)
             {
                 input.Type(codePoint);
             }

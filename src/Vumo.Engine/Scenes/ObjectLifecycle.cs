@@ -22,6 +22,7 @@ internal sealed class ObjectLifecycle
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Animator> _animators = [];
     private readonly List<SceneObject> _keptRoots = [];
+    private string? _starting; // a scene loaded whose start hooks have not run yet
     private List<SceneObject> _pendingDestroy = [];
     private List<SceneObject> _destroying = [];
     private readonly List<Behaviour> _tornDown = [];
@@ -92,6 +93,13 @@ internal sealed class ObjectLifecycle
                 behaviour.Started = true;
                 _hooks.Run(behaviour, Hook.Start);
             }
+        }
+
+        // The scene's start hooks lay it out: from here on it is what its first frame shows.
+        if (_starting is { } started)
+        {
+            _starting = null;
+            _host.Log.Log($"Scene started: {started}");
         }
     }
 
@@ -277,6 +285,7 @@ internal sealed class ObjectLifecycle
         }
 
         _host.Log.Log($"Scene loaded: {name}");
+        _starting = name;
         for (var i = 0; i < scene.Roots.Count; i++)
         {
             ActivateTree(scene.Roots[i]);

@@ -147,13 +147,15 @@ internal sealed class UiSystem
             }
         }
 
+        // The frame the pointer is let go still moves the slider: where it was let go is where it ends.
         if (_pointerSlider is not null)
         {
-            if (input.PointerHeld && _pointerSlider.Visible)
+            if ((input.PointerHeld || input.PointerReleased) && _pointerSlider.Visible)
             {
                 _pointerSlider.SetFromPointer(input.PointerPosition.X);
             }
-            else
+
+            if (!input.PointerHeld)
             {
                 _pointerSlider = null;
             }

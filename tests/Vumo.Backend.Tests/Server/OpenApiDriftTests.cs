@@ -257,7 +257,9 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
     }
 
     // The one worker is held at the gate with one replay; the queue has room for one more, so of
-    // the next uploads one waits and one is refused, whichever reaches the service first.
+    // the next two uploads one waits and one is refused, whichever reaches the service first. The
+    // one waiting gets no answer while the worker is held, so the first answer is the refusal,
+    // however long a busy machine takes to give it.
     private async Task<HttpResponseMessage> UploadToAFullVerificationQueueAsync(string url, byte[] file)
     {
         var pending = new List<Task<HttpResponseMessage>>();
@@ -266,18 +268,19 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
         {
             pending.Add(SendBytesAsync("POST", url, file, _token));
             Assert.True(await server.Verifier.HoldsOneAsync(), "the worker did not take the first replay");
-            for (var tries = 0; tries < 4; tries++)
+            Task<HttpResponseMessage>[] later = [SendBytesAsync("POST", url, file, _token), SendBytesAsync("POST", url, file, _token)];
+            pending.AddRange(later);
+            var first = await Task.WhenAny(Task.WhenAny(later), Task.Delay(TimeSpan.FromSeconds(60)));
+            var refused = later.FirstOrDefault(u => u.IsCompletedSuccessfully && u.Result.StatusCode == System.Net.HttpStatusCode.TooManyRequests);
+            if (refused is null)
             {
-                var upload = SendBytesAsync("POST", url, file, _token);
-                if (await Task.WhenAny(upload, Task.Delay(TimeSpan.FromSeconds(2))) == upload && (await upload).StatusCode == System.Net.HttpStatusCode.TooManyRequests)
-                {
-                    return await upload;
-                }
-
-                pending.Add(upload);
+                throw new Xunit.Sdk.XunitException(first is Task<Task<HttpResponseMessage>> { Result: { IsCompletedSuccessfully: true } answered }
+                    ? $"an upload to a full verification queue was answered {(int)answered.Result.StatusCode}"
+                    : "no upload found the verification queue full");
             }
 
-            throw new Xunit.Sdk.XunitException("no upload found the verification queue full");
+            pending.Remove(refused);
+            return await refused;
         }
         finally
         {

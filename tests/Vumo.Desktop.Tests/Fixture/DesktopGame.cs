@@ -107,6 +107,35 @@ public sealed class DesktopGame : IDisposable
     public bool WaitForLog(string text, TimeSpan timeout)
         => Poll(() => File.Exists(LogPath) && ReadLog().Contains(text, StringComparison.Ordinal), timeout);
 
+    /// <summary>Waits until the log file holds <paramref name="count"/> lines containing <paramref name="text"/>.</summary>
+    public bool WaitForLog(string text, int count, TimeSpan timeout)
+        => Poll(() => File.Exists(LogPath) && ReadLog().Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal)) >= count, timeout);
+
+    /// <summary>
+    /// Waits until <paramref name="scene"/> has started (its <paramref name="count"/>-th time):
+    /// its start hooks have laid it out, so a press now lands on what its frames show. The load
+    /// alone is not enough: the frame after it reads the input before the scene is laid out.
+    /// </summary>
+    public bool WaitForScene(string scene, TimeSpan timeout, int count = 1)
+        => WaitForLog($"Scene started: {scene}", count, timeout);
+
+    /// <summary>
+    /// Takes screenshots until one <paramref name="shows"/> what is waited for (a look that takes
+    /// some frames to settle), or the timeout passes; returns the last one.
+    /// </summary>
+    public PngImage WaitForScreen(string name, Func<PngImage, bool> shows, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        var image = Screenshot(name);
+        while (!shows(image) && watch.Elapsed < timeout && !_process.HasExited)
+        {
+            Thread.Sleep(100);
+            image = Screenshot(name);
+        }
+
+        return image;
+    }
+
     /// <summary>The log file as written so far.</summary>
     public string ReadLog()
     {
@@ -127,11 +156,22 @@ public sealed class DesktopGame : IDisposable
         return _process.ExitCode;
     }
 
-    /// <summary>A pointer press and release (30 ms apart) at a point of the 1080 x 1920 canvas.</summary>
+    /// <summary>
+    /// A click at a point of the 1080 x 1920 canvas: press and release with no pause between, so
+    /// both reach the program between two frames, as a quick tap's do.
+    /// </summary>
     public void Click(Vector2 canvasPoint)
     {
         var (x, y) = WindowPixel(canvasPoint);
-        XDoTool("mousemove", "--window", WindowId(), x, y, "mousedown", "1", "sleep", "0.03", "mouseup", "1");
+        XDoTool("mousemove", "--window", WindowId(), x, y, "click", "1");
+    }
+
+    /// <summary>Presses at one point of the canvas, moves to another and lets go there, with no pause at all.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        var (x0, y0) = WindowPixel(from);
+        var (x1, y1) = WindowPixel(to);
+        XDoTool("mousemove", "--window", WindowId(), x0, y0, "mousedown", "1", "mousemove", "--window", WindowId(), x1, y1, "mouseup", "1");
     }
 
     /// <summary>Clicks the centre of a widget's rectangle.</summary>
@@ -245,7 +285,12 @@ public sealed class DesktopGame : IDisposable
             throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish.");
         }
 
-        return tool.ExitCode == 0 ? output : throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {tool.StandardError.ReadToEnd()}");
+        // A click on a button that ends the program may close the display under xdotool before
+        // it has let go of its connection: that is no failure of the input, and the test goes on
+        // to check the exit.
+        return tool.ExitCode == 0 || _process.WaitForExit(TimeSpan.FromSeconds(10))
+            ? output
+            : throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {tool.StandardError.ReadToEnd()}");
     }
 
     private (string Display, string Authority) Display()
@@ -263,6 +308,12 @@ public sealed class DesktopGame : IDisposable
 
         return _display.Value;
     }
+
+    /// <summary>
+    /// Waits until <paramref name="condition"/> holds (a file the program writes, say): polled,
+    /// with an end, and over early when the program has ended.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, TimeSpan timeout) => Poll(condition, timeout);
 
     // Waits on another process: a short poll with an end, never an open wait.
     private bool Poll(Func<bool> condition, TimeSpan timeout)
