@@ -58,7 +58,9 @@ public sealed class AdsSmokeTests
     [Fact]
     public void The_tenth_ranking_visit_shows_the_interstitial_which_takes_the_input_until_closed()
     {
-        using var game = StartOnADisplay(Environment(SceneNames.Leaderboard, screenshotAfter: 14, exitAfter: 30));
+        // No set times: each step waits for what it needs, however slow the machine, and the run
+        // ends through the menu's EXIT.
+        using var game = StartOnADisplay(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = SceneNames.Leaderboard });
         Assert.True(game.WaitForLog("contaInterstitial: 1", Generous), game.StandardOutput + game.StandardError);
         Assert.True(game.WaitForLog("HandleInterstitialLoaded event received.", Step), game.ReadLog());
 
@@ -70,24 +72,28 @@ public sealed class AdsSmokeTests
 
         Assert.True(game.WaitForLog("Interstitial Request", Step), game.ReadLog());
         Assert.True(game.WaitForLog("HandleInterstitialOpened event received", Step), game.ReadLog());
+        var image = game.WaitForScreen("interstitial", shot => IsCreativeBackground(Pixel(shot, new Vector2(100, 262))), Step);
 
-        // While the ad is up, the ranking's buttons under it get nothing: no eleventh visit. The
-        // clicks wait for the screenshot, which is to show the ad still up; two quick clicks in a
-        // row stay two, the second one closing it.
-        Assert.True(game.WaitForLog("Screenshot saved", Step), game.ReadLog());
+        // While the ad is up, the ranking's buttons under it get nothing: no eleventh visit. Two
+        // quick clicks in a row stay two, the second one closing it.
         game.Click(RefreshButton);
         game.Click(FullScreenAdOverlay.CloseControl);
         Assert.True(game.WaitForLog("HandleInterstitialClosed event received", Step), game.ReadLog());
+        string AfterClose() => game.ReadLog()[game.ReadLog().IndexOf("HandleInterstitialClosed event received", StringComparison.Ordinal)..];
+        Assert.True(game.WaitFor(() => AfterClose().Contains("HandleInterstitialLoaded event received.", StringComparison.Ordinal), Step), game.ReadLog());
+
+        game.Tap("Escape");
+        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Step), game.ReadLog());
+        var exit = HeadlessScenes.Start(SceneNames.MenuInicio);
+        exit.Step();
+        game.Click(exit.Find("btnExit").Require<Button>().Rect);
         Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
 
         var log = game.ReadLog();
         Assert.DoesNotContain("contaInterstitial: 11", log);
         Assert.DoesNotContain("contaInterstitial: 1\n", log[log.IndexOf("Interstitial Request", StringComparison.Ordinal)..]);
         AssertNoErrorButTheRankingsOwn(log);
-        var loadedAfterClose = log[log.IndexOf("HandleInterstitialClosed event received", StringComparison.Ordinal)..];
-        Assert.Contains("HandleInterstitialLoaded event received.", loadedAfterClose);
 
-        var image = PngImage.Load(game.ScreenshotPath);
         AssertCreativeBackground(image, new Vector2(100, 262));
         var close = Pixel(image, FullScreenAdOverlay.CloseControl.Center - new Vector2(0, 45));
         Assert.True(close.R > 230 && close.G > 230 && close.B > 230, $"the close control is not drawn: {close}");

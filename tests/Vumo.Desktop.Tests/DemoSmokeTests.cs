@@ -1,4 +1,6 @@
 using Vumo.Desktop.Tests.Fixture;
+using Vumo.Engine.UI;
+using Vumo.Game.Navigation;
 
 namespace Vumo.Desktop.Tests;
 
@@ -7,28 +9,42 @@ namespace Vumo.Desktop.Tests;
 public sealed class DemoSmokeTests
 {
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(20);
 
     [Fact]
     public void The_right_arrow_walks_the_robot_to_the_right_of_the_screen()
     {
-        using var game = DesktopGame.Start(new Dictionary<string, string>
-        {
-            ["VUMO_FIRST_SCENE"] = "Pantalla",
-            ["VUMO_SCREENSHOT_AFTER"] = "3.5",
-            ["VUMO_EXIT_AFTER"] = "4.3",
-        });
+        // Each step waits for what the screen shows, not for a set time: on a busy machine a
+        // second of holding a key is less than a second of walking.
+        using var game = DesktopGame.Start(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = "Pantalla" });
         Assert.True(game.WaitForLog("First frame drawn", Generous), game.StandardError);
-        game.HoldKey("Right", TimeSpan.FromSeconds(1.0));
-        // A step towards the camera turns the face back to it.
-        game.HoldKey("Down", TimeSpan.FromSeconds(0.4));
+        var facing = game.WaitForScreen("1-facing", image => EyesAt(image) is ( > 10, > 10), Short);
+        Assert.True(EyesAt(facing) is ( > 10, > 10), $"not in the middle facing us: eye pixels (left, right) {EyesAt(facing)}");
 
-        Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
-        var log = game.ReadLog();
-        Assert.Contains("Scene loaded: Pantalla", log);
-        Assert.DoesNotContain("[ERROR]", log);
+        // Walking right it turns its face away; a step towards the camera turns it back.
+        game.PressKey("Right");
+        var away = game.WaitForScreen("2-walking", image => EyesAt(image) == (0, 0), Short);
+        game.ReleaseKey("Right");
+        Assert.Equal((0, 0), EyesAt(away));
+        game.PressKey("Down");
+        var back = game.WaitForScreen("3-back", image => EyesAt(image) is (0, > 10), Short);
+        game.ReleaseKey("Down");
 
         // The visor's cyan eyes are the only cyan on the screen; after the walk they are right of centre.
-        var image = PngImage.Load(game.ScreenshotPath);
+        Assert.True(EyesAt(back) is (0, > 10), $"eye pixels (left, right): {EyesAt(back)}");
+        Assert.Contains("Scene loaded: Pantalla", game.ReadLog());
+
+        game.Tap("Escape");
+        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short), game.ReadLog());
+        var menu = HeadlessScenes.Start(SceneNames.MenuInicio);
+        menu.Step();
+        game.Click(menu.Find("btnExit").Require<Button>().Rect);
+        Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
+        Assert.DoesNotContain("[ERROR]", game.ReadLog());
+    }
+
+    private static (int Left, int Right) EyesAt(PngImage image)
+    {
         var (left, right) = (0, 0);
         for (var y = 0; y < image.Height; y++)
         {
@@ -42,6 +58,6 @@ public sealed class DemoSmokeTests
             }
         }
 
-        Assert.True(right > 10 && left == 0, $"eye pixels: {left} left, {right} right");
+        return (left, right);
     }
 }

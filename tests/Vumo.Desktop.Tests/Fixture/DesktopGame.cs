@@ -181,6 +181,12 @@ public sealed class DesktopGame : IDisposable
     public void HoldKey(string key, TimeSpan held)
         => XDoTool("windowfocus", "--sync", WindowId(), "keydown", key, "sleep", held.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture), "keyup", key);
 
+    /// <summary>Presses a key and leaves it down (until <see cref="ReleaseKey"/>).</summary>
+    public void PressKey(string key) => XDoTool("windowfocus", "--sync", WindowId(), "keydown", key);
+
+    /// <summary>Lets a key go.</summary>
+    public void ReleaseKey(string key) => XDoTool("windowfocus", "--sync", WindowId(), "keyup", key);
+
     /// <summary>Taps a key: down, 60 ms, up (xdotool key names: Tab, Return, Escape, Down, F11).</summary>
     public void Tap(string key) => HoldKey(key, TimeSpan.FromMilliseconds(60));
 
