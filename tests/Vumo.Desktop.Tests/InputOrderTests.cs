@@ -24,6 +24,7 @@ public sealed class InputOrderTests
     [InlineData("+T 'c -T/u0; /u0", "u0 T:c; u0")]                                         // typed while Tab is held: with it
     [InlineData("+S +T -T -S/u0; /u0; /u0", "u0 S; u0 ST; u0")]                            // Shift+Tab quicker than a frame: Shift first, then Tab with it
     [InlineData("+E d10 u10 -E/u10; /u10; /u10", "u10 E; d10 E; u10")]                     // one press a frame, whichever it is
+    [InlineData("+A +E -A -E/u0; /u0; /u0", "u0 A; u0 AE; u0")]                            // Alt let go before Enter: still down when Enter is seen
     public void Each_change_reaches_the_game_in_a_frame_of_its_own_in_the_order_it_happened(string frames, string expected)
     {
         var order = new InputOrder();
@@ -45,7 +46,7 @@ public sealed class InputOrderTests
             typed.Clear();
             var (held, position) = order.Next(now[0] == 'd', new Vector2(X(now), 7), typed);
             Assert.Equal(7, position.Y);
-            var keys = string.Concat("DEST".Where(k => order.IsKeyDown(k)));
+            var keys = string.Concat("ADEST".Where(k => order.IsKeyDown(k)));
             var text = string.Concat(typed.Select(c => (char)c));
             got.Add((held ? "d" : "u") + position.X.ToString(CultureInfo.InvariantCulture) + (keys.Length > 0 ? " " + keys : "") + (text.Length > 0 ? ":" + text : ""));
         }

@@ -6,7 +6,8 @@ namespace Vumo.Desktop.Input;
 /// Key presses and releases, pointer button changes and typed characters in the order they
 /// arrived, handed to the game frame by frame so that each frame's picture of the input keeps
 /// that order. A frame only sees which keys and buttons are down, and the game reads a frame's
-/// keys and pointer before its typing; so a frame takes at most one press, never two changes of
+/// keys and pointer before its typing; so a frame takes at most one press and nothing after it
+/// but typing (Alt let go after Alt+Enter is still down when Enter is seen), never two changes of
 /// the same key or button, and no change that came after a character typed in it (that waits for
 /// the next frame). A click pressed and let go between two frames reads as held for one frame
 /// where it was pressed, then up; two quick clicks stay two; Down, Down, Enter stays that; and
@@ -79,7 +80,7 @@ public sealed class InputOrder
             var down = item.Kind is Kind.KeyDown or Kind.ButtonDown;
             var id = isButton ? ButtonId : item.Code;
             var change = down != (isButton ? _held : _keysDown.Contains(id));
-            if (change && (_changed.Contains(id) || (down && pressed)))
+            if (change && (pressed || _changed.Contains(id)))
             {
                 break;
             }
