@@ -8,9 +8,9 @@ namespace Vumo.Desktop.Rendering.Scene3D;
 /// Soft light drawn as camera-facing shapes with colour fading to nothing at their edges: tails,
 /// halos, sparks and ground shadows. Their vertices are written into arrays of this class and sent
 /// to the GPU in one upload per <see cref="Flush"/>, so a whole field of meteors costs one draw
-/// call and no call into the native library per vertex. How the light fades across a shape is
-/// worked out per pixel from where in the shape it lies, so a disc is one octagon and a tail three
-/// quads: few vertices, which a software rasteriser's main thread pays for one by one.
+/// call and no call into the native library per vertex (tails: <see cref="TailBatch"/>, one more).
+/// How the light fades across a shape is worked out per pixel from where in the shape it lies, so
+/// a disc is one octagon: few vertices, which a software rasteriser's main thread pays for one by one.
 /// </summary>
 internal sealed unsafe class GlowBatch : IDisposable
 {
@@ -18,51 +18,42 @@ internal sealed unsafe class GlowBatch : IDisposable
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    // How the light falls off from a shape's middle (d 0) to its edge (d 1), piecewise linear:
-    // across a disc it holds half its light (0.55) half way out, across a tail most of it (0.8).
-    private const float Disc = 0f;
-    private const float Across = 1f;
-
     private const string VertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec4 vertexColor;
-        layout(location = 2) in vec4 vertexPlace;
+        layout(location = 2) in vec2 vertexPlace;
         uniform mat4 mvp;
         out vec4 fragColor;
-        out vec3 fragPlace;
-        flat out float fragProfile;
+        out vec2 fragPlace;
         void main()
         {
             fragColor = vertexColor;
-            fragPlace = vertexPlace.xyz;
-            fragProfile = vertexPlace.w;
+            fragPlace = vertexPlace;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // fragPlace: where in the shape the pixel lies, (x, y) from its middle in units of its
-    // half-size, each multiplied by the z interpolated with it (the width of a tail here), so a
-    // tapering quad still reads its edges as 1 (the ratio is exact across a trapezoid).
+    // fragPlace: where in the shape the pixel lies, from its middle in units of its radius. The
+    // light holds half its strength (0.55) half way out and falls to nothing at the rim, linear
+    // between (a spark sits at the middle, at full strength).
     private const string FragmentSource = """
         #version 330
         in vec4 fragColor;
-        in vec3 fragPlace;
-        flat in float fragProfile;
+        in vec2 fragPlace;
         out vec4 finalColor;
         void main()
         {
-            float d = length(fragPlace.xy / fragPlace.z);
-            float inner = mix(0.9, 0.4, fragProfile);
-            float outer = mix(1.1, 1.6, fragProfile);
-            float light = clamp(min(1.0 - inner * d, outer * (1.0 - d)), 0.0, 1.0);
+            float d = length(fragPlace);
+            float light = clamp(min(1.0 - 0.9 * d, 1.1 * (1.0 - d)), 0.0, 1.0);
             finalColor = vec4(fragColor.rgb, fragColor.a * light);
         }
         """;
 
     private readonly Vector3[] _positions = new Vector3[Capacity];
     private readonly Color[] _colors = new Color[Capacity];
-    private readonly Vector4[] _places = new Vector4[Capacity];
+    private readonly Vector2[] _places = new Vector2[Capacity];
+    private readonly TailBatch _tails = new();
     private readonly Shader _shader;
     private readonly int _mvp;
     private readonly uint _vao;
@@ -86,8 +77,8 @@ internal sealed unsafe class GlowBatch : IDisposable
         _colorBuffer = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Color), true);
         Rlgl.SetVertexAttribute(1, 4, GlUnsignedByte, true, 0, 0);
         Rlgl.EnableVertexAttribute(1);
-        _placeBuffer = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Vector4), true);
-        Rlgl.SetVertexAttribute(2, 4, GlFloat, false, 0, 0);
+        _placeBuffer = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Vector2), true);
+        Rlgl.SetVertexAttribute(2, 2, GlFloat, false, 0, 0);
         Rlgl.EnableVertexAttribute(2);
         Rlgl.DisableVertexArray();
     }
@@ -102,41 +93,22 @@ internal sealed unsafe class GlowBatch : IDisposable
     }
 
     /// <summary>
-    /// A tail from <paramref name="head"/> along <paramref name="direction"/> (unit) for
-    /// <paramref name="length"/>: widest just behind the head, bright along its middle, fading
-    /// to the sides and to its end.
+    /// A tail from <paramref name="head"/> along <paramref name="direction"/> (unit), turned to
+    /// the camera, of up to <see cref="TailBatch.MaxLayers"/> layers (the first the longest and
+    /// widest, the others inside it): widest just behind the head, bright along its middle,
+    /// fading to the sides and to its end.
     /// </summary>
-    public void Ribbon(Vector3 head, Vector3 direction, float length, float width, Rgba color)
+    public void Tail(Vector3 head, Vector3 direction, ReadOnlySpan<TailLayer> layers)
     {
-        var middle = head + (direction * length * 0.5f);
-        var side = Vector3.Cross(direction, _eye - middle);
-        if (side.LengthSquared() < 1e-8f)
+        if (layers.IsEmpty)
         {
-            side = _right;
+            return;
         }
 
-        side = Vector3.Normalize(side);
-        // Lengthwise stations: (share of the length, share of the width, share of the brightness);
-        // across, the brightness falls from the middle line to nothing at the edge.
-        Span<(float T, float W, float A)> stations = [(0f, 0.6f, 1f), (0.2f, 1f, 0.9f), (0.55f, 0.65f, 0.55f), (1f, 0.1f, 0f)];
-        Reserve((stations.Length - 1) * 6);
-        for (var i = 0; i < stations.Length - 1; i++)
-        {
-            var (t0, w0, a0) = stations[i];
-            var (t1, w1, a1) = stations[i + 1];
-            var c0 = head + (direction * length * t0);
-            var c1 = head + (direction * length * t1);
-            var s0 = side * (width * 0.5f * w0);
-            var s1 = side * (width * 0.5f * w1);
-            var colour0 = Scaled(color, a0);
-            var colour1 = Scaled(color, a1);
-            Vertex(c0 - s0, colour0, new Vector4(-w0, 0f, w0, Across));
-            Vertex(c1 - s1, colour1, new Vector4(-w1, 0f, w1, Across));
-            Vertex(c1 + s1, colour1, new Vector4(w1, 0f, w1, Across));
-            Vertex(c0 - s0, colour0, new Vector4(-w0, 0f, w0, Across));
-            Vertex(c1 + s1, colour1, new Vector4(w1, 0f, w1, Across));
-            Vertex(c0 + s0, colour0, new Vector4(w0, 0f, w0, Across));
-        }
+        var middle = head + (direction * layers[0].Length * 0.5f);
+        var side = Vector3.Cross(direction, _eye - middle);
+        side = side.LengthSquared() < 1e-8f ? _right : Vector3.Normalize(side);
+        _tails.Add(head, direction, side, layers);
     }
 
     /// <summary>A round glow facing the camera: <paramref name="color"/> at the centre, nothing at the rim.</summary>
@@ -152,7 +124,7 @@ internal sealed unsafe class GlowBatch : IDisposable
     {
         var r = _right * size;
         var u = _up * size;
-        var middle = new Vector4(0f, 0f, 1f, Disc);
+        var middle = Vector2.Zero;
         Reserve(6);
         Vertex(centre + u, color, middle);
         Vertex(centre - r, color, middle);
@@ -168,12 +140,13 @@ internal sealed unsafe class GlowBatch : IDisposable
     /// </summary>
     public void Flush()
     {
+        Rlgl.DrawRenderBatchActive();
+        _tails.Flush();
         if (_count == 0)
         {
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
         fixed (Vector3* positions = _positions)
         fixed (Color* colors = _colors)
         {
@@ -181,9 +154,9 @@ internal sealed unsafe class GlowBatch : IDisposable
             Rlgl.UpdateVertexBuffer(_colorBuffer, colors, _count * sizeof(Color), 0);
         }
 
-        fixed (Vector4* places = _places)
+        fixed (Vector2* places = _places)
         {
-            Rlgl.UpdateVertexBuffer(_placeBuffer, places, _count * sizeof(Vector4), 0);
+            Rlgl.UpdateVertexBuffer(_placeBuffer, places, _count * sizeof(Vector2), 0);
         }
 
         Rlgl.EnableShader(_shader.Id);
@@ -201,6 +174,7 @@ internal sealed unsafe class GlowBatch : IDisposable
         Rlgl.UnloadVertexBuffer(_colorBuffer);
         Rlgl.UnloadVertexBuffer(_placeBuffer);
         Rlgl.UnloadVertexArray(_vao);
+        _tails.Dispose();
         Raylib.UnloadShader(_shader);
     }
 
@@ -223,7 +197,7 @@ internal sealed unsafe class GlowBatch : IDisposable
             var (sin, cos) = MathF.SinCos((k + 0.5f) * MathF.Tau / corners);
             var x = cos * reach;
             var y = sin * reach;
-            Vertex(centre + (axisA * x) + (axisB * y), color, new Vector4(x, y, 1f, Disc));
+            Vertex(centre + (axisA * x) + (axisB * y), color, new Vector2(x, y));
         }
     }
 
@@ -237,9 +211,7 @@ internal sealed unsafe class GlowBatch : IDisposable
         }
     }
 
-    private static Rgba Scaled(Rgba c, float share) => c.WithAlpha((byte)Math.Clamp(c.A * share, 0f, 255f));
-
-    private void Vertex(Vector3 p, Rgba c, Vector4 place)
+    private void Vertex(Vector3 p, Rgba c, Vector2 place)
     {
         _positions[_count] = p;
         _colors[_count] = new Color(c.R, c.G, c.B, c.A);

@@ -98,21 +98,17 @@ internal sealed class MeteorRenderer
         {
             case 2:
                 glow.Halo(m.Centre, m.Diameter * 1.1f, new Rgba(90, 180, 255, 120));
-                Tail(glow, m, 2.6f * flicker, 1.2f, new Rgba(80, 170, 255, 200));
-                Tail(glow, m, 1.7f * flicker, 0.55f, new Rgba(210, 245, 255, 230));
+                Tail(glow, m, [Layer(m, 2.6f * flicker, 1.2f, new Rgba(80, 170, 255, 200)), Layer(m, 1.7f * flicker, 0.55f, new Rgba(210, 245, 255, 230))]);
                 Sparks(glow, m, time, 6, 0.1f, new Rgba(230, 250, 255, 230));
                 break;
             case 3:
                 glow.Halo(m.Centre, m.Diameter * 1.2f, new Rgba(190, 70, 255, 130));
-                Tail(glow, m, 2.8f * flicker, 1.25f, new Rgba(150, 60, 255, 210));
-                Tail(glow, m, 1.9f * flicker, 0.6f, new Rgba(80, 255, 160, 220));
+                Tail(glow, m, [Layer(m, 2.8f * flicker, 1.25f, new Rgba(150, 60, 255, 210)), Layer(m, 1.9f * flicker, 0.6f, new Rgba(80, 255, 160, 220))]);
                 Sparks(glow, m, time, 7, 0.09f, new Rgba(200, 140, 255, 240));
                 break;
             default:
                 glow.Halo(m.Centre, m.Diameter * 1.25f, new Rgba(255, 110, 30, 140));
-                Tail(glow, m, 3.3f * flicker, 1.5f, new Rgba(255, 70, 20, 220));
-                Tail(glow, m, 2.2f * flicker, 0.9f, new Rgba(255, 160, 50, 230));
-                Tail(glow, m, 1.3f * flicker, 0.45f, new Rgba(255, 240, 170, 250));
+                Tail(glow, m, [Layer(m, 3.3f * flicker, 1.5f, new Rgba(255, 70, 20, 220)), Layer(m, 2.2f * flicker, 0.9f, new Rgba(255, 160, 50, 230)), Layer(m, 1.3f * flicker, 0.45f, new Rgba(255, 240, 170, 250))]);
                 Sparks(glow, m, time, 6, 0.12f, new Rgba(255, 190, 80, 240));
                 break;
         }
@@ -152,12 +148,13 @@ internal sealed class MeteorRenderer
     private static Matrix4x4 Part(in Measures m, float scale, Vector3 offset, Quaternion turn)
         => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(offset) * Body(m);
 
-    // A tail from just ahead of the centre out along the tail; longer the faster the meteor flies.
-    private static void Tail(GlowBatch glow, in Measures m, float length, float width, Rgba color)
-    {
-        var speedFactor = SpeedFactor(m);
-        glow.Ribbon(m.Centre - (m.Tail * m.Diameter * 0.2f), m.Tail, m.Diameter * length * speedFactor, m.Diameter * width, color);
-    }
+    // A tail from just ahead of the centre out along the tail, its layers drawn as one shape.
+    private static void Tail(GlowBatch glow, in Measures m, ReadOnlySpan<TailLayer> layers)
+        => glow.Tail(m.Centre - (m.Tail * m.Diameter * 0.2f), m.Tail, layers);
+
+    // A layer of the tail, in diameters; longer the faster the meteor flies.
+    private static TailLayer Layer(in Measures m, float length, float width, Rgba color)
+        => new(m.Diameter * length * SpeedFactor(m), m.Diameter * width, color);
 
     // Embers or glints that drift back along the tail and fade; where they are follows from the time alone.
     private static void Sparks(GlowBatch glow, in Measures m, double time, int count, float size, Rgba color)
