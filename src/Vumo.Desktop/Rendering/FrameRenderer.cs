@@ -106,6 +106,8 @@ internal sealed class FrameRenderer : IDisposable
             }
         }
 
+        var masked = onlyChanges ? _changes!.Mask : null;
+        masked?.BeginMasked();
         _painter.BeginClip(canvas);
         _widgets.Draw(host, _painter, onlyChanges ? _changes!.Widgets : null);
         var items = overlays.Items;
@@ -119,6 +121,11 @@ internal sealed class FrameRenderer : IDisposable
         }
 
         _painter.EndClip();
+        if (masked is not null)
+        {
+            RepaintMask.End();
+        }
+
         _changes?.EndFrame();
     }
 
@@ -135,9 +142,16 @@ internal sealed class FrameRenderer : IDisposable
     // changed area, so nothing outside it is touched.
     private void DrawChanges(GameHost host, Engine.Scenes.Scene scene, CameraView camera, Backdrop backdrop, Letterbox letterbox, RectF sky, PixelRect moving, double time)
     {
+        var mask = _changes!.Mask;
+        mask?.BeginMarking();
         _painter.Opaque(true);
-        _cache!.Restore(_changes!.Repaint());
+        _cache!.Restore(_changes.Repaint());
         _painter.Opaque(false);
+        if (mask is not null)
+        {
+            RepaintMask.End();
+        }
+
         DrawKeptStars(sky, backdrop, time);
         if (moving.IsEmpty)
         {

@@ -30,6 +30,8 @@ internal sealed class ChangeTracker
     private const float MostOfTheWindow = 0.9f;
     private readonly KeptPixelsProbe _probe = new();
     private readonly WidgetChanges _widgets = new();
+    private readonly RepaintMask _mask = new();
+    private bool _masked;
     private readonly DebugLog _log;
     private ChangedArea _moving = new();
     private ChangedArea _lastMoving = new();
@@ -51,9 +53,21 @@ internal sealed class ChangeTracker
     /// <summary>Which widgets and overlays a frame painted only where it changed draws (a whole frame draws them all).</summary>
     public WidgetChanges Widgets => _widgets;
 
+    /// <summary>
+    /// The stencil that keeps this frame's widgets to the pixels painted again, after a
+    /// <see cref="Track"/> that returned true; null when the widgets touching a change are
+    /// drawn whole instead (no stencil buffer, or two buffers taking turns).
+    /// </summary>
+    public RepaintMask? Mask => _masked ? _mask : null;
+
     /// <summary>Call as a frame's drawing begins, before anything is drawn.</summary>
     public void BeginFrame(int width, int height)
     {
+        if (width != _width || height != _height)
+        {
+            _mask.Forget();
+        }
+
         _width = width;
         _height = height;
         if (_probe.BeginFrame(width, height))
@@ -83,7 +97,11 @@ internal sealed class ChangeTracker
     }
 
     /// <summary>Whatever was on screen, paint the next frames whole (a new scene, full screen switched).</summary>
-    public void RedrawWhole() => _untrackedEvent = true;
+    public void RedrawWhole()
+    {
+        _untrackedEvent = true;
+        _mask.Forget();
+    }
 
     /// <summary>
     /// Works out this frame's changes. True when only <see cref="Repaint"/> needs painting, with
@@ -128,7 +146,18 @@ internal sealed class ChangeTracker
                 _repaint.Add(_lastChanges);
             }
 
-            _widgets.Close(_repaint);
+            // One kept buffer and a stencil: each widget is drawn only where the frame is painted
+            // again. Otherwise one that a change touches is drawn whole, its reach painted first.
+            _masked = _probe.Age == 1 && _mask.Available;
+            if (_masked)
+            {
+                _widgets.Touching(_repaint);
+            }
+            else
+            {
+                _widgets.Close(_repaint);
+            }
+
             partial = _repaint.Share < MostOfTheWindow;
         }
 

@@ -5,13 +5,20 @@ namespace Vumo.Desktop.Rendering.Changes;
 
 /// <summary>
 /// The few GL calls redrawing only what changed needs and raylib does not offer: one pixel of the
-/// window read back, one painted, and the depth buffer cleared without the colour.
+/// window read back, one painted, the depth buffer cleared without the colour, and the stencil.
 /// </summary>
 internal static partial class GlPixels
 {
     private const uint Rgba = 0x1908;
     private const uint UnsignedByte = 0x1401;
     private const uint DepthBufferBit = 0x0100;
+    private const uint StencilBufferBit = 0x0400;
+    private const uint StencilTest = 0x0B90;
+    private const uint Always = 0x0207;
+    private const uint Equal = 0x0202;
+    private const uint Keep = 0x1E00;
+    private const uint Replace = 0x1E01;
+    private const uint StencilBitsQuery = 0x0D57;
 
     /// <summary>The colour of the window's pixel at (<paramref name="x"/>, <paramref name="y"/>) counted from its bottom-left corner.</summary>
     public static (byte R, byte G, byte B) Read(int x, int y)
@@ -38,6 +45,67 @@ internal static partial class GlPixels
         Rlgl.DrawRenderBatchActive();
         glClear(DepthBufferBit);
     }
+
+    /// <summary>Bits of stencil the window's framebuffer has (0 when none, or when the driver will not say).</summary>
+    public static int StencilBits()
+    {
+        // The error flag may hold an older error; it is taken first so the answer is this query's.
+        _ = glGetError();
+        var bits = 0;
+        glGetIntegerv(StencilBitsQuery, ref bits);
+        return glGetError() == 0 ? bits : 0;
+    }
+
+    /// <summary>Sets the whole stencil buffer to 0 (the scissor is to be off).</summary>
+    public static void ClearStencil()
+    {
+        glClearStencil(0);
+        glClear(StencilBufferBit);
+    }
+
+    /// <summary>Every pixel drawn from here writes <paramref name="value"/> into the stencil.</summary>
+    public static void StencilWrite(byte value)
+    {
+        glEnable(StencilTest);
+        glStencilMask(0xFF);
+        glStencilFunc(Always, value, 0xFF);
+        glStencilOp(Keep, Keep, Replace);
+    }
+
+    /// <summary>From here only pixels whose stencil holds <paramref name="value"/> are drawn; the stencil is left as it is.</summary>
+    public static void StencilEqual(byte value)
+    {
+        glEnable(StencilTest);
+        glStencilFunc(Equal, value, 0xFF);
+        glStencilOp(Keep, Keep, Keep);
+    }
+
+    /// <summary>Turns the stencil test off.</summary>
+    public static void StencilOff() => glDisable(StencilTest);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial uint glGetError();
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glGetIntegerv(uint name, ref int value);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClearStencil(int s);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glEnable(uint cap);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glDisable(uint cap);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glStencilMask(uint mask);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glStencilFunc(uint func, int reference, uint mask);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glStencilOp(uint fail, uint depthFail, uint pass);
 
     [LibraryImport("libGL.so.1")]
     private static partial void glReadPixels(int x, int y, int width, int height, uint format, uint type, ref uint pixels);

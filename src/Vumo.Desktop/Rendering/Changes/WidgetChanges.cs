@@ -132,6 +132,22 @@ internal sealed class WidgetChanges
     }
 
     /// <summary>
+    /// Picks every shown widget and overlay that touches <paramref name="repaint"/> to be drawn,
+    /// without growing it: for frames whose widgets are kept to the painted pixels
+    /// (<see cref="RepaintMask"/>), where one drawn over part of its kept picture blends only
+    /// over fresh pixels.
+    /// </summary>
+    public void Touching(ChangedArea repaint)
+    {
+        _repaint = repaint;
+        for (var i = 0; i < _count; i++)
+        {
+            var b = _bounds[i];
+            _draw[i] = b.Width > 0f && repaint.Touches(b.X, b.Y, b.Width, b.Height);
+        }
+    }
+
+    /// <summary>
     /// True when the widget at <paramref name="index"/> is a flat panel to draw only inside
     /// <see cref="Clip"/> this frame (painted in part); false when it is drawn whole.
     /// </summary>
