@@ -11,8 +11,11 @@ namespace Vumo.Benchmarks.Backend;
 /// interleaved in short slices so their ratios come from the same moments; on SQLite also the
 /// disk's one-writer sync rate in the same run. SQLite always, PostgreSQL when a server is given.
 /// <code>
-/// dotnet run -c Release --project bench/Vumo.Benchmarks -- backend-load [--players N] [--workers N] [--seconds N] [--slice-ms N] [--cpus N] [--engines sqlite,postgres] [--out FILE]
+/// dotnet run -c Release --project bench/Vumo.Benchmarks -- backend-load [--players N] [--workers N] [--extra-workers N] [--seconds N] [--slice-ms N] [--cpus N] [--engines sqlite,postgres] [--out FILE]
 /// </code>
+/// <c>--extra-workers N</c> adds <c>/healthz</c> and the upload once more with N clients, as rows of
+/// their own in the same interleaved run (the upload's ratio is to <c>/healthz</c> at N clients):
+/// what grouping commits does when more uploads wait. The headline stays at <c>--workers</c>.
 /// PostgreSQL runs when <c>VUMO_BENCH_POSTGRES</c> (or <c>VUMO_TEST_POSTGRES</c>) holds an Npgsql
 /// connection string to a server where databases may be created.
 /// </summary>
@@ -25,6 +28,7 @@ public static class BackendLoad
         ArgumentNullException.ThrowIfNull(args);
         var players = Option(args, "--players") ?? 100_000;
         var workers = Option(args, "--workers") ?? 32;
+        var extraWorkers = Option(args, "--extra-workers");
         var seconds = Option(args, "--seconds") ?? 10;
         var slice = TimeSpan.FromMilliseconds(Option(args, "--slice-ms") ?? 500);
         var cpus = Option(args, "--cpus");
@@ -42,7 +46,7 @@ public static class BackendLoad
         if (engines.Contains("sqlite"))
         {
             await using var sqlite = BenchmarkDatabase.Sqlite();
-            await RunEngineAsync(sqlite, new LoadShape(players, workers, seconds, slice, cpus), report, notes);
+            await RunEngineAsync(sqlite, new LoadShape(players, workers, extraWorkers, seconds, slice, cpus), report, notes);
         }
 
         if (engines.Contains("postgres") && string.IsNullOrWhiteSpace(postgres))
@@ -52,7 +56,7 @@ public static class BackendLoad
         else if (engines.Contains("postgres"))
         {
             await using var pg = await BenchmarkDatabase.PostgresAsync(postgres!);
-            await RunEngineAsync(pg, new LoadShape(players, workers, seconds, slice, cpus), report, notes);
+            await RunEngineAsync(pg, new LoadShape(players, workers, extraWorkers, seconds, slice, cpus), report, notes);
         }
 
         report.AppendLine();
@@ -86,7 +90,7 @@ public static class BackendLoad
             "--Backend:RequireVerifiedScores=false",
         ];
         await using var server = await ServerProcess.StartAsync(serverArgs, shape.Cpus);
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = shape.Workers, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Math.Max(shape.Workers, shape.ExtraWorkers ?? 0), PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
             Timeout = TimeSpan.FromSeconds(60),
         };
@@ -120,16 +124,18 @@ public static class BackendLoad
             return request;
         }
 
+        // Scores spread as the seeded ones are, so an upload reaches the top of the ranking
+        // about as rarely as a real game does.
+        Task<bool> Upload(long n) => Send(Json(
+            Authorized(HttpMethod.Post, update, n),
+            string.Create(CultureInfo.InvariantCulture, $"{{\"parameter\":{{\"vumohighscore\":{Random.Shared.Next(0, 1_000_000)},\"vumoplayedtimesall\":{n % 1000},\"vumolayedtimesseason\":{n % 100}}},\"recordEvent\":true}}")));
+
         var scenarios = new List<Scenario>
         {
             new("GET /healthz", shape.Workers, (_, _) => Send(new HttpRequestMessage(HttpMethod.Get, baseUrl + "/healthz"))),
             new("GET top-10 ranking", shape.Workers, (_, n) => Send(Authorized(HttpMethod.Get, top10, n))),
 
-            // Scores spread as the seeded ones are, so an upload reaches the top of the ranking
-            // about as rarely as a real game does.
-            new("POST UpdatePlayerStats", shape.Workers, (_, n) => Send(Json(
-                Authorized(HttpMethod.Post, update, n),
-                string.Create(CultureInfo.InvariantCulture, $"{{\"parameter\":{{\"vumohighscore\":{Random.Shared.Next(0, 1_000_000)},\"vumoplayedtimesall\":{n % 1000},\"vumolayedtimesseason\":{n % 100}}},\"recordEvent\":true}}")))),
+            new("POST UpdatePlayerStats", shape.Workers, (_, n) => Upload(n)),
             // A login is a password hash by design (most of its cost), so a few at a time keep
             // every core the server has busy; more would only queue, and stretch each slice.
             new("POST login", Math.Min(shape.Workers, 2 * (shape.Cpus ?? Environment.ProcessorCount)), (_, n) => Send(Json(
@@ -143,11 +149,18 @@ public static class BackendLoad
             scenarios.Add(new("disk sync, one writer", 1, (_, _) => disk.WriteAndSyncAsync()));
         }
 
+        var extra = scenarios.Count;
+        if (shape.ExtraWorkers is { } more)
+        {
+            scenarios.Add(new($"GET /healthz, {more} clients", more, (_, _) => Send(new HttpRequestMessage(HttpMethod.Get, baseUrl + "/healthz"))));
+            scenarios.Add(new($"POST UpdatePlayerStats, {more} clients", more, (_, n) => Upload(n)));
+        }
+
         var results = await InterleavedLoad.RunAsync(scenarios, shape.Slice, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(shape.Seconds));
         var health = results[0].RequestsPerSecond;
         for (var i = 0; i < results.Count; i++)
         {
-            var row = results[i].Row(database.Provider, i < 4 ? health : null);
+            var row = results[i].Row(database.Provider, i < 4 ? health : i >= extra ? results[extra].RequestsPerSecond : null);
             report.AppendLine(row);
             Console.WriteLine(row);
         }
@@ -155,8 +168,13 @@ public static class BackendLoad
         if (disk is not null)
         {
             var updates = results[2].RequestsPerSecond;
-            var syncs = results[^1].RequestsPerSecond;
+            var syncs = results[extra - 1].RequestsPerSecond;
             notes.AppendLine(CultureInfo.InvariantCulture, $"{database.Provider}: UpdatePlayerStats at {updates:N0}/s is {updates / syncs:0.0}x the disk's one-writer sync rate of {syncs:N0}/s in the same run.");
+            if (shape.ExtraWorkers is { } clients)
+            {
+                var moreUpdates = results[extra + 1].RequestsPerSecond;
+                notes.AppendLine(CultureInfo.InvariantCulture, $"{database.Provider}: with {clients} clients, UpdatePlayerStats at {moreUpdates:N0}/s is {moreUpdates / syncs:0.0}x that sync rate.");
+            }
         }
     }
 
@@ -177,5 +195,5 @@ public static class BackendLoad
     private static int? Option(string[] args, string name)
         => Text(args, name) is { } value && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
 
-    private sealed record LoadShape(int Players, int Workers, int Seconds, TimeSpan Slice, int? Cpus);
+    private sealed record LoadShape(int Players, int Workers, int? ExtraWorkers, int Seconds, TimeSpan Slice, int? Cpus);
 }
