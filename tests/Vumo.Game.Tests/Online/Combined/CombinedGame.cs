@@ -74,8 +74,11 @@ public sealed class CombinedGame
 
     public InputField Field(string name) => Game.Get<InputField>(name);
 
-    /// <summary>Every log line except the engine's scene-load lines.</summary>
-    public IReadOnlyList<LogEntry> Log => [.. Game.Headless.LogSink.Entries.Where(e => !e.Message.StartsWith("Scene loaded: ", StringComparison.Ordinal))];
+    /// <summary>Every log line except the engine's scene-load and scene-start lines.</summary>
+    public IReadOnlyList<LogEntry> Log => [.. Game.Headless.LogSink.Entries.Where(e => !IsEngineSceneLine(e.Message))];
+
+    private static bool IsEngineSceneLine(string message)
+        => message.StartsWith("Scene loaded: ", StringComparison.Ordinal) || message.StartsWith("Scene started: ", StringComparison.Ordinal);
 
     public IReadOnlyList<string> Lines => [.. Log.Select(e => e.Message)];
 
