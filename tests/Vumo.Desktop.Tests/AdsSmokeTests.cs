@@ -84,9 +84,7 @@ public sealed class AdsSmokeTests
 
         game.Tap("Escape");
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Step), game.ReadLog());
-        var exit = HeadlessScenes.Start(SceneNames.MenuInicio);
-        exit.Step();
-        game.Click(exit.Find("btnExit").Require<Button>().Rect);
+        game.Click(HeadlessScenes.WidgetRect(SceneNames.MenuInicio, "btnExit"));
         Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
 
         var log = game.ReadLog();

@@ -36,9 +36,7 @@ public sealed class DemoSmokeTests
 
         game.Tap("Escape");
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short), game.ReadLog());
-        var menu = HeadlessScenes.Start(SceneNames.MenuInicio);
-        menu.Step();
-        game.Click(menu.Find("btnExit").Require<Button>().Rect);
+        game.Click(HeadlessScenes.WidgetRect(SceneNames.MenuInicio, "btnExit"));
         Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
         Assert.DoesNotContain("[ERROR]", game.ReadLog());
     }

@@ -78,28 +78,14 @@ public sealed partial class PointerSessionTests
     private static bool WaitForStoredVolume(DesktopGame game, int percent)
     {
         var path = Path.Combine(game.DataDirectory, "preferences.json");
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        do
-        {
-            if (File.Exists(path) && StoredVolume().Match(File.ReadAllText(path)) is { Success: true } found && found.Groups[1].Value == percent.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            {
-                return true;
-            }
-
-            Thread.Sleep(50);
-        }
-        while (watch.Elapsed < Short);
-        return false;
+        return game.WaitFor(
+            () => File.Exists(path) && StoredVolume().Match(File.ReadAllText(path)) is { Success: true } found && found.Groups[1].Value == percent.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Short);
     }
 
     [GeneratedRegex("\"" + PreferenceKeys.SoundVolume + "\": (\\d+)")]
     private static partial Regex StoredVolume();
 
-    // Where a scene's layout puts a widget (English unless said): built headless and read back.
-    private static RectF Rect(string scene, string widget, string? language = "Eng")
-    {
-        var headless = HeadlessScenes.Start(scene, language);
-        headless.Step();
-        return headless.Find(widget).Require<Widget>().Rect;
-    }
+    // Where a scene's layout puts a widget (English unless said).
+    private static RectF Rect(string scene, string widget, string? language = "Eng") => HeadlessScenes.WidgetRect(scene, widget, language);
 }

@@ -1,4 +1,5 @@
 using Vumo.Engine.Hosting;
+using Vumo.Engine.UI;
 using Vumo.Game.Platform;
 using Vumo.Game.Platform.Backend;
 using Vumo.Game.Scenes;
@@ -27,6 +28,17 @@ public static class HeadlessScenes
         services.Add<IBackendClient>(new OfflineBackendClient(game.Host.MainThread));
         game.Start(scene);
         return game;
+    }
+
+    /// <summary>
+    /// Where <paramref name="scene"/>'s layout puts <paramref name="widget"/> once its start hooks
+    /// have laid it out (<paramref name="language"/> as for <see cref="Start"/>).
+    /// </summary>
+    public static RectF WidgetRect(string scene, string widget, string? language = null)
+    {
+        var game = Start(scene, language);
+        game.Step();
+        return game.Find(widget).Require<Widget>().Rect;
     }
 
     /// <summary>The scenes a run's log says were loaded, in order.</summary>
