@@ -12,9 +12,21 @@ internal sealed class Meshes : IDisposable
         Bead = Raylib.GenMeshSphere(0.5f, 6, 8);
         Rock = Raylib.GenMeshSphere(0.5f, 5, 7);
         Crystal = Raylib.GenMeshSphere(0.5f, 3, 5);
-        Cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 18);
-        Rod = Raylib.GenMeshCylinder(0.5f, 1f, 10);
+        Cylinder = Banded(Raylib.GenMeshCylinder(0.5f, 1f, 18));
+        Rod = Banded(Raylib.GenMeshCylinder(0.5f, 1f, 10));
         Cone = Raylib.GenMeshCone(0.5f, 1f, 14);
+    }
+
+    // The cylinder with its straight middle as one band, where its layout allows.
+    private static Mesh Banded(Mesh cylinder)
+    {
+        if (CylinderBands.MergeMiddle(cylinder) is not { } banded)
+        {
+            return cylinder;
+        }
+
+        Raylib.UnloadMesh(cylinder);
+        return banded;
     }
 
     /// <summary>1 x 1 x 1, centred.</summary>
