@@ -11,7 +11,9 @@ namespace Vumo.Desktop.Rendering;
 /// The part of a 3D scene's frame that does not move during play (the bars, the sky without
 /// its stars, the sun, the hills and the still objects: ground, walls, path), drawn once into a
 /// texture of the window's size and copied onto every frame until something it shows changes.
-/// On a software rasteriser the copy costs a small share of shading those pixels again.
+/// On a software rasteriser the copy costs a small share of shading those pixels again. Its
+/// depth is kept in a texture beside the picture, so a copy onto part of the window can put the
+/// still objects' depth back with their colour, for the moving objects drawn over them.
 /// </summary>
 internal sealed partial class BackdropCache : IDisposable
 {
@@ -28,9 +30,28 @@ internal sealed partial class BackdropCache : IDisposable
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 
+    // The texel and its depth.
+    private const string CopyWithDepthSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D depthTexture;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+            gl_FragDepth = texture(depthTexture, fragTexCoord).r;
+        }
+        """;
+
     private RenderTexture2D _target;
     private Shader _copy;
     private bool _copyRefused;
+    private Shader _copyWithDepth;
+    private int _depthSampler = -1;
+    private bool _copyWithDepthRefused;
+    // The depth texture of the target, 0 when the driver gave it a depth buffer that cannot be read.
+    private uint _depth;
     private Key? _key;
     private (int Width, int Height) _refused;
 
@@ -55,7 +76,9 @@ internal sealed partial class BackdropCache : IDisposable
         if (_target.Id == 0 || _target.Texture.Width != key.Width || _target.Texture.Height != key.Height)
         {
             Release();
-            _target = Raylib.LoadRenderTexture(key.Width, key.Height);
+            (_target, _depth) = LoadWithDepthTexture(key.Width, key.Height) is { } withDepth
+                ? (withDepth.Target, withDepth.Depth)
+                : (Raylib.LoadRenderTexture(key.Width, key.Height), 0u);
             if (_target.Id == 0 || _target.Texture.Id == 0)
             {
                 // Not asked again for this size.
@@ -94,27 +117,33 @@ internal sealed partial class BackdropCache : IDisposable
 
     /// <summary>
     /// Copies the cached picture onto the given rectangles of the window only, as textured quads
-    /// in one draw call (blending is to be off). A blit per rectangle would set the pipeline up
-    /// once for each.
+    /// in one draw call (blending is to be off), and with it the still objects' depth where it
+    /// can: true when the depth buffer there now holds the still objects' depth (and nothing
+    /// else), false when only the colour was copied. A blit per rectangle would set the pipeline
+    /// up once for each.
     /// </summary>
-    public void Restore(ReadOnlySpan<Changes.PixelRect> rects)
+    public bool Restore(ReadOnlySpan<Changes.PixelRect> rects)
     {
         // The default program multiplies every texel by the vertex colour and a tint; a program
         // that only fetches the texel gives the same pixels, and a software rasteriser runs it
         // for every pixel restored (in interleaved runs 1 to 1.7 ms less CPU a frame).
-        if (_copy.Id == 0 && !_copyRefused)
+        var program = CopyProgram(withDepth: _depth != 0);
+        var withDepth = _depth != 0 && program.Id == _copyWithDepth.Id && program.Id != 0;
+        if (program.Id != 0)
         {
-            _copy = Raylib.LoadShaderFromMemory(null, CopySource);
-            _copyRefused = _copy.Id == 0 || _copy.Id == Rlgl.GetShaderIdDefault();
+            Raylib.BeginShaderMode(program);
         }
 
-        var own = !_copyRefused;
-        if (own)
+        if (withDepth)
         {
-            Raylib.BeginShaderMode(_copy);
+            // Writing the depth a pass over these pixels reads anyway costs far less than clearing
+            // it and drawing the still objects' depth again (0.18 ms a frame less on the play scene).
+            Rlgl.DrawRenderBatchActive();
+            Changes.GlPixels.DepthWriteAlways();
         }
 
         var texture = _target.Texture;
+        var depth = texture with { Id = _depth };
         var height = texture.Height;
         for (var i = 0; i < rects.Length; i++)
         {
@@ -122,13 +151,26 @@ internal sealed partial class BackdropCache : IDisposable
             // Kept upside down, as every texture drawn into is.
             var source = new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height);
             Raylib.DrawTexturePro(texture, source, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, Color.White);
+            if (withDepth)
+            {
+                // raylib forgets the extra textures each time it sends a batch, which may happen
+                // inside the call above, so the depth texture is named again after every quad.
+                Raylib.SetShaderValueTexture(program, _depthSampler, depth);
+            }
         }
 
         Rlgl.DrawRenderBatchActive();
-        if (own)
+        if (withDepth)
+        {
+            Changes.GlPixels.DepthTestOff();
+        }
+
+        if (program.Id != 0)
         {
             Raylib.EndShaderMode();
         }
+
+        return withDepth;
     }
 
     /// <summary>Forgets the picture (the next frame draws it again).</summary>
@@ -142,7 +184,71 @@ internal sealed partial class BackdropCache : IDisposable
             Raylib.UnloadShader(_copy);
         }
 
+        if (_copyWithDepth.Id != 0 && !_copyWithDepthRefused)
+        {
+            Raylib.UnloadShader(_copyWithDepth);
+        }
+
         _copy = default;
+        _copyWithDepth = default;
+    }
+
+    // The program for the copy back: with the depth when asked and it compiles, else the one that
+    // only fetches the texel; Id 0 for raylib's default program when neither compiles.
+    private Shader CopyProgram(bool withDepth)
+    {
+        if (withDepth && _copyWithDepth.Id == 0 && !_copyWithDepthRefused)
+        {
+            _copyWithDepth = Raylib.LoadShaderFromMemory(null, CopyWithDepthSource);
+            _depthSampler = _copyWithDepth.Id == 0 ? -1 : Raylib.GetShaderLocation(_copyWithDepth, "depthTexture");
+            _copyWithDepthRefused = _copyWithDepth.Id == 0 || _copyWithDepth.Id == Rlgl.GetShaderIdDefault() || _depthSampler < 0;
+        }
+
+        if (withDepth && !_copyWithDepthRefused)
+        {
+            return _copyWithDepth;
+        }
+
+        if (_copy.Id == 0 && !_copyRefused)
+        {
+            _copy = Raylib.LoadShaderFromMemory(null, CopySource);
+            _copyRefused = _copy.Id == 0 || _copy.Id == Rlgl.GetShaderIdDefault();
+        }
+
+        return _copyRefused ? default : _copy;
+    }
+
+    // A render target whose depth is a texture the copy can read; null when the driver will not
+    // make one complete (the caller falls back to raylib's, with a depth buffer only).
+    private static unsafe (RenderTexture2D Target, uint Depth)? LoadWithDepthTexture(int width, int height)
+    {
+        var framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0)
+        {
+            return null;
+        }
+
+        Rlgl.EnableFramebuffer(framebuffer);
+        var color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var depth = Changes.GlPixels.FloatDepthTexture(width, height);
+        Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = color != 0 && depth != 0 && Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
+        };
+        if (!complete)
+        {
+            // Unloading the framebuffer also deletes the depth texture attached to it.
+            Raylib.UnloadRenderTexture(target);
+            return null;
+        }
+
+        return (target, depth);
     }
 
     // The binding's own declaration of this function lacks its parameters.
@@ -155,6 +261,7 @@ internal sealed partial class BackdropCache : IDisposable
         {
             Raylib.UnloadRenderTexture(_target);
             _target = default;
+            _depth = 0;
         }
 
         _key = null;

@@ -139,13 +139,14 @@ internal sealed class FrameRenderer : IDisposable
     // Only the changed rectangles: the kept backdrop copied back there, the stars (all of them
     // lie in the changed area: they twinkle), the moving objects over the still objects' depth
     // inside the rectangle that holds them. Every pixel the moving objects colour lies in the
-    // changed area, so nothing outside it is touched.
+    // changed area, so nothing outside it is touched, and the still objects' depth is needed
+    // only there: the copy puts it back with the colour where it can.
     private void DrawChanges(GameHost host, Engine.Scenes.Scene scene, CameraView camera, Backdrop backdrop, Letterbox letterbox, RectF sky, PixelRect moving, double time)
     {
         var mask = _changes!.Mask;
         mask?.BeginMarking();
         _painter.Opaque(true);
-        _cache!.Restore(_changes.Repaint());
+        var depthKept = _cache!.Restore(_changes.Repaint());
         _painter.Opaque(false);
         if (mask is not null)
         {
@@ -159,8 +160,12 @@ internal sealed class FrameRenderer : IDisposable
         }
 
         Raylib.BeginScissorMode(moving.X, moving.Y, moving.Width, moving.Height);
-        GlPixels.ClearDepth();
-        _scene.Draw(host, scene, camera, letterbox, time, StillObjects.DepthOnly);
+        if (!depthKept)
+        {
+            GlPixels.ClearDepth();
+        }
+
+        _scene.Draw(host, scene, camera, letterbox, time, depthKept ? StillObjects.DepthKept : StillObjects.DepthOnly);
         Raylib.EndScissorMode();
     }
 

@@ -18,6 +18,8 @@ internal enum StillObjects
     DepthOnly,
     /// <summary>They alone are drawn (into the cached backdrop).</summary>
     Only,
+    /// <summary>Neither drawn nor written: their depth is in the depth buffer already (copied back with the backdrop).</summary>
+    DepthKept,
 }
 
 /// <summary>
