@@ -39,64 +39,77 @@ internal static class CylinderBands
             texCoords[i] = cylinder.TexCoords != null ? new Vector2(cylinder.TexCoords[i * 2], cylinder.TexCoords[(i * 2) + 1]) : default;
         }
 
-        if (RingHeights(positions, normals) is not { } rings)
+        if (Corners(positions, normals) is not { } corners)
         {
             return null;
         }
 
-        // Where each column's second-last ring is: the top of the merged band.
-        var kept = new List<int>(count);
-        var moved = new Dictionary<int, int>();
-        for (var t = 0; t < count; t += 3)
-        {
-            if (!IsSide(normals[t]) || !IsSide(normals[t + 1]) || !IsSide(normals[t + 2]))
-            {
-                kept.AddRange([t, t + 1, t + 2]);
-                continue;
-            }
-
-            var low = Math.Min(Ring(rings, positions[t].Y), Math.Min(Ring(rings, positions[t + 1].Y), Ring(rings, positions[t + 2].Y)));
-            if (low is 0 or Rings - 2)
-            {
-                kept.AddRange([t, t + 1, t + 2]);
-            }
-            else if (low == 1)
-            {
-                // The first middle band stretched to the second-last ring.
-                for (var k = t; k < t + 3; k++)
-                {
-                    if (Ring(rings, positions[k].Y) == 2)
-                    {
-                        if (Match(positions, normals, rings[Rings - 2], k) is not { } top)
-                        {
-                            return null;
-                        }
-
-                        moved[k] = top;
-                    }
-
-                    kept.Add(k);
-                }
-            }
-        }
-
-        var mesh = new Mesh(kept.Count, kept.Count / 3);
+        var mesh = new Mesh(corners.Length, corners.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         var outPositions = mesh.VerticesAs<Vector3>();
         var outNormals = mesh.NormalsAs<Vector3>();
         var outTexCoords = mesh.TexCoordsAs<Vector2>();
-        for (var i = 0; i < kept.Count; i++)
+        for (var i = 0; i < corners.Length; i++)
         {
-            var from = moved.TryGetValue(kept[i], out var top) ? top : kept[i];
-            outPositions[i] = positions[from];
-            outNormals[i] = normals[from];
-            outTexCoords[i] = texCoords[from];
+            outPositions[i] = positions[corners[i]];
+            outNormals[i] = normals[corners[i]];
+            outTexCoords[i] = texCoords[corners[i]];
         }
 
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    /// <summary>
+    /// The corners of the merged mesh's triangles, three by three, each the index of the vertex of
+    /// the cylinder's triangle list (<paramref name="positions"/>, <paramref name="normals"/>) it
+    /// takes; null when the list is not a cylinder of nine evenly spaced rings.
+    /// </summary>
+    internal static int[]? Corners(Vector3[] positions, Vector3[] normals)
+    {
+        if (positions.Length != normals.Length || positions.Length % 3 != 0 || RingHeights(positions, normals) is not { } rings)
+        {
+            return null;
+        }
+
+        var corners = new List<int>(positions.Length);
+        for (var t = 0; t < positions.Length; t += 3)
+        {
+            if (!IsSide(normals[t]) || !IsSide(normals[t + 1]) || !IsSide(normals[t + 2]))
+            {
+                corners.AddRange([t, t + 1, t + 2]);
+                continue;
+            }
+
+            var low = Math.Min(Ring(rings, positions[t].Y), Math.Min(Ring(rings, positions[t + 1].Y), Ring(rings, positions[t + 2].Y)));
+            if (low is 0 or Rings - 2)
+            {
+                corners.AddRange([t, t + 1, t + 2]);
+            }
+            else if (low == 1)
+            {
+                // The first middle band, its upper corners moved up to the second-last ring.
+                for (var k = t; k < t + 3; k++)
+                {
+                    if (Ring(rings, positions[k].Y) != 2)
+                    {
+                        corners.Add(k);
+                    }
+                    else if (Match(positions, normals, rings[Rings - 2], k) is { } top)
+                    {
+                        corners.Add(top);
+                    }
+                    else
+                    {
+                        return null;
+                    }
+                }
+            }
+        }
+
+        return [.. corners];
     }
 
     private static bool IsSide(Vector3 normal) => MathF.Abs(normal.Y) < 0.5f;
