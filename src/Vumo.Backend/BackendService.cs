@@ -44,6 +44,7 @@ public sealed partial class BackendService
     private readonly TimeProvider _time;
     private readonly SessionCache _sessions;
     private readonly FirstPageCache _firstPages;
+    private readonly Func<RankingKey, Task<IReadOnlyList<LeaderboardRow>>> _loadFirstPage;
 
     /// <summary>Creates the service over a migrated store.</summary>
     public BackendService(IBackendStore store, BackendOptions? options = null, TimeProvider? time = null)
@@ -54,6 +55,7 @@ public sealed partial class BackendService
         _time = time ?? TimeProvider.System;
         _sessions = new SessionCache(_time, _options.SessionCacheLifetime);
         _firstPages = new FirstPageCache(_time, _options.RankingCacheMaxAge);
+        _loadFirstPage = key => _store.GetLeaderboardAsync(key.TitleId, key.StatisticName, key.Season, 0, FirstPageCache.PageSize, CancellationToken.None);
         if (store is ISessionEndFeed feed)
         {
             EndedSessionNotices = feed.WatchEndedSessions(hash =>
@@ -377,7 +379,7 @@ public sealed partial class BackendService
 
     // The first page (what every ranking screen asks for) comes from memory; deeper pages from the store.
     private async Task<IReadOnlyList<LeaderboardRow>> ReadRankingAsync(RankingKey key, int start, int max, CancellationToken cancellationToken)
-        => await _firstPages.GetAsync(key, start, max, () => _store.GetLeaderboardAsync(key.TitleId, key.StatisticName, key.Season, 0, FirstPageCache.PageSize, CancellationToken.None))
+        => await _firstPages.GetAsync(key, start, max, _loadFirstPage)
             ?? await _store.GetLeaderboardAsync(key.TitleId, key.StatisticName, key.Season, start, max, cancellationToken);
 
     private async Task<SessionGrant> OpenSessionAsync(string titleId, string playerId, PlayerProfile? profile, CancellationToken cancellationToken)

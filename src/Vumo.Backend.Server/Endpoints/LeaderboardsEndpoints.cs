@@ -11,26 +11,30 @@ namespace Vumo.Backend.Server.Endpoints;
 /// </summary>
 public static class LeaderboardsEndpoints
 {
+    // What the framework's JSON results send.
+    private const string JsonContentType = "application/json; charset=utf-8";
+
     /// <summary>Maps the ranking endpoints onto the title's route group.</summary>
     public static RouteGroupBuilder MapLeaderboards(this RouteGroupBuilder title)
     {
         ArgumentNullException.ThrowIfNull(title);
-        title.MapGet("/leaderboards/{statisticName}", GetLeaderboardAsync).Refuses(StatusCodes.Status400BadRequest);
+        title.MapGet("/leaderboards/{statisticName}", GetLeaderboardAsync).Produces<LeaderboardResponse>().Refuses(StatusCodes.Status400BadRequest);
         title.MapGet("/leaderboards/{statisticName}/around-me", GetAroundMeAsync).Refuses(StatusCodes.Status400BadRequest);
         return title;
     }
 
-    private static async Task<Ok<LeaderboardResponse>> GetLeaderboardAsync(
+    private static async Task<IResult> GetLeaderboardAsync(
         string statisticName,
         AuthenticatedPlayer player,
         BackendService backend,
+        RankingAnswers answers,
         CancellationToken cancellationToken,
         int start = 0,
         int max = 10,
         string? season = null)
     {
         var rows = await backend.GetLeaderboardAsync(player.Session, statisticName, season, start, max, cancellationToken);
-        return TypedResults.Ok(new LeaderboardResponse([.. rows.Select(Entry)]));
+        return TypedResults.Bytes(answers.Json(player.Session.TitleId, statisticName, season, start, max, rows), JsonContentType);
     }
 
     private static async Task<Ok<AroundPlayerResponse>> GetAroundMeAsync(
@@ -42,8 +46,6 @@ public static class LeaderboardsEndpoints
         string? season = null)
     {
         var around = await backend.GetLeaderboardAroundPlayerAsync(player.Session, statisticName, max, season, cancellationToken);
-        return TypedResults.Ok(new AroundPlayerResponse(around.Player is { } own ? Entry(own) : null, [.. around.Entries.Select(Entry)]));
+        return TypedResults.Ok(new AroundPlayerResponse(around.Player is { } own ? RankingAnswers.Entry(own) : null, [.. around.Entries.Select(RankingAnswers.Entry)]));
     }
-
-    private static LeaderboardEntryResponse Entry(LeaderboardRow row) => new(row.Position, row.DisplayName, row.Value);
 }

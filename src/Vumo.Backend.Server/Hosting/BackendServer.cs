@@ -72,6 +72,7 @@ public static class BackendServer
         {
             Verification = sp.GetRequiredService<ReplayVerification>(),
         });
+        builder.Services.AddSingleton<RankingAnswers>();
         builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer((document, _, _) =>
         {
             document.Info.Title = "Vumo game backend";

@@ -35,9 +35,10 @@ public sealed class FirstPageCache
     /// <summary>
     /// The places <paramref name="start"/> to <paramref name="start"/> + <paramref name="max"/> - 1
     /// from the cached page (read with <paramref name="loadFirstPage"/> when missing or too old),
-    /// or none when they reach beyond the first page.
+    /// or none when they reach beyond the first page. The loader takes the key, so one delegate
+    /// made once serves every read (a lambda capturing the key would be made for each).
     /// </summary>
-    public async Task<IReadOnlyList<LeaderboardRow>?> GetAsync(RankingKey key, int start, int max, Func<Task<IReadOnlyList<LeaderboardRow>>> loadFirstPage)
+    public async Task<IReadOnlyList<LeaderboardRow>?> GetAsync(RankingKey key, int start, int max, Func<RankingKey, Task<IReadOnlyList<LeaderboardRow>>> loadFirstPage)
     {
         ArgumentNullException.ThrowIfNull(loadFirstPage);
         if (_maxAge <= TimeSpan.Zero || start < 0 || max < 1 || start + max > PageSize)
@@ -69,7 +70,7 @@ public sealed class FirstPageCache
         {
             try
             {
-                mine.SetResult(await loadFirstPage());
+                mine.SetResult(await loadFirstPage(key));
             }
             catch (Exception exception)
             {
@@ -78,7 +79,14 @@ public sealed class FirstPageCache
         }
 
         var page = await entry.Rows;
-        return page.Skip(start).Take(max).ToList();
+        var count = Math.Max(0, Math.Min(max, page.Count - start));
+        var slice = new List<LeaderboardRow>(count);
+        for (var i = 0; i < count; i++)
+        {
+            slice.Add(page[start + i]);
+        }
+
+        return slice;
     }
 
     /// <summary>Drops the page of <paramref name="key"/> when <paramref name="storedValue"/>, now stored in that ranking, could belong on it.</summary>

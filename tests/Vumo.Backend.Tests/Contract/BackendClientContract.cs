@@ -93,6 +93,24 @@ public abstract partial class BackendClientContract
     }
 
     [Fact]
+    public void A_ranking_read_again_shows_a_new_best_and_a_new_name_at_once()
+    {
+        var (client, _, name) = RegisterNew();
+        SetDisplayName(client, "A" + name).Ok.ToString();
+        UpdateStats(client, VumoStats(1_900_000_001, 1, 1)).Ok.ToString();
+        var first = Leaderboard(client, "VUMOHighScore", 10).Ok.Leaderboard;
+        Assert.Equal(first.Select(e => (e.Position, e.DisplayName, e.StatValue)), Leaderboard(client, "VUMOHighScore", 10).Ok.Leaderboard.Select(e => (e.Position, e.DisplayName, e.StatValue)));
+
+        UpdateStats(client, VumoStats(2_100_000_001, 2, 2)).Ok.ToString();
+        Assert.Contains(Leaderboard(client, "VUMOHighScore", 10).Ok.Leaderboard, e => e.DisplayName == "A" + name && e.StatValue == 2_100_000_001);
+
+        SetDisplayName(client, "B" + name).Ok.ToString();
+        var renamed = Leaderboard(client, "VUMOHighScore", 10).Ok.Leaderboard;
+        Assert.Contains(renamed, e => e.DisplayName == "B" + name && e.StatValue == 2_100_000_001);
+        Assert.DoesNotContain(renamed, e => e.DisplayName == "A" + name);
+    }
+
+    [Fact]
     public void Login_takes_the_address_in_any_case_and_sees_the_same_statistics()
     {
         var (first, email, _) = RegisterNew();
