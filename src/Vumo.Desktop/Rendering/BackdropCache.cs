@@ -200,8 +200,15 @@ internal sealed partial class BackdropCache : IDisposable
         if (withDepth && _copyWithDepth.Id == 0 && !_copyWithDepthRefused)
         {
             _copyWithDepth = Raylib.LoadShaderFromMemory(null, CopyWithDepthSource);
-            _depthSampler = _copyWithDepth.Id == 0 ? -1 : Raylib.GetShaderLocation(_copyWithDepth, "depthTexture");
-            _copyWithDepthRefused = _copyWithDepth.Id == 0 || _copyWithDepth.Id == Rlgl.GetShaderIdDefault() || _depthSampler < 0;
+            var compiled = _copyWithDepth.Id != 0 && _copyWithDepth.Id != Rlgl.GetShaderIdDefault();
+            _depthSampler = compiled ? Raylib.GetShaderLocation(_copyWithDepth, "depthTexture") : -1;
+            _copyWithDepthRefused = _depthSampler < 0;
+            if (compiled && _copyWithDepthRefused)
+            {
+                // Compiled without the sampler it needs: of no use, so not kept.
+                Raylib.UnloadShader(_copyWithDepth);
+                _copyWithDepth = default;
+            }
         }
 
         if (withDepth && !_copyWithDepthRefused)
