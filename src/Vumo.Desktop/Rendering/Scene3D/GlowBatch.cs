@@ -15,8 +15,6 @@ namespace Vumo.Desktop.Rendering.Scene3D;
 internal sealed unsafe class GlowBatch : IDisposable
 {
     private const int Capacity = 1 << 16;
-    private const int GlFloat = 0x1406;
-    private const int GlUnsignedByte = 0x1401;
 
     private const string VertexSource = """
         #version 330
@@ -71,15 +69,9 @@ internal sealed unsafe class GlowBatch : IDisposable
         _mvp = Raylib.GetShaderLocation(_shader, "mvp");
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        _positionBuffer = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Vector3), true);
-        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(0);
-        _colorBuffer = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Color), true);
-        Rlgl.SetVertexAttribute(1, 4, GlUnsignedByte, true, 0, 0);
-        Rlgl.EnableVertexAttribute(1);
-        _placeBuffer = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Vector2), true);
-        Rlgl.SetVertexAttribute(2, 2, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(2);
+        _positionBuffer = VertexStreams.Attribute(0, 3, VertexStreams.Float, false, sizeof(Vector3), Capacity);
+        _colorBuffer = VertexStreams.Attribute(1, 4, VertexStreams.UnsignedByte, true, sizeof(Color), Capacity);
+        _placeBuffer = VertexStreams.Attribute(2, 2, VertexStreams.Float, false, sizeof(Vector2), Capacity);
         Rlgl.DisableVertexArray();
     }
 
@@ -147,24 +139,10 @@ internal sealed unsafe class GlowBatch : IDisposable
             return;
         }
 
-        fixed (Vector3* positions = _positions)
-        fixed (Color* colors = _colors)
-        {
-            Rlgl.UpdateVertexBuffer(_positionBuffer, positions, _count * sizeof(Vector3), 0);
-            Rlgl.UpdateVertexBuffer(_colorBuffer, colors, _count * sizeof(Color), 0);
-        }
-
-        fixed (Vector2* places = _places)
-        {
-            Rlgl.UpdateVertexBuffer(_placeBuffer, places, _count * sizeof(Vector2), 0);
-        }
-
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_mvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArray(0, _count);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
+        VertexStreams.Upload(_positionBuffer, _positions, _count);
+        VertexStreams.Upload(_colorBuffer, _colors, _count);
+        VertexStreams.Upload(_placeBuffer, _places, _count);
+        VertexStreams.Draw(_shader, _mvp, _vao, _count);
         _count = 0;
     }
 

@@ -166,15 +166,7 @@ internal sealed unsafe class LitMaterial : IDisposable
     /// raylib holds (call inside its 3D mode).
     /// </summary>
     public void DrawMerged(uint vertexArray, int indexCount)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_merged.Shader.Id);
-        Rlgl.SetUniformMatrix(_mergedMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        Rlgl.EnableVertexArray(vertexArray);
-        Rlgl.DrawVertexArrayElements(0, indexCount, null);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-    }
+        => VertexStreams.Draw(_merged.Shader, _mergedMvp, vertexArray, indexCount, indexed: true);
 
     public void Dispose()
     {

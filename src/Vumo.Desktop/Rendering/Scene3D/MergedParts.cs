@@ -17,8 +17,6 @@ internal sealed unsafe class MergedParts : IDisposable
     // Indices are 16 bits wide.
     private const int VertexCapacity = ushort.MaxValue + 1;
     private const int IndexCapacity = 1 << 17;
-    private const int GlFloat = 0x1406;
-    private const int GlUnsignedByte = 0x1401;
 
     private readonly Dictionary<uint, Unit> _units = [];
     private readonly Vector3[] _positions = new Vector3[VertexCapacity];
@@ -43,10 +41,10 @@ internal sealed unsafe class MergedParts : IDisposable
     {
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        _positionBuffer = Buffer(LitMaterial.MergedPosition, 3, GlFloat, false, sizeof(Vector3));
-        _normalBuffer = Buffer(LitMaterial.MergedNormal, 3, GlFloat, false, sizeof(Vector3));
-        _colorBuffer = Buffer(LitMaterial.MergedColor, 4, GlUnsignedByte, true, sizeof(Color));
-        _surfaceBuffer = Buffer(LitMaterial.MergedSurface, 4, GlFloat, false, sizeof(Vector4));
+        _positionBuffer = VertexStreams.Attribute(LitMaterial.MergedPosition, 3, VertexStreams.Float, false, sizeof(Vector3), VertexCapacity);
+        _normalBuffer = VertexStreams.Attribute(LitMaterial.MergedNormal, 3, VertexStreams.Float, false, sizeof(Vector3), VertexCapacity);
+        _colorBuffer = VertexStreams.Attribute(LitMaterial.MergedColor, 4, VertexStreams.UnsignedByte, true, sizeof(Color), VertexCapacity);
+        _surfaceBuffer = VertexStreams.Attribute(LitMaterial.MergedSurface, 4, VertexStreams.Float, false, sizeof(Vector4), VertexCapacity);
         _indexBuffer = Rlgl.LoadVertexBufferElement(null, IndexCapacity * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
     }
@@ -92,16 +90,10 @@ internal sealed unsafe class MergedParts : IDisposable
             return;
         }
 
-        fixed (Vector3* positions = _positions)
-        fixed (Vector3* normals = _normals)
-        fixed (Color* colors = _colors)
-        fixed (Vector4* surfaces = _surfaces)
-        {
-            Rlgl.UpdateVertexBuffer(_positionBuffer, positions, _vertexCount * sizeof(Vector3), 0);
-            Rlgl.UpdateVertexBuffer(_normalBuffer, normals, _vertexCount * sizeof(Vector3), 0);
-            Rlgl.UpdateVertexBuffer(_colorBuffer, colors, _vertexCount * sizeof(Color), 0);
-            Rlgl.UpdateVertexBuffer(_surfaceBuffer, surfaces, _vertexCount * sizeof(Vector4), 0);
-        }
+        VertexStreams.Upload(_positionBuffer, _positions, _vertexCount);
+        VertexStreams.Upload(_normalBuffer, _normals, _vertexCount);
+        VertexStreams.Upload(_colorBuffer, _colors, _vertexCount);
+        VertexStreams.Upload(_surfaceBuffer, _surfaces, _vertexCount);
 
         if (!SameOrder())
         {
@@ -128,14 +120,6 @@ internal sealed unsafe class MergedParts : IDisposable
         Rlgl.UnloadVertexBuffer(_surfaceBuffer);
         Rlgl.UnloadVertexBuffer(_indexBuffer);
         Rlgl.UnloadVertexArray(_vao);
-    }
-
-    private static uint Buffer(uint location, int size, int type, bool normalized, int stride)
-    {
-        var id = Rlgl.LoadVertexBuffer(null, VertexCapacity * stride, true);
-        Rlgl.SetVertexAttribute(location, size, type, normalized, 0, 0);
-        Rlgl.EnableVertexAttribute(location);
-        return id;
     }
 
     private bool SameOrder()

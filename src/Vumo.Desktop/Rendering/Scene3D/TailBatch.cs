@@ -19,8 +19,6 @@ internal sealed unsafe class TailBatch : IDisposable
     public const int MaxLayers = 3;
 
     private const int Capacity = 1 << 14;
-    private const int GlFloat = 0x1406;
-    private const int GlUnsignedByte = 0x1401;
 
     // Along a layer (t, its share of the length): its half width is (0.6, 1, 0.65, 0.1) of the
     // layer's half width and its light (1, 0.9, 0.55, 0) at the stations t = (0, 0.2, 0.55, 1),
@@ -105,13 +103,13 @@ internal sealed unsafe class TailBatch : IDisposable
         _mvp = Raylib.GetShaderLocation(_shader, "mvp");
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        _buffers[0] = Buffer(0, 3, GlFloat, false, sizeof(Vector3));
-        _buffers[1] = Buffer(1, 2, GlFloat, false, sizeof(Vector2));
-        _buffers[2] = Buffer(2, 3, GlFloat, false, sizeof(Vector3));
-        _buffers[3] = Buffer(3, 3, GlFloat, false, sizeof(Vector3));
-        _buffers[4] = Buffer(4, 4, GlUnsignedByte, true, sizeof(Color));
-        _buffers[5] = Buffer(5, 4, GlUnsignedByte, true, sizeof(Color));
-        _buffers[6] = Buffer(6, 4, GlUnsignedByte, true, sizeof(Color));
+        _buffers[0] = VertexStreams.Attribute(0, 3, VertexStreams.Float, false, sizeof(Vector3), Capacity);
+        _buffers[1] = VertexStreams.Attribute(1, 2, VertexStreams.Float, false, sizeof(Vector2), Capacity);
+        _buffers[2] = VertexStreams.Attribute(2, 3, VertexStreams.Float, false, sizeof(Vector3), Capacity);
+        _buffers[3] = VertexStreams.Attribute(3, 3, VertexStreams.Float, false, sizeof(Vector3), Capacity);
+        _buffers[4] = VertexStreams.Attribute(4, 4, VertexStreams.UnsignedByte, true, sizeof(Color), Capacity);
+        _buffers[5] = VertexStreams.Attribute(5, 4, VertexStreams.UnsignedByte, true, sizeof(Color), Capacity);
+        _buffers[6] = VertexStreams.Attribute(6, 4, VertexStreams.UnsignedByte, true, sizeof(Color), Capacity);
         Rlgl.DisableVertexArray();
     }
 
@@ -189,19 +187,14 @@ internal sealed unsafe class TailBatch : IDisposable
             return;
         }
 
-        Upload(_buffers[0], _positions);
-        Upload(_buffers[1], _places);
-        Upload(_buffers[2], _lengths);
-        Upload(_buffers[3], _halfWidths);
-        Upload(_buffers[4], _colors0);
-        Upload(_buffers[5], _colors1);
-        Upload(_buffers[6], _colors2);
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_mvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArray(0, _count);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
+        VertexStreams.Upload(_buffers[0], _positions, _count);
+        VertexStreams.Upload(_buffers[1], _places, _count);
+        VertexStreams.Upload(_buffers[2], _lengths, _count);
+        VertexStreams.Upload(_buffers[3], _halfWidths, _count);
+        VertexStreams.Upload(_buffers[4], _colors0, _count);
+        VertexStreams.Upload(_buffers[5], _colors1, _count);
+        VertexStreams.Upload(_buffers[6], _colors2, _count);
+        VertexStreams.Draw(_shader, _mvp, _vao, _count);
         _count = 0;
     }
 
@@ -223,21 +216,4 @@ internal sealed unsafe class TailBatch : IDisposable
     private static TailLayer Layer(ReadOnlySpan<TailLayer> layers, int i) => i < layers.Length ? layers[i] : default;
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
-
-    private static uint Buffer(uint location, int size, int type, bool normalized, int stride)
-    {
-        var id = Rlgl.LoadVertexBuffer(null, Capacity * stride, true);
-        Rlgl.SetVertexAttribute(location, size, type, normalized, 0, 0);
-        Rlgl.EnableVertexAttribute(location);
-        return id;
-    }
-
-    private void Upload<T>(uint buffer, T[] data)
-        where T : unmanaged
-    {
-        fixed (T* p = data)
-        {
-            Rlgl.UpdateVertexBuffer(buffer, p, _count * sizeof(T), 0);
-        }
-    }
 }
