@@ -49,6 +49,7 @@ public sealed class FileCredentialStorageTests : IDisposable
 
         Assert.Equal(secret, storage.Read("MasterPass"));
         Assert.Equal(secret, Open().Read("MasterPass"));
+        Assert.Equal([NextProcess.Found("MasterPass", secret)], NextProcess.Read("credentials", DataDir, KeyDir, "MasterPass"));
         Assert.True(storage.IsPersistent);
         Assert.Empty(_root.Sink.At(LogLevel.Warning));
         Assert.Empty(_root.Sink.At(LogLevel.Error));
@@ -59,11 +60,12 @@ public sealed class FileCredentialStorageTests : IDisposable
     {
         var storage = Open();
         storage.Write("MasterPass", Password);
+        Assert.Equal([NextProcess.Found("MasterPass", Password)], NextProcess.Read("credentials", DataDir, KeyDir, "MasterPass"));
         storage.Delete("MasterPass");
         storage.Delete("MasterPass");
 
         Assert.Null(storage.Read("MasterPass"));
-        Assert.Null(Open().Read("MasterPass"));
+        Assert.Equal(["MasterPass"], NextProcess.Read("credentials", DataDir, KeyDir, "MasterPass"));
     }
 
     [Fact]
