@@ -132,7 +132,7 @@ public sealed partial class SqlBackendStore
         await using var command = Command(
             connection,
             null,
-            "SELECT value, reached_order, value_indexed FROM statistics WHERE title_id = @t AND player_id = @p AND name = @n AND season = @s AND hidden = 0",
+            "SELECT value, reached_order, value_indexed FROM statistics WHERE title_id = @t AND player_id = @p AND name = @n AND season = @s AND hidden = 0 AND value_indexed IN (0, 1)",
             WithSeason(season, ("@t", titleId), ("@p", playerId), ("@n", statisticName)));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         return await reader.ReadAsync(cancellationToken) ? (new RankedValue(reader.GetInt32(0), reader.GetInt64(1)), reader.GetInt32(2)) : null;

@@ -406,7 +406,7 @@ public sealed partial class SqlBackendStore
         DbConnection connection,
         [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, null, "SELECT title_id, name, season, player_id, value, reached_order FROM statistics WHERE hidden = 0");
+        await using var command = Command(connection, null, "SELECT title_id, name, season, player_id, value, reached_order FROM statistics WHERE hidden = 0 AND value_indexed IN (0, 1)");
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var batch = new List<(string, string, long, string, RankedValue)>(10_000);
         while (await reader.ReadAsync(cancellationToken))
