@@ -9,6 +9,9 @@ public enum ProblemKind
     /// <summary>No, bad or expired session; wrong e-mail or password; a locked account (401).</summary>
     Unauthorized = 401,
 
+    /// <summary>The caller is known but may not do this: a banned account, an operator without the role (403).</summary>
+    Forbidden = 403,
+
     /// <summary>Unknown title, function or route (404).</summary>
     NotFound = 404,
 
@@ -71,6 +74,9 @@ public sealed class BackendRefusalException : Exception
 
     /// <summary>How long a rate-limited caller should wait.</summary>
     public TimeSpan? RetryAfter { get; }
+
+    /// <summary>When what is refused becomes possible again (the end of a ban), if it does.</summary>
+    public DateTimeOffset? Until { get; init; }
 
     internal static BackendRefusalException Invalid(string code, string message) => new(ProblemKind.Validation, code, message);
 

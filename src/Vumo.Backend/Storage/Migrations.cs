@@ -167,6 +167,62 @@ internal static class Migrations
         CREATE INDEX ix_statistics_counted ON statistics (title_id, name, season) WHERE value_indexed = 0;
         """;
 
+    // Operators are not players: their own accounts, sessions and an append-only record of what
+    // each did. A ban is one row per player; while it lasts the player's statistic rows are kept
+    // out of every ranking (value_indexed 2 and 3 are the hidden kinds of 0 and 1, which no
+    // ranking statement or index reads). A rename by an operator is kept until the player's next
+    // login tells him of it.
+    private const string OperatorsAndModeration = """
+        CREATE TABLE operators (
+            operator_id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            role TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE UNIQUE INDEX ux_operators_name_key ON operators (name_key);
+
+        CREATE TABLE operator_sessions (
+            token_hash TEXT PRIMARY KEY,
+            operator_id TEXT NOT NULL REFERENCES operators (operator_id),
+            expires_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_operator_sessions_operator ON operator_sessions (operator_id);
+
+        CREATE TABLE operator_audit (
+            audit_id TEXT PRIMARY KEY,
+            at BIGINT NOT NULL,
+            operator_id TEXT NOT NULL,
+            operator_name TEXT NOT NULL,
+            action TEXT NOT NULL,
+            player_id TEXT NULL,
+            target TEXT NULL,
+            reason TEXT NULL,
+            detail TEXT NULL
+        );
+        CREATE INDEX ix_operator_audit_player ON operator_audit (player_id);
+
+        CREATE TABLE player_bans (
+            player_id TEXT PRIMARY KEY REFERENCES players (player_id),
+            until BIGINT NULL,
+            reason TEXT NULL,
+            banned_by TEXT NOT NULL,
+            banned_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_player_bans_until ON player_bans (until);
+
+        CREATE TABLE rename_notices (
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            old_name TEXT NULL,
+            new_name TEXT NOT NULL,
+            renamed_at BIGINT NOT NULL,
+            PRIMARY KEY (title_id, player_id)
+        );
+        CREATE INDEX ix_title_players_player ON title_players (player_id);
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -200,6 +256,7 @@ internal static class Migrations
             StatisticsBySeason.Replace("{0}", "", StringComparison.Ordinal)
                 .Replace("{1}", "ALTER TABLE statistics RENAME CONSTRAINT statistics_by_season_pkey TO statistics_pkey;", StringComparison.Ordinal)),
         new Migration(6, "play counters kept out of the value-ordered ranking index", CountersOutOfTheValueIndex, CountersOutOfTheValueIndex),
+        new Migration(7, "operators, their audit log, bans and rename notices", OperatorsAndModeration, OperatorsAndModeration),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>
