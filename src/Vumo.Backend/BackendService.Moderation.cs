@@ -128,13 +128,16 @@ public sealed partial class BackendService
         }
     }
 
-    /// <summary>Removes a player's entry from one ranking (<paramref name="season"/> as rankings take it); 404 when he has none there.</summary>
+    /// <summary>
+    /// Removes a player's entry from one ranking: his all-time value when <paramref name="season"/>
+    /// is absent, else that season's ("current", "previous" or a number); 404 when he has none there.
+    /// </summary>
     public async Task RemoveEntryAsync(OperatorIdentity actor, string titleId, string? statisticName, string? season, string? playerId, string? reason, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(actor);
         RequireTitle(titleId);
         CheckStatisticName(statisticName);
-        var period = RankingSeason(statisticName!, season);
+        var period = string.IsNullOrEmpty(season) ? null : RankingSeason(statisticName!, season);
         var why = CheckReason(reason);
         var profile = await _store.GetProfileAsync(titleId, playerId ?? "", cancellationToken) ?? throw NoSuchPlayer();
         var ranking = period is { } s ? $"{statisticName} season {s.ToString(CultureInfo.InvariantCulture)}" : $"{statisticName} all-time";

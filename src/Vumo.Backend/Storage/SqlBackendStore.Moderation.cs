@@ -374,10 +374,11 @@ public sealed partial class SqlBackendStore
     }
 
     /// <inheritdoc />
+    /// <remarks>A banned player is not found: while the ban lasts he is in no ranking.</remarks>
     public async Task<string?> FindRankedNameAsync(string titleId, string nameKey, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        var byDisplayName = await ReadRowsAsync(connection, "SELECT player_id FROM title_players WHERE title_id = @t AND display_name_key = @k", r => r.GetString(0), cancellationToken, ("@t", titleId), ("@k", nameKey));
+        var byDisplayName = await ReadRowsAsync(connection, "SELECT tp.player_id FROM title_players tp WHERE tp.title_id = @t AND tp.display_name_key = @k AND NOT EXISTS (SELECT 1 FROM player_bans b WHERE b.player_id = tp.player_id)", r => r.GetString(0), cancellationToken, ("@t", titleId), ("@k", nameKey));
         if (byDisplayName.Count > 0)
         {
             return byDisplayName[0];
@@ -386,7 +387,7 @@ public sealed partial class SqlBackendStore
         // Shown under his user name only while he has no display name in the title.
         var byUsername = await ReadRowsAsync(
             connection,
-            "SELECT p.player_id FROM players p WHERE p.username_key = @k AND NOT EXISTS (SELECT 1 FROM title_players tp WHERE tp.title_id = @t AND tp.player_id = p.player_id)",
+            "SELECT p.player_id FROM players p WHERE p.username_key = @k AND NOT EXISTS (SELECT 1 FROM title_players tp WHERE tp.title_id = @t AND tp.player_id = p.player_id) AND NOT EXISTS (SELECT 1 FROM player_bans b WHERE b.player_id = p.player_id)",
             r => r.GetString(0),
             cancellationToken,
             ("@t", titleId),
