@@ -279,7 +279,17 @@ public sealed partial class BackendService
 
         var upload = UpdatePlayerStats.ReadParameter(parameter);
         var serverEvent = recordEvent ? new ServerEventRow(UpdatePlayerStats.EventName, parameter!.ToJsonString()) : null;
+        if (upload.GameId is not null)
+        {
+            return await CountTicketedGameAsync(session, upload, serverEvent, cancellationToken);
+        }
+
         var updates = WithoutUnverifiedBest(UpdatePlayerStats.Updates(upload, CurrentSeason));
+        if (updates.Count == 0)
+        {
+            return await UncountedGameAsync(session, upload, cancellationToken);
+        }
+
         var stored = await _store.ApplyStatisticsAsync(session.TitleId, session.PlayerId, updates, serverEvent, NowMs(), cancellationToken);
         for (var i = 0; i < updates.Count; i++)
         {

@@ -467,7 +467,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
                 {CountAhead(1)} + {CountAhead(0)},
                 {CountAll(1)} + {CountAll(0)}
             FROM statistics m
-            WHERE m.title_id = @t AND m.name = @n AND m.player_id = @p AND m.season = @s
+            WHERE m.title_id = @t AND m.name = @n AND m.player_id = @p AND m.season = @s AND m.value_indexed IN (0, 1)
             """,
             WithSeason(season, ("@t", titleId), ("@n", statisticName), ("@p", playerId)));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
