@@ -9,7 +9,7 @@ public enum ProblemKind
     /// <summary>No, bad or expired session; wrong e-mail or password; a locked account (401).</summary>
     Unauthorized = 401,
 
-    /// <summary>The caller is known but may not do this: a banned account, an operator without the role (403).</summary>
+    /// <summary>The caller is known but may not do this: a banned account, an operator without the role, another player's game ticket (403).</summary>
     Forbidden = 403,
 
     /// <summary>Unknown title, function or route (404).</summary>
@@ -17,6 +17,9 @@ public enum ProblemKind
 
     /// <summary>An e-mail, user name or display name is already taken; a replay of other rules (409).</summary>
     Conflict = 409,
+
+    /// <summary>A game ticket past its upload lifetime (410).</summary>
+    Gone = 410,
 
     /// <summary>A body larger than allowed (413).</summary>
     PayloadTooLarge = 413,

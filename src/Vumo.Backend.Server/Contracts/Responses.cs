@@ -50,3 +50,10 @@ public sealed record ErrorResponse(string Error, string Message);
 
 /// <summary>A login refused because the account is banned: the refusal and the ban's end (null for a ban without end).</summary>
 public sealed record BannedResponse(string Error, string Message, DateTimeOffset? Until);
+
+/// <summary>
+/// A game ticket: the id the game's statistics upload and replay name, the seed to play on, when
+/// it was issued and the last instant its game's upload is taken; its mode, and whether it is
+/// ranked (false for a daily challenge played again the same day).
+/// </summary>
+public sealed record GameTicketResponse(string GameId, ulong Seed, DateTimeOffset IssuedAt, DateTimeOffset ExpiresAt, string Mode, bool Ranked);

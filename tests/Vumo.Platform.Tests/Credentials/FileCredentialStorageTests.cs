@@ -128,6 +128,7 @@ public sealed class FileCredentialStorageTests : IDisposable
     public static TheoryData<string> Tamperings => new()
     {
         "ciphertext", "tag", "nonce", "renamed entry", "other key", "key file lost", "not JSON", "truncated", "bad base64",
+        "entry twice", "field twice", "field missing", "unknown field",
     };
 
     [Theory]
@@ -245,6 +246,20 @@ public sealed class FileCredentialStorageTests : IDisposable
             case "not JSON":
                 File.WriteAllText(EntriesPath, "MasterPass=secret?");
                 return;
+            case "entry twice":
+            case "field twice":
+                // A JSON writer cannot write a name twice: splice the copy into the text.
+                var text = root.ToJsonString();
+                var copy = how == "entry twice" ? $"\"MasterPass\":{entry.ToJsonString()}," : $"\"tag\":{entry["tag"]!.ToJsonString()},";
+                var at = how == "entry twice" ? text.IndexOf("\"MasterPass\"", StringComparison.Ordinal) : text.IndexOf("\"tag\"", StringComparison.Ordinal);
+                File.WriteAllText(EntriesPath, text.Insert(at, copy));
+                return;
+            case "field missing":
+                entry.Remove("nonce");
+                break;
+            case "unknown field":
+                entry["salt"] = "AAAA";
+                break;
             case "truncated":
                 var whole = File.ReadAllBytes(EntriesPath);
                 File.WriteAllBytes(EntriesPath, whole[..(whole.Length / 2)]);

@@ -144,6 +144,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         { "key in both sections", "{\"texts\":{\"k\":\"a\"},\"integers\":{\"k\":1}}"u8.ToArray() },
         { "key twice", "{\"texts\":{\"k\":\"a\",\"k\":\"b\"}}"u8.ToArray() },
         { "unknown section", "{\"texts\":{},\"floats\":{\"k\":1.5}}"u8.ToArray() },
+        { "section twice", "{\"texts\":{\"k\":\"a\"},\"texts\":{\"j\":\"b\"}}"u8.ToArray() },
     };
 
     [Theory]
