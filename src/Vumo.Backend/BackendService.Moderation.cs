@@ -142,7 +142,7 @@ public sealed partial class BackendService
         var profile = await _store.GetProfileAsync(titleId, playerId ?? "", cancellationToken) ?? throw NoSuchPlayer();
         var ranking = period is { } s ? $"{statisticName} season {s.ToString(CultureInfo.InvariantCulture)}" : $"{statisticName} all-time";
         var entry = new AuditEntry("remove_entry", playerId, profile.DisplayName ?? profile.Username, why, ranking);
-        if (!await OperatorStore.RemoveEntryAsync(titleId, statisticName!, period, playerId!, actor, entry, NowMs(), cancellationToken))
+        if (!await OperatorStore.RemoveEntryByOperatorAsync(titleId, statisticName!, period, playerId!, actor, entry, NowMs(), cancellationToken))
         {
             throw new BackendRefusalException(ProblemKind.NotFound, "not_found", "This player has no entry in that ranking.");
         }

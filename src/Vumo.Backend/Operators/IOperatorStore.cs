@@ -61,7 +61,7 @@ public interface IOperatorStore
     Task<RenameNotice?> TakeRenameNoticeAsync(string titleId, string playerId, CancellationToken cancellationToken = default);
 
     /// <summary>Removes a player's entry from one ranking (his stored value of that statistic and period); false when he has none.</summary>
-    Task<bool> RemoveEntryAsync(string titleId, string statisticName, long? season, string playerId, OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default);
+    Task<bool> RemoveEntryByOperatorAsync(string titleId, string statisticName, long? season, string playerId, OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default);
 
     /// <summary>Removes a player's stored replay in a title; false when he has none.</summary>
     Task<bool> RemoveReplayAsync(string titleId, string playerId, OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default);

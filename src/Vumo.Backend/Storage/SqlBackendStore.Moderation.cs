@@ -7,10 +7,6 @@ namespace Vumo.Backend.Storage;
 /// <summary>The store's moderation: players found and read by operators, bans, renames and removals.</summary>
 public sealed partial class SqlBackendStore
 {
-    // A statistic row's kind while its player is banned: the visible kinds (0 counter, 1 best)
-    // plus this, which no ranking statement and neither ranking index reads.
-    private const int HiddenKind = 2;
-
     private const string SummaryColumns = """
         p.player_id, p.username, p.email, p.contact_email, tp.display_name, p.created_at, b.until, b.reason, b.banned_by, b.banned_at
         FROM players p
@@ -61,8 +57,8 @@ public sealed partial class SqlBackendStore
 
         var statistics = await ReadRowsAsync(
             connection,
-            "SELECT title_id, name, season, value, value_indexed FROM statistics WHERE player_id = @p ORDER BY title_id, season, name",
-            r => new PlayerStatistic(r.GetString(0), r.GetString(1), r.GetInt64(2) == AllTime ? null : r.GetInt64(2), r.GetInt32(3), r.GetInt32(4) >= HiddenKind),
+            "SELECT title_id, name, season, value, hidden FROM statistics WHERE player_id = @p ORDER BY title_id, season, name",
+            r => new PlayerStatistic(r.GetString(0), r.GetString(1), r.GetInt64(2) == AllTime ? null : r.GetInt64(2), r.GetInt32(3), r.GetInt32(4) != 0),
             cancellationToken,
             ("@p", playerId));
         var replays = await ReadRowsAsync(
@@ -129,7 +125,7 @@ public sealed partial class SqlBackendStore
                     ("@r", ban.Reason),
                     ("@by", ban.BannedBy),
                     ("@at", ban.BannedAt.ToUnixTimeMilliseconds()));
-                await SetEntriesHiddenAsync(connection, transaction, ban.PlayerId, hidden: true, cancellationToken);
+                await RunStatementsAsync(connection, transaction, HidePlayerEntriesStatements(ban.PlayerId), cancellationToken);
                 ended.AddRange(await ReadRowsAsync(connection, transaction, "SELECT token_hash FROM sessions WHERE player_id = @p", r => r.GetString(0), cancellationToken, ("@p", ban.PlayerId)));
                 await ExecuteAsync(connection, transaction, "DELETE FROM sessions WHERE player_id = @p", cancellationToken, ("@p", ban.PlayerId));
 
@@ -146,6 +142,7 @@ public sealed partial class SqlBackendStore
             },
             null,
             cancellationToken);
+        SignalRankingChanges();
         return (ended, found);
     }
 
@@ -162,7 +159,7 @@ public sealed partial class SqlBackendStore
                     return;
                 }
 
-                await SetEntriesHiddenAsync(connection, transaction, playerId, hidden: false, cancellationToken);
+                await RunStatementsAsync(connection, transaction, ShowPlayerEntriesStatements(playerId), cancellationToken);
                 if (actor is not null && entry is not null)
                 {
                     await InsertAuditAsync(connection, transaction, actor, entry, nowMs, cancellationToken);
@@ -170,6 +167,7 @@ public sealed partial class SqlBackendStore
             },
             null,
             cancellationToken);
+        SignalRankingChanges();
         return lifted;
     }
 
@@ -194,11 +192,12 @@ public sealed partial class SqlBackendStore
                 foreach (var playerId in freed)
                 {
                     await ExecuteAsync(connection, transaction, "DELETE FROM player_bans WHERE player_id = @p", cancellationToken, ("@p", playerId));
-                    await SetEntriesHiddenAsync(connection, transaction, playerId, hidden: false, cancellationToken);
+                    await RunStatementsAsync(connection, transaction, ShowPlayerEntriesStatements(playerId), cancellationToken);
                 }
             },
             null,
             cancellationToken);
+        SignalRankingChanges();
         return freed;
     }
 
@@ -292,21 +291,14 @@ public sealed partial class SqlBackendStore
     }
 
     /// <inheritdoc />
-    public async Task<bool> RemoveEntryAsync(string titleId, string statisticName, long? season, string playerId, OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default)
+    public async Task<bool> RemoveEntryByOperatorAsync(string titleId, string statisticName, long? season, string playerId, OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default)
     {
         var removed = false;
         await WriteAsync(
             async (connection, transaction) =>
             {
-                removed = await ExecuteAsync(
-                    connection,
-                    transaction,
-                    "DELETE FROM statistics WHERE title_id = @t AND player_id = @p AND name = @n AND season = @s",
-                    cancellationToken,
-                    ("@t", titleId),
-                    ("@p", playerId),
-                    ("@n", statisticName),
-                    ("@s", season ?? AllTime)) > 0;
+                var statement = RemoveEntryStatement(titleId, statisticName, season, playerId);
+                removed = await ScalarAsync(connection, transaction, statement.Sql, cancellationToken, statement.Parameters) is not null and not DBNull;
                 if (removed)
                 {
                     await InsertAuditAsync(connection, transaction, actor, entry, nowMs, cancellationToken);
@@ -314,6 +306,7 @@ public sealed partial class SqlBackendStore
             },
             null,
             cancellationToken);
+        SignalRankingChanges();
         return removed;
     }
 
@@ -350,7 +343,7 @@ public sealed partial class SqlBackendStore
                 FROM {StatisticsAs("s", indexed)}
                 JOIN players p ON p.player_id = s.player_id
                 LEFT JOIN title_players tp ON tp.title_id = s.title_id AND tp.player_id = s.player_id
-                WHERE s.title_id = @t AND s.name = @n AND s.season = @s AND s.value_indexed = {indexed}
+                WHERE s.title_id = @t AND s.name = @n AND s.season = @s AND s.value_indexed = {indexed} AND s.hidden = 0
                 ORDER BY s.value DESC, s.reached_order, s.player_id
                 LIMIT {max} OFFSET {start}
                 """);
@@ -423,15 +416,15 @@ public sealed partial class SqlBackendStore
 
     private static long Long(DbDataReader reader, int ordinal) => Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
 
-    private static Task<int> SetEntriesHiddenAsync(DbConnection connection, DbTransaction transaction, string playerId, bool hidden, CancellationToken cancellationToken)
-        => ExecuteAsync(
-            connection,
-            transaction,
-            hidden
-                ? $"UPDATE statistics SET value_indexed = value_indexed + {HiddenKind} WHERE player_id = @p AND value_indexed < {HiddenKind}"
-                : $"UPDATE statistics SET value_indexed = value_indexed - {HiddenKind} WHERE player_id = @p AND value_indexed >= {HiddenKind}",
-            cancellationToken,
-            ("@p", playerId));
+    // The ranking write path's own statements, run inside a moderation write so the ban (or its
+    // end) and its audit entry commit with the change of the rankings.
+    private static async Task RunStatementsAsync(DbConnection connection, DbTransaction transaction, List<Statement> statements, CancellationToken cancellationToken)
+    {
+        foreach (var statement in statements)
+        {
+            await ExecuteAsync(connection, transaction, statement.Sql, cancellationToken, statement.Parameters);
+        }
+    }
 
     private static PlayerSummary SummaryOf(DbDataReader reader)
     {
