@@ -65,10 +65,12 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     /// <summary>Applies the steps up to and including <paramref name="throughVersion"/> (an older schema, for carrying data over in tests).</summary>
     internal async Task MigrateAsync(int throughVersion, CancellationToken cancellationToken = default)
     {
+        _dialect.RefuseEmptyFile(AcceptsEmptyFile);
         await using var connection = await _dialect.OpenForWritesAsync(cancellationToken);
         if (_dialect.MigrationLockSql is { } lockSql)
         {
-            await ExecuteAsync(connection, null, lockSql, cancellationToken);
+            // Waits for as long as another instance takes to migrate.
+            await UnboundedAsync(connection, null, lockSql, cancellationToken);
         }
 
         try
@@ -84,7 +86,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
                     continue;
                 }
 
-                await ExecuteAsync(connection, transaction, _dialect.SqlOf(migration), cancellationToken);
+                await UnboundedAsync(connection, transaction, _dialect.SqlOf(migration), cancellationToken);
                 await ExecuteAsync(
                     connection,
                     transaction,
@@ -657,6 +659,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             await work(connection, transaction);
             await transaction.CommitAsync(cancellationToken);
         }
+        catch (Exception exception) when (NoteWriteFailure(exception))
+        {
+            throw;
+        }
         catch (Exception exception) when (uniqueField is not null && _dialect.IsUniqueViolation(exception, out var constraint))
         {
             throw new UniqueViolationException(uniqueField(constraint ?? ""));
@@ -726,6 +732,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
             return results;
         }
+        catch (Exception exception) when (NoteWriteFailure(exception))
+        {
+            throw;
+        }
         catch (Exception exception) when (uniqueField is not null && _dialect.IsUniqueViolation(exception, out var constraint))
         {
             throw new UniqueViolationException(uniqueField(constraint ?? ""));
@@ -786,6 +796,15 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
         await using var command = Command(connection, transaction, sql, parameters);
         return await run(command);
+    }
+
+    // A migration step rebuilds tables and indexes: on a large database that takes longer than
+    // any request's statement may, so it runs without the command bound.
+    private static async Task UnboundedAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, sql);
+        command.CommandTimeout = 0;
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     private static Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
