@@ -132,6 +132,7 @@ public static class BackendServer
             .DocumentsRefusals()
             .MapPlayers()
             .MapPlayer()
+            .MapAccount()
             .MapStatistics()
             .MapFunctions()
             .MapLeaderboards()

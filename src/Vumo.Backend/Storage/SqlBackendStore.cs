@@ -269,19 +269,25 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     public Task InsertSessionAsync(string tokenHash, SessionRow session, long nowMs, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(session);
-        return WriteStatementsAsync(
-            [
-                new Statement("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("@p", session.PlayerId), ("@now", nowMs)),
-                new Statement(
-                    "INSERT INTO sessions (token_hash, player_id, title_id, expires_at, renew_until) VALUES (@h, @p, @t, @e, @r)",
-                    ("@h", tokenHash),
-                    ("@p", session.PlayerId),
-                    ("@t", session.TitleId),
-                    ("@e", session.ExpiresAtMs),
-                    ("@r", session.RenewUntilMs)),
-            ],
-            null,
-            cancellationToken);
+        List<Statement> statements =
+        [
+            new Statement("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("@p", session.PlayerId), ("@now", nowMs)),
+            new Statement(
+                "INSERT INTO sessions (token_hash, player_id, title_id, expires_at, renew_until, created_at, source) VALUES (@h, @p, @t, @e, @r, @now, @s)",
+                ("@h", tokenHash),
+                ("@p", session.PlayerId),
+                ("@t", session.TitleId),
+                ("@e", session.ExpiresAtMs),
+                ("@r", session.RenewUntilMs),
+                ("@now", nowMs),
+                ("@s", session.Source)),
+        ];
+        if (session.Source is { } source)
+        {
+            statements.AddRange(LoginRecorded(session.PlayerId, source, true, nowMs));
+        }
+
+        return WriteStatementsAsync(statements, null, cancellationToken);
     }
 
     /// <inheritdoc />
