@@ -43,6 +43,9 @@ public sealed partial class BackendService
     /// <summary>Largest page of a ranking.</summary>
     public const int MaxLeaderboardCount = 100;
 
+    /// <summary>Deepest start of a ranking page; a player's own place and its neighbours are read around the player at any depth.</summary>
+    public const int MaxLeaderboardStart = SqlBackendStore.MaxPageStart;
+
     private readonly IBackendStore _store;
     private readonly BackendOptions _options;
     private readonly TimeProvider _time;
@@ -319,9 +322,9 @@ public sealed partial class BackendService
     {
         ArgumentNullException.ThrowIfNull(session);
         CheckStatisticName(statisticName);
-        if (start < 0)
+        if (start is < 0 or > MaxLeaderboardStart)
         {
-            throw BackendRefusalException.Invalid("invalid_range", "The start position must be 0 or more.");
+            throw BackendRefusalException.Invalid("invalid_range", $"The start position must be from 0 to {MaxLeaderboardStart}.");
         }
 
         CheckMax(max);
@@ -339,16 +342,13 @@ public sealed partial class BackendService
         CheckStatisticName(statisticName);
         CheckMax(max);
         var period = RankingSeason(statisticName!, season);
-        var rank = await _store.GetPlayerRankAsync(session.TitleId, statisticName!, period, session.PlayerId, cancellationToken);
-        if (rank is null)
+        if (await _store.GetAroundPlayerAsync(session.TitleId, statisticName!, period, session.PlayerId, max, cancellationToken) is not { } around)
         {
             return new AroundPlayer(null, []);
         }
 
-        var start = Math.Max(0, Math.Min(rank.Position - ((max - 1) / 2), rank.Total - max));
-        var rows = await _store.GetLeaderboardAsync(session.TitleId, statisticName!, period, start, max, cancellationToken);
-        var own = rows.FirstOrDefault(r => r.Position == rank.Position);
-        return new AroundPlayer(own, rows);
+        var own = around.Rows.FirstOrDefault(r => r.Position == around.Rank.Position);
+        return new AroundPlayer(own, around.Rows);
     }
 
     /// <summary>

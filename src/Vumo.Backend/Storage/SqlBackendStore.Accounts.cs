@@ -109,6 +109,13 @@ public sealed partial class SqlBackendStore
                     ("@p", playerId),
                     ("@free", namesFreeAtMs));
                 await EndSessionsAsync(connection, transaction, ended, cancellationToken);
+
+                // His ranking entries go through the rankings' one write path, in this transaction.
+                foreach (var statement in RemovePlayerEntriesStatements(playerId))
+                {
+                    await ExecuteAsync(connection, transaction, statement.Sql, cancellationToken, statement.Parameters);
+                }
+
                 foreach (var table in PlayerTables)
                 {
                     await ExecuteAsync(connection, transaction, $"DELETE FROM {table} WHERE player_id = @p", cancellationToken, ("@p", playerId));
@@ -119,6 +126,11 @@ public sealed partial class SqlBackendStore
             },
             null,
             cancellationToken);
+        if (ended is not null)
+        {
+            SignalRankingChanges();
+        }
+
         return ended;
     }
 
@@ -130,7 +142,7 @@ public sealed partial class SqlBackendStore
     }
 
     // Every table with rows of a player, children before the account they point to.
-    private static readonly string[] PlayerTables = ["statistics", "replays", "server_events", "sessions", "login_history", "title_players"];
+    private static readonly string[] PlayerTables = ["replays", "game_tickets", "server_events", "sessions", "login_history", "title_players"];
 
     private static Statement[] LoginRecorded(string playerId, string source, bool succeeded, long nowMs) =>
     [

@@ -132,6 +132,11 @@ public abstract class AccountControlTests<TServer>(TServer server)
             stats.EnsureSuccessStatusCode();
         }
 
+        using (var ticket = await Send(HttpMethod.Post, "/player/games", new { mode = "daily" }, token))
+        {
+            ticket.EnsureSuccessStatusCode();
+        }
+
         var playerId = await PlayerIdAsync(email);
         var other = await LoginAsync(email, Password);
         await Store.StoreVerifiedReplayAsync(BackendServerFixture.Title, playerId, [], 5, [9, 9], server.Clock.GetUtcNow().ToUnixTimeMilliseconds());
@@ -204,7 +209,7 @@ public abstract class AccountControlTests<TServer>(TServer server)
     private async Task<long> RowsOfAsync(string playerId)
     {
         long total = 0;
-        foreach (var table in new[] { "players", "title_players", "sessions", "statistics", "server_events", "replays", "login_history" })
+        foreach (var table in new[] { "players", "title_players", "sessions", "statistics", "server_events", "replays", "login_history", "game_tickets", "hidden_players" })
         {
             total += Convert.ToInt64(await Store.RunSqlAsync($"SELECT COUNT(*) FROM {table} WHERE player_id = @p", ("@p", playerId)), System.Globalization.CultureInfo.InvariantCulture);
         }

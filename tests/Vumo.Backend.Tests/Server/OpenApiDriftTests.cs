@@ -317,6 +317,7 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
             "/player/contact-email" => Json(new JsonObject { ["email"] = $"contact{unique}@example.org" }),
             "/player/password" => Json(new JsonObject { ["oldPassword"] = Password, ["newPassword"] = Password }),
             "/player" => Json(new JsonObject { ["password"] = Password }),
+            "/player/games" => Json(new JsonObject { ["mode"] = "daily" }),
             "" when path.EndsWith("/functions/{name}", StringComparison.Ordinal) =>
                 Json(new JsonObject { ["parameter"] = new JsonObject { ["vumohighscore"] = 7, ["vumoplayedtimesall"] = 1, ["vumolayedtimesseason"] = 1 }, ["recordEvent"] = false }),
             _ => null,
