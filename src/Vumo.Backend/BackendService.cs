@@ -303,7 +303,17 @@ public sealed partial class BackendService
 
         var upload = UpdatePlayerStats.ReadParameter(parameter);
         var serverEvent = recordEvent ? new ServerEventRow(UpdatePlayerStats.EventName, parameter!.ToJsonString()) : null;
+        if (upload.GameId is not null)
+        {
+            return await CountTicketedGameAsync(session, upload, serverEvent, cancellationToken);
+        }
+
         var updates = WithoutUnverifiedBest(UpdatePlayerStats.Updates(upload, CurrentSeason));
+        if (updates.Count == 0)
+        {
+            return await UncountedGameAsync(session, upload, cancellationToken);
+        }
+
         var stored = await _store.ApplyStatisticsAsync(session.TitleId, session.PlayerId, updates, serverEvent, NowMs(), cancellationToken);
         for (var i = 0; i < updates.Count; i++)
         {
@@ -354,11 +364,17 @@ public sealed partial class BackendService
     /// <summary>
     /// The season a ranking is read for, or null for the all-time ranking: <paramref name="season"/>
     /// is absent or empty (all-time; the season counters always count the current season),
-    /// "current", "previous", or a season number from 0 to the current one.
+    /// "current", "previous", a season number from 0 to the current one, or the daily challenge:
+    /// "daily" for today's, "daily:YYYY-MM-DD" for a day's up to today (UTC).
     /// </summary>
     public long? RankingSeason(string statisticName, string? season)
     {
         var current = CurrentSeason;
+        if (Tickets.DailyChallenge.TryReadPeriod(season, _time.GetUtcNow()) is { } day)
+        {
+            return day;
+        }
+
         if (string.IsNullOrEmpty(season))
         {
             return UpdatePlayerStats.IsSeasonOnly(statisticName) ? current : null;
@@ -379,7 +395,7 @@ public sealed partial class BackendService
             return number;
         }
 
-        throw BackendRefusalException.Invalid("invalid_season", $"The season must be \"current\", \"previous\" or a season number from 0 to {current}.");
+        throw BackendRefusalException.Invalid("invalid_season", $"The season must be \"current\", \"previous\", a season number from 0 to {current}, \"daily\" or \"daily:YYYY-MM-DD\".");
     }
 
     private static void CheckStatisticName(string? statisticName)
