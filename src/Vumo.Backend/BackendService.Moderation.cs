@@ -164,6 +164,29 @@ public sealed partial class BackendService
         }
     }
 
+    /// <summary>A player's data as he would export it himself, made by an admin on his request; recorded in the audit log.</summary>
+    public async Task<PlayerDataExport> ExportPlayerForOperatorAsync(OperatorIdentity actor, string? playerId, string? reason, CancellationToken cancellationToken = default)
+    {
+        RequireAdmin(actor);
+        var why = CheckReason(reason);
+        var export = await ExportPlayerDataAsync(playerId ?? "", cancellationToken);
+        await OperatorStore.RecordAuditAsync(actor, new AuditEntry("export", export.Player.PlayerId, export.Player.Username, why, null), NowMs(), cancellationToken);
+        return export;
+    }
+
+    /// <summary>
+    /// Erases a player's account on his request (an admin only): everything of his goes, his
+    /// sessions end and the rankings stop showing him. The audit log keeps the erasure under his
+    /// id, and from then on no name of his: the names its earlier entries showed are blanked.
+    /// </summary>
+    public async Task DeletePlayerForOperatorAsync(OperatorIdentity actor, string? playerId, string? reason, CancellationToken cancellationToken = default)
+    {
+        RequireAdmin(actor);
+        var why = CheckReason(reason);
+        await DeletePlayerAsync(playerId ?? "", cancellationToken);
+        await OperatorStore.RecordErasureAsync(actor, new AuditEntry("delete_account", playerId, null, why, null), NowMs(), cancellationToken);
+    }
+
     /// <summary>Records an operator action that the store does not record itself (a data export made for a player).</summary>
     public Task RecordAuditAsync(OperatorIdentity actor, AuditEntry entry, CancellationToken cancellationToken = default)
     {
@@ -302,6 +325,4 @@ public sealed partial class BackendService
     }
 
     private static string Instant(DateTimeOffset instant) => instant.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
-
-    private static BackendRefusalException NoSuchPlayer() => new(ProblemKind.NotFound, "not_found", "There is no such player.");
 }

@@ -40,11 +40,9 @@ public sealed class PlayerModel(BackendService backend) : ConsolePage(backend)
     {
         try
         {
-            BackendService.RequireAdmin(Operator);
-            var detail = await Backend.GetPlayerDetailAsync(TitleId, playerId, cancellationToken);
-            await Backend.RecordAuditAsync(Operator, new AuditEntry("export", playerId, detail.Player.Username, reason, null), cancellationToken);
-            var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(detail, ExportJson);
-            return File(json, "application/json", $"vumo-player-{playerId}.json");
+            var export = await Backend.ExportPlayerForOperatorAsync(Operator, playerId, reason, cancellationToken);
+            Response.Headers.CacheControl = "no-store";
+            return File(Operators.PlayerExportFile.Bytes(export), "application/json", Operators.PlayerExportFile.Name(playerId));
         }
         catch (BackendRefusalException refusal)
         {
@@ -54,7 +52,26 @@ public sealed class PlayerModel(BackendService backend) : ConsolePage(backend)
         }
     }
 
-    private static readonly System.Text.Json.JsonSerializerOptions ExportJson = new(System.Text.Json.JsonSerializerDefaults.Web) { WriteIndented = true };
+    public async Task<IActionResult> OnPostDeleteAsync(string playerId, string? reason, string? confirm, CancellationToken cancellationToken)
+    {
+        try
+        {
+            if (confirm != "DELETE")
+            {
+                throw new BackendRefusalException(ProblemKind.Validation, "not_confirmed", "Type DELETE to confirm the erasure of this account.");
+            }
+
+            await Backend.DeletePlayerForOperatorAsync(Operator, playerId, reason, cancellationToken);
+        }
+        catch (BackendRefusalException refusal)
+        {
+            Response.StatusCode = refusal.Status;
+            ViewData["Error"] = refusal.Message;
+            return await LoadAsync(playerId, cancellationToken);
+        }
+
+        return Redirect("/console/players?done=deleted");
+    }
 
     private async Task<IActionResult> LoadAsync(string playerId, CancellationToken cancellationToken)
     {

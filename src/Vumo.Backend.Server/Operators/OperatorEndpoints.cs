@@ -45,6 +45,8 @@ public static class OperatorEndpoints
         api.MapDelete("/players/{playerId}/entries/{statisticName}", RemoveEntryAsync);
         api.MapDelete("/players/{playerId}/replay", RemoveReplayAsync);
         api.MapGet("/players/{playerId}/replay", ReplayAsync);
+        api.MapGet("/players/{playerId}/export", ExportAsync);
+        api.MapDelete("/players/{playerId}", DeleteAsync);
         api.MapGet("/rankings/{statisticName}", RankingAsync);
         api.MapGet("/audit", AuditAsync);
         api.MapPost("/operators", CreateOperatorAsync);
@@ -126,6 +128,18 @@ public static class OperatorEndpoints
         return replay is null
             ? TypedResults.NotFound(new ErrorResponse("not_found", "This player has no stored replay."))
             : TypedResults.File(replay, "application/octet-stream", $"vumo-{playerId}.replay");
+    }
+
+    private static async Task<FileContentHttpResult> ExportAsync(string playerId, string? reason, CurrentOperator caller, BackendService backend, CancellationToken cancellationToken)
+    {
+        var export = await backend.ExportPlayerForOperatorAsync(caller.Identity, playerId, reason, cancellationToken);
+        return TypedResults.File(PlayerExportFile.Bytes(export), "application/json", PlayerExportFile.Name(playerId));
+    }
+
+    private static async Task<NoContent> DeleteAsync(string playerId, string? reason, CurrentOperator caller, BackendService backend, CancellationToken cancellationToken)
+    {
+        await backend.DeletePlayerForOperatorAsync(caller.Identity, playerId, reason, cancellationToken);
+        return TypedResults.NoContent();
     }
 
     private static async Task<Ok<RankedPlayersResponse>> RankingAsync(string statisticName, string? season, int? start, int? max, string? title, CurrentOperator caller, BackendService backend, CancellationToken cancellationToken)

@@ -25,6 +25,9 @@ public interface IOperatorStore
     /// <summary>Records an action that changes nothing else (an export, a new operator).</summary>
     Task RecordAuditAsync(OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default);
 
+    /// <summary>Records an account's erasure and blanks the names the earlier entries about him showed.</summary>
+    Task RecordErasureAsync(OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default);
+
     /// <summary>The newest audit rows first, older than <paramref name="before"/> when given; of one player when given.</summary>
     Task<IReadOnlyList<AuditRow>> GetAuditAsync(string? before, string? playerId, int max, CancellationToken cancellationToken = default);
 

@@ -126,17 +126,9 @@ public sealed partial class SqlBackendStore
                     ("@by", ban.BannedBy),
                     ("@at", ban.BannedAt.ToUnixTimeMilliseconds()));
                 await RunStatementsAsync(connection, transaction, HidePlayerEntriesStatements(ban.PlayerId), cancellationToken);
-                ended.AddRange(await ReadRowsAsync(connection, transaction, "SELECT token_hash FROM sessions WHERE player_id = @p", r => r.GetString(0), cancellationToken, ("@p", ban.PlayerId)));
-                await ExecuteAsync(connection, transaction, "DELETE FROM sessions WHERE player_id = @p", cancellationToken, ("@p", ban.PlayerId));
-
                 // Every instance that listens drops these sessions from its cache when this commits.
-                if (_dialect.SessionEndedNoticeSql is { } notice)
-                {
-                    foreach (var hash in ended)
-                    {
-                        await ExecuteAsync(connection, transaction, notice, cancellationToken, ("@h", hash));
-                    }
-                }
+                ended.AddRange(await SessionsEndingAsync(connection, transaction, ban.PlayerId, null, cancellationToken));
+                await EndSessionsAsync(connection, transaction, ended, cancellationToken);
 
                 await InsertAuditAsync(connection, transaction, actor, entry, nowMs, cancellationToken);
             },

@@ -87,6 +87,20 @@ public sealed partial class SqlBackendStore : IOperatorStore
         => WriteAsync((connection, transaction) => InsertAuditAsync(connection, transaction, actor, entry, nowMs, cancellationToken), null, cancellationToken);
 
     /// <inheritdoc />
+    public Task RecordErasureAsync(OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        return WriteAsync(
+            async (connection, transaction) =>
+            {
+                await ExecuteAsync(connection, transaction, "UPDATE operator_audit SET target = NULL WHERE player_id = @p AND action <> 'create_operator'", cancellationToken, ("@p", entry.PlayerId));
+                await InsertAuditAsync(connection, transaction, actor, entry, nowMs, cancellationToken);
+            },
+            null,
+            cancellationToken);
+    }
+
+    /// <inheritdoc />
     public async Task<IReadOnlyList<AuditRow>> GetAuditAsync(string? before, string? playerId, int max, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(max, 1);

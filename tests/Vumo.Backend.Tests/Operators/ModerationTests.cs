@@ -175,6 +175,44 @@ public sealed class ModerationTests(OperatorServer server) : IClassFixture<Opera
         Assert.Equal(401, (int)right.StatusCode);
     }
 
+    [Fact]
+    public async Task An_admin_exports_and_erases_an_account_on_the_players_request_and_a_moderator_may_not()
+    {
+        var (playerId, _, email) = await server.PlayerWithScoreAsync("Leaving" + _suffix, 4_321);
+        var (_, witness, _) = await server.PlayerWithScoreAsync("Staying" + _suffix, 1_000);
+        var moderator = await server.OperatorTokenAsync(OperatorServer.ModeratorName);
+        var admin = await server.OperatorTokenAsync(OperatorServer.AdminName);
+        using (var refused = await server.SendAsync(HttpMethod.Get, server.OperatorUrl($"/players/{playerId}/export"), null, moderator))
+        {
+            Assert.Equal(403, (int)refused.StatusCode);
+        }
+
+        using (var export = await server.SendAsync(HttpMethod.Get, server.OperatorUrl($"/players/{playerId}/export?reason=request%20by%20mail"), null, admin))
+        {
+            Assert.Equal(200, (int)export.StatusCode);
+            var file = (await export.Content.ReadFromJsonAsync<JsonObject>())!;
+            Assert.Equal(email, (string?)file["player"]!["email"]);
+            Assert.Contains(((JsonArray)file["statistics"]!).Select(x => x!), x => (string?)x["name"] == "VUMOHighScore" && (int?)x["value"] == 4_321);
+            Assert.DoesNotContain("pbkdf2", file.ToJsonString(), StringComparison.Ordinal);
+        }
+
+        using (var refused = await server.SendAsync(HttpMethod.Delete, server.OperatorUrl($"/players/{playerId}"), null, moderator))
+        {
+            Assert.Equal(403, (int)refused.StatusCode);
+        }
+
+        using (var erased = await server.SendAsync(HttpMethod.Delete, server.OperatorUrl($"/players/{playerId}?reason=request%20by%20mail"), null, admin))
+        {
+            Assert.Equal(204, (int)erased.StatusCode);
+        }
+
+        Assert.Equal(401, (await server.LoginAsync(email)).Status);
+        Assert.DoesNotContain("Leaving" + _suffix, await server.RankingNamesAsync(witness));
+        var audit = (await AuditAsync(admin)).Where(a => (string?)a["playerId"] == playerId).ToList();
+        Assert.Equal(["delete_account", "export"], audit.Select(a => (string?)a["action"]));
+        Assert.All(audit, a => Assert.Null((string?)a["target"]));
+    }
+
     [Theory]
     [InlineData("/players/{0}/ban", """{"until":"2000-01-01T00:00:00Z"}""", 400, "invalid_until")]
     [InlineData("/players/NOSUCHPLAYER/ban", "{}", 404, "not_found")]
