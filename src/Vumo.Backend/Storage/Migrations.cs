@@ -200,6 +200,20 @@ internal static partial class Migrations
         ALTER TABLE replays ADD COLUMN game_id TEXT NULL;
         """;
 
+    // A day's ranked attempt of each player, kept for watching beside the day's ranking (the best
+    // replay of the player is kept apart, in replays).
+    private const string DailyReplays = """
+        CREATE TABLE daily_replays (
+            title_id TEXT NOT NULL,
+            day BIGINT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            game_id TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            body {0} NOT NULL,
+            PRIMARY KEY (title_id, day, player_id)
+        );
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -235,6 +249,7 @@ internal static partial class Migrations
         new Migration(6, "play counters kept out of the value-ordered ranking index", CountersOutOfTheValueIndex, CountersOutOfTheValueIndex),
         new Migration(7, "game tickets, the daily challenge's seeds and the ticket of each stored replay", GameTickets, GameTickets),
         new Migration(8, "one write path for rankings: hidden entries, change rows, kept counts per score band", RankingChangesSqlite, RankingChangesPostgres),
+        new Migration(9, "the replay of each player's ranked daily challenge", DailyReplays.Replace("{0}", "BLOB", StringComparison.Ordinal), DailyReplays.Replace("{0}", "BYTEA", StringComparison.Ordinal)),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>
