@@ -212,6 +212,11 @@ public abstract class TicketRulesContract(string provider) : IAsyncLifetime
         Assert.Equal(["Bob 14000", "Alice 11000"], await _server.RankingAsync(alice, season: "daily:" + day));
         using var future = await _server.SendAsync(HttpMethod.Get, _server.TitleUrl("/leaderboards/VUMOHighScore?season=daily:2099-01-01"), null, alice);
         Assert.Equal((400, "invalid_season"), await TicketServer.RefusalAsync(future));
+
+        // An erased account takes its tickets and kept attempts with it.
+        using var erased = await _server.SendAsync(HttpMethod.Delete, _server.TitleUrl("/player"), "{\"password\":\"secret-pass\"}", bob);
+        Assert.True(erased.IsSuccessStatusCode, $"{(int)erased.StatusCode} {await erased.Content.ReadAsStringAsync()}");
+        Assert.Equal(["Alice 11000"], await _server.RankingAsync(alice, season: "daily:" + day));
     }
 
     private async Task VerifiedAsync(string token, (string GameId, ulong Seed, bool Ranked) ticket, int score)
