@@ -40,7 +40,17 @@ internal static class Program
             return failure.ExitCode;
         }
 
-        await app.RunAsync();
+        try
+        {
+            await app.RunAsync();
+        }
+        catch (StartupFailureException failure)
+        {
+            // A setting only met while starting to listen (the management address taken, say).
+            await Console.Error.WriteLineAsync(failure.Message);
+            return failure.ExitCode;
+        }
+
         return 0;
     }
 }

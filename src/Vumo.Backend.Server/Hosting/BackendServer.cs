@@ -91,6 +91,7 @@ public static class BackendServer
             authorization.DefaultPolicy = new AuthorizationPolicyBuilder(SessionAuthentication.SchemeName).RequireAuthenticatedUser().Build());
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton<FaultLog>();
+        builder.Services.AddServiceMetrics();
         builder.AddOperators();
 
         configure?.Invoke(builder);
@@ -117,6 +118,9 @@ public static class BackendServer
         {
             await UnrankedBests.HideAsync(store, app.Logger, cancellationToken);
         }
+
+        // Listening from the first request on, not from the dashboard's first look.
+        app.Services.GetRequiredService<DashboardMetrics>();
 
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<UnreadBodyCloses>();

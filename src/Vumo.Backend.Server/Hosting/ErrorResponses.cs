@@ -40,6 +40,11 @@ internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponse
         catch (Exception exception) when (!context.Response.HasStarted)
         {
             var (status, error, message, retryAfter) = Classify(exception);
+            if (status == StatusCodes.Status503ServiceUnavailable)
+            {
+                Vumo.Backend.Diagnostics.BackendTelemetry.StorageFailures.Add(1, new KeyValuePair<string, object?>("operation", "request"));
+            }
+
             var banned = exception is BackendRefusalException { Code: "account_banned" } refused ? refused : null;
             if (status >= 500 && faults.IsNew(exception))
             {
