@@ -43,9 +43,6 @@ public sealed class ReplayVerification : IDisposable
     /// <summary>The limits replays are re-played within.</summary>
     public ReplayOptions Options => _options;
 
-    /// <summary>Replays waiting for a worker now.</summary>
-    public int Waiting => _queue.IsAddingCompleted ? 0 : _queue.Count;
-
     /// <summary>Queues a replay and completes with what re-playing it showed; 429 when the queue is full.</summary>
     public Task<ReplayCheck> CheckAsync(byte[] replay, CancellationToken cancellationToken = default)
     {
