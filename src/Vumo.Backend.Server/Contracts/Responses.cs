@@ -34,7 +34,7 @@ public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntryResponse>
 public sealed record AroundPlayerResponse(LeaderboardEntryResponse? Player, IReadOnlyList<LeaderboardEntryResponse> Entries);
 
 /// <summary>What <c>/healthz</c> and <c>/readyz</c> answer when all is well.</summary>
-public sealed record StatusResponse(string Status);
+public sealed record StatusResponse(string Status, IReadOnlyDictionary<string, string>? Details = null);
 
 /// <summary>A replay the service re-played: it ended in a hit with this score.</summary>
 public sealed record ReplayVerifiedResponse(bool Verified, int Score);

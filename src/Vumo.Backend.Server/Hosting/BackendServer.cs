@@ -12,7 +12,7 @@ using Vumo.Verification;
 namespace Vumo.Backend.Server.Hosting;
 
 /// <summary>Builds the game-backend web service: settings, storage, middleware and routes.</summary>
-public static class BackendServer
+public static partial class BackendServer
 {
     /// <summary>Where the service listens unless <c>--urls</c> (or <c>ASPNETCORE_URLS</c>) says otherwise.</summary>
     public const string DefaultUrl = "http://127.0.0.1:5080";
@@ -62,6 +62,7 @@ public static class BackendServer
             throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:Database is not a usable {settings.Provider} connection string: {unusable.Message}");
         }
 
+        await UseRankIndexAsync(store, settings);
         builder.Services.AddSingleton<IBackendStore>(store);
         builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons, RequireVerifiedScores = settings.RequireVerifiedScores, RequireGameTickets = settings.RequireGameTickets, Replays = settings.Replays });
 
@@ -147,7 +148,7 @@ public static class BackendServer
     {
         if (await store.GetSchemaVersionAsync(cancellationToken) >= SqlBackendStore.LatestSchemaVersion)
         {
-            return TypedResults.Ok(new StatusResponse("ready"));
+            return TypedResults.Ok(new StatusResponse("ready", ReadyDetails(store)));
         }
 
         context.Response.Headers.RetryAfter = ClientPartition.RetryAfterSeconds(ErrorResponses.StorageRetryAfter);

@@ -248,20 +248,32 @@ public sealed partial class SqlBackendStore
                 }
 
                 var changes = await TakeChangesAsync(connection, transaction, cancellationToken);
+                if (changes.Count == 0)
+                {
+                    return;
+                }
+
                 await AddBandCountsAsync(connection, transaction, changes, cancellationToken);
+                var applied = false;
                 if (_rankIndex is { } index && _rankIndexCurrent)
                 {
                     try
                     {
                         await index.ApplyAsync(changes, cancellationToken);
+                        applied = true;
                     }
                     catch (Exception exception) when (exception is not OperationCanceledException and not OutOfMemoryException)
                     {
-                        // The index missed these changes: a new generation makes every instance
-                        // stop trusting it until it is rebuilt from the database.
                         _rankIndexCurrent = false;
-                        await ExecuteAsync(connection, transaction, "UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1", cancellationToken);
                     }
+                }
+
+                // Changes drained past an index (lost, being rebuilt, or an instance set up
+                // without one) make a new generation: every instance stops trusting the index
+                // until it is rebuilt from the database.
+                if (!applied)
+                {
+                    await ExecuteAsync(connection, transaction, "UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1", cancellationToken);
                 }
 
                 count = changes.Count;
