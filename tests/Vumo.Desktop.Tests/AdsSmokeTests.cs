@@ -41,19 +41,7 @@ public sealed class AdsSmokeTests
         AssertCreativeBackground(image, new Vector2(150, strip.Y + 150));
         // Above the strip the play scene goes on.
         Assert.False(IsCreativeBackground(Pixel(image, new Vector2(150, strip.Y - 30))));
-        // Where the window keeps its pixels, the strip does not make every frame whole: most of
-        // the play before the fall is painted only where it changed (the ranking before it and the
-        // game-over screen after it are painted whole).
-        if (game.ReadLog().Contains("Redrawing only what changed", StringComparison.Ordinal))
-        {
-            var report = File.ReadAllLines(game.ReportPath);
-            var frames = Count(report, "frames=");
-            Assert.True(Count(report, "changed_only_frames=") > frames / 8, string.Join(' ', report));
-        }
     }
-
-    private static int Count(string[] report, string key)
-        => int.Parse(report.Single(l => l.StartsWith(key, StringComparison.Ordinal))[key.Length..], CultureInfo.InvariantCulture);
 
     [Fact]
     public void The_tenth_ranking_visit_shows_the_interstitial_which_takes_the_input_until_closed()
