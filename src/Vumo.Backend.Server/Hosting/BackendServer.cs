@@ -129,7 +129,7 @@ public static partial class BackendServer
 
         app.MapMethods("/healthz", [HttpMethods.Get, HttpMethods.Head], () => TypedResults.Ok(new StatusResponse("ok"))).AllowAnonymous();
         app.MapMethods("/readyz", [HttpMethods.Get, HttpMethods.Head], ReadyAsync).AllowAnonymous()
-            .Produces<StatusResponse>().Refuses(StatusCodes.Status503ServiceUnavailable);
+            .Produces<ReadyResponse>().Refuses(StatusCodes.Status503ServiceUnavailable);
         app.MapOpenApi().AllowAnonymous();
 
         // Closed by default: every endpoint of a title needs a session unless it says otherwise.
@@ -171,7 +171,7 @@ public static partial class BackendServer
             {
                 if (await check.WaitAsync(ReadyCheckBound, cancellationToken) >= SqlBackendStore.LatestSchemaVersion)
                 {
-                    return TypedResults.Ok(new StatusResponse("ready", ReadyDetails(store)));
+                    return TypedResults.Ok(new ReadyResponse("ready", ReadyDetails(store)));
                 }
             }
             catch (Exception late) when (late is TimeoutException || (late is OperationCanceledException && !cancellationToken.IsCancellationRequested))
