@@ -66,7 +66,7 @@ public static partial class BackendServer
 
         await UseRankIndexAsync(store, settings);
         builder.Services.AddSingleton<IBackendStore>(store);
-        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons, RequireVerifiedScores = settings.RequireVerifiedScores, RequireGameTickets = settings.RequireGameTickets, Replays = settings.Replays });
+        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons, RequireVerifiedScores = settings.RequireVerifiedScores, RequireGameTickets = settings.RequireGameTickets, Replays = settings.Replays, RankingCacheMaxAge = settings.RankingCacheMaxAge });
 
         // The clock is a service so that tests can move it (season boundaries, session expiry).
         builder.Services.TryAddSingleton(TimeProvider.System);

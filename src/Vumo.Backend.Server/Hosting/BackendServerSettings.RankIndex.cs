@@ -12,8 +12,18 @@ public sealed partial record BackendServerSettings
     /// <summary>What every key of the service starts with in Redis (<c>Backend:RedisPrefix</c>), so deployments can share one server.</summary>
     public string RedisPrefix { get; init; } = "vumo:";
 
+    /// <summary>How old the cached first page of a ranking may get (<c>Backend:RankingCacheMilliseconds</c>, default 1000; 0 turns the cache off, as a benchmark of the database's own reads does).</summary>
+    public TimeSpan RankingCacheMaxAge { get; init; } = TimeSpan.FromSeconds(1);
+
     private BackendServerSettings WithRankIndex(IConfigurationSection section)
     {
+        var cache = section["RankingCacheMilliseconds"];
+        var cacheMs = 1000;
+        if (!string.IsNullOrWhiteSpace(cache) && !int.TryParse(cache, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out cacheMs))
+        {
+            throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:RankingCacheMilliseconds must be a whole number of 0 or more, not \"{cache}\".");
+        }
+
         var index = section["RankIndex"];
         index = string.IsNullOrWhiteSpace(index) ? "database" : index.Trim().ToLowerInvariant();
         if (index is not ("database" or "redis"))
@@ -28,6 +38,6 @@ public sealed partial record BackendServerSettings
         }
 
         var prefix = section["RedisPrefix"];
-        return this with { RankIndex = index, Redis = redis, RedisPrefix = string.IsNullOrEmpty(prefix) ? "vumo:" : prefix };
+        return this with { RankIndex = index, Redis = redis, RedisPrefix = string.IsNullOrEmpty(prefix) ? "vumo:" : prefix, RankingCacheMaxAge = TimeSpan.FromMilliseconds(cacheMs) };
     }
 }
