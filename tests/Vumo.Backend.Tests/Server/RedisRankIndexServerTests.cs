@@ -47,6 +47,15 @@ public sealed class RedisRankIndexServerTests(RedisIndexedServer server) : IClas
         return (string)(await response.Content.ReadFromJsonAsync<JsonObject>())!["details"]!["rankIndex"]!;
     }
 
+    private async Task<string> ScrapeAsync()
+    {
+        // The exporter reads the meters at most once a scrape interval; a fresh read may lag one.
+        await Task.Delay(100);
+        using var scrape = await server.Http.GetAsync(server.ManagementUrl + "/metrics");
+        scrape.EnsureSuccessStatusCode();
+        return await scrape.Content.ReadAsStringAsync();
+    }
+
     private async Task<string> WaitForRankIndexAsync(string status)
     {
         var seen = "";
@@ -104,10 +113,14 @@ public sealed class RedisRankIndexServerTests(RedisIndexedServer server) : IClas
         Assert.Equal((0, 9000), await SettledAroundMeAsync(tokens[0], (0, 9000)));
         Assert.Equal((1, 5000), await SettledAroundMeAsync(tokens[4], (1, 5000)));
         Assert.Equal("redis unavailable, answered by the database", await WaitForRankIndexAsync("redis unavailable, answered by the database"));
+        var metrics = await ScrapeAsync();
+        Assert.Matches(@"vumo_rank_index_degraded(\{[^}]*\})? 1", metrics);
+        Assert.Matches(@"vumo_rank_index_fallbacks_total(\{[^}]*\})? [1-9]", metrics);
 
         await server.Redis.StartAsync();
         Assert.Equal("redis", await WaitForRankIndexAsync("redis"));
         Assert.Equal((0, 9000), await SettledAroundMeAsync(tokens[0], (0, 9000)));
         Assert.Equal((4, 2000), await SettledAroundMeAsync(tokens[1], (4, 2000)));
+        Assert.Matches(@"vumo_rank_index_degraded(\{[^}]*\})? 0", await ScrapeAsync());
     }
 }
