@@ -158,6 +158,10 @@ public static class GameScene
         SceneKit.GoesBack(gameOver.Menu); // Escape or B on the game-over panel: back to the menu
         tape.gameOverEscape = gameOver.Menu;
         tape.gameOverRanking = gameOver.Ranking;
+
+        // Last, so the question is drawn over everything of the scene.
+        pauseMenu.prompt = ConfirmPromptPart.Add(scene, hud.Panel, gameOver.Panel, pause.Panel);
+        scene.CreateObject(LeaveGameGuard.ObjectName).Add(new LeaveGameGuard { txtGameOver = status, pauseMenu = pauseMenu, prompt = pauseMenu.prompt });
     }
 
     // Above everything else: the caption, kept through the game over, and the way back to the
