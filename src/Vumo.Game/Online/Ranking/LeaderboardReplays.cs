@@ -28,7 +28,7 @@ public sealed class LeaderboardReplays : VumoBehaviour
     private void Fetch(Action<IReplayClient> call)
     {
         txtWatchInfo.Text = "";
-        if (Host.Services.TryGet<IReplayClient>() is { } client)
+        if (Replays is { } client)
         {
             call(client);
         }
