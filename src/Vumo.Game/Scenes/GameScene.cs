@@ -99,7 +99,7 @@ public static class GameScene
             txtNotSaved = gameOver.NotSaved,
         });
 
-        // Only the level line's opening is translated: the level names written over it later read the same in both languages.
+        // The level line's opening; the level names written over it later come in the player's language too (LevelNames).
         scene.CreateObject("PlayTexts").Add(new SceneTexts())
             .Label(hud.ScoreCaption, "SCORE", "PUNTOS")
             .Label(gameOver.Caption, "SCORE", "PUNTOS")

@@ -112,9 +112,14 @@ public class TextOverflowWalkTests
             walk.Check(game, "play, paused");
             pause.Resume();
             game.Step();
-            game.Get<generadorMeteoritos>("MeteorField").contador = 225f;
-            game.Step();
-            walk.Check(game, "play, the longest level name");
+            // Every level's name, each in the walk's language.
+            foreach (var row in LevelTable.Rows)
+            {
+                game.Get<generadorMeteoritos>("MeteorField").contador = float.IsInfinity(row.Upper) ? row.Lower + 1f : (row.Lower + row.Upper) / 2f;
+                game.Step();
+                walk.Check(game, $"play, {game.Get<Vumo.Engine.UI.RichTextLabel>("txtLevel").Text}");
+            }
+
             var score = game.Get<GameBehaviour>("GameController");
             score.floatScore = 2_000_000f; // 23 days: more digits than anyone will see
             game.Get<generadorMeteoritos>("MeteorField").contador = 99_999.9999f;
