@@ -41,3 +41,10 @@ public sealed record ReplayVerifiedResponse(bool Verified, int Score);
 
 /// <summary>Every refusal: a snake_case code and a human-readable message.</summary>
 public sealed record ErrorResponse(string Error, string Message);
+
+/// <summary>
+/// A game ticket: the id the game's statistics upload and replay name, the seed to play on, when
+/// it was issued and the last instant its game's upload is taken; its mode, and whether it is
+/// ranked (false for a daily challenge played again the same day).
+/// </summary>
+public sealed record GameTicketResponse(string GameId, ulong Seed, DateTimeOffset IssuedAt, DateTimeOffset ExpiresAt, string Mode, bool Ranked);

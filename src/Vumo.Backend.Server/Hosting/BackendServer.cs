@@ -63,7 +63,7 @@ public static class BackendServer
         }
 
         builder.Services.AddSingleton<IBackendStore>(store);
-        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons, RequireVerifiedScores = settings.RequireVerifiedScores, Replays = settings.Replays });
+        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons, RequireVerifiedScores = settings.RequireVerifiedScores, RequireGameTickets = settings.RequireGameTickets, Replays = settings.Replays });
 
         // The clock is a service so that tests can move it (season boundaries, session expiry).
         builder.Services.TryAddSingleton(TimeProvider.System);
@@ -132,7 +132,8 @@ public static class BackendServer
             .MapStatistics()
             .MapFunctions()
             .MapLeaderboards()
-            .MapReplays();
+            .MapReplays()
+            .MapGames();
 
         // No catch-all route: it would win over routing's own 405 (wrong method) and 415 (wrong
         // body type) answers. An address nothing is mapped at ends as a bare 404, which

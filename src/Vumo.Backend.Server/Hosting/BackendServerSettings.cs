@@ -38,6 +38,12 @@ public sealed record BackendServerSettings
     /// </summary>
     public bool RequireVerifiedScores { get; init; } = true;
 
+    /// <summary>
+    /// Whether a best score is ranked only through a verified replay of a game ticket the service
+    /// issued (<c>Backend:RequireGameTickets</c>); on by default, like verified scores.
+    /// </summary>
+    public bool RequireGameTickets { get; init; } = true;
+
     /// <summary>How replays are re-played (<c>Backend:Replays:Workers</c>, <c>QueueLength</c>, <c>MaxFrames</c>, <c>MaxSeconds</c>).</summary>
     public ReplayOptions Replays { get; init; } = new();
 
@@ -77,6 +83,7 @@ public sealed record BackendServerSettings
             RateLimitWindow = TimeSpan.FromSeconds(ReadInt(section, "RateLimit:WindowSeconds", 60)),
             Seasons = ReadSeasons(section),
             RequireVerifiedScores = ReadBool(section, "RequireVerifiedScores", true),
+            RequireGameTickets = ReadBool(section, "RequireGameTickets", true),
             Replays = ReadReplays(section),
         };
     }

@@ -4,7 +4,7 @@ namespace Vumo.Backend.Storage;
 /// Where the backend keeps accounts, sessions, statistics and events. Every write that returns
 /// has been committed durably. Names and addresses arrive with their comparison keys already made.
 /// </summary>
-public interface IBackendStore : IAsyncDisposable
+public partial interface IBackendStore : IAsyncDisposable
 {
     /// <summary>Creates or upgrades the schema to the newest version; safe to run at every start.</summary>
     Task MigrateAsync(CancellationToken cancellationToken = default);

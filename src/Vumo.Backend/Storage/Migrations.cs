@@ -167,6 +167,39 @@ internal static class Migrations
         CREATE INDEX ix_statistics_counted ON statistics (title_id, name, season) WHERE value_indexed = 0;
         """;
 
+    // One row per game ticket: the seed the service drew, the season it counts in, and whether
+    // its game was counted and its replay taken, so a game sent twice counts once. A player's
+    // first daily ticket of a day is the day's ranked attempt (one per player and day). The day's
+    // seed is drawn once and shared. A stored replay names the ticket it was played on.
+    private const string GameTickets = """
+        CREATE TABLE game_tickets (
+            game_id TEXT PRIMARY KEY,
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            seed BIGINT NOT NULL,
+            season BIGINT NOT NULL,
+            daily_day BIGINT NULL,
+            daily_ranked INTEGER NOT NULL,
+            issued_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            open INTEGER NOT NULL,
+            counted INTEGER NOT NULL,
+            replay_score INTEGER NULL
+        );
+        CREATE INDEX ix_game_tickets_open ON game_tickets (title_id, player_id) WHERE open = 1;
+        CREATE INDEX ix_game_tickets_replayed ON game_tickets (title_id, player_id, replay_score) WHERE replay_score IS NOT NULL;
+        CREATE UNIQUE INDEX ux_game_tickets_daily_ranked ON game_tickets (title_id, player_id, daily_day) WHERE daily_ranked = 1;
+
+        CREATE TABLE daily_seeds (
+            title_id TEXT NOT NULL,
+            day BIGINT NOT NULL,
+            seed BIGINT NOT NULL,
+            PRIMARY KEY (title_id, day)
+        );
+
+        ALTER TABLE replays ADD COLUMN game_id TEXT NULL;
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -200,6 +233,7 @@ internal static class Migrations
             StatisticsBySeason.Replace("{0}", "", StringComparison.Ordinal)
                 .Replace("{1}", "ALTER TABLE statistics RENAME CONSTRAINT statistics_by_season_pkey TO statistics_pkey;", StringComparison.Ordinal)),
         new Migration(6, "play counters kept out of the value-ordered ranking index", CountersOutOfTheValueIndex, CountersOutOfTheValueIndex),
+        new Migration(7, "game tickets, the daily challenge's seeds and the ticket of each stored replay", GameTickets, GameTickets),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

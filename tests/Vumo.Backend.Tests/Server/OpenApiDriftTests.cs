@@ -308,6 +308,7 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
             "/players/login" => Json(new JsonObject { ["email"] = _email, ["password"] = Password }),
             "/player/display-name" => Json(new JsonObject { ["displayName"] = "Drift" + unique }),
             "/player/contact-email" => Json(new JsonObject { ["email"] = $"contact{unique}@example.org" }),
+            "/player/games" => Json(new JsonObject { ["mode"] = "daily" }),
             "" when path.EndsWith("/functions/{name}", StringComparison.Ordinal) =>
                 Json(new JsonObject { ["parameter"] = new JsonObject { ["vumohighscore"] = 7, ["vumoplayedtimesall"] = 1, ["vumolayedtimesseason"] = 1 }, ["recordEvent"] = false }),
             _ => null,

@@ -59,12 +59,13 @@ public class BackendServerFixture : IAsyncLifetime
         },
     });
 
-    // Verified scores off: the other endpoints' tests see the best score stored as the embedded
-    // backend stores it (the replay tests turn it on).
+    // Verified scores and game tickets off: the other endpoints' tests see the best score stored
+    // as the embedded backend stores it (the replay and ticket tests turn them on).
     protected virtual IEnumerable<string> Settings =>
     [
         "--Backend:RateLimit:PermitLimit=1000000",
         "--Backend:RequireVerifiedScores=false",
+        "--Backend:RequireGameTickets=false",
     ];
 
     /// <summary>Changes the server's services after its own are added (a later registration wins).</summary>

@@ -70,6 +70,9 @@ public sealed class FakeBackendClient(MainThreadQueue mainThread) : IBackendClie
         => Record("GetLeaderboardAroundPlayer", request, r => onSuccess((GetLeaderboardAroundPlayerResult)r), onFailure);
 
     /// <inheritdoc />
+    public void RequestGameTicket(RequestGameTicketRequest request, Action<GameTicket> onSuccess, Action<BackendError> onFailure)
+        => Record("RequestGameTicket", request, r => onSuccess((GameTicket)r), onFailure);
+
     public void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure)
         => Record("Logout", request, r => onSuccess((LogoutResult)r), onFailure);
 
