@@ -23,7 +23,6 @@ public sealed class LeaveGameGuard : VumoBehaviour
     public static readonly Bilingual LeaveCaption = new("LEAVE", "SALIR");
 
     public TextLabel txtGameOver = null!;
-    public PauseMenu pauseMenu = null!;
     public ConfirmPrompt prompt = null!;
 
     /// <inheritdoc />
@@ -36,14 +35,17 @@ public sealed class LeaveGameGuard : VumoBehaviour
     public void AskBeforeLeaving(Action leave)
     {
         ArgumentNullException.ThrowIfNull(leave);
-        var pausedBefore = Host.Paused;
-        pauseMenu.Pause();
+
+        // The world stops under the question itself; the pause panel stays away so only the
+        // question is on screen. A game the player had paused already stays paused after it.
+        var pausedHere = !Host.Paused;
+        Host.Paused = true;
         Debug.Log("Asked before leaving the game");
         prompt.Ask(Question, StayCaption, LeaveCaption, leave, stay: () =>
         {
-            if (!pausedBefore)
+            if (pausedHere)
             {
-                pauseMenu.Resume();
+                Host.Paused = false;
             }
         });
     }

@@ -161,7 +161,7 @@ public static class GameScene
 
         // Last, so the question is drawn over everything of the scene.
         pauseMenu.prompt = ConfirmPromptPart.Add(scene, hud.Panel, gameOver.Panel, pause.Panel);
-        scene.CreateObject(LeaveGameGuard.ObjectName).Add(new LeaveGameGuard { txtGameOver = status, pauseMenu = pauseMenu, prompt = pauseMenu.prompt });
+        scene.CreateObject(LeaveGameGuard.ObjectName).Add(new LeaveGameGuard { txtGameOver = status, prompt = pauseMenu.prompt });
     }
 
     // Above everything else: the caption, kept through the game over, and the way back to the

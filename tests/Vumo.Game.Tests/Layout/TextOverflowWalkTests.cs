@@ -56,6 +56,10 @@ public class TextOverflowWalkTests
     {
         var game = walk.Open(SceneNames.Register);
         walk.Check(game, "register, name step");
+        game.Headless.Press("btnOpenSignIn");
+        walk.Check(game, "sign in");
+        walk.CheckEvery(game, "txtSignInInfo", typeof(SignInMessages));
+        game.Headless.Press("btnSignInBack");
         var name = game.Get<InputField>("GORegisterName");
         foreach (var typed in new[] { "", "Al", "   ", WidestName })
         {
@@ -111,6 +115,11 @@ public class TextOverflowWalkTests
             game.Step();
             walk.Check(game, "play, paused");
             pause.Resume();
+            game.Step();
+            game.Get<LeaveGameGuard>(LeaveGameGuard.ObjectName).AskBeforeLeaving(() => { });
+            game.Step();
+            walk.Check(game, "play, asked before leaving");
+            game.Get<ConfirmPrompt>(Vumo.Game.Scenes.ConfirmPromptPart.ObjectName).Stay();
             game.Step();
             // Every level's name, each in the walk's language.
             foreach (var row in LevelTable.Rows)
