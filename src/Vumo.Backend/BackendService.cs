@@ -39,6 +39,9 @@ public sealed partial class BackendService
     /// <summary>Largest page of a ranking.</summary>
     public const int MaxLeaderboardCount = 100;
 
+    /// <summary>Deepest start of a ranking page; a player's own place and its neighbours are read around the player at any depth.</summary>
+    public const int MaxLeaderboardStart = SqlBackendStore.MaxPageStart;
+
     private readonly IBackendStore _store;
     private readonly BackendOptions _options;
     private readonly TimeProvider _time;
@@ -279,7 +282,17 @@ public sealed partial class BackendService
 
         var upload = UpdatePlayerStats.ReadParameter(parameter);
         var serverEvent = recordEvent ? new ServerEventRow(UpdatePlayerStats.EventName, parameter!.ToJsonString()) : null;
+        if (upload.GameId is not null)
+        {
+            return await CountTicketedGameAsync(session, upload, serverEvent, cancellationToken);
+        }
+
         var updates = WithoutUnverifiedBest(UpdatePlayerStats.Updates(upload, CurrentSeason));
+        if (updates.Count == 0)
+        {
+            return await UncountedGameAsync(session, upload, cancellationToken);
+        }
+
         var stored = await _store.ApplyStatisticsAsync(session.TitleId, session.PlayerId, updates, serverEvent, NowMs(), cancellationToken);
         for (var i = 0; i < updates.Count; i++)
         {
@@ -298,9 +311,9 @@ public sealed partial class BackendService
     {
         ArgumentNullException.ThrowIfNull(session);
         CheckStatisticName(statisticName);
-        if (start < 0)
+        if (start is < 0 or > MaxLeaderboardStart)
         {
-            throw BackendRefusalException.Invalid("invalid_range", "The start position must be 0 or more.");
+            throw BackendRefusalException.Invalid("invalid_range", $"The start position must be from 0 to {MaxLeaderboardStart}.");
         }
 
         CheckMax(max);
@@ -318,26 +331,29 @@ public sealed partial class BackendService
         CheckStatisticName(statisticName);
         CheckMax(max);
         var period = RankingSeason(statisticName!, season);
-        var rank = await _store.GetPlayerRankAsync(session.TitleId, statisticName!, period, session.PlayerId, cancellationToken);
-        if (rank is null)
+        if (await _store.GetAroundPlayerAsync(session.TitleId, statisticName!, period, session.PlayerId, max, cancellationToken) is not { } around)
         {
             return new AroundPlayer(null, []);
         }
 
-        var start = Math.Max(0, Math.Min(rank.Position - ((max - 1) / 2), rank.Total - max));
-        var rows = await _store.GetLeaderboardAsync(session.TitleId, statisticName!, period, start, max, cancellationToken);
-        var own = rows.FirstOrDefault(r => r.Position == rank.Position);
-        return new AroundPlayer(own, rows);
+        var own = around.Rows.FirstOrDefault(r => r.Position == around.Rank.Position);
+        return new AroundPlayer(own, around.Rows);
     }
 
     /// <summary>
     /// The season a ranking is read for, or null for the all-time ranking: <paramref name="season"/>
     /// is absent or empty (all-time; the season counters always count the current season),
-    /// "current", "previous", or a season number from 0 to the current one.
+    /// "current", "previous", a season number from 0 to the current one, or the daily challenge:
+    /// "daily" for today's, "daily:YYYY-MM-DD" for a day's up to today (UTC).
     /// </summary>
     public long? RankingSeason(string statisticName, string? season)
     {
         var current = CurrentSeason;
+        if (Tickets.DailyChallenge.TryReadPeriod(season, _time.GetUtcNow()) is { } day)
+        {
+            return day;
+        }
+
         if (string.IsNullOrEmpty(season))
         {
             return UpdatePlayerStats.IsSeasonOnly(statisticName) ? current : null;
@@ -358,7 +374,7 @@ public sealed partial class BackendService
             return number;
         }
 
-        throw BackendRefusalException.Invalid("invalid_season", $"The season must be \"current\", \"previous\" or a season number from 0 to {current}.");
+        throw BackendRefusalException.Invalid("invalid_season", $"The season must be \"current\", \"previous\", a season number from 0 to {current}, \"daily\" or \"daily:YYYY-MM-DD\".");
     }
 
     private static void CheckStatisticName(string? statisticName)

@@ -18,10 +18,9 @@ namespace Vumo.Desktop;
 /// <param name="Multisampling">VUMO_MSAA: "on", "off" or "auto", over the stored setting (benchmarks compare both).</param>
 /// <param name="FeatLevel">VUMO_FEAT_LEVEL=1: the play scene jumps to its busiest level with the avatar untouchable (benchmark).</param>
 /// <param name="ReplayPath">VUMO_REPLAY: a replay file the program plays back in the play scene at start.</param>
-/// <param name="KeepPictures">VUMO_KEEP_PICTURES=0: every frame drawn afresh, without the kept backdrop and button pictures (tests compare the two).</param>
+/// <param name="KeepPictures">VUMO_KEEP_PICTURES=0: the backdrop drawn afresh every frame instead of copied from its kept picture (tests compare the two).</param>
 /// <param name="FixedStep">VUMO_FIXED_STEP=1: every frame is 1/60 s long for the game and for the drawing's clock (twinkles, flicker), whatever the wall clock says: the same input draws the same frames (tests compare runs pixel by pixel).</param>
 /// <param name="ScreenshotFrames">VUMO_SCREENSHOT_FRAMES: frame numbers (0 is the first drawn frame, comma-separated) at which a screenshot is saved to VUMO_SCREENSHOT's path with "-&lt;frame&gt;" before the extension; the run ends after the last.</param>
-/// <param name="RedrawChanges">VUMO_REDRAW_CHANGES=0: every frame painted whole even where the window keeps its pixels (tests and benchmarks compare the two).</param>
 public sealed record DesktopKnobs(
     string? ScreenshotPath,
     float ScreenshotAfterSeconds,
@@ -36,7 +35,6 @@ public sealed record DesktopKnobs(
     bool FeatLevel = false,
     string? ReplayPath = null,
     bool KeepPictures = true,
-    bool RedrawChanges = true,
     bool FixedStep = false,
     IReadOnlyList<int>? ScreenshotFrames = null)
 {
@@ -61,7 +59,6 @@ public sealed record DesktopKnobs(
             FeatLevel: read("VUMO_FEAT_LEVEL") == "1",
             ReplayPath: NonEmpty(read("VUMO_REPLAY")),
             KeepPictures: read("VUMO_KEEP_PICTURES") != "0",
-            RedrawChanges: read("VUMO_REDRAW_CHANGES") != "0",
             FixedStep: read("VUMO_FIXED_STEP") == "1",
             ScreenshotFrames: Frames(read("VUMO_SCREENSHOT_FRAMES")));
     }

@@ -66,7 +66,6 @@ internal sealed class GameLoop
             if (_input.FullscreenRequested())
             {
                 _fullscreen.Toggle();
-                _renderer.RedrawWhole();
             }
 
             _input.Feed(_host, letterbox, Overlays, frameSeconds);
@@ -79,7 +78,6 @@ internal sealed class GameLoop
                 shown = _host.ActiveScene;
                 _texts.Prune();
                 _audio?.Prune();
-                _renderer.RedrawWhole();
             }
 
             Raylib.BeginDrawing();
@@ -95,6 +93,6 @@ internal sealed class GameLoop
             }
         }
 
-        _probes.WriteReport(_renderer.ChangedOnlyFrames);
+        _probes.WriteReport();
     }
 }

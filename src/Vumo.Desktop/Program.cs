@@ -1,7 +1,6 @@
 using Vumo.Desktop.Audio;
 using Vumo.Desktop.Diagnostics;
 using Vumo.Desktop.Rendering;
-using Vumo.Desktop.Rendering.Changes;
 using Vumo.Desktop.Rendering.Text;
 using Vumo.Desktop.Window;
 using Vumo.Engine;
@@ -77,7 +76,7 @@ public static class Program
         FontWidthCheck.Warn(font, log);
         var texts = new TextCache();
         var keepPictures = !window.Multisampled && knobs.KeepPictures;
-        using var renderer = new FrameRenderer(font, texts, keepPictures, ChangesOnly(window, knobs, keepPictures, log));
+        using var renderer = new FrameRenderer(font, texts, keepPictures);
 
         var host = new GameHost(DesktopScenes.Create(knobs), new GameHostOptions
         {
@@ -108,25 +107,6 @@ public static class Program
 
         log.Log("Vumo closed");
         return 0;
-    }
-
-    // Painting only what changed pays where filling pixels is what a frame costs (a software
-    // rasteriser); whether the window keeps its pixels is found out once it is drawn to.
-    private static ChangeTracker? ChangesOnly(GameWindow window, DesktopKnobs knobs, bool keepPictures, DebugLog log)
-    {
-        var why = window.RendererIsGpu ? "GPU renderer"
-            : window.Multisampled ? "multisampling"
-            : !keepPictures ? "VUMO_KEEP_PICTURES=0"
-            : !knobs.RedrawChanges ? "VUMO_REDRAW_CHANGES=0"
-            : !OperatingSystem.IsLinux() ? "not tried on this system"
-            : null;
-        if (why is null)
-        {
-            return new ChangeTracker(log);
-        }
-
-        log.Log($"Redrawing whole frames ({why})");
-        return null;
     }
 
     // VUMO_REPLAY: a recorded game to open with, played back in the play scene. A file that cannot

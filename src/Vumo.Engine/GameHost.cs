@@ -22,13 +22,13 @@ public sealed class GameHost : IDisposable
     private readonly HookRunner _hooks;
     private readonly UiSystem _ui = new();
     private readonly Action<Exception> _reportPosted;
+    private readonly GameSwitches _switches = new();
     private bool _disposed;
     private Scene? _playbackScene;
     private float _playbackBudget;
 
     /// <summary>The most recorded frames one host frame runs while a scene plays recorded frame times.</summary>
     public const int MaxRecordedFramesPerFrame = 64;
-    private float _masterVolume = 1f;
 
     // Which game is stepping on this thread: a class-wide name the game reads (its ads singleton)
     // resolves to the game being run, so games stepped side by side on other threads stay apart.
@@ -48,9 +48,9 @@ public sealed class GameHost : IDisposable
         _hooks = new HookRunner(Log);
         _reportPosted = _hooks.ReportPosted;
         Physics = new PhysicsWorld(_hooks) { TurnsSpinningBodies = options.Drawn };
-        Scenes = new SceneManager(this);
-        Context = new GameContext(this);
-        _objects = new ObjectLifecycle(this, scenes, _hooks, Physics, _ui);
+        _objects = new ObjectLifecycle(scenes, _hooks, Physics, _ui, Log);
+        Context = new GameContext(new GameParts(Time, Input, Log, Services, Random, MainThread, _objects, Audio, Physics, _hooks, _switches, _ui));
+        Scenes = Context.Scenes;
     }
 
     /// <summary>What the game's components see of this game.</summary>
@@ -84,10 +84,10 @@ public sealed class GameHost : IDisposable
     public PhysicsWorld Physics { get; }
 
     /// <summary>The scene now shown.</summary>
-    public Scene? ActiveScene { get; internal set; }
+    public Scene? ActiveScene => _objects.ActiveScene;
 
     /// <summary>True once something asked the game to end.</summary>
-    public bool IsQuitRequested { get; private set; }
+    public bool IsQuitRequested => Scenes.IsQuitRequested;
 
     /// <summary>Every live object (kept objects first), in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects.Live;
@@ -110,7 +110,11 @@ public sealed class GameHost : IDisposable
     /// nothing else (no other hooks, animators, physics, timers). A change takes effect from the
     /// next frame, so every frame is either wholly played or wholly paused. Loading a scene ends it.
     /// </summary>
-    public bool Paused { get; set; }
+    public bool Paused
+    {
+        get => _switches.Paused;
+        set => _switches.Paused = value;
+    }
 
     /// <summary>
     /// The loudness of everything the game plays, from 0 (silent) to 1, on top of each source's
@@ -118,8 +122,8 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public float MasterVolume
     {
-        get => _masterVolume;
-        set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        get => _switches.MasterVolume;
+        set => _switches.MasterVolume = value;
     }
 
     /// <summary>True when the frame now running is a paused one (see <see cref="Paused"/>).</summary>
@@ -127,10 +131,6 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The game whose first scene load or frame is running on the calling thread, or none.</summary>
     public static GameHost? Current => t_current;
-
-    internal ObjectLifecycle Lifecycle => _objects;
-
-    internal HookRunner Hooks => _hooks;
 
     /// <summary>Loads the first scene at once.</summary>
     public void Start(string firstScene)
@@ -306,6 +306,4 @@ public sealed class GameHost : IDisposable
             }
         }
     }
-
-    internal void RequestQuit() => IsQuitRequested = true;
 }

@@ -109,6 +109,11 @@ public static class BackendServer
             app.Logger.LogInformation("Game backend on {Provider}, serving titles {Titles}, {Seasons}", settings.Provider, string.Join(", ", settings.Titles), settings.Seasons);
         }
 
+        if (settings.RequireGameTickets)
+        {
+            await UnrankedBests.HideAsync(store, app.Logger, cancellationToken);
+        }
+
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<UnreadBodyCloses>();
         app.UseMiddleware<ErrorResponses>();

@@ -107,6 +107,8 @@ public sealed record BackendServerSettings
         {
             Workers = ReadInt(section, "Replays:Workers", defaults.Workers),
             QueueLength = ReadInt(section, "Replays:QueueLength", defaults.QueueLength),
+            PerPlayer = ReadInt(section, "Replays:PerPlayer", defaults.PerPlayer),
+            PerAddress = ReadInt(section, "Replays:PerAddress", defaults.PerAddress),
             MaxFrames = ReadInt(section, "Replays:MaxFrames", defaults.MaxFrames),
             MaxDuration = TimeSpan.FromSeconds(ReadInt(section, "Replays:MaxSeconds", (int)defaults.MaxDuration.TotalSeconds)),
         };

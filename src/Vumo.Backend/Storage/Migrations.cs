@@ -11,7 +11,7 @@ internal sealed record Migration(int Version, string Description, string Sqlite,
 /// The schema's history. Steps are only ever appended: a database at version N gets the steps
 /// after N, each in its own transaction together with the record of its version.
 /// </summary>
-internal static class Migrations
+internal static partial class Migrations
 {
     // Shared by both engines: TEXT, INTEGER (32-bit values), BIGINT (milliseconds, order numbers).
     private const string InitialTables = """
@@ -234,8 +234,9 @@ internal static class Migrations
                 .Replace("{1}", "ALTER TABLE statistics RENAME CONSTRAINT statistics_by_season_pkey TO statistics_pkey;", StringComparison.Ordinal)),
         new Migration(6, "play counters kept out of the value-ordered ranking index", CountersOutOfTheValueIndex, CountersOutOfTheValueIndex),
         new Migration(7, "game tickets, the daily challenge's seeds and the ticket of each stored replay", GameTickets, GameTickets),
+        new Migration(8, "one write path for rankings: hidden entries, change rows, kept counts per score band", RankingChangesSqlite, RankingChangesPostgres),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>
-    public static int Latest => All[^1].Version;
+    public static int Latest => All.Max(m => m.Version);
 }

@@ -174,7 +174,7 @@ public sealed partial class SqlBackendStore
                         connection,
                         transaction,
                         $"""
-                        INSERT INTO statistics (title_id, player_id, name, season, value, reached_order, value_indexed) VALUES (@t, @p, @n, @s, @v, {_dialect.OrderValueSql}, 1)
+                        INSERT INTO statistics (title_id, player_id, name, season, value, reached_order, value_indexed, hidden) VALUES (@t, @p, @n, @s, @v, {_dialect.OrderValueSql}, 1, {HiddenForPlayer})
                         ON CONFLICT (title_id, player_id, name, season) DO UPDATE SET
                             value = excluded.value, reached_order = excluded.reached_order, value_indexed = 1
                         WHERE statistics.value_indexed = {HiddenBest} OR excluded.value > statistics.value
@@ -249,7 +249,7 @@ public sealed partial class SqlBackendStore
             SELECT r.body, COALESCE(tp.display_name, p.username), r.game_id
             FROM (
                 SELECT s.player_id FROM statistics s
-                WHERE s.title_id = @t AND s.name = @n AND s.season = @s AND s.value_indexed = 1
+                WHERE s.title_id = @t AND s.name = @n AND s.season = @s AND s.value_indexed = 1 AND s.hidden = 0
                 ORDER BY s.value DESC, s.reached_order, s.player_id
                 LIMIT 1 OFFSET {position}
             ) ranked

@@ -53,6 +53,18 @@ internal abstract class SqlDialect
     /// </summary>
     public virtual string CountedRowsHint => "";
 
+    /// <summary>Run first in a drain of ranking changes: answers false when another instance is draining (none where the engine's one writer serialises drains).</summary>
+    public virtual string? DrainLockSql => null;
+
+    /// <summary>Held on its own connection while the rank index is rebuilt, so no instance drains meanwhile; answers false when another holds it.</summary>
+    public virtual string? RebuildLockSql => null;
+
+    /// <summary>Releases <see cref="RebuildLockSql"/>.</summary>
+    public virtual string? RebuildUnlockSql => null;
+
+    /// <summary>True when a read holds its thread until it is done (the engine has no asynchronous I/O), so ranking reads go to bounded workers of their own.</summary>
+    public virtual bool ReadsBlock => false;
+
     /// <summary>Frees pooled resources.</summary>
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
@@ -114,6 +126,9 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
 
     public override string SqlOf(Migration migration) => migration.Sqlite;
 
+    // Microsoft.Data.Sqlite's asynchronous methods run synchronously on the caller's thread.
+    public override bool ReadsBlock => true;
+
     // Without statistics on the new index the planner would rather scan the whole title's rows
     // through the primary key (whose first column is the title) than look each counter row up.
     public override string CountedRowsHint => " INDEXED BY ix_statistics_counted";
@@ -173,6 +188,13 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     }
 
     public override string? SessionEndedNoticeSql => $"SELECT pg_notify('{PostgresSessionFeed.Channel}', @h)";
+
+    // A transaction-level and a session-level lock on one number exclude each other.
+    public override string? DrainLockSql => "SELECT pg_try_advisory_xact_lock(4624506)";
+
+    public override string? RebuildLockSql => "SELECT pg_try_advisory_lock(4624506)";
+
+    public override string? RebuildUnlockSql => "SELECT pg_advisory_unlock(4624506)";
 
     public override PostgresSessionFeed? WatchEndedSessions(Action<string?> ended) => new PostgresSessionFeed(_listenerConnectionString, ended);
 

@@ -128,8 +128,8 @@ internal sealed class RunProbes
         return _knobs.ExitAfterSeconds is { } exit && _sinceFirstFrame.Elapsed.TotalSeconds >= exit;
     }
 
-    /// <summary>Writes the frame report when one was asked for; <paramref name="changedOnlyFrames"/>: frames painted only where they changed.</summary>
-    public void WriteReport(long changedOnlyFrames = 0)
+    /// <summary>Writes the frame report when one was asked for.</summary>
+    public void WriteReport()
     {
         if (_knobs.FpsReportPath is not { } path || !_sinceFirstFrame.IsRunning)
         {
@@ -144,7 +144,7 @@ internal sealed class RunProbes
         var cpuMs = _frames > 0 ? (process.TotalProcessorTime - _cpuAtFirstFrame).TotalMilliseconds / _frames : 0;
         var drawBytes = _drawsCounted > 0 ? (double)_drawBytes / _drawsCounted : 0;
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"frames={_frames}\nseconds={seconds:0.000}\nfps={fps:0.0}\ncpu_ms_per_frame={cpuMs:0.000}\nfirst_frame_seconds={_firstFrameSeconds:0.000}\ndraw_bytes_per_frame={drawBytes:0.0}\ndraw_bytes_max={_drawBytesMax}\nchanged_only_frames={changedOnlyFrames}\n");
+            $"frames={_frames}\nseconds={seconds:0.000}\nfps={fps:0.0}\ncpu_ms_per_frame={cpuMs:0.000}\nfirst_frame_seconds={_firstFrameSeconds:0.000}\ndraw_bytes_per_frame={drawBytes:0.0}\ndraw_bytes_max={_drawBytesMax}\n");
         File.WriteAllText(path, text);
     }
 }

@@ -7,18 +7,17 @@ namespace Vumo.Engine.Scenes;
 /// <summary>A loaded scene: its name, its objects in creation order, and how it is viewed.</summary>
 public sealed class Scene
 {
-    private readonly GameHost _host;
     private readonly List<SceneObject> _roots = [];
 
-    internal Scene(GameHost host, string name)
+    internal Scene(GameContext host, string name)
     {
-        _host = host;
+        Host = host;
         Name = name;
         Random = host.Random;
     }
 
     /// <summary>The game this scene belongs to, as its components see it.</summary>
-    public GameContext Host => _host.Context;
+    public GameContext Host { get; }
 
     /// <summary>The name the scene was loaded by.</summary>
     public string Name { get; }
@@ -55,7 +54,7 @@ public sealed class Scene
     /// <summary>Creates an object in this scene, under <paramref name="parent"/> when given.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
     {
-        var created = new SceneObject(_host, name, active) { Scene = this };
+        var created = new SceneObject(Host, name, active) { Scene = this };
         if (parent is null)
         {
             _roots.Add(created);
@@ -65,7 +64,7 @@ public sealed class Scene
             parent.AddChild(created);
         }
 
-        _host.Lifecycle.OnObjectCreated(created);
+        Host.Lifecycle.OnObjectCreated(created);
         return created;
     }
 

@@ -21,7 +21,7 @@ public class PostgresBehindProxyServer : BackendServerFixture
         get
         {
             var through = new NpgsqlConnectionStringBuilder(_database.ConnectionString) { Host = "127.0.0.1", Port = Proxy.Port, Timeout = 3 };
-            return [$"--Backend:RateLimit:PermitLimit={PermitLimit}", "--Backend:Provider=postgres", $"--Backend:Database={through.ConnectionString}"];
+            return [$"--Backend:RateLimit:PermitLimit={PermitLimit}", "--Backend:Provider=postgres", $"--Backend:Database={through.ConnectionString}", "--Backend:RequireGameTickets=false"];
         }
     }
 
