@@ -18,8 +18,8 @@ public sealed class AdsSmokeTests
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(20);
 
     // The ranking's buttons (LeaderboardScene): PLAY on the left, REFRESH on the right.
-    private static readonly RectF PlayButton = new(90, 1530, 440, 140);
-    private static readonly RectF RefreshButton = new(550, 1530, 440, 140);
+    private static readonly RectF PlayButton = HeadlessScenes.WidgetRect(SceneNames.Leaderboard, "btnBackToGame");
+    private static readonly RectF RefreshButton = HeadlessScenes.WidgetRect(SceneNames.Leaderboard, "btnShowLeaderboard");
 
     [Fact]
     public void From_get_ready_to_game_over_no_banner_shows_or_takes_a_press_and_the_game_over_panel_brings_it_back()

@@ -155,7 +155,7 @@ public class TextOverflowWalkTests
         var own = new LeaderboardEntry(999_999, WidestName, int.MaxValue);
         game.Backend.CallsTo("GetLeaderboardAroundPlayer")[0].Succeed(new GetLeaderboardAroundPlayerResult(own, [own]));
         game.Step(2);
-        Assert.StartsWith("1000000 - ", game.Get<TextLabel>("txtposMe").Text, StringComparison.Ordinal);
+        Assert.Equal("1000000", game.Get<TextLabel>("txtplaceMe").Text);
         walk.Check(game, "ranking, ten of the widest rows and the player's own far below");
 
         foreach (var loggedIn in new[] { true, false })
@@ -163,7 +163,7 @@ public class TextOverflowWalkTests
             var failed = walk.Open(SceneNames.Leaderboard, account: loggedIn, loggedIn: loggedIn);
             failed.Backend.CallsTo("GetLeaderboard")[0].Fail(0, "network_error");
             failed.Step(2);
-            Assert.NotEmpty(failed.Get<TextLabel>("txtposMe").Text);
+            Assert.NotEmpty(failed.Get<TextLabel>("txtRankingInfo").Text);
             walk.Check(failed, loggedIn ? "ranking, unreadable" : "ranking, unreadable without a login");
         }
     }
