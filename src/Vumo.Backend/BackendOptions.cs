@@ -43,6 +43,9 @@ public sealed class BackendOptions
     /// <summary>The window in which failed logins are counted.</summary>
     public TimeSpan LockoutWindow { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>How long the user name and display names of an erased account stay held before another player may take them.</summary>
+    public TimeSpan DeletedNameHold { get; init; } = TimeSpan.FromDays(30);
+
     /// <summary>How long a locked account stays locked.</summary>
     public TimeSpan LockoutDuration { get; init; } = TimeSpan.FromMinutes(10);
 

@@ -135,7 +135,7 @@ public sealed partial class BackendService
     /// The stored replay of the player at <paramref name="position"/> (from 0) of a ranking, with
     /// whose game it is and the ticket it was played on, for watching; 404 when there is none.
     /// </summary>
-    public async Task<StoredReplay> GetLeaderboardReplayWithOwnerAsync(PlayerSession session, string? statisticName, int position, CancellationToken cancellationToken = default)
+    public async Task<StoredReplay> GetLeaderboardReplayWithOwnerAsync(PlayerSession session, string? statisticName, int position, string? season = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(session);
         CheckStatisticName(statisticName);
@@ -144,7 +144,10 @@ public sealed partial class BackendService
             throw BackendRefusalException.Invalid("invalid_range", "The position must be 0 or more.");
         }
 
-        return await _store.GetRankedReplayWithOwnerAsync(session.TitleId, statisticName!, position, cancellationToken)
+        // All-time, or a day's challenge; the seasons keep no replays of their own.
+        var period = season is null ? (long?)null : DailyChallenge.TryReadPeriod(season, _time.GetUtcNow())
+            ?? throw BackendRefusalException.Invalid("invalid_season", "Replays are kept for the all-time ranking and the daily challenge's: the season must be absent, \"daily\" or \"daily:YYYY-MM-DD\".");
+        return await _store.GetRankedReplayWithOwnerAsync(session.TitleId, statisticName!, position, period, cancellationToken)
             ?? throw new BackendRefusalException(ProblemKind.NotFound, "not_found", "No verified replay is stored for this place of the ranking.");
     }
 

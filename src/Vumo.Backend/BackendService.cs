@@ -10,7 +10,11 @@ namespace Vumo.Backend;
 /// <summary>A logged-in player as a valid session token proves it.</summary>
 /// <param name="PlayerId">The account.</param>
 /// <param name="TitleId">The title the session was opened for.</param>
-public sealed record PlayerSession(string PlayerId, string TitleId);
+public sealed record PlayerSession(string PlayerId, string TitleId)
+{
+    /// <summary>The hash of the session's token, when the session was proven by one (the session a password change keeps open).</summary>
+    public string? TokenHash { get; init; }
+}
 
 /// <summary>A player's own place in a ranking and the entries around it.</summary>
 /// <param name="Player">The player's own entry, or none when the player holds no value in the ranking.</param>
@@ -90,13 +94,18 @@ public sealed partial class BackendService
         }
     }
 
-    /// <summary>Creates an account and opens a session for it.</summary>
-    public async Task<SessionGrant> RegisterAsync(string titleId, string? username, string? email, string? password, CancellationToken cancellationToken = default)
+    /// <summary>Creates an account and opens a session for it, from the one local source (the embedded backend).</summary>
+    public Task<SessionGrant> RegisterAsync(string titleId, string? username, string? email, string? password, CancellationToken cancellationToken = default)
+        => RegisterAsync(titleId, username, email, password, LocalSource, cancellationToken);
+
+    /// <summary>Creates an account and opens a session for it; <paramref name="source"/> is where the request came from, kept with the session.</summary>
+    public async Task<SessionGrant> RegisterAsync(string titleId, string? username, string? email, string? password, string source, CancellationToken cancellationToken = default)
     {
         RequireTitle(titleId);
         var name = AccountRules.CheckName(username, "username", "invalid_username");
         var address = AccountRules.CheckEmail(email, "email");
         var secret = AccountRules.CheckPassword(password);
+        await RefuseHeldNameAsync(name, UsernameTaken(), cancellationToken);
 
         var player = new PlayerRow(NewPlayerId(), name, address, PasswordHasher.Hash(secret));
         try
@@ -107,11 +116,14 @@ public sealed partial class BackendService
         {
             throw taken.Field == UniqueField.Email
                 ? new BackendRefusalException(ProblemKind.Conflict, "email_taken", "An account with this e-mail address already exists.")
-                : new BackendRefusalException(ProblemKind.Conflict, "username_taken", "This user name is already taken by another player: choose another one.");
+                : UsernameTaken();
         }
 
-        return await OpenSessionAsync(titleId, player.PlayerId, new PlayerProfile(name, null, null), cancellationToken);
+        return await OpenSessionAsync(titleId, player.PlayerId, new PlayerProfile(name, null, null), source, cancellationToken);
     }
+
+    private static BackendRefusalException UsernameTaken()
+        => new(ProblemKind.Conflict, "username_taken", "This user name is already taken by another player: choose another one.");
 
     /// <summary>Checks e-mail and password and opens a session, from the one local source (the embedded backend).</summary>
     public Task<SessionGrant> LoginAsync(string titleId, string? email, string? password, CancellationToken cancellationToken = default)
@@ -178,12 +190,17 @@ public sealed partial class BackendService
         if (!matches)
         {
             await _store.RecordFailedLoginAsync(key, source, _options.LockoutThreshold, (now + _options.LockoutDuration).ToUnixTimeMilliseconds(), cancellationToken);
+            if (player is not null)
+            {
+                await _store.RecordFailedLoginAsync(player.PlayerId, source, now.ToUnixTimeMilliseconds(), cancellationToken);
+            }
+
             throw wrong;
         }
 
         await _store.ClearLoginAttemptsAsync(key, source, cancellationToken);
         var profile = await _store.GetProfileAsync(titleId, player!.PlayerId, cancellationToken);
-        return await OpenSessionAsync(titleId, player.PlayerId, profile, cancellationToken);
+        return await OpenSessionAsync(titleId, player.PlayerId, profile, source, cancellationToken);
     }
 
     /// <summary>
@@ -201,7 +218,7 @@ public sealed partial class BackendService
             _sessions.Update(hash, session with { ExpiresAtMs = extended });
         }
 
-        return new PlayerSession(session.PlayerId, session.TitleId);
+        return new PlayerSession(session.PlayerId, session.TitleId) { TokenHash = hash };
     }
 
     /// <summary>Ends the session of this bearer token; 401 when it is no valid session.</summary>
@@ -238,6 +255,7 @@ public sealed partial class BackendService
     {
         ArgumentNullException.ThrowIfNull(session);
         var name = AccountRules.CheckName(displayName, "displayName", "invalid_display_name");
+        await RefuseHeldNameAsync(name, DisplayNameTaken(), cancellationToken);
         try
         {
             await _store.SetDisplayNameAsync(session.TitleId, session.PlayerId, name, AccountRules.ComparisonKey(name), cancellationToken);
@@ -245,11 +263,14 @@ public sealed partial class BackendService
         }
         catch (UniqueViolationException)
         {
-            throw new BackendRefusalException(ProblemKind.Conflict, "display_name_taken", "This display name is already taken by another player: choose another one.");
+            throw DisplayNameTaken();
         }
 
         return name;
     }
+
+    private static BackendRefusalException DisplayNameTaken()
+        => new(ProblemKind.Conflict, "display_name_taken", "This display name is already taken by another player: choose another one.");
 
     /// <summary>Sets the contact e-mail.</summary>
     public async Task SetContactEmailAsync(PlayerSession session, string? email, CancellationToken cancellationToken = default)
@@ -398,13 +419,13 @@ public sealed partial class BackendService
         => await _firstPages.GetAsync(key, start, max, _loadFirstPage)
             ?? await _store.GetLeaderboardAsync(key.TitleId, key.StatisticName, key.Season, start, max, cancellationToken);
 
-    private async Task<SessionGrant> OpenSessionAsync(string titleId, string playerId, PlayerProfile? profile, CancellationToken cancellationToken)
+    private async Task<SessionGrant> OpenSessionAsync(string titleId, string playerId, PlayerProfile? profile, string source, CancellationToken cancellationToken)
     {
         var token = SessionTokens.Create();
         var now = NowMs();
         var expires = now + (long)_options.SessionLifetime.TotalMilliseconds;
         var renewUntil = now + (long)_options.SessionMaxLifetime.TotalMilliseconds;
-        await _store.InsertSessionAsync(SessionTokens.HashOf(token), new SessionRow(playerId, titleId, Math.Min(expires, renewUntil), renewUntil), now, cancellationToken);
+        await _store.InsertSessionAsync(SessionTokens.HashOf(token), new SessionRow(playerId, titleId, Math.Min(expires, renewUntil), renewUntil, source), now, cancellationToken);
         return new SessionGrant(token, playerId, profile);
     }
 

@@ -17,10 +17,10 @@ public static class PlayersEndpoints
         return title;
     }
 
-    private static async Task<Ok<SessionResponse>> RegisterAsync(string titleId, RegisterRequest? body, BackendService backend, CancellationToken cancellationToken)
+    private static async Task<Ok<SessionResponse>> RegisterAsync(string titleId, RegisterRequest? body, BackendService backend, HttpContext context, CancellationToken cancellationToken)
     {
         var request = body ?? throw MissingBody();
-        var grant = await backend.RegisterAsync(titleId, request.Username, request.Email, request.Password, cancellationToken);
+        var grant = await backend.RegisterAsync(titleId, request.Username, request.Email, request.Password, ClientPartition.Of(context), cancellationToken);
         return TypedResults.Ok(Answer(grant));
     }
 

@@ -57,9 +57,9 @@ public static class ReplaysEndpoints
 
     // Served with whose game it is and the ticket it was played on (headers, beside the file the
     // game id is in): a replay is watched as that player's game, never ranked for anyone else.
-    private static async Task<FileContentHttpResult> GetRankedAsync(string statisticName, int position, HttpContext context, AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
+    private static async Task<FileContentHttpResult> GetRankedAsync(string statisticName, int position, string? season, HttpContext context, AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
     {
-        var stored = await backend.GetLeaderboardReplayWithOwnerAsync(player.Session, statisticName, position, cancellationToken);
+        var stored = await backend.GetLeaderboardReplayWithOwnerAsync(player.Session, statisticName, position, string.IsNullOrEmpty(season) ? null : season, cancellationToken);
         context.Response.Headers[OwnerHeader] = Uri.EscapeDataString(stored.Owner);
         if (stored.GameId is { } gameId)
         {

@@ -37,6 +37,7 @@ public static class BackendServer
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            kestrel.ConfigureEndpointDefaults(listen => ServerRefusalBodies.Use(listen));
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter(typeof(SessionAuthentication).FullName, LogLevel.Warning);
@@ -56,6 +57,7 @@ public static class BackendServer
         try
         {
             store = SqlBackendStore.Create(settings.Provider, settings.Database);
+            store.AcceptsEmptyFile = settings.AcceptEmptyDatabaseFile;
         }
         catch (ArgumentException unusable)
         {
@@ -80,7 +82,7 @@ public static class BackendServer
                 + "Title endpoints need Authorization: Bearer <sessionToken>, except registration and login. "
                 + "Every refusal is {\"error\",\"message\"}; 429 and 503 carry Retry-After (seconds).";
             return Task.CompletedTask;
-        }).AddSessionSecurity());
+        }).AddSessionSecurity().DeclarePathParameters());
         builder.Services.AddAccountRateLimit(settings);
         builder.Services.AddAuthentication(SessionAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
@@ -119,6 +121,7 @@ public static class BackendServer
         app.UseMiddleware<ErrorResponses>();
         app.UseRouting();
         app.Use(RequireKnownTitle);
+        app.UseMiddleware<JsonCharset>();
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();
@@ -134,6 +137,7 @@ public static class BackendServer
             .DocumentsRefusals()
             .MapPlayers()
             .MapPlayer()
+            .MapAccount()
             .MapStatistics()
             .MapFunctions()
             .MapLeaderboards()
@@ -146,13 +150,35 @@ public static class BackendServer
         return app;
     }
 
-    // Ready when the database answers and holds the schema this build expects; a store that cannot
+    /// <summary>How long <c>/readyz</c> waits for the database before it says the instance is not ready.</summary>
+    public static readonly TimeSpan ReadyCheckBound = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>How long after a write failed for an unusable database <c>/readyz</c> still says the instance is not ready.</summary>
+    public static readonly TimeSpan RecentWriteFailure = TimeSpan.FromSeconds(10);
+
+    // Ready when the database answers within the bound, holds the schema this build expects, and
+    // took every write of the last seconds (a full disk still answers reads); a store that cannot
     // be reached throws, which ErrorResponses answers as 503 storage_unavailable.
     private static async Task<IResult> ReadyAsync(IBackendStore store, HttpContext context, CancellationToken cancellationToken)
     {
-        if (await store.GetSchemaVersionAsync(cancellationToken) >= SqlBackendStore.LatestSchemaVersion)
+        if (!(store is SqlBackendStore sql && sql.WriteFailedWithin(RecentWriteFailure)))
         {
-            return TypedResults.Ok(new StatusResponse("ready"));
+            using var bound = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            bound.CancelAfter(ReadyCheckBound);
+            var check = store.GetSchemaVersionAsync(bound.Token);
+            try
+            {
+                if (await check.WaitAsync(ReadyCheckBound, cancellationToken) >= SqlBackendStore.LatestSchemaVersion)
+                {
+                    return TypedResults.Ok(new StatusResponse("ready"));
+                }
+            }
+            catch (Exception late) when (late is TimeoutException || (late is OperationCanceledException && !cancellationToken.IsCancellationRequested))
+            {
+                // A database that does not answer in time is as good as none; the check itself is
+                // cancelled and its end is left to run out.
+                _ = check.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            }
         }
 
         context.Response.Headers.RetryAfter = ClientPartition.RetryAfterSeconds(ErrorResponses.StorageRetryAfter);

@@ -47,6 +47,21 @@ public sealed record BackendServerSettings
     /// <summary>How replays are re-played (<c>Backend:Replays:Workers</c>, <c>QueueLength</c>, <c>MaxFrames</c>, <c>MaxSeconds</c>).</summary>
     public ReplayOptions Replays { get; init; } = new();
 
+    /// <summary>
+    /// Whether a zero-byte SQLite file is taken as a new database (<c>Backend:AcceptEmptyDatabaseFile</c>);
+    /// off by default, so a file that lost its contents is refused like any other damaged one.
+    /// </summary>
+    public bool AcceptEmptyDatabaseFile { get; init; }
+
+    /// <summary>The default of <see cref="ManagementUrls"/>.</summary>
+    public const string DefaultManagementUrl = "http://127.0.0.1:5081";
+
+    /// <summary>
+    /// Where the management endpoints (<c>/metrics</c>) listen (<c>Backend:Management:Urls</c>,
+    /// several separated by <c>;</c>), apart from the players' addresses.
+    /// </summary>
+    public IReadOnlyList<string> ManagementUrls { get; init; } = [DefaultManagementUrl];
+
     /// <summary>Reads the settings; throws a <see cref="StartupFailureException"/> naming a value that cannot be used.</summary>
     public static BackendServerSettings Read(IConfiguration configuration)
     {
@@ -85,6 +100,8 @@ public sealed record BackendServerSettings
             RequireVerifiedScores = ReadBool(section, "RequireVerifiedScores", true),
             RequireGameTickets = ReadBool(section, "RequireGameTickets", true),
             Replays = ReadReplays(section),
+            AcceptEmptyDatabaseFile = ReadBool(section, "AcceptEmptyDatabaseFile", false),
+            ManagementUrls = ReadUrls(section, "Management:Urls", DefaultManagementUrl),
         };
     }
 
@@ -112,6 +129,21 @@ public sealed record BackendServerSettings
             MaxFrames = ReadInt(section, "Replays:MaxFrames", defaults.MaxFrames),
             MaxDuration = TimeSpan.FromSeconds(ReadInt(section, "Replays:MaxSeconds", (int)defaults.MaxDuration.TotalSeconds)),
         };
+    }
+
+    private static string[] ReadUrls(IConfigurationSection section, string key, string fallback)
+    {
+        var text = section[key];
+        var urls = (string.IsNullOrWhiteSpace(text) ? fallback : text).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var url in urls)
+        {
+            if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:{key} must be one or more http:// addresses separated by ';', not \"{text}\".");
+            }
+        }
+
+        return urls;
     }
 
     private static bool ReadBool(IConfigurationSection section, string key, bool fallback)

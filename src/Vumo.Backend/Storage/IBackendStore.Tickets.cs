@@ -39,6 +39,10 @@ public partial interface IBackendStore
     /// </summary>
     Task<int> HideUnbackedBestsAsync(IReadOnlyList<string> bestStatistics, CancellationToken cancellationToken = default);
 
-    /// <summary>The stored replay of the player at <paramref name="position"/> of a ranking, with its owner and game id; none when that player has none.</summary>
-    Task<StoredReplay?> GetRankedReplayWithOwnerAsync(string titleId, string statisticName, int position, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// The stored replay of the player at <paramref name="position"/> of the all-time ranking, or of
+    /// the ranking of <paramref name="period"/> (a day's challenge: that day's ranked attempt), with
+    /// its owner and game id; none when that player has none.
+    /// </summary>
+    Task<StoredReplay?> GetRankedReplayWithOwnerAsync(string titleId, string statisticName, int position, long? period = null, CancellationToken cancellationToken = default);
 }

@@ -200,6 +200,47 @@ internal static partial class Migrations
         ALTER TABLE replays ADD COLUMN game_id TEXT NULL;
         """;
 
+    // A day's ranked attempt of each player, kept for watching beside the day's ranking (the best
+    // replay of the player is kept apart, in replays); a player's tickets and attempts are found
+    // by player when the account is erased.
+    private const string DailyReplays = """
+        CREATE TABLE daily_replays (
+            title_id TEXT NOT NULL,
+            day BIGINT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            game_id TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            body {0} NOT NULL,
+            PRIMARY KEY (title_id, day, player_id)
+        );
+        CREATE INDEX ix_daily_replays_player ON daily_replays (player_id);
+        CREATE INDEX ix_game_tickets_player ON game_tickets (player_id);
+        """;
+
+    // What a player may read and erase of his own: when and from where each session started, the
+    // logins to the account, and the names of erased accounts held back for a while. Indexes by
+    // player let one player's rows be found and erased without a scan (statistics have theirs
+    // from the ranking write path); each gets an entry only when a row is added, never when a
+    // value changes.
+    private const string AccountsPlayersControl = """
+        ALTER TABLE sessions ADD COLUMN created_at BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE sessions ADD COLUMN source TEXT NULL;
+        CREATE TABLE login_history (
+            player_id TEXT NOT NULL,
+            at BIGINT NOT NULL,
+            source TEXT NOT NULL,
+            succeeded INTEGER NOT NULL
+        );
+        CREATE INDEX ix_login_history_player ON login_history (player_id, at);
+        CREATE TABLE held_names (
+            name_key TEXT PRIMARY KEY,
+            free_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_server_events_player ON server_events (player_id);
+        CREATE INDEX ix_replays_player ON replays (player_id);
+        CREATE INDEX ix_title_players_player ON title_players (player_id);
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -235,6 +276,8 @@ internal static partial class Migrations
         new Migration(6, "play counters kept out of the value-ordered ranking index", CountersOutOfTheValueIndex, CountersOutOfTheValueIndex),
         new Migration(7, "game tickets, the daily challenge's seeds and the ticket of each stored replay", GameTickets, GameTickets),
         new Migration(8, "one write path for rankings: hidden entries, change rows, kept counts per score band", RankingChangesSqlite, RankingChangesPostgres),
+        new Migration(9, "session and login history, held names of erased accounts, rows found by player", AccountsPlayersControl, AccountsPlayersControl),
+        new Migration(10, "the replay of each player's ranked daily challenge", DailyReplays.Replace("{0}", "BLOB", StringComparison.Ordinal), DailyReplays.Replace("{0}", "BYTEA", StringComparison.Ordinal)),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

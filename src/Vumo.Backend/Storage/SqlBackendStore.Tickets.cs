@@ -158,6 +158,21 @@ public sealed partial class SqlBackendStore
                     await UpsertAsync(connection, transaction, ticket.TitleId, ticket.PlayerId, countGame, cancellationToken);
                 }
 
+                if (ticket.DailyRanked && ticket.DailyDay is { } day)
+                {
+                    await ExecuteAsync(
+                        connection,
+                        transaction,
+                        "INSERT INTO daily_replays (title_id, day, player_id, game_id, score, body) VALUES (@t, @d, @p, @g, @s, @b) ON CONFLICT (title_id, day, player_id) DO NOTHING",
+                        cancellationToken,
+                        ("@t", ticket.TitleId),
+                        ("@d", day),
+                        ("@p", ticket.PlayerId),
+                        ("@g", ticket.GameId),
+                        ("@s", score),
+                        ("@b", replay));
+                }
+
                 if (raises.Count == 0)
                 {
                     return;
@@ -185,6 +200,11 @@ public sealed partial class SqlBackendStore
                         ("@n", raise.Name),
                         ("@s", raise.Season ?? AllTime),
                         ("@v", raise.Value));
+                }
+
+                if (ticket.DailyDay is not null)
+                {
+                    return;
                 }
 
                 // The stored best replay is the one behind the all-time best: a ranked game only.
@@ -240,9 +260,16 @@ public sealed partial class SqlBackendStore
     }
 
     /// <inheritdoc />
-    public async Task<StoredReplay?> GetRankedReplayWithOwnerAsync(string titleId, string statisticName, int position, CancellationToken cancellationToken = default)
+    public async Task<StoredReplay?> GetRankedReplayWithOwnerAsync(string titleId, string statisticName, int position, long? period = null, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(position);
+
+        // A day's ranking is watched through that day's kept attempts; any other through the
+        // players' best replays.
+        var daily = period is <= -2;
+        var source = daily
+            ? "JOIN daily_replays r ON r.title_id = @t AND r.day = -2 - @s AND r.player_id = ranked.player_id"
+            : "JOIN replays r ON r.title_id = @t AND r.player_id = ranked.player_id";
         var sql = string.Create(
             CultureInfo.InvariantCulture,
             $"""
@@ -253,12 +280,12 @@ public sealed partial class SqlBackendStore
                 ORDER BY s.value DESC, s.reached_order, s.player_id
                 LIMIT 1 OFFSET {position}
             ) ranked
-            JOIN replays r ON r.title_id = @t AND r.player_id = ranked.player_id
+            {source}
             JOIN players p ON p.player_id = ranked.player_id
             LEFT JOIN title_players tp ON tp.title_id = @t AND tp.player_id = ranked.player_id
             """);
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, sql, ("@t", titleId), ("@n", statisticName), ("@s", AllTime));
+        await using var command = Command(connection, null, sql, ("@t", titleId), ("@n", statisticName), ("@s", period ?? AllTime));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken))
         {

@@ -65,10 +65,12 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     /// <summary>Applies the steps up to and including <paramref name="throughVersion"/> (an older schema, for carrying data over in tests).</summary>
     internal async Task MigrateAsync(int throughVersion, CancellationToken cancellationToken = default)
     {
+        _dialect.RefuseEmptyFile(AcceptsEmptyFile);
         await using var connection = await _dialect.OpenForWritesAsync(cancellationToken);
         if (_dialect.MigrationLockSql is { } lockSql)
         {
-            await ExecuteAsync(connection, null, lockSql, cancellationToken);
+            // Waits for as long as another instance takes to migrate.
+            await UnboundedAsync(connection, null, lockSql, cancellationToken);
         }
 
         try
@@ -84,7 +86,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
                     continue;
                 }
 
-                await ExecuteAsync(connection, transaction, _dialect.SqlOf(migration), cancellationToken);
+                await UnboundedAsync(connection, transaction, _dialect.SqlOf(migration), cancellationToken);
                 await ExecuteAsync(
                     connection,
                     transaction,
@@ -272,19 +274,25 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     public Task InsertSessionAsync(string tokenHash, SessionRow session, long nowMs, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(session);
-        return WriteStatementsAsync(
-            [
-                new Statement("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("@p", session.PlayerId), ("@now", nowMs)),
-                new Statement(
-                    "INSERT INTO sessions (token_hash, player_id, title_id, expires_at, renew_until) VALUES (@h, @p, @t, @e, @r)",
-                    ("@h", tokenHash),
-                    ("@p", session.PlayerId),
-                    ("@t", session.TitleId),
-                    ("@e", session.ExpiresAtMs),
-                    ("@r", session.RenewUntilMs)),
-            ],
-            null,
-            cancellationToken);
+        List<Statement> statements =
+        [
+            new Statement("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("@p", session.PlayerId), ("@now", nowMs)),
+            new Statement(
+                "INSERT INTO sessions (token_hash, player_id, title_id, expires_at, renew_until, created_at, source) VALUES (@h, @p, @t, @e, @r, @now, @s)",
+                ("@h", tokenHash),
+                ("@p", session.PlayerId),
+                ("@t", session.TitleId),
+                ("@e", session.ExpiresAtMs),
+                ("@r", session.RenewUntilMs),
+                ("@now", nowMs),
+                ("@s", session.Source)),
+        ];
+        if (session.Source is { } source)
+        {
+            statements.AddRange(LoginRecorded(session.PlayerId, source, true, nowMs));
+        }
+
+        return WriteStatementsAsync(statements, null, cancellationToken);
     }
 
     /// <inheritdoc />
@@ -581,6 +589,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             await work(connection, transaction);
             await transaction.CommitAsync(cancellationToken);
         }
+        catch (Exception exception) when (NoteWriteFailure(exception))
+        {
+            throw;
+        }
         catch (Exception exception) when (uniqueField is not null && _dialect.IsUniqueViolation(exception, out var constraint))
         {
             throw new UniqueViolationException(uniqueField(constraint ?? ""));
@@ -650,6 +662,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
             return results;
         }
+        catch (Exception exception) when (NoteWriteFailure(exception))
+        {
+            throw;
+        }
         catch (Exception exception) when (uniqueField is not null && _dialect.IsUniqueViolation(exception, out var constraint))
         {
             throw new UniqueViolationException(uniqueField(constraint ?? ""));
@@ -710,6 +726,15 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
         await using var command = Command(connection, transaction, sql, parameters);
         return await run(command);
+    }
+
+    // A migration step rebuilds tables and indexes: on a large database that takes longer than
+    // any request's statement may, so it runs without the command bound.
+    private static async Task UnboundedAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, sql);
+        command.CommandTimeout = 0;
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     private static Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)

@@ -205,6 +205,13 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
             token = (string?)JsonNode.Parse(await login.Content.ReadAsStringAsync())?["sessionToken"] ?? "";
         }
 
+        if (databaseUp && method == "DELETE" && path.EndsWith("/player", StringComparison.Ordinal))
+        {
+            // An account of its own to erase: the test's own player is still needed.
+            var unique = Guid.NewGuid().ToString("N")[..8];
+            token = await RegisterAsync("erased" + unique, $"erased{unique}@example.org");
+        }
+
         if (path.Contains("/replays", StringComparison.Ordinal))
         {
             return await SendBytesAsync(method, Url(path), method == "POST" ? Replays.ReplayServer.GameA.File : null, token);
@@ -308,6 +315,8 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
             "/players/login" => Json(new JsonObject { ["email"] = _email, ["password"] = Password }),
             "/player/display-name" => Json(new JsonObject { ["displayName"] = "Drift" + unique }),
             "/player/contact-email" => Json(new JsonObject { ["email"] = $"contact{unique}@example.org" }),
+            "/player/password" => Json(new JsonObject { ["oldPassword"] = Password, ["newPassword"] = Password }),
+            "/player" => Json(new JsonObject { ["password"] = Password }),
             "/player/games" => Json(new JsonObject { ["mode"] = "daily" }),
             "" when path.EndsWith("/functions/{name}", StringComparison.Ordinal) =>
                 Json(new JsonObject { ["parameter"] = new JsonObject { ["vumohighscore"] = 7, ["vumoplayedtimesall"] = 1, ["vumolayedtimesseason"] = 1 }, ["recordEvent"] = false }),

@@ -36,6 +36,9 @@ public class BackendServerFixture : IAsyncLifetime
 
     public string TitleUrl(string path) => $"{BaseUrl}/api/v1/titles/{Title}{path}";
 
+    /// <summary>The running server's services.</summary>
+    public IServiceProvider Services => _app!.Services;
+
     /// <summary>Every route the running server has mapped.</summary>
     public IReadOnlyList<RouteEndpoint> Endpoints => [.. _app!.Services.GetServices<EndpointDataSource>().SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()];
 

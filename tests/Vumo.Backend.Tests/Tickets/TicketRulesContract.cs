@@ -40,6 +40,17 @@ public abstract class TicketRulesContract(string provider) : IAsyncLifetime
         Assert.Equal(["Owner 15000"], await _server.RankingAsync(token, season: "current"));
         var stats = await _server.StatisticsAsync(token);
         Assert.Equal((15_000, 1, 1), (stats["VUMOHighScore"], stats["VUMOPlayedTimesAll"], stats["VUMOPlayedTimesSeason"]));
+        await AssertServedAsync(token, "", replay, "Owner", ticket.GameId);
+    }
+
+    // The replay at the top of a ranking, served with whose game it is and its game id.
+    private async Task AssertServedAsync(string token, string query, byte[] replay, string owner, string gameId)
+    {
+        using var served = await _server.SendAsync(HttpMethod.Get, _server.TitleUrl("/leaderboards/VUMOHighScore/replays/0" + query), null, token);
+        Assert.Equal(200, (int)served.StatusCode);
+        Assert.Equal(replay, await served.Content.ReadAsByteArrayAsync());
+        Assert.Equal(owner, Uri.UnescapeDataString(served.Headers.GetValues("Replay-Owner").Single()));
+        Assert.Equal(gameId, served.Headers.GetValues("Replay-Game-Id").Single());
     }
 
     public static TheoryData<string, int, string> Refusals => new()
@@ -193,11 +204,19 @@ public abstract class TicketRulesContract(string provider) : IAsyncLifetime
             Assert.Equal(1, (int)body!["player"]!["position"]!);
         }
 
+        await AssertServedAsync(alice, "?season=daily", ScriptedReplayVerifier.Replay(bobFirst.Seed, bobFirst.GameId, 14_000), "Bob", bobFirst.GameId);
+
         Clock.Advance(TimeSpan.FromHours(20));
         Assert.Empty(await _server.RankingAsync(alice, season: "daily"));
+        await AssertServedAsync(alice, "?season=daily:" + day, ScriptedReplayVerifier.Replay(bobFirst.Seed, bobFirst.GameId, 14_000), "Bob", bobFirst.GameId);
         Assert.Equal(["Bob 14000", "Alice 11000"], await _server.RankingAsync(alice, season: "daily:" + day));
         using var future = await _server.SendAsync(HttpMethod.Get, _server.TitleUrl("/leaderboards/VUMOHighScore?season=daily:2099-01-01"), null, alice);
         Assert.Equal((400, "invalid_season"), await TicketServer.RefusalAsync(future));
+
+        // An erased account takes its tickets and kept attempts with it.
+        using var erased = await _server.SendAsync(HttpMethod.Delete, _server.TitleUrl("/player"), "{\"password\":\"secret-pass\"}", bob);
+        Assert.True(erased.IsSuccessStatusCode, $"{(int)erased.StatusCode} {await erased.Content.ReadAsStringAsync()}");
+        Assert.Equal(["Alice 11000"], await _server.RankingAsync(alice, season: "daily:" + day));
     }
 
     private async Task VerifiedAsync(string token, (string GameId, ulong Seed, bool Ranked) ticket, int score)

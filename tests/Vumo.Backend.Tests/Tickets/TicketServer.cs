@@ -66,6 +66,14 @@ public sealed class TicketServer(string provider, IReplayVerifier? verifier = nu
         return token;
     }
 
+    /// <summary>Logs in to an account made earlier; returns the new session's token.</summary>
+    public async Task<string> LoginAsync(string email, string password = "secret-pass")
+    {
+        using var response = await Http.PostAsJsonAsync(TitleUrl("/players/login"), new { email, password });
+        response.EnsureSuccessStatusCode();
+        return (string)(await response.Content.ReadFromJsonAsync<JsonObject>())!["sessionToken"]!;
+    }
+
     /// <summary>A ticket: its id and seed.</summary>
     public async Task<(string GameId, ulong Seed, bool Ranked)> TicketAsync(string token, string mode = "normal")
     {
