@@ -73,6 +73,7 @@ public static class BackendServer
         builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>())
         {
             Verification = sp.GetRequiredService<ReplayVerification>(),
+            Claims = sp.GetService<IReplayClaims>(),
         });
         builder.Services.AddSingleton<RankingAnswers>();
         builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer((document, _, _) =>
