@@ -69,7 +69,7 @@ internal sealed class GameLoop
             }
 
             _input.Feed(_host, letterbox, Overlays, frameSeconds);
-            _host.RunFrame(frameSeconds);
+            _host.RunDisplayFrame(frameSeconds);
             _probes.AfterGameFrame(_host);
             SoundSettings.HandleKeys(_host.Context);
             _audio?.ApplyMasterVolume(_host.MasterVolume);

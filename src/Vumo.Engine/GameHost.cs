@@ -26,9 +26,23 @@ public sealed class GameHost : IDisposable
     private bool _disposed;
     private Scene? _playbackScene;
     private float _playbackBudget;
+    private Scene? _steppedScene;
+    private double _stepBudget;
 
     /// <summary>The most recorded frames one host frame runs while a scene plays recorded frame times.</summary>
     public const int MaxRecordedFramesPerFrame = 64;
+
+    /// <summary>
+    /// The most whole steps one displayed frame runs in a scene with a fixed step: after a longer
+    /// stall (a window dragged, a slow disk) the game goes on slower for that moment rather than
+    /// jumping ahead.
+    /// </summary>
+    public const int MaxStepsPerFrame = 6;
+
+    // A step is due a little before its full time has passed: a display at the step's own rate
+    // hands over frames that wander by a fraction of a millisecond, and should run one step in
+    // each of them, not none in one and two in the next.
+    private const double StepTolerance = 0.001;
 
     // Which game is stepping on this thread: a class-wide name the game reads (its ads singleton)
     // resolves to the game being run, so games stepped side by side on other threads stay apart.
@@ -166,6 +180,71 @@ public sealed class GameHost : IDisposable
         finally
         {
             t_current = previous;
+        }
+    }
+
+    /// <summary>
+    /// Moves the game on by <paramref name="realSeconds"/> of real time, as a program with a
+    /// display does once per drawn frame. A scene with a fixed step
+    /// (<see cref="Scene.FixedStepSeconds"/>) runs the whole steps that fit into the time passed so
+    /// far (the rest carries into the next frame), each a frame of exactly the step; the first
+    /// frame of such a scene runs one step at once, so it is laid out before it is drawn. A
+    /// paused game runs one paused frame. Any other scene runs one frame of the time passed.
+    /// </summary>
+    public void RunDisplayFrame(float realSeconds)
+    {
+        if (ActiveScene is not { FixedStepSeconds: > 0f } scene || scene.FrameTimes is not null)
+        {
+            RunFrame(realSeconds);
+            return;
+        }
+
+        var previous = t_current;
+        t_current = this;
+        try
+        {
+            RunSteps(scene, realSeconds);
+        }
+        finally
+        {
+            t_current = previous;
+        }
+    }
+
+    private void RunSteps(Scene scene, float realSeconds)
+    {
+        var step = scene.FixedStepSeconds;
+        if (!ReferenceEquals(_steppedScene, scene))
+        {
+            (_steppedScene, _stepBudget) = (scene, step);
+        }
+        else
+        {
+            _stepBudget += Math.Max(0f, realSeconds);
+        }
+
+        if (Paused)
+        {
+            // A paused frame is no step; the time paused is not owed to the game afterwards.
+            _stepBudget = 0;
+            RunFrameSteps(realSeconds);
+            return;
+        }
+
+        for (var i = 0; i < MaxStepsPerFrame && _stepBudget + StepTolerance >= step; i++)
+        {
+            _stepBudget -= step;
+            RunFrameSteps(step);
+            if (!ReferenceEquals(ActiveScene, scene) || Paused)
+            {
+                return;
+            }
+        }
+
+        // Time past what the frame may run is dropped, not piled up for later.
+        if (_stepBudget + StepTolerance >= step)
+        {
+            _stepBudget = 0;
         }
     }
 

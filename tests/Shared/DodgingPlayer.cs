@@ -69,8 +69,9 @@ public sealed class DodgingPlayer
 public sealed record PlayedGame(byte[] File, int Score, int FinishedFrame, int Frames)
 {
     /// <summary>
-    /// Plays a game headless with the given host random seed and frame time; frames whose time
-    /// <paramref name="frameTime"/> gives for a frame number (default: a fixed 1/60 s).
+    /// Plays a game headless with the given host random seed and display: displayed frames whose
+    /// time <paramref name="frameTime"/> gives for a frame number (default: a fixed 1/60 s), the
+    /// rules running in their own whole steps as on the desktop. <see cref="Frames"/> counts steps.
     /// </summary>
     public static PlayedGame Play(ulong seed = 1, Func<int, float>? frameTime = null, int maxFrames = 200_000, bool idle = false)
     {
@@ -94,7 +95,7 @@ public sealed record PlayedGame(byte[] File, int Score, int FinishedFrame, int F
                 player.Think();
             }
 
-            host.RunFrame(frameTime?.Invoke(frame) ?? (1f / 60f));
+            host.RunDisplayFrame(frameTime?.Invoke(frame) ?? (1f / 60f));
         }
 
         return tape.RecordedFile is { } file

@@ -48,6 +48,14 @@ public sealed class Scene
     /// </summary>
     public IFrameTimeSource? FrameTimes { get; set; }
 
+    /// <summary>
+    /// The length in seconds of the whole steps this scene's rules run at, or 0 to run them once
+    /// per frame at the frame's own time. A program moving the game on by real time
+    /// (<see cref="GameHost.RunDisplayFrame"/>) then runs as many whole steps as the time allows
+    /// (none, one or several per displayed frame), so the rules play the same game at every display rate.
+    /// </summary>
+    public float FixedStepSeconds { get; set; }
+
     /// <summary>The root objects, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
