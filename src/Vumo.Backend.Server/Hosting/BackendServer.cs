@@ -70,6 +70,7 @@ public static class BackendServer
         // The clock is a service so that tests can move it (season boundaries, session expiry).
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(_ => new ReplayVerification(new GameReplayVerifier(), settings.Replays));
+        builder.Services.AddSingleton<IReplayClaims, GameReplayClaims>();
         builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>())
         {
             Verification = sp.GetRequiredService<ReplayVerification>(),
