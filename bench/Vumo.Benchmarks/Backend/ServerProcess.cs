@@ -70,7 +70,8 @@ internal sealed class ServerProcess : IAsyncDisposable
     {
         // The request log lines are still formatted-for and checked, but go to no sink: a console
         // flooded with a million lines would measure the terminal.
-        await using var app = await BackendServer.CreateAsync(args, builder => builder.Logging.ClearProviders());
+        // The management address on a port of its own, so a run never meets a service already on its default.
+        await using var app = await BackendServer.CreateAsync([.. args, "--Backend:Management:Urls=http://127.0.0.1:0"], builder => builder.Logging.ClearProviders());
         await app.StartAsync();
         Console.WriteLine("listening " + app.Urls.Single());
         await Console.In.ReadToEndAsync();

@@ -8,6 +8,9 @@ namespace Vumo.Backend.Server.Contracts;
 /// </summary>
 public sealed record SessionResponse(string SessionToken, string PlayerId, string? Username, string? DisplayName, string? ContactEmail)
 {
+    /// <summary>A rename a moderator made since the last login (the game tells the player of it); null when there was none.</summary>
+    public RenamedResponse? Renamed { get; init; }
+
     /// <inheritdoc />
     public override string ToString() => $"SessionResponse {{ PlayerId = {PlayerId} }}";
 }
@@ -39,8 +42,14 @@ public sealed record StatusResponse(string Status);
 /// <summary>A replay the service re-played: it ended in a hit with this score.</summary>
 public sealed record ReplayVerifiedResponse(bool Verified, int Score);
 
+/// <summary>A display name a moderator changed: the one the player had and the one he has now.</summary>
+public sealed record RenamedResponse(string? From, string To);
+
 /// <summary>Every refusal: a snake_case code and a human-readable message.</summary>
 public sealed record ErrorResponse(string Error, string Message);
+
+/// <summary>A login refused because the account is banned: the refusal and the ban's end (null for a ban without end).</summary>
+public sealed record BannedResponse(string Error, string Message, DateTimeOffset? Until);
 
 /// <summary>
 /// A game ticket: the id the game's statistics upload and replay name, the seed to play on, when

@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Vumo.Backend.Replays;
 using Vumo.Backend.Server.Contracts;
 using Vumo.Backend.Server.Endpoints;
+using Vumo.Backend.Server.Operators;
 using Vumo.Backend.Storage;
 using Vumo.Verification;
 
@@ -70,9 +71,11 @@ public static class BackendServer
         // The clock is a service so that tests can move it (season boundaries, session expiry).
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(_ => new ReplayVerification(new GameReplayVerifier(), settings.Replays));
+        builder.Services.AddSingleton<IReplayClaims, GameReplayClaims>();
         builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>())
         {
             Verification = sp.GetRequiredService<ReplayVerification>(),
+            Claims = sp.GetService<IReplayClaims>(),
         });
         builder.Services.AddSingleton<RankingAnswers>();
         builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer((document, _, _) =>
@@ -90,6 +93,8 @@ public static class BackendServer
             authorization.DefaultPolicy = new AuthorizationPolicyBuilder(SessionAuthentication.SchemeName).RequireAuthenticatedUser().Build());
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton<FaultLog>();
+        builder.Services.AddServiceMetrics();
+        builder.AddOperators();
 
         configure?.Invoke(builder);
         var app = builder.Build();
@@ -116,10 +121,15 @@ public static class BackendServer
             await UnrankedBests.HideAsync(store, app.Logger, cancellationToken);
         }
 
+        // Listening from the first request on, not from the dashboard's first look.
+        app.Services.GetRequiredService<DashboardMetrics>();
+
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<UnreadBodyCloses>();
         app.UseMiddleware<ErrorResponses>();
+        app.UseMiddleware<Operators.SecurityHeaders>();
         app.UseRouting();
+        app.UseMiddleware<RequestFigures.Recorder>();
         app.Use(RequireKnownTitle);
         app.UseMiddleware<JsonCharset>();
         app.UseAuthentication();
@@ -143,6 +153,10 @@ public static class BackendServer
             .MapLeaderboards()
             .MapReplays()
             .MapGames();
+
+        // The operators' console and API, and the public ranking pages: their own authentication,
+        // never a player's session.
+        app.MapOperators();
 
         // No catch-all route: it would win over routing's own 405 (wrong method) and 415 (wrong
         // body type) answers. An address nothing is mapped at ends as a bare 404, which
