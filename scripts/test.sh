@@ -83,6 +83,10 @@ trap cleanup EXIT
 
 # --- build once, then every test project -------------------------------------------------------
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# The desktop tests write down every virtual display they start (VUMO_TEST_DISPLAYS=FROM-TO keeps
+# the numbers in a range); each must be gone with its lock and socket once the tests are over.
+export VUMO_TEST_DISPLAY_RECORD="$run_dir/displays.txt"
+: >"$VUMO_TEST_DISPLAY_RECORD"
 passed=0; failed=0
 if ! dotnet build Vumo.slnx -c Release >"$run_dir/build.log" 2>&1; then
   log "build failed:"; grep -E 'error' "$run_dir/build.log" | sort -u | head -40 >&2
@@ -106,5 +110,27 @@ for proj in tests/*/*.csproj; do
     failed=$((failed + 1))
   fi
 done
+
+# --- no X display left behind -------------------------------------------------------------------
+# A lock whose server is gone makes the next run believe the display is taken, or worse, that it
+# is there; a display still running after the tests is a server nobody stopped.
+left=()
+for n in $(sort -un "$VUMO_TEST_DISPLAY_RECORD"); do
+  lock="/tmp/.X$n-lock"
+  [ -e "$lock" ] || [ -e "/tmp/.X11-unix/X$n" ] || continue
+  pid=$(tr -dc '0-9' <"$lock" 2>/dev/null)
+  # A live server that is not one of ours took the number after our test had let it go; ours
+  # carry this run's folder in their environment.
+  if [ -n "$pid" ] && [ -d "/proc/$pid" ] && ! grep -qa "$run_dir" "/proc/$pid/environ" 2>/dev/null; then
+    continue
+  fi
+  left+=(":$n")
+done
+if [ ${#left[@]} -gt 0 ]; then
+  log "virtual displays left behind (lock or socket still there): ${left[*]}"
+  failed=$((failed + 1))
+else
+  log "$(sort -u "$VUMO_TEST_DISPLAY_RECORD" | grep -c .) virtual displays started, none left behind"
+fi
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]

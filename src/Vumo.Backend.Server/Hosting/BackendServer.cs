@@ -72,9 +72,11 @@ public static partial class BackendServer
         // The clock is a service so that tests can move it (season boundaries, session expiry).
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(_ => new ReplayVerification(new GameReplayVerifier(), settings.Replays));
+        builder.Services.AddSingleton<IReplayClaims, GameReplayClaims>();
         builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>())
         {
             Verification = sp.GetRequiredService<ReplayVerification>(),
+            Claims = sp.GetService<IReplayClaims>(),
         });
         builder.Services.AddSingleton<RankingAnswers>();
         builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer((document, _, _) =>
