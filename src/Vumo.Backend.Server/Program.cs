@@ -1,4 +1,5 @@
 using Vumo.Backend.Server.Hosting;
+using Vumo.Backend.Server.Operators;
 using Vumo.Backend.Server.Replays;
 
 namespace Vumo.Backend.Server;
@@ -11,6 +12,20 @@ internal static class Program
         if (args.Length > 0 && args[0] == VerifyReplayCommand.Name)
         {
             return VerifyReplayCommand.Run(args[1..], Console.Out);
+        }
+
+        if (args.Length > 0 && args[0] == CreateOperatorCommand.Name)
+        {
+            // Typed at a terminal, the password is read without echo; piped in, as one line.
+            TextReader input = Console.In;
+            if (!Console.IsInputRedirected)
+            {
+                await Console.Out.WriteAsync("Password: ");
+                input = new StringReader(CreateOperatorCommand.ReadHiddenLine());
+                await Console.Out.WriteLineAsync();
+            }
+
+            return await CreateOperatorCommand.RunAsync(args[1..], input, Console.Out, Console.Error);
         }
 
         WebApplication app;

@@ -42,6 +42,10 @@ public static class ProfileScene
             txtHighScore = ui.txtHighScore,
             txtMail = ui.txtMail,
         });
+
+        // The switch reloads the screen in the other language; an open profile stays open.
+        ui.BtnEng.OnClick.Add(gate.KeepOpenAcrossLanguageSwitch);
+        ui.BtnSpa.OnClick.Add(gate.KeepOpenAcrossLanguageSwitch);
         var update = scene.CreateObject(nameof(ProfileUpdate)).Add(new ProfileUpdate
         {
             InputNameUpdate = ui.inputName,
@@ -172,8 +176,10 @@ public static class ProfileScene
             btnAccountCancel = SceneKit.Button(scene, "btnAccountCancel", new RectF(550, actionY, 400, actionH), "CANCEL", parent: PanelAccount, color: SceneKit.Secondary, fontSize: 40f);
 
             // Both toggles show until the language is known; then only the other language's one does.
-            BtnEng = SceneKit.Button(scene, "BtnEng", new RectF(130, 1460, 400, 120), "ENGLISH", parent: root, color: SceneKit.Secondary, fontSize: 46f);
-            BtnSpa = SceneKit.Button(scene, "BtnSpa", new RectF(550, 1460, 400, 120), "ESPAÑOL", parent: root, color: SceneKit.Secondary, fontSize: 46f);
+            // One place for the switch: only the other language's button shows, so it never jumps.
+            var switchRect = new RectF(340, 1460, 400, 120);
+            BtnEng = SceneKit.Button(scene, "BtnEng", switchRect, "ENGLISH", parent: root, color: SceneKit.Secondary, active: false, fontSize: 46f);
+            BtnSpa = SceneKit.Button(scene, "BtnSpa", switchRect, "ESPAÑOL", parent: root, color: SceneKit.Secondary, fontSize: 46f);
 
             btnExit = SceneKit.Button(scene, "btnExit", SceneKit.BackRect, SceneKit.BackLabel, parent: root, color: SceneKit.Secondary, fontSize: 44f);
         }
