@@ -9,7 +9,7 @@ public enum ProblemKind
     /// <summary>No, bad or expired session; wrong e-mail or password; a locked account (401).</summary>
     Unauthorized = 401,
 
-    /// <summary>Something of another player's: a game ticket (403).</summary>
+    /// <summary>The caller is known but may not do this: a banned account, an operator without the role, another player's game ticket (403).</summary>
     Forbidden = 403,
 
     /// <summary>Unknown title, function or route (404).</summary>
@@ -77,6 +77,9 @@ public sealed class BackendRefusalException : Exception
 
     /// <summary>How long a rate-limited caller should wait.</summary>
     public TimeSpan? RetryAfter { get; }
+
+    /// <summary>When what is refused becomes possible again (the end of a ban), if it does.</summary>
+    public DateTimeOffset? Until { get; init; }
 
     internal static BackendRefusalException Invalid(string code, string message) => new(ProblemKind.Validation, code, message);
 

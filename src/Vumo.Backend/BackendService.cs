@@ -27,6 +27,9 @@ public sealed record AroundPlayer(LeaderboardRow? Player, IReadOnlyList<Leaderbo
 /// <param name="Profile">The account's names and contact address in the title, as the service holds them.</param>
 public sealed record SessionGrant(string SessionToken, string PlayerId, PlayerProfile? Profile = null)
 {
+    /// <summary>A rename an operator made since the player's last login, told now and then forgotten.</summary>
+    public Operators.RenameNotice? Renamed { get; init; }
+
     /// <inheritdoc />
     public override string ToString() => $"SessionGrant {{ PlayerId = {PlayerId} }}";
 }
@@ -199,8 +202,12 @@ public sealed partial class BackendService
         }
 
         await _store.ClearLoginAttemptsAsync(key, source, cancellationToken);
-        var profile = await _store.GetProfileAsync(titleId, player!.PlayerId, cancellationToken);
-        return await OpenSessionAsync(titleId, player.PlayerId, profile, source, cancellationToken);
+
+        // Only after the password: a wrong one is answered as for anyone, so a ban tells a stranger nothing.
+        await RefuseBannedAsync(player!.PlayerId, cancellationToken);
+        var profile = await _store.GetProfileAsync(titleId, player.PlayerId, cancellationToken);
+        var grant = await OpenSessionAsync(titleId, player.PlayerId, profile, source, cancellationToken);
+        return grant with { Renamed = await TakeRenameNoticeAsync(titleId, player.PlayerId, cancellationToken) };
     }
 
     /// <summary>

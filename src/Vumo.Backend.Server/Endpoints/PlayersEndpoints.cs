@@ -13,7 +13,7 @@ public static class PlayersEndpoints
         ArgumentNullException.ThrowIfNull(title);
         var players = title.MapGroup("/players").AllowAnonymous().RequireRateLimiting(AccountRateLimit.Policy);
         players.MapPost("/register", RegisterAsync).Refuses(StatusCodes.Status409Conflict);
-        players.MapPost("/login", LoginAsync).Refuses(StatusCodes.Status401Unauthorized);
+        players.MapPost("/login", LoginAsync).Refuses(StatusCodes.Status401Unauthorized).Produces<BannedResponse>(StatusCodes.Status403Forbidden);
         return title;
     }
 
@@ -32,7 +32,10 @@ public static class PlayersEndpoints
     }
 
     private static SessionResponse Answer(SessionGrant grant)
-        => new(grant.SessionToken, grant.PlayerId, grant.Profile?.Username, grant.Profile?.DisplayName, grant.Profile?.ContactEmail);
+        => new(grant.SessionToken, grant.PlayerId, grant.Profile?.Username, grant.Profile?.DisplayName, grant.Profile?.ContactEmail)
+        {
+            Renamed = grant.Renamed is { } renamed ? new RenamedResponse(renamed.OldName, renamed.NewName) : null,
+        };
 
     internal static BackendRefusalException MissingBody()
         => new(ProblemKind.Validation, "missing_body", "The request needs a JSON object body.");

@@ -6,13 +6,14 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Vumo.Backend.Replays;
 using Vumo.Backend.Server.Contracts;
 using Vumo.Backend.Server.Endpoints;
+using Vumo.Backend.Server.Operators;
 using Vumo.Backend.Storage;
 using Vumo.Verification;
 
 namespace Vumo.Backend.Server.Hosting;
 
 /// <summary>Builds the game-backend web service: settings, storage, middleware and routes.</summary>
-public static class BackendServer
+public static partial class BackendServer
 {
     /// <summary>Where the service listens unless <c>--urls</c> (or <c>ASPNETCORE_URLS</c>) says otherwise.</summary>
     public const string DefaultUrl = "http://127.0.0.1:5080";
@@ -64,15 +65,18 @@ public static class BackendServer
             throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:Database is not a usable {settings.Provider} connection string: {unusable.Message}");
         }
 
+        await UseRankIndexAsync(store, settings);
         builder.Services.AddSingleton<IBackendStore>(store);
-        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons, RequireVerifiedScores = settings.RequireVerifiedScores, RequireGameTickets = settings.RequireGameTickets, Replays = settings.Replays });
+        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons, RequireVerifiedScores = settings.RequireVerifiedScores, RequireGameTickets = settings.RequireGameTickets, Replays = settings.Replays, RankingCacheMaxAge = settings.RankingCacheMaxAge });
 
         // The clock is a service so that tests can move it (season boundaries, session expiry).
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(_ => new ReplayVerification(new GameReplayVerifier(), settings.Replays));
+        builder.Services.AddSingleton<IReplayClaims, GameReplayClaims>();
         builder.Services.AddSingleton(sp => new BackendService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>())
         {
             Verification = sp.GetRequiredService<ReplayVerification>(),
+            Claims = sp.GetService<IReplayClaims>(),
         });
         builder.Services.AddSingleton<RankingAnswers>();
         builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer((document, _, _) =>
@@ -90,6 +94,8 @@ public static class BackendServer
             authorization.DefaultPolicy = new AuthorizationPolicyBuilder(SessionAuthentication.SchemeName).RequireAuthenticatedUser().Build());
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton<FaultLog>();
+        builder.Services.AddServiceMetrics();
+        builder.AddOperators();
 
         configure?.Invoke(builder);
         var app = builder.Build();
@@ -116,10 +122,15 @@ public static class BackendServer
             await UnrankedBests.HideAsync(store, app.Logger, cancellationToken);
         }
 
+        // Listening from the first request on, not from the dashboard's first look.
+        app.Services.GetRequiredService<DashboardMetrics>();
+
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<UnreadBodyCloses>();
         app.UseMiddleware<ErrorResponses>();
+        app.UseMiddleware<Operators.SecurityHeaders>();
         app.UseRouting();
+        app.UseMiddleware<RequestFigures.Recorder>();
         app.Use(RequireKnownTitle);
         app.UseMiddleware<JsonCharset>();
         app.UseAuthentication();
@@ -128,7 +139,7 @@ public static class BackendServer
 
         app.MapMethods("/healthz", [HttpMethods.Get, HttpMethods.Head], () => TypedResults.Ok(new StatusResponse("ok"))).AllowAnonymous();
         app.MapMethods("/readyz", [HttpMethods.Get, HttpMethods.Head], ReadyAsync).AllowAnonymous()
-            .Produces<StatusResponse>().Refuses(StatusCodes.Status503ServiceUnavailable);
+            .Produces<ReadyResponse>().Refuses(StatusCodes.Status503ServiceUnavailable);
         app.MapOpenApi().AllowAnonymous();
 
         // Closed by default: every endpoint of a title needs a session unless it says otherwise.
@@ -143,6 +154,10 @@ public static class BackendServer
             .MapLeaderboards()
             .MapReplays()
             .MapGames();
+
+        // The operators' console and API, and the public ranking pages: their own authentication,
+        // never a player's session.
+        app.MapOperators();
 
         // No catch-all route: it would win over routing's own 405 (wrong method) and 415 (wrong
         // body type) answers. An address nothing is mapped at ends as a bare 404, which
@@ -170,7 +185,7 @@ public static class BackendServer
             {
                 if (await check.WaitAsync(ReadyCheckBound, cancellationToken) >= SqlBackendStore.LatestSchemaVersion)
                 {
-                    return TypedResults.Ok(new StatusResponse("ready"));
+                    return TypedResults.Ok(new ReadyResponse("ready", ReadyDetails(store)));
                 }
             }
             catch (Exception late) when (late is TimeoutException || (late is OperationCanceledException && !cancellationToken.IsCancellationRequested))

@@ -241,6 +241,60 @@ internal static partial class Migrations
         CREATE INDEX ix_title_players_player ON title_players (player_id);
         """;
 
+    // Operators are not players: their own accounts, sessions and an append-only record of what
+    // each did. A ban is one row per player (while it lasts his entries are hidden through the
+    // rankings' write path). A rename by an operator is kept until the player's next login tells
+    // him of it.
+    private const string OperatorsAndModeration = """
+        CREATE TABLE operators (
+            operator_id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            role TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE UNIQUE INDEX ux_operators_name_key ON operators (name_key);
+
+        CREATE TABLE operator_sessions (
+            token_hash TEXT PRIMARY KEY,
+            operator_id TEXT NOT NULL REFERENCES operators (operator_id),
+            expires_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_operator_sessions_operator ON operator_sessions (operator_id);
+
+        CREATE TABLE operator_audit (
+            audit_id TEXT PRIMARY KEY,
+            at BIGINT NOT NULL,
+            operator_id TEXT NOT NULL,
+            operator_name TEXT NOT NULL,
+            action TEXT NOT NULL,
+            player_id TEXT NULL,
+            target TEXT NULL,
+            reason TEXT NULL,
+            detail TEXT NULL
+        );
+        CREATE INDEX ix_operator_audit_player ON operator_audit (player_id);
+
+        CREATE TABLE player_bans (
+            player_id TEXT PRIMARY KEY REFERENCES players (player_id),
+            until BIGINT NULL,
+            reason TEXT NULL,
+            banned_by TEXT NOT NULL,
+            banned_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_player_bans_until ON player_bans (until);
+
+        CREATE TABLE rename_notices (
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            old_name TEXT NULL,
+            new_name TEXT NOT NULL,
+            renamed_at BIGINT NOT NULL,
+            PRIMARY KEY (title_id, player_id)
+        );
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -278,6 +332,7 @@ internal static partial class Migrations
         new Migration(8, "one write path for rankings: hidden entries, change rows, kept counts per score band", RankingChangesSqlite, RankingChangesPostgres),
         new Migration(9, "session and login history, held names of erased accounts, rows found by player", AccountsPlayersControl, AccountsPlayersControl),
         new Migration(10, "the replay of each player's ranked daily challenge", DailyReplays.Replace("{0}", "BLOB", StringComparison.Ordinal), DailyReplays.Replace("{0}", "BYTEA", StringComparison.Ordinal)),
+        new Migration(11, "operators, their audit log, bans and rename notices", OperatorsAndModeration, OperatorsAndModeration),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

@@ -142,7 +142,7 @@ public sealed partial class SqlBackendStore
     }
 
     // Every table with rows of a player, children before the account they point to.
-    private static readonly string[] PlayerTables = ["replays", "daily_replays", "game_tickets", "server_events", "sessions", "login_history", "title_players"];
+    private static readonly string[] PlayerTables = ["replays", "daily_replays", "game_tickets", "server_events", "sessions", "login_history", "title_players", "player_bans", "rename_notices"];
 
     private static Statement[] LoginRecorded(string playerId, string source, bool succeeded, long nowMs) =>
     [

@@ -29,6 +29,7 @@ public sealed partial class SqlBackendStore
     {
         if (StorageFault.IsUnavailable(exception))
         {
+            Diagnostics.BackendTelemetry.StorageFailures.Add(1, new KeyValuePair<string, object?>("operation", "write"));
             Interlocked.Exchange(ref _lastWriteFailureTicks, Math.Max(1, Environment.TickCount64));
         }
 

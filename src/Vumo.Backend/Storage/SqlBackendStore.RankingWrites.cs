@@ -60,44 +60,45 @@ public sealed partial class SqlBackendStore
     public async Task HidePlayerEntriesAsync(string playerId, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(playerId);
-        await WriteStatementsAsync(
-            [
-                new Statement("INSERT INTO hidden_players (player_id) VALUES (@p) ON CONFLICT (player_id) DO NOTHING", ("@p", playerId)),
-                new Statement("UPDATE statistics SET hidden = 1 WHERE player_id = @p AND hidden = 0", ("@p", playerId)),
-            ],
-            null,
-            cancellationToken);
+        await WriteStatementsAsync(HidePlayerEntriesStatements(playerId), null, cancellationToken);
         SignalRankingChanges();
     }
+
+    /// <summary>The statements of <see cref="HidePlayerEntriesAsync"/>, for a write that bans the player in the same transaction; call <see cref="SignalRankingChanges"/> after its commit.</summary>
+    private static List<Statement> HidePlayerEntriesStatements(string playerId) =>
+    [
+        new Statement("INSERT INTO hidden_players (player_id) VALUES (@p) ON CONFLICT (player_id) DO NOTHING", ("@p", playerId)),
+        new Statement("UPDATE statistics SET hidden = 1 WHERE player_id = @p AND hidden = 0", ("@p", playerId)),
+    ];
 
     /// <summary>Shows again every ranking entry a ban hid (an unban), at the places its values and order numbers give. The one way back.</summary>
     public async Task ShowPlayerEntriesAsync(string playerId, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(playerId);
-        await WriteStatementsAsync(
-            [
-                new Statement("DELETE FROM hidden_players WHERE player_id = @p", ("@p", playerId)),
-                new Statement("UPDATE statistics SET hidden = 0 WHERE player_id = @p AND hidden = 1", ("@p", playerId)),
-            ],
-            null,
-            cancellationToken);
+        await WriteStatementsAsync(ShowPlayerEntriesStatements(playerId), null, cancellationToken);
         SignalRankingChanges();
     }
+
+    /// <summary>The statements of <see cref="ShowPlayerEntriesAsync"/>, for a write that lifts a ban in the same transaction; call <see cref="SignalRankingChanges"/> after its commit.</summary>
+    private static List<Statement> ShowPlayerEntriesStatements(string playerId) =>
+    [
+        new Statement("DELETE FROM hidden_players WHERE player_id = @p", ("@p", playerId)),
+        new Statement("UPDATE statistics SET hidden = 0 WHERE player_id = @p AND hidden = 1", ("@p", playerId)),
+    ];
 
     /// <summary>Removes one ranking entry (a player's value of one statistic in one season, or all time when <paramref name="season"/> is null); true when there was one. The one way to drop an entry.</summary>
     public async Task<bool> RemoveEntryAsync(string titleId, string statisticName, long? season, string playerId, CancellationToken cancellationToken = default)
     {
-        var removed = await WriteStatementsAsync(
-            [
-                new Statement(
-                    "DELETE FROM statistics WHERE title_id = @t AND player_id = @p AND name = @n AND season = @s RETURNING player_id",
-                    WithSeason(season, ("@t", titleId), ("@p", playerId), ("@n", statisticName))),
-            ],
-            null,
-            cancellationToken);
+        var removed = await WriteStatementsAsync([RemoveEntryStatement(titleId, statisticName, season, playerId)], null, cancellationToken);
         SignalRankingChanges();
         return removed[0].Count > 0;
     }
+
+    /// <summary>The statement of <see cref="RemoveEntryAsync"/> (it returns a row when there was an entry), for a write that records more in the same transaction; call <see cref="SignalRankingChanges"/> after its commit.</summary>
+    private static Statement RemoveEntryStatement(string titleId, string statisticName, long? season, string playerId)
+        => new(
+            "DELETE FROM statistics WHERE title_id = @t AND player_id = @p AND name = @n AND season = @s RETURNING player_id",
+            WithSeason(season, ("@t", titleId), ("@p", playerId), ("@n", statisticName)));
 
     /// <summary>Removes every ranking entry of a player in every title (an account deleted). The one way to drop them.</summary>
     public async Task RemovePlayerEntriesAsync(string playerId, CancellationToken cancellationToken = default)
@@ -116,6 +117,38 @@ public sealed partial class SqlBackendStore
         new Statement("DELETE FROM hidden_players WHERE player_id = @p", ("@p", playerId)),
         new Statement("DELETE FROM statistics WHERE player_id = @p", ("@p", playerId)),
     ];
+
+    /// <summary>
+    /// Counts every ranking again from the statistics rows, in one transaction, and makes the rank
+    /// index rebuild: after rows were loaded in bulk past the store (with its triggers off), or to
+    /// repair counts by hand. Pending change rows are dropped, since the new counts include them.
+    /// </summary>
+    public async Task RecountRankingsAsync(CancellationToken cancellationToken = default)
+    {
+        var statements = new List<Statement>
+        {
+            new("DELETE FROM ranking_changes"),
+            new("DELETE FROM ranking_bands"),
+        };
+        for (var level = 0; level < BandShifts.Length; level++)
+        {
+            var shift = BandShifts[level].ToString(CultureInfo.InvariantCulture);
+            statements.Add(new Statement(
+                $"INSERT INTO ranking_bands (title_id, name, season, level, band, entries) SELECT title_id, name, season, {level.ToString(CultureInfo.InvariantCulture)}, value >> {shift}, COUNT(*) FROM statistics "
+                + $"WHERE hidden = 0 AND value_indexed IN (0, 1) GROUP BY title_id, name, season, value >> {shift}"));
+        }
+
+        statements.Add(new Statement("UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1"));
+        await _drainGate.WaitAsync(cancellationToken);
+        try
+        {
+            await WriteStatementsAsync(statements, null, cancellationToken);
+        }
+        finally
+        {
+            _drainGate.Release();
+        }
+    }
 
     /// <summary>Wakes the drain at once (after a commit that changed a ranking), instead of at its next second.</summary>
     internal void SignalRankingChanges()
@@ -248,20 +281,32 @@ public sealed partial class SqlBackendStore
                 }
 
                 var changes = await TakeChangesAsync(connection, transaction, cancellationToken);
+                if (changes.Count == 0)
+                {
+                    return;
+                }
+
                 await AddBandCountsAsync(connection, transaction, changes, cancellationToken);
+                var applied = false;
                 if (_rankIndex is { } index && _rankIndexCurrent)
                 {
                     try
                     {
                         await index.ApplyAsync(changes, cancellationToken);
+                        applied = true;
                     }
                     catch (Exception exception) when (exception is not OperationCanceledException and not OutOfMemoryException)
                     {
-                        // The index missed these changes: a new generation makes every instance
-                        // stop trusting it until it is rebuilt from the database.
                         _rankIndexCurrent = false;
-                        await ExecuteAsync(connection, transaction, "UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1", cancellationToken);
                     }
+                }
+
+                // Changes drained past an index (lost, being rebuilt, or an instance set up
+                // without one) make a new generation: every instance stops trusting the index
+                // until it is rebuilt from the database.
+                if (!applied)
+                {
+                    await ExecuteAsync(connection, transaction, "UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1", cancellationToken);
                 }
 
                 count = changes.Count;

@@ -39,6 +39,13 @@ public static class PlatformServices
         {
             services.Add(replays);
         }
+
+        if (backend is IAccountClient accounts)
+        {
+            services.Add(accounts);
+        }
+
+        services.Add<IPlayerFiles>(new Files.DataFolderFiles(context.DataDirectory));
         services.Add<IReplayArchive>(new Replays.ReplayFolder(context.DataDirectory, context.Log));
 
         // The program's sender of finished games: it outlives every screen, and the games it could

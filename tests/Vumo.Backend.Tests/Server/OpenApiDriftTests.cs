@@ -68,8 +68,9 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
     [Fact]
     public void Every_mapped_endpoint_is_documented_and_nothing_else_is()
     {
+        // The operators' API and the server-rendered pages are not the game's contract.
         var mapped = server.Endpoints
-            .Where(e => e.RoutePattern.RawText != "/openapi/{documentName}.json")
+            .Where(e => e.RoutePattern.RawText != "/openapi/{documentName}.json" && e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.IExcludeFromDescriptionMetadata>() is not { ExcludeFromDescription: true })
             .SelectMany(e => (e.Metadata.GetMetadata<HttpMethodMetadata>()?.HttpMethods ?? []).Select(m => $"{m} {"/" + e.RoutePattern.RawText!.TrimStart('/')}"))
             .ToHashSet();
 
@@ -166,6 +167,8 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
                 return await SendAsync(method, Url(path), Json(new JsonObject { ["email"] = $"nobody{_suffix}@example.org", ["password"] = "wrong-pass" }), null);
             case 401:
                 return await SendAsync(method, Url(path), Valid(path), null);
+            case 403 when path.EndsWith("/players/login", StringComparison.Ordinal):
+                return await LoginBannedAsync(method, path);
             case 404:
                 return await SendAsync(method, Url(path, "ZZZZZ"), Valid(path), open ? null : _token);
             case 409 when path.EndsWith("/players/register", StringComparison.Ordinal):
@@ -191,6 +194,20 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
             default:
                 throw new Xunit.Sdk.XunitException($"{method} {path} documents {status}, which this test cannot provoke: teach it how.");
         }
+    }
+
+    // A player of its own, banned by a moderator, logs in with the right password.
+    private async Task<HttpResponseMessage> LoginBannedAsync(string method, string path)
+    {
+        var email = $"banned{_suffix}@example.org";
+        using (var registered = await SendAsync("POST", server.TitleUrl("/players/register"), Json(new JsonObject { ["username"] = "banned" + _suffix, ["email"] = email, ["password"] = Password }), null))
+        {
+            var playerId = (string)JsonNode.Parse(await registered.Content.ReadAsStringAsync())!["playerId"]!;
+            var moderator = new Vumo.Backend.Operators.OperatorIdentity("drift", "drift", Vumo.Backend.Operators.OperatorRole.Moderator);
+            await server.Services.GetRequiredService<BackendService>().BanPlayerAsync(moderator, BackendServerFixture.Title, playerId, DateTimeOffset.UtcNow.AddDays(1), "drift");
+        }
+
+        return await SendAsync(method, Url(path), Json(new JsonObject { ["email"] = email, ["password"] = Password }), null);
     }
 
     /// <summary>A request the operation accepts.</summary>

@@ -36,6 +36,9 @@ public class BackendServerFixture : IAsyncLifetime
 
     public string TitleUrl(string path) => $"{BaseUrl}/api/v1/titles/{Title}{path}";
 
+    /// <summary>The management address (<c>/metrics</c>), on a port of its own.</summary>
+    public string ManagementUrl => Services.GetRequiredService<ManagementServer>().Urls[0].TrimEnd('/');
+
     /// <summary>The running server's services.</summary>
     public IServiceProvider Services => _app!.Services;
 
@@ -81,6 +84,7 @@ public class BackendServerFixture : IAsyncLifetime
         string[] args =
         [
             "--urls=http://127.0.0.1:0",
+            "--Backend:Management:Urls=http://127.0.0.1:0",
             "--Backend:Provider=sqlite",
             $"--Backend:Database=Data Source={DatabasePath}",
             .. Settings,
