@@ -33,7 +33,10 @@ internal static class OperatorHosting
             pages.Conventions.AuthorizeFolder("/OperatorConsole", OperatorAuthentication.ConsolePolicy);
             pages.Conventions.AllowAnonymousToPage("/OperatorConsole/Login");
             pages.Conventions.AllowAnonymousToFolder("/PublicSite");
-        });
+        })
+
+            // The pages live in this assembly, which is not always the entry one (a test host, a host of its own).
+            .AddApplicationPart(typeof(OperatorHosting).Assembly);
         services.AddAntiforgery(antiforgery =>
         {
             antiforgery.Cookie.Name = "vumo_console_form";
