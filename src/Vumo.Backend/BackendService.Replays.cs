@@ -44,6 +44,7 @@ public sealed partial class BackendService
             throw TooLarge();
         }
 
+        await CheckClaimsAsync(session, replay, cancellationToken);
         ReplayCheck check;
         using (Senders.Enter(session.PlayerId, address))
         {

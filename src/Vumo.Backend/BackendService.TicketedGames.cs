@@ -77,46 +77,26 @@ public sealed partial class BackendService
         return result;
     }
 
+    /// <summary>Reads replays' headers, so a replay that cannot rank is refused before its re-play; none reads nothing early.</summary>
+    public IReplayClaims? Claims { get; init; }
+
+    // Before the re-play: the checks the replay's own header already fails, answered at once
+    // without a worker's time. A header that cannot be read is left to the re-play to refuse.
+    private async Task CheckClaimsAsync(PlayerSession session, byte[] replay, CancellationToken cancellationToken)
+    {
+        if (Claims?.Read(replay) is not { } claims || (!_options.RequireGameTickets && claims.GameId.Length == 0))
+        {
+            return;
+        }
+
+        await OwnReplayTicketAsync(session, claims.FormatVersion, claims.GameId, claims.Seed, claims.Score, cancellationToken);
+    }
+
     // A verified replay that names its ticket: ranked once, for the ticket's player only.
     private async Task<VerifiedReplay> RankTicketedReplayAsync(PlayerSession session, ReplayCheck check, byte[] replay, CancellationToken cancellationToken)
     {
-        if (check.FormatVersion < ReplayFormatVersions.Stepped)
-        {
-            throw new BackendRefusalException(ProblemKind.Conflict, "replay_outdated", "The replay was recorded by an older version of the game: it can be watched, but not ranked.");
-        }
-
-        if (check.GameId.Length == 0)
-        {
-            throw new BackendRefusalException(ProblemKind.Conflict, "game_ticket_required", "The replay names no game ticket: a ranked game is played on a ticket from POST /player/games.");
-        }
-
         var now = _time.GetUtcNow();
-        var ticket = await FindGameAsync(session, check.GameId, cancellationToken);
-        if (ticket.PlayerId != session.PlayerId)
-        {
-            throw ticket.ReplayScore is not null ? CopiedReplay() : NotYourGame();
-        }
-
-        if (ticket.ReplayScore is not null)
-        {
-            throw AlreadyCounted();
-        }
-
-        CheckLifetime(ticket, now);
-        if ((ulong)ticket.Seed != check.Seed)
-        {
-            throw new BackendRefusalException(ProblemKind.Unprocessable, "wrong_seed", "The replay was not played on its ticket's seed.");
-        }
-
-        var sinceIssue = now - DateTimeOffset.FromUnixTimeMilliseconds(ticket.IssuedAtMs);
-        if (TimeSpan.FromMilliseconds(check.Score) > sinceIssue + _options.Tickets.PlayedTimeAllowance)
-        {
-            throw new BackendRefusalException(
-                ProblemKind.Unprocessable,
-                "impossible_play_time",
-                $"The replay's game lasts {check.Score / 1000.0:0.###} s, longer than the {sinceIssue.TotalSeconds:0.###} s since its ticket was issued.");
-        }
-
+        var ticket = await OwnReplayTicketAsync(session, check.FormatVersion, check.GameId, check.Seed, check.Score, cancellationToken);
         var raises = RankedRaises(ticket, check.Score);
         if (!await _store.StoreTicketedReplayAsync(ticket, CountGame(ticket), raises, check.Score, replay, now.ToUnixTimeMilliseconds(), cancellationToken))
         {
@@ -129,6 +109,50 @@ public sealed partial class BackendService
         }
 
         return new VerifiedReplay(check.Score, raises.Count > 0);
+    }
+
+    // The ticket a replay of this version, game id, seed and score may be ranked on: the sender's
+    // own, not yet replayed, still taken, of that seed, and issued long enough ago for the game.
+    private async Task<TicketRow> OwnReplayTicketAsync(PlayerSession session, int formatVersion, string gameId, ulong seed, int score, CancellationToken cancellationToken)
+    {
+        if (formatVersion < ReplayFormatVersions.Stepped)
+        {
+            throw new BackendRefusalException(ProblemKind.Conflict, "replay_outdated", "The replay was recorded by an older version of the game: it can be watched, but not ranked.");
+        }
+
+        if (gameId.Length == 0)
+        {
+            throw new BackendRefusalException(ProblemKind.Conflict, "game_ticket_required", "The replay names no game ticket: a ranked game is played on a ticket from POST /player/games.");
+        }
+
+        var now = _time.GetUtcNow();
+        var ticket = await FindGameAsync(session, gameId, cancellationToken);
+        if (ticket.PlayerId != session.PlayerId)
+        {
+            throw ticket.ReplayScore is not null ? CopiedReplay() : NotYourGame();
+        }
+
+        if (ticket.ReplayScore is not null)
+        {
+            throw AlreadyCounted();
+        }
+
+        CheckLifetime(ticket, now);
+        if ((ulong)ticket.Seed != seed)
+        {
+            throw new BackendRefusalException(ProblemKind.Unprocessable, "wrong_seed", "The replay was not played on its ticket's seed.");
+        }
+
+        var sinceIssue = now - DateTimeOffset.FromUnixTimeMilliseconds(ticket.IssuedAtMs);
+        if (TimeSpan.FromMilliseconds(score) > sinceIssue + _options.Tickets.PlayedTimeAllowance)
+        {
+            throw new BackendRefusalException(
+                ProblemKind.Unprocessable,
+                "impossible_play_time",
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The replay's game lasts {score / 1000.0:0.###} s, longer than the {sinceIssue.TotalSeconds:0.###} s since its ticket was issued."));
+        }
+
+        return ticket;
     }
 
     /// <summary>

@@ -193,8 +193,8 @@ internal sealed class WidgetRenderer
             ? _texts.ForPlaceholder(field, painter.Font, PlaceholderGrey)
             : _texts.ForField(field, painter.Font);
 
-        // Long text scrolls so its end, where the caret is, stays in view.
-        var shift = empty ? 0f : MathF.Max(0f, layout.Width - inner.Width);
+        // Long text scrolls so its end, where the caret is, stays in view, by whole glyphs.
+        var shift = empty ? 0f : TextBoxes.FieldScroll(layout, inner.Width);
         var textRect = inner with { X = inner.X - shift, Width = MathF.Max(inner.Width, layout.Width) };
         var selected = field.IsFocused && field.IsTextSelected && !empty;
         painter.BeginClip(inner with { X = inner.X - 4f, Width = inner.Width + 8f });

@@ -37,7 +37,9 @@ public sealed partial class Game : VumoBehaviour
         Time.TimeScale = 1f;
         txtScore.Text = "0";
         txtGameOver.Text = PlayStatus.Running;
-        AdsController.instance?.RequestBannerAd();
+        // No ad may be pressed while the game runs: the banner goes with GET READY and comes back
+        // with the game-over panel.
+        AdsController.instance?.HideBanner();
         GetStats();
     }
 
@@ -76,6 +78,7 @@ public sealed partial class Game : VumoBehaviour
         // A watched game was chosen on the ranking, so the way back there is always offered.
         btnLeaderboard.SetActive(tape is { IsPlayback: true } || (Prefs.HasKey(PreferenceKeys.MasterEmail) && Backend.IsLoggedIn));
         FinishTape();
+        AdsController.instance?.RequestBannerAd();
         StartCloudUpdatePlayerStats();
     }
 }

@@ -16,7 +16,7 @@ public class GameOverSummaryTests
     /// </summary>
     [Theory]
     [InlineData("Eng", true, 3000, 0, 12.5f, "LEVEL: BABY", "BEST: 12500", "NEW BEST!")]
-    [InlineData("Spa", true, 3000, 0, 12.5f, "LEVEL: BABY", "MEJOR: 12500", "¡NUEVO RÉCORD!")]
+    [InlineData("Spa", true, 3000, 0, 12.5f, "NIVEL: BEBÉ", "MEJOR: 12500", "¡NUEVO RÉCORD!")]
     [InlineData("Eng", true, 20000, 0, 12.5f, "LEVEL: BABY", "BEST: 20000", "-")]
     [InlineData("Eng", true, 0, 20000, 12.5f, "LEVEL: BABY", "BEST: 20000", "-")]     // the device's best counts too
     [InlineData("Eng", true, 12500, 0, 12.5f, "LEVEL: BABY", "BEST: 12500", "-")]     // a tie is no new best

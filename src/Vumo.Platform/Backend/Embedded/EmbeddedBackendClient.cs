@@ -174,7 +174,7 @@ public sealed partial class EmbeddedBackendClient : BackendClientBase, IDisposab
         }
 
         _store = store;
-        _service = new BackendService(store, _options, _time) { Verification = Verification };
+        _service = new BackendService(store, _options, _time) { Verification = Verification, Claims = new Vumo.Verification.GameReplayClaims() };
         return _service;
     }
 }
