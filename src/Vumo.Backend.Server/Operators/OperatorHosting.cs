@@ -17,7 +17,6 @@ internal static class OperatorHosting
         var services = builder.Services;
         services.AddSingleton(sp => new OperatorService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<DashboardReader>();
-        services.AddSingleton<RequestFigures>();
         services.AddHostedService<BanExpiry>();
         services.AddAuthentication()
             .AddScheme<OperatorAuthenticationOptions, OperatorAuthentication>(OperatorAuthentication.BearerScheme, options => options.FromCookie = false)

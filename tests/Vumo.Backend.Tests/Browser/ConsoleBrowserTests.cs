@@ -58,6 +58,7 @@ public sealed class ConsoleBrowserTests(OperatorServer server) : IClassFixture<O
         LogIn(OperatorServer.ModeratorName);
         Assert.Equal(OperatorServer.ModeratorName, _browser.Wait(By.Id("operator-name")).Text);
         Assert.True(long.Parse(_browser.Wait(By.Id("players-count")).Text, System.Globalization.CultureInfo.InvariantCulture) >= 3);
+        Assert.Contains("POST /api/v1/titles/{titleId}/players/register", _browser.Wait(By.Id("requests")).Text, StringComparison.Ordinal);
         _browser.Screenshot("console-dashboard");
 
         OpenPlayer(cheater.ToLowerInvariant()[..7], cheater);
