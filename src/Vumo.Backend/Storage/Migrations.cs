@@ -295,6 +295,13 @@ internal static partial class Migrations
         );
         """;
 
+    // The dashboard counts the day's registrations and games: a range of these indexes, not a scan
+    // of every account and game. Both only grow at their end (rows are stamped with the time).
+    private const string DayCounts = """
+        CREATE INDEX ix_players_created ON players (created_at);
+        CREATE INDEX ix_game_tickets_issued ON game_tickets (issued_at);
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -333,6 +340,7 @@ internal static partial class Migrations
         new Migration(9, "session and login history, held names of erased accounts, rows found by player", AccountsPlayersControl, AccountsPlayersControl),
         new Migration(10, "the replay of each player's ranked daily challenge", DailyReplays.Replace("{0}", "BLOB", StringComparison.Ordinal), DailyReplays.Replace("{0}", "BYTEA", StringComparison.Ordinal)),
         new Migration(11, "operators, their audit log, bans and rename notices", OperatorsAndModeration, OperatorsAndModeration),
+        new Migration(12, "the day's new players and games found by time, for the operators' dashboard", DayCounts, DayCounts),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>
