@@ -249,7 +249,10 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
         {
             var username = OptionalText(body, "username");
             var profile = username is null ? null : new Vumo.Backend.Storage.PlayerProfile(username, OptionalText(body, "displayName"), OptionalText(body, "contactEmail"));
-            return new SessionGrant(Text(body, "sessionToken"), Text(body, "playerId"), profile);
+            var renamed = body is JsonObject o && o["renamed"] is JsonObject r && OptionalText(r, "to") is { } to
+                ? new Vumo.Backend.Operators.RenameNotice(OptionalText(r, "from"), to, DateTimeOffset.MinValue)
+                : null;
+            return new SessionGrant(Text(body, "sessionToken"), Text(body, "playerId"), profile) { Renamed = renamed };
         });
 
     private static string Text(JsonNode? node, string name) => OptionalText(node, name) ?? throw new MalformedAnswer($"\"{name}\" is missing or not a text");
