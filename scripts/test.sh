@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test project and ends with one line "N passed, N failed".
-# Installs what the tests need when it is missing (Xvfb, Mesa, xdotool, ImageMagick, xprop, PostgreSQL)
-# and starts a private PostgreSQL cluster for the storage tests, stopped again at the end.
+# Installs what the tests need when it is missing (Xvfb, Mesa, xdotool, ImageMagick, xprop, PostgreSQL,
+# Redis) and starts a private PostgreSQL cluster and Redis server for the storage tests, stopped
+# again at the end.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -22,6 +23,7 @@ for lib in libasound.so.2:libasound2 libXrandr.so.2:libxrandr2 libXinerama.so.1:
   ldconfig -p | grep -q "${lib%%:*}" || need+=("${lib##*:}")
 done
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
+command -v redis-server >/dev/null || need+=(redis-server)
 if [ ${#need[@]} -gt 0 ]; then
   log "installing: ${need[*]}"
   sudo_cmd=""; [ "$(id -u)" -ne 0 ] && sudo_cmd="sudo"
@@ -53,7 +55,25 @@ if [ -n "$pg_bin" ]; then
     log "PostgreSQL could not start; see $run_dir/initdb.log and postgres.log"
   fi
 fi
+# --- Redis: a private server on its own port, for the rank-index tests ---------------------------
+# No persistence: the tests that lose it start private servers of their own and stop those.
+redis_port=${VUMO_TEST_REDIS_PORT:-56379}
+redis_pid=""
+if command -v redis-server >/dev/null; then
+  redis-server --port "$redis_port" --bind 127.0.0.1 --save "" --appendonly no --daemonize no \
+    >"$run_dir/redis.log" 2>&1 &
+  redis_pid=$!
+  for _ in $(seq 1 50); do
+    (exec 3<>"/dev/tcp/127.0.0.1/$redis_port") 2>/dev/null && break
+    sleep 0.1
+  done
+  export VUMO_TEST_REDIS="127.0.0.1:$redis_port"
+  log "Redis on port $redis_port"
+else
+  log "redis-server is missing; see $run_dir/apt.log"
+fi
 cleanup() {
+  [ -n "$redis_pid" ] && kill "$redis_pid" 2>/dev/null
   [ $pg_started -eq 1 ] && as_pg "$pg_bin/pg_ctl" -D "$pg_data" -m fast stop >/dev/null 2>&1
   if [ -n "$pg_root" ]; then
     cp "$pg_root/postgres.log" "$run_dir/postgres.log" 2>/dev/null

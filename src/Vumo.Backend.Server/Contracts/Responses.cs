@@ -36,8 +36,11 @@ public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntryResponse>
 /// <summary>The player's own entry (none when the player is not ranked) and the entries around it.</summary>
 public sealed record AroundPlayerResponse(LeaderboardEntryResponse? Player, IReadOnlyList<LeaderboardEntryResponse> Entries);
 
-/// <summary>What <c>/healthz</c> and <c>/readyz</c> answer when all is well.</summary>
+/// <summary>What <c>/healthz</c> answers when all is well.</summary>
 public sealed record StatusResponse(string Status);
+
+/// <summary>What <c>/readyz</c> answers when the instance is ready; <c>details.rankIndex</c> says what answers players' places ("database", "redis", or "redis unavailable, answered by the database").</summary>
+public sealed record ReadyResponse(string Status, IReadOnlyDictionary<string, string> Details);
 
 /// <summary>A replay the service re-played: it ended in a hit with this score.</summary>
 public sealed record ReplayVerifiedResponse(bool Verified, int Score);

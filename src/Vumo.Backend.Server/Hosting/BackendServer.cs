@@ -13,7 +13,7 @@ using Vumo.Verification;
 namespace Vumo.Backend.Server.Hosting;
 
 /// <summary>Builds the game-backend web service: settings, storage, middleware and routes.</summary>
-public static class BackendServer
+public static partial class BackendServer
 {
     /// <summary>Where the service listens unless <c>--urls</c> (or <c>ASPNETCORE_URLS</c>) says otherwise.</summary>
     public const string DefaultUrl = "http://127.0.0.1:5080";
@@ -65,8 +65,9 @@ public static class BackendServer
             throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:Database is not a usable {settings.Provider} connection string: {unusable.Message}");
         }
 
+        await UseRankIndexAsync(store, settings);
         builder.Services.AddSingleton<IBackendStore>(store);
-        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons, RequireVerifiedScores = settings.RequireVerifiedScores, RequireGameTickets = settings.RequireGameTickets, Replays = settings.Replays });
+        builder.Services.AddSingleton(new BackendOptions { Titles = settings.Titles, Seasons = settings.Seasons, RequireVerifiedScores = settings.RequireVerifiedScores, RequireGameTickets = settings.RequireGameTickets, Replays = settings.Replays, RankingCacheMaxAge = settings.RankingCacheMaxAge });
 
         // The clock is a service so that tests can move it (season boundaries, session expiry).
         builder.Services.TryAddSingleton(TimeProvider.System);
@@ -138,7 +139,7 @@ public static class BackendServer
 
         app.MapMethods("/healthz", [HttpMethods.Get, HttpMethods.Head], () => TypedResults.Ok(new StatusResponse("ok"))).AllowAnonymous();
         app.MapMethods("/readyz", [HttpMethods.Get, HttpMethods.Head], ReadyAsync).AllowAnonymous()
-            .Produces<StatusResponse>().Refuses(StatusCodes.Status503ServiceUnavailable);
+            .Produces<ReadyResponse>().Refuses(StatusCodes.Status503ServiceUnavailable);
         app.MapOpenApi().AllowAnonymous();
 
         // Closed by default: every endpoint of a title needs a session unless it says otherwise.
@@ -184,7 +185,7 @@ public static class BackendServer
             {
                 if (await check.WaitAsync(ReadyCheckBound, cancellationToken) >= SqlBackendStore.LatestSchemaVersion)
                 {
-                    return TypedResults.Ok(new StatusResponse("ready"));
+                    return TypedResults.Ok(new ReadyResponse("ready", ReadyDetails(store)));
                 }
             }
             catch (Exception late) when (late is TimeoutException || (late is OperationCanceledException && !cancellationToken.IsCancellationRequested))

@@ -9,7 +9,7 @@ namespace Vumo.Backend.Server.Hosting;
 /// The service's settings, read from the <c>Backend</c> section of the configuration
 /// (appsettings.json, environment variables such as <c>Backend__Provider</c>, command-line <c>--Backend:Provider=</c>).
 /// </summary>
-public sealed record BackendServerSettings
+public sealed partial record BackendServerSettings
 {
     /// <summary>The SQLite database used when none is configured: a file in the working directory.</summary>
     public const string DefaultSqliteDatabase = "Data Source=vumo-backend.db";
@@ -102,7 +102,7 @@ public sealed record BackendServerSettings
             Replays = ReadReplays(section),
             AcceptEmptyDatabaseFile = ReadBool(section, "AcceptEmptyDatabaseFile", false),
             ManagementUrls = ReadUrls(section, "Management:Urls", DefaultManagementUrl),
-        };
+        }.WithRankIndex(section);
     }
 
     private static SeasonSchedule ReadSeasons(IConfigurationSection section)

@@ -19,7 +19,7 @@ internal static class ServiceMetrics
     {
         services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("vumo-backend")).WithMetrics(metrics => metrics
             .AddAspNetCoreInstrumentation()
-            .AddMeter(BackendTelemetry.MeterName, NpgsqlMeter)
+            .AddMeter(BackendTelemetry.MeterName, NpgsqlMeter, BackendServer.RankingMeterName)
             .AddPrometheusExporter());
         services.AddSingleton<DashboardMetrics>();
         services.AddHostedService<ManagementServer>();

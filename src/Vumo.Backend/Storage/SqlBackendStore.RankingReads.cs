@@ -140,21 +140,25 @@ public sealed partial class SqlBackendStore
 
     private async Task<PlayerRank> RankOfAsync(DbConnection connection, string titleId, string name, long season, string playerId, (RankedValue Value, int Indexed) own, CancellationToken cancellationToken)
     {
-        if (_rankIndex is { } index && _rankIndexCurrent)
+        if (_rankIndex is { } index)
         {
-            try
+            if (_rankIndexCurrent)
             {
-                if (await index.RankOfAsync(titleId, name, season, playerId, own.Value, cancellationToken) is { } answer)
+                try
                 {
-                    return new PlayerRank(ToInt(answer.Position), ToInt(answer.Total));
+                    if (await index.RankOfAsync(titleId, name, season, playerId, own.Value, cancellationToken) is { } answer)
+                    {
+                        return new PlayerRank(ToInt(answer.Position), ToInt(answer.Total));
+                    }
+                }
+                catch (Exception exception) when (exception is not OperationCanceledException and not OutOfMemoryException)
+                {
+                    // Lost: the database answers until the drain finds the index back and current.
+                    _rankIndexCurrent = false;
                 }
             }
-            catch (Exception exception) when (exception is not OperationCanceledException and not OutOfMemoryException)
-            {
-                // Lost: the database answers until the drain finds the index back and current.
-                _rankIndexCurrent = false;
-            }
 
+            // Lost, rebuilding, or the player's latest change not applied yet.
             Interlocked.Increment(ref _rankIndexFallbacks);
         }
 

@@ -118,6 +118,38 @@ public sealed partial class SqlBackendStore
         new Statement("DELETE FROM statistics WHERE player_id = @p", ("@p", playerId)),
     ];
 
+    /// <summary>
+    /// Counts every ranking again from the statistics rows, in one transaction, and makes the rank
+    /// index rebuild: after rows were loaded in bulk past the store (with its triggers off), or to
+    /// repair counts by hand. Pending change rows are dropped, since the new counts include them.
+    /// </summary>
+    public async Task RecountRankingsAsync(CancellationToken cancellationToken = default)
+    {
+        var statements = new List<Statement>
+        {
+            new("DELETE FROM ranking_changes"),
+            new("DELETE FROM ranking_bands"),
+        };
+        for (var level = 0; level < BandShifts.Length; level++)
+        {
+            var shift = BandShifts[level].ToString(CultureInfo.InvariantCulture);
+            statements.Add(new Statement(
+                $"INSERT INTO ranking_bands (title_id, name, season, level, band, entries) SELECT title_id, name, season, {level.ToString(CultureInfo.InvariantCulture)}, value >> {shift}, COUNT(*) FROM statistics "
+                + $"WHERE hidden = 0 AND value_indexed IN (0, 1) GROUP BY title_id, name, season, value >> {shift}"));
+        }
+
+        statements.Add(new Statement("UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1"));
+        await _drainGate.WaitAsync(cancellationToken);
+        try
+        {
+            await WriteStatementsAsync(statements, null, cancellationToken);
+        }
+        finally
+        {
+            _drainGate.Release();
+        }
+    }
+
     /// <summary>Wakes the drain at once (after a commit that changed a ranking), instead of at its next second.</summary>
     internal void SignalRankingChanges()
     {
@@ -249,20 +281,32 @@ public sealed partial class SqlBackendStore
                 }
 
                 var changes = await TakeChangesAsync(connection, transaction, cancellationToken);
+                if (changes.Count == 0)
+                {
+                    return;
+                }
+
                 await AddBandCountsAsync(connection, transaction, changes, cancellationToken);
+                var applied = false;
                 if (_rankIndex is { } index && _rankIndexCurrent)
                 {
                     try
                     {
                         await index.ApplyAsync(changes, cancellationToken);
+                        applied = true;
                     }
                     catch (Exception exception) when (exception is not OperationCanceledException and not OutOfMemoryException)
                     {
-                        // The index missed these changes: a new generation makes every instance
-                        // stop trusting it until it is rebuilt from the database.
                         _rankIndexCurrent = false;
-                        await ExecuteAsync(connection, transaction, "UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1", cancellationToken);
                     }
+                }
+
+                // Changes drained past an index (lost, being rebuilt, or an instance set up
+                // without one) make a new generation: every instance stops trusting the index
+                // until it is rebuilt from the database.
+                if (!applied)
+                {
+                    await ExecuteAsync(connection, transaction, "UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1", cancellationToken);
                 }
 
                 count = changes.Count;

@@ -39,6 +39,13 @@ public static class PlatformServices
         {
             services.Add(replays);
         }
+
+        if (backend is IAccountClient accounts)
+        {
+            services.Add(accounts);
+        }
+
+        services.Add<IPlayerFiles>(new Files.DataFolderFiles(context.DataDirectory));
         services.Add<IReplayArchive>(new Replays.ReplayFolder(context.DataDirectory, context.Log));
         services.Add<Game.Platform.Ads.IAdNetwork>(Ads.HouseAdNetwork.ForBuild(context.MainThread, context.Log));
         return services;
