@@ -18,7 +18,8 @@ public sealed class SoundAndWindowTests
     {
         using var game = DesktopGame.Start(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = SceneNames.MenuInicio });
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Generous), game.StandardError);
-        Assert.False(HasMark(game.Screenshot("1-sound-on")), "a mute mark with the sound on");
+        Assert.True(game.WaitForLog("First frame drawn", Generous), game.StandardError);
+        Assert.False(HasMark(game.WaitForScreen("1-sound-on", image => image.DistinctColours(step: 4) > 50, Generous)), "a mute mark with the sound on");
 
         game.Tap("m");
         Assert.True(game.WaitForLog("Sound muted", Short), game.ReadLog());

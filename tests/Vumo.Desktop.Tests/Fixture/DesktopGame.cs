@@ -60,9 +60,33 @@ public sealed class DesktopGame : IDisposable
     /// VUMO_FIRST_SCENE, VUMO_SCREENSHOT_AFTER, VUMO_EXIT_AFTER); VUMO_DATA_DIR and
     /// VUMO_SCREENSHOT (and VUMO_FPS_REPORT) are set to this run's folder.
     /// </summary>
-    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null)
+    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null) => Start(environment, language: null);
+
+    /// <summary>
+    /// Starts the game as <see cref="Start(IReadOnlyDictionary{string, string}?)"/> does, on a data
+    /// directory that already holds <paramref name="language"/> as the player's stored language (a
+    /// later launch, past the chooser); none: a fresh directory.
+    /// </summary>
+    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment, string? language)
+        => Start(environment, language is null ? null : new Dictionary<string, string> { ["Language"] = language });
+
+    /// <summary>Starts the game on a data directory whose preferences already hold these texts (a later launch).</summary>
+    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment, IReadOnlyDictionary<string, string>? storedTexts)
     {
         var root = Directory.CreateTempSubdirectory("vumo-desktop-").FullName;
+        if (storedTexts is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(root, "data"));
+            var texts = new System.Text.Json.Nodes.JsonObject();
+            foreach (var (key, value) in storedTexts)
+            {
+                texts[key] = value;
+            }
+
+            var file = new System.Text.Json.Nodes.JsonObject { ["texts"] = texts, ["integers"] = new System.Text.Json.Nodes.JsonObject() };
+            File.WriteAllText(Path.Combine(root, "data", "preferences.json"), file.ToJsonString());
+        }
+
         var display = VirtualDisplay.Start(WindowWidth + 40, WindowHeight + 40);
         try
         {
