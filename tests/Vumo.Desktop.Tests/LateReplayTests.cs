@@ -27,7 +27,7 @@ public sealed class LateReplayTests
         // An account saved on the device: the menu shows the way to the ranking (its own login
         // fails against the stand-in, as with a service that is down, and nothing else needs it).
         var account = new Dictionary<string, string> { ["Language"] = LanguageCodes.English, ["MasterEmail"] = "late@example.org", ["ContactUser"] = "late" };
-        using var game = DesktopGame.Start(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = SceneNames.MenuInicio, ["VUMO_BACKEND_URL"] = service.Url }, account);
+        using var game = DesktopGame.StartLater(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = SceneNames.MenuInicio, ["VUMO_BACKEND_URL"] = service.Url }, account);
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Generous), game.StandardError);
         game.Click(HeadlessScenes.WidgetRect(SceneNames.MenuInicio, "btnRanking", storedTexts: account));
         Assert.True(game.WaitForScene(SceneNames.Leaderboard, Short), game.ReadLog());

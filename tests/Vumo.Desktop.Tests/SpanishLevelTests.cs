@@ -21,7 +21,7 @@ public sealed class SpanishLevelTests
     public void The_first_level_is_named_in_the_players_language(string code, string shown, string other)
     {
         var label = HeadlessScenes.WidgetRect(SceneNames.Game, "txtLevel", code);
-        using var game = DesktopGame.Start(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = SceneNames.Game }, code);
+        using var game = DesktopGame.StartLater(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = SceneNames.Game }, code);
         Assert.True(game.WaitForScene(SceneNames.Game, Generous), game.StandardError);
         Assert.True(game.WaitForLog("First frame drawn", Generous), game.StandardError);
 

@@ -46,9 +46,6 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Where VUMO_SCREENSHOT points.</summary>
     public string ScreenshotPath => Path.Combine(Root, "screenshot.png");
 
-    /// <summary>Where VUMO_FPS_REPORT points (the run report, written as the program ends).</summary>
-    public string ReportPath => Path.Combine(Root, "report.txt");
-
     /// <summary>Everything the program wrote to standard output so far.</summary>
     public string StandardOutput { get { lock (_stdout) { return _stdout.ToString(); } } }
 
@@ -58,20 +55,25 @@ public sealed class DesktopGame : IDisposable
     /// <summary>
     /// Starts the game. <paramref name="environment"/> adds or overrides variables (for example
     /// VUMO_FIRST_SCENE, VUMO_SCREENSHOT_AFTER, VUMO_EXIT_AFTER); VUMO_DATA_DIR and
-    /// VUMO_SCREENSHOT (and VUMO_FPS_REPORT) are set to this run's folder.
+    /// VUMO_SCREENSHOT are set to this run's folder. With
+    /// <paramref name="benchRun"/> the desktop bench program runs instead, with that run ("feat":
+    /// the play scene at its busiest level), around the same window, renderer and loop.
     /// </summary>
-    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null) => Start(environment, language: null);
+    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null, string? benchRun = null)
+        => Launch(environment, benchRun, storedTexts: null);
 
     /// <summary>
-    /// Starts the game as <see cref="Start(IReadOnlyDictionary{string, string}?)"/> does, on a data
-    /// directory that already holds <paramref name="language"/> as the player's stored language (a
-    /// later launch, past the chooser); none: a fresh directory.
+    /// A later launch: the game starts as <see cref="Start"/> starts it, on a data directory whose
+    /// preferences already hold <paramref name="storedTexts"/> (a language chosen, an account saved).
     /// </summary>
-    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment, string? language)
-        => Start(environment, language is null ? null : new Dictionary<string, string> { ["Language"] = language });
+    public static DesktopGame StartLater(IReadOnlyDictionary<string, string>? environment, IReadOnlyDictionary<string, string> storedTexts)
+        => Launch(environment, benchRun: null, storedTexts);
 
-    /// <summary>Starts the game on a data directory whose preferences already hold these texts (a later launch).</summary>
-    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment, IReadOnlyDictionary<string, string>? storedTexts)
+    /// <summary>A later launch with <paramref name="language"/> chosen (see <see cref="StartLater(IReadOnlyDictionary{string, string}?, IReadOnlyDictionary{string, string})"/>).</summary>
+    public static DesktopGame StartLater(IReadOnlyDictionary<string, string>? environment, string language)
+        => Launch(environment, benchRun: null, new Dictionary<string, string> { ["Language"] = language });
+
+    private static DesktopGame Launch(IReadOnlyDictionary<string, string>? environment, string? benchRun, IReadOnlyDictionary<string, string>? storedTexts)
     {
         var root = Directory.CreateTempSubdirectory("vumo-desktop-").FullName;
         if (storedTexts is not null)
@@ -97,12 +99,16 @@ public sealed class DesktopGame : IDisposable
                 UseShellExecute = false,
                 WorkingDirectory = root,
             };
-            start.ArgumentList.Add(ProgramPath.DesktopDll);
+            start.ArgumentList.Add(benchRun is null ? ProgramPath.DesktopDll : ProgramPath.BenchDll);
+            if (benchRun is not null)
+            {
+                start.ArgumentList.Add(benchRun);
+            }
+
             start.Environment["DISPLAY"] = display.Name;
             start.Environment.Remove("XAUTHORITY");
             start.Environment["VUMO_DATA_DIR"] = Path.Combine(root, "data");
             start.Environment["VUMO_SCREENSHOT"] = Path.Combine(root, "screenshot.png");
-            start.Environment["VUMO_FPS_REPORT"] = Path.Combine(root, "report.txt");
             start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
             foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             {
@@ -135,8 +141,8 @@ public sealed class DesktopGame : IDisposable
 
     /// <summary>
     /// Waits until <paramref name="scene"/> has started (its <paramref name="count"/>-th time):
-    /// its start hooks have laid it out, so a press now lands on what its frames show. The load
-    /// alone is not enough: the frame after it reads the input before the scene is laid out.
+    /// its start hooks have laid it out (in the frame that loaded it), so a press now lands on
+    /// what its frames show.
     /// </summary>
     public bool WaitForScene(string scene, TimeSpan timeout, int count = 1)
         => WaitForLog($"Scene started: {scene}", count, timeout);
