@@ -304,6 +304,13 @@ internal static partial class Migrations
             WHERE username LIKE '%_@_%';
         """;
 
+    // The dashboard counts the day's registrations and games: a range of these indexes, not a scan
+    // of every account and game. Both only grow at their end (rows are stamped with the time).
+    private const string DayCounts = """
+        CREATE INDEX ix_players_created ON players (created_at);
+        CREATE INDEX ix_game_tickets_issued ON game_tickets (issued_at);
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -343,6 +350,7 @@ internal static partial class Migrations
         new Migration(10, "the replay of each player's ranked daily challenge", DailyReplays.Replace("{0}", "BLOB", StringComparison.Ordinal), DailyReplays.Replace("{0}", "BYTEA", StringComparison.Ordinal)),
         new Migration(11, "operators, their audit log, bans and rename notices", OperatorsAndModeration, OperatorsAndModeration),
         new Migration(12, "user names that are e-mail addresses replaced, so none shows in a ranking", NoAddressesAsUserNames, NoAddressesAsUserNames),
+        new Migration(13, "the day's new players and games found by time, for the operators' dashboard", DayCounts, DayCounts),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>
