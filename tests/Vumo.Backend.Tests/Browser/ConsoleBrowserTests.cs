@@ -109,6 +109,10 @@ public sealed class ConsoleBrowserTests(OperatorServer server) : IClassFixture<O
 
         // The audit log offers nothing to change.
         Assert.Empty(_browser.Driver.FindElements(By.CssSelector("#audit form, #audit button")));
+
+        _browser.ClickAndWait(By.Id("logout"));
+        _browser.Open(Url("/console"));
+        Assert.Contains("/console/login", _browser.Driver.Url, StringComparison.Ordinal);
     }
 
     [Fact]
