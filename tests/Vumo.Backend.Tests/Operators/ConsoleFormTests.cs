@@ -40,4 +40,12 @@ public sealed class ConsoleFormTests(OperatorServer server) : IClassFixture<Oper
         Assert.Contains("default-src 'none'", policy, StringComparison.Ordinal);
         Assert.DoesNotContain("<script", await page.Content.ReadAsStringAsync(), StringComparison.OrdinalIgnoreCase);
     }
+
+    [Fact]
+    public async Task The_public_ranking_may_be_kept_by_caches_for_a_few_seconds_by_language()
+    {
+        using var page = await server.Http.GetAsync(server.BaseUrl + "/?board=season");
+        Assert.Equal("public, max-age=5", page.Headers.CacheControl!.ToString());
+        Assert.Contains("Accept-Language", page.Headers.Vary);
+    }
 }
