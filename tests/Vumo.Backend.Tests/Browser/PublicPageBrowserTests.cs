@@ -77,7 +77,8 @@ public sealed class PublicPageBrowserTests(RankedPlayersServer server) : IClassF
         browser.Open(server.BaseUrl + "/?q=someone%40example.org");
         Assert.NotNull(browser.Wait(By.Id("not-found")));
         browser.Open(server.BaseUrl + "/players/someone%40example.org");
-        Assert.DoesNotContain("someone@example.org", browser.Driver.PageSource, StringComparison.Ordinal);
+        Assert.NotNull(browser.Wait(By.Id("not-found")));
+        Assert.DoesNotContain("someone@example.org", browser.Text, StringComparison.Ordinal);
     }
 
     [Fact]
