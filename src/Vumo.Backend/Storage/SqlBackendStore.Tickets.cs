@@ -42,6 +42,19 @@ public sealed partial class SqlBackendStore
                     await UpsertAsync(connection, transaction, old.TitleId, old.PlayerId, countGame(old), cancellationToken);
                 }
 
+                // The player's tickets past their lifetime go, as expired sessions do at a login,
+                // so drawing tickets cannot grow the table without end. Kept: a ticket whose replay
+                // was taken (it backs a ranked best) and a day's ranked ticket until the day is over
+                // (it is the player's one ranked attempt of that day).
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    "DELETE FROM game_tickets WHERE player_id = @p AND expires_at < @now AND open = 0 AND replay_score IS NULL AND (daily_ranked = 0 OR daily_day < @today)",
+                    cancellationToken,
+                    ("@p", ticket.PlayerId),
+                    ("@now", nowMs),
+                    ("@today", Tickets.DailyChallenge.DayOf(DateTimeOffset.FromUnixTimeMilliseconds(nowMs))));
+
                 if (ticket.DailyRanked)
                 {
                     // The day's one ranked attempt, unless the player holds it already: then practice.

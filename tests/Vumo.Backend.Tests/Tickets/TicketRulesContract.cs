@@ -124,6 +124,29 @@ public abstract class TicketRulesContract(string provider) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Tickets_past_their_lifetime_are_dropped_at_the_next_draw_but_a_ticket_behind_a_ranked_best_is_kept()
+    {
+        var token = await _server.PlayerAsync("Keeper");
+        var ranked = await _server.TicketAsync(token);
+        Clock.Advance(TimeSpan.FromSeconds(20));
+        using (var replay = await _server.UploadAsync(token, ScriptedReplayVerifier.Replay(ranked.Seed, ranked.GameId, 15_000)))
+        {
+            replay.EnsureSuccessStatusCode();
+        }
+
+        var unplayed = await _server.TicketAsync(token);
+        await _server.TicketAsync(token);
+        Clock.Advance(TimeSpan.FromHours(7));
+        await _server.TicketAsync(token);
+
+        using var late = await _server.SendStatisticsAsync(token, 1, unplayed.GameId);
+        Assert.Equal((404, "unknown_game"), await TicketServer.RefusalAsync(late));
+        using var again = await _server.UploadAsync(token, ScriptedReplayVerifier.Replay(ranked.Seed, ranked.GameId, 15_000));
+        Assert.Equal((409, "game_already_counted"), await TicketServer.RefusalAsync(again));
+        Assert.Equal(3, (await _server.StatisticsAsync(token))["VUMOPlayedTimesAll"]);
+    }
+
+    [Fact]
     public async Task A_game_sent_twice_counts_once_and_a_game_without_a_ticket_is_not_counted()
     {
         var token = await _server.PlayerAsync("Twice");
