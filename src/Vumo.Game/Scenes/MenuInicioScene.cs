@@ -44,9 +44,14 @@ public static class MenuInicioScene
             panelLoad = ui.panelLoad,
             btnPlay = ui.btnPlay.Owner,
             btnExit = ui.btnExit.Owner,
+            btnRetry = ui.btnRetry.Owner,
+            btnDaily = ui.btnDaily.Owner,
         });
+        scene.CreateObject(nameof(Online.Daily.DailyCountdown)).Add(new Online.Daily.DailyCountdown { txtCountdown = ui.txtDailyCountdown });
 
         ui.btnPlay.OnClick.Add(menuLogin.PlayGame);
+        ui.btnDaily.OnClick.Add(menuLogin.PlayDaily);
+        ui.btnRetry.OnClick.Add(menuLogin.RetryLogin);
         ui.btnRegisterEng.OnClick.Add(menuLogin.AbrirRegistro);
         ui.btnRegisterSpa.OnClick.Add(menuLogin.AbrirRegistro);
         ui.btnProfileEng.OnClick.Add(menuLogin.UpdateProfile);
@@ -61,6 +66,8 @@ public static class MenuInicioScene
 
         scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
             .Caption(ui.btnPlay, "PLAY", "JUGAR")
+            .Caption(ui.btnDaily, "DAILY", "DIARIO")
+            .Caption(ui.btnRetry, "RETRY", "REINTENTAR")
             .Caption(ui.btnRanking, "RANKING", "RANKING")
             .Caption(ui.btnDemo, "DEMO", "DEMO")
             .Caption(ui.btnExit, "EXIT", "SALIR");
@@ -69,7 +76,10 @@ public static class MenuInicioScene
         // in the same frame.
         scene.CreateObject("MenuStack").Add(new VerticalStack { Top = Layout.StackTop, Gap = 40f, Container = ui.panelMenu.Require<Panel>() })
             .Row(ui.txtMenuInfo)
+            .Row(ui.btnRetry)
             .Row(ui.btnPlay)
+            .Row(ui.btnDaily)
+            .Row(ui.txtDailyCountdown)
             .Row(ui.btnRegisterEng, ui.btnRegisterSpa, ui.btnProfileEng, ui.btnProfileSpa)
             .Row(ui.btnRanking)
             .Row(ui.btnDemo, ui.btnExit);
@@ -82,6 +92,9 @@ public static class MenuInicioScene
         public readonly SceneObject panelLoad;
         public readonly TextLabel txtMenuInfo;
         public readonly Button btnPlay;
+        public readonly Button btnRetry;
+        public readonly Button btnDaily;
+        public readonly TextLabel txtDailyCountdown;
         public readonly Button btnRegisterEng;
         public readonly Button btnRegisterSpa;
         public readonly Button btnProfileEng;
@@ -106,7 +119,11 @@ public static class MenuInicioScene
             txtMenuInfo = SceneKit.Info(scene, "txtMenuInfo", new RectF(130, 510, 820, 200),
                 "YOU MUST BE REGISTERED, IN ORDER TO SAVE YOUR SCORE IN THE WORLD RANKING.", panelMenu);
 
+            // Offered with the offline line only, the daily challenge and its countdown once logged in.
+            btnRetry = SceneKit.Button(scene, "btnRetry", new RectF(290, 740, 500, 110), "RETRY", parent: panelMenu, color: SceneKit.Secondary, active: false, fontSize: 48f);
             btnPlay = SceneKit.Button(scene, "btnPlay", new RectF(190, 740, 700, 180), "PLAY", parent: panelMenu, color: SceneKit.Positive, fontSize: 72f);
+            btnDaily = SceneKit.Button(scene, "btnDaily", new RectF(190, 940, 700, 130), "DAILY", parent: panelMenu, color: SceneKit.Primary, active: false, fontSize: 56f);
+            txtDailyCountdown = SceneKit.Label(scene, "txtDailyCountdown", new RectF(190, 1080, 700, 44), "", 32f, btnDaily.Owner, SceneKit.SoftText);
 
             // Register and profile share one slot: a view shows at most one of the four.
             var slot = new RectF(190, 960, 700, 150);
