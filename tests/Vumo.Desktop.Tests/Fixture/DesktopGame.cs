@@ -46,9 +46,6 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Where VUMO_SCREENSHOT points.</summary>
     public string ScreenshotPath => Path.Combine(Root, "screenshot.png");
 
-    /// <summary>Where VUMO_FPS_REPORT points (the run report, written as the program ends).</summary>
-    public string ReportPath => Path.Combine(Root, "report.txt");
-
     /// <summary>Everything the program wrote to standard output so far.</summary>
     public string StandardOutput { get { lock (_stdout) { return _stdout.ToString(); } } }
 
@@ -58,9 +55,11 @@ public sealed class DesktopGame : IDisposable
     /// <summary>
     /// Starts the game. <paramref name="environment"/> adds or overrides variables (for example
     /// VUMO_FIRST_SCENE, VUMO_SCREENSHOT_AFTER, VUMO_EXIT_AFTER); VUMO_DATA_DIR and
-    /// VUMO_SCREENSHOT (and VUMO_FPS_REPORT) are set to this run's folder.
+    /// VUMO_SCREENSHOT are set to this run's folder. With
+    /// <paramref name="benchRun"/> the desktop bench program runs instead, with that run ("feat":
+    /// the play scene at its busiest level), around the same window, renderer and loop.
     /// </summary>
-    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null)
+    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null, string? benchRun = null)
     {
         var root = Directory.CreateTempSubdirectory("vumo-desktop-").FullName;
         var display = VirtualDisplay.Start(WindowWidth + 40, WindowHeight + 40);
@@ -73,12 +72,16 @@ public sealed class DesktopGame : IDisposable
                 UseShellExecute = false,
                 WorkingDirectory = root,
             };
-            start.ArgumentList.Add(ProgramPath.DesktopDll);
+            start.ArgumentList.Add(benchRun is null ? ProgramPath.DesktopDll : ProgramPath.BenchDll);
+            if (benchRun is not null)
+            {
+                start.ArgumentList.Add(benchRun);
+            }
+
             start.Environment["DISPLAY"] = display.Name;
             start.Environment.Remove("XAUTHORITY");
             start.Environment["VUMO_DATA_DIR"] = Path.Combine(root, "data");
             start.Environment["VUMO_SCREENSHOT"] = Path.Combine(root, "screenshot.png");
-            start.Environment["VUMO_FPS_REPORT"] = Path.Combine(root, "report.txt");
             start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
             foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             {
@@ -111,8 +114,8 @@ public sealed class DesktopGame : IDisposable
 
     /// <summary>
     /// Waits until <paramref name="scene"/> has started (its <paramref name="count"/>-th time):
-    /// its start hooks have laid it out, so a press now lands on what its frames show. The load
-    /// alone is not enough: the frame after it reads the input before the scene is laid out.
+    /// its start hooks have laid it out (in the frame that loaded it), so a press now lands on
+    /// what its frames show.
     /// </summary>
     public bool WaitForScene(string scene, TimeSpan timeout, int count = 1)
         => WaitForLog($"Scene started: {scene}", count, timeout);

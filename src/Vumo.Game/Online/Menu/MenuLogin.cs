@@ -19,6 +19,11 @@ public sealed class MenuLogin : VumoBehaviour
     private const string GreetingSpa = ", TUS RECORDS SERÁN GUARDADOS AUTOMÁTICAMENTE. NECESITARÁS CONEXIÓN A INTERNET";
     private const string InviteEng = "YOU MUST BE REGISTERED, IN ORDER TO SAVE YOUR SCORE IN THE WORLD RANKING.";
     private const string InviteSpa = "NECESITAS ESTAR REGISTRAD@ PARA GUARDAR TUS RECORDS EN EL RANKING MUNDIAL.";
+    private const string RenamedEng = "A MODERATOR CHANGED YOUR DISPLAY NAME TO ";
+    private const string RenamedSpa = "UN MODERADOR CAMBIÓ TU NOMBRE A ";
+
+    // The name a moderator gave since the last login, told once in the greeting.
+    private string? renamedTo;
 
     /// <summary>After the saved display name, when the service could not be reached at the login.</summary>
     public static readonly Bilingual OfflineLine = new(
@@ -172,7 +177,18 @@ public sealed class MenuLogin : VumoBehaviour
         Debug.Log("Login Success!");
         _loggedIn = true;
         btnRetry?.SetActive(false);
-        RegisterLoginName();
+
+        // A moderator's rename is kept: sending the saved name would undo it.
+        if (result.RenamedByModerator && result.DisplayName is { Length: > 0 } given)
+        {
+            renamedTo = given;
+            Prefs.SetString(PreferenceKeys.ContactUser, given);
+        }
+        else
+        {
+            RegisterLoginName();
+        }
+
         LoginContactEmail(userMasterEmail);
         GetStats();
 
@@ -267,7 +283,7 @@ public sealed class MenuLogin : VumoBehaviour
             if (saved)
             {
                 MenuButtonViews.Account(english: true, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay, btnRanking);
-                txtMenuInfo.Text = Prefs.GetString(PreferenceKeys.ContactUser) + GreetingEng;
+                txtMenuInfo.Text = (renamedTo is null ? "" : RenamedEng + renamedTo + ". ") + Prefs.GetString(PreferenceKeys.ContactUser) + GreetingEng;
             }
             else
             {
@@ -281,7 +297,7 @@ public sealed class MenuLogin : VumoBehaviour
             if (saved)
             {
                 MenuButtonViews.Account(english: false, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay, btnRanking);
-                txtMenuInfo.Text = Prefs.GetString(PreferenceKeys.ContactUser) + GreetingSpa;
+                txtMenuInfo.Text = (renamedTo is null ? "" : RenamedSpa + renamedTo + ". ") + Prefs.GetString(PreferenceKeys.ContactUser) + GreetingSpa;
             }
             else
             {
