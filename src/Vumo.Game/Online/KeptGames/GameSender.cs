@@ -307,7 +307,7 @@ public sealed class GameSender : IDisposable
                     Report(game, new GameSendReport(GameSendOutcome.Kept, null, error));
                 }
 
-                if (SendFailures.IsRetryable(error))
+                if (SendFailures.IsUnreachable(error))
                 {
                     RetryLater();
                 }

@@ -200,7 +200,7 @@ public sealed class MenuLogin : VumoBehaviour
     {
         // The service could not be reached: the account stays on screen, with the reason and a
         // retry; the games played meanwhile are kept and sent once it answers.
-        if (IsUnreachable(error))
+        if (SendFailures.IsUnreachable(error))
         {
             ShowOffline();
             return;
@@ -220,9 +220,6 @@ public sealed class MenuLogin : VumoBehaviour
 
         btnPlay.SetActive(true);
     }
-
-    // No answer, a timeout, a busy or failing service: not a refusal of the account.
-    private static bool IsUnreachable(BackendError error) => error.HttpStatus is 0 or 408 or 429 or >= 500;
 
     private void ShowOffline()
     {
