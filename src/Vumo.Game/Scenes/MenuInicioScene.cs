@@ -47,7 +47,7 @@ public static class MenuInicioScene
             btnRetry = ui.btnRetry.Owner,
             btnDaily = ui.btnDaily.Owner,
         });
-        scene.CreateObject(nameof(Online.Daily.DailyCountdown)).Add(new Online.Daily.DailyCountdown { txtCountdown = ui.txtDailyCountdown });
+        scene.CreateObject(nameof(Online.Daily.DailyCountdown)).Add(new Online.Daily.DailyCountdown { btnDaily = ui.btnDaily });
 
         ui.btnPlay.OnClick.Add(menuLogin.PlayGame);
         ui.btnDaily.OnClick.Add(menuLogin.PlayDaily);
@@ -57,7 +57,9 @@ public static class MenuInicioScene
         ui.btnProfileEng.OnClick.Add(menuLogin.UpdateProfile);
         ui.btnProfileSpa.OnClick.Add(menuLogin.UpdateProfile);
         ui.btnRanking.OnClick.Add(menuLogin.ShowLeaderboard);
-        ui.btnExit.OnClick.Add(menuLogin.ExitApp);
+        // EXIT asks once before the game quits (drawn over the whole menu, so made at the end).
+        ConfirmPrompt? quit = null;
+        ui.btnExit.OnClick.Add(() => quit?.Ask(QuitQuestion.Question, QuitQuestion.Stay, QuitQuestion.Quit, menuLogin.ExitApp));
         ui.btnDemo.OnClick.Add(nav.GotoGame);
 
         var toggle = scene.CreateObject(nameof(LanguageChange)).Add(new LanguageChange { BtnEng = ui.BtnEng.Owner, BtnSpa = ui.BtnSpa.Owner });
@@ -79,10 +81,11 @@ public static class MenuInicioScene
             .Row(ui.btnRetry)
             .Row(ui.btnPlay)
             .Row(ui.btnDaily)
-            .Row(ui.txtDailyCountdown)
             .Row(ui.btnRegisterEng, ui.btnRegisterSpa, ui.btnProfileEng, ui.btnProfileSpa)
             .Row(ui.btnRanking)
             .Row(ui.btnDemo, ui.btnExit);
+
+        quit = ConfirmPromptPart.Add(scene, ui.panelMenu.Parent!);
     }
 
     /// <summary>The menu's objects, under the names the menu's behaviours refer to them by.</summary>
@@ -94,7 +97,6 @@ public static class MenuInicioScene
         public readonly Button btnPlay;
         public readonly Button btnRetry;
         public readonly Button btnDaily;
-        public readonly TextLabel txtDailyCountdown;
         public readonly Button btnRegisterEng;
         public readonly Button btnRegisterSpa;
         public readonly Button btnProfileEng;
@@ -119,11 +121,10 @@ public static class MenuInicioScene
             txtMenuInfo = SceneKit.Info(scene, "txtMenuInfo", new RectF(130, 510, 820, 200),
                 "YOU MUST BE REGISTERED, IN ORDER TO SAVE YOUR SCORE IN THE WORLD RANKING.", panelMenu);
 
-            // Offered with the offline line only, the daily challenge and its countdown once logged in.
+            // Offered with the offline line only; the daily challenge (its caption counting down to the next day) once logged in.
             btnRetry = SceneKit.Button(scene, "btnRetry", new RectF(290, 740, 500, 110), "RETRY", parent: panelMenu, color: SceneKit.Secondary, active: false, fontSize: 48f);
             btnPlay = SceneKit.Button(scene, "btnPlay", new RectF(190, 740, 700, 180), "PLAY", parent: panelMenu, color: SceneKit.Positive, fontSize: 72f);
             btnDaily = SceneKit.Button(scene, "btnDaily", new RectF(190, 940, 700, 130), "DAILY", parent: panelMenu, color: SceneKit.Primary, active: false, fontSize: 56f);
-            txtDailyCountdown = SceneKit.Label(scene, "txtDailyCountdown", new RectF(190, 1080, 700, 44), "", 32f, btnDaily.Owner, SceneKit.SoftText);
 
             // Register and profile share one slot: a view shows at most one of the four.
             var slot = new RectF(190, 960, 700, 150);

@@ -5,16 +5,23 @@ using Vumo.Game.Navigation;
 namespace Vumo.Game.Online.Daily;
 
 /// <summary>
-/// The time left until the next daily challenge (the next UTC day), kept on its label every frame
-/// while the label shows: "NEW CHALLENGE IN 05:12:33", "NUEVO RETO EN 05:12:33".
+/// The time left until the next daily challenge (the next UTC day), kept current while it shows:
+/// on a label ("NEW CHALLENGE IN 05:12:33", "NUEVO RETO EN 05:12:33"), or on the DAILY button beside
+/// its caption ("DAILY · 05:12:33", "DIARIO · 05:12:33").
 /// </summary>
 public sealed class DailyCountdown : VumoBehaviour
 {
     /// <summary>The countdown's words before the time left.</summary>
     public static readonly Bilingual Caption = new("NEW CHALLENGE IN ", "NUEVO RETO EN ");
 
-    /// <summary>The label the countdown is written on.</summary>
-    public TextLabel txtCountdown = null!;
+    /// <summary>The DAILY button's caption, before the time left.</summary>
+    public static readonly Bilingual ButtonCaption = new("DAILY", "DIARIO");
+
+    /// <summary>The label the countdown is written on, if any.</summary>
+    public TextLabel? txtCountdown;
+
+    /// <summary>The DAILY button whose caption carries the time left, if any.</summary>
+    public Button? btnDaily;
 
     private long _shownSecond = -1;
 
@@ -29,25 +36,36 @@ public sealed class DailyCountdown : VumoBehaviour
     public static string? Text(DateTimeOffset now, string language)
     {
         var left = Left(now);
-        return Caption.In(language) is { } caption
-            ? caption + string.Create(CultureInfo.InvariantCulture, $"{(int)left.TotalHours:00}:{left.Minutes:00}:{left.Seconds:00}")
-            : null;
+        return Caption.In(language) is { } caption ? caption + Clock(left) : null;
     }
+
+    /// <summary>The DAILY button's caption at <paramref name="now"/> in <paramref name="language"/>, or null for a language without texts.</summary>
+    public static string? ButtonText(DateTimeOffset now, string language)
+        => ButtonCaption.In(language) is { } caption ? caption + " \u00B7 " + Clock(Left(now)) : null;
 
     /// <inheritdoc />
     protected override void OnUpdate()
     {
-        if (!txtCountdown.Owner.ActiveInHierarchy)
+        var shown = txtCountdown?.Owner.ActiveInHierarchy == true || btnDaily?.Owner.ActiveInHierarchy == true;
+        var now = (Host.Services.TryGet<TimeProvider>() ?? TimeProvider.System).GetUtcNow();
+        var second = now.ToUnixTimeSeconds();
+        if (!shown || second == _shownSecond)
         {
             return;
         }
 
-        var now = (Host.Services.TryGet<TimeProvider>() ?? TimeProvider.System).GetUtcNow();
-        var second = now.ToUnixTimeSeconds();
-        if (second != _shownSecond && Text(now, Prefs.GetString(PreferenceKeys.Language)) is { } text)
+        _shownSecond = second;
+        var language = Prefs.GetString(PreferenceKeys.Language);
+        if (txtCountdown is not null && Text(now, language) is { } text)
         {
-            _shownSecond = second;
             txtCountdown.Text = text;
         }
+
+        if (btnDaily is not null && ButtonText(now, language) is { } caption)
+        {
+            btnDaily.Label = caption;
+        }
     }
+
+    private static string Clock(TimeSpan left) => string.Create(CultureInfo.InvariantCulture, $"{(int)left.TotalHours:00}:{left.Minutes:00}:{left.Seconds:00}");
 }

@@ -20,6 +20,13 @@ public class DailyTests
     public void The_countdown_runs_to_the_next_UTC_day(string now, string language, string text)
         => Assert.Equal(text, DailyCountdown.Text(DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture), language));
 
+    [Theory]
+    [InlineData("Eng", "DAILY · 05:12:33")]
+    [InlineData("Spa", "DIARIO · 05:12:33")]
+    [InlineData("", null)]
+    public void The_menus_DAILY_button_carries_the_time_left(string language, string? caption)
+        => Assert.Equal(caption, DailyCountdown.ButtonText(new DateTimeOffset(2027, 1, 3, 18, 47, 27, TimeSpan.Zero), language));
+
     private static TestGame Ranking(string language, bool daily)
     {
         var game = new TestGame();

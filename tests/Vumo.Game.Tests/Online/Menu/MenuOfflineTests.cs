@@ -51,8 +51,7 @@ public class MenuOfflineTests
 
         Assert.Equal("Ana, YOUR RECORDS WILL BE SAVED AUTOMATICALLY. YOU WILL NEED INTERNET CONNECTION.", game.Info());
         Assert.True(game.Find("btnDaily").ActiveInHierarchy);
-        Assert.Equal("DAILY", game.Get<Button>("btnDaily").Label);
-        Assert.StartsWith("NEW CHALLENGE IN ", game.Get<TextLabel>("txtDailyCountdown").Text, StringComparison.Ordinal);
+        Assert.Matches(@"^DAILY · \d\d:\d\d:\d\d$", game.Get<Button>("btnDaily").Label);
     }
 
     private static TestGame LoggedInMenu(string language = "Eng")
