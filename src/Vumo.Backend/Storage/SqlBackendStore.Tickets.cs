@@ -308,6 +308,28 @@ public sealed partial class SqlBackendStore
         return new StoredReplay((byte[])reader.GetValue(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
     }
 
+    /// <inheritdoc />
+    public async Task<StoredReplay?> GetPlayerStoredReplayAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(
+            connection,
+            null,
+            """
+            SELECT r.body, COALESCE(tp.display_name, p.username), r.game_id
+            FROM replays r
+            JOIN players p ON p.player_id = r.player_id
+            LEFT JOIN title_players tp ON tp.title_id = r.title_id AND tp.player_id = r.player_id
+            WHERE r.title_id = @t AND r.player_id = @p
+            """,
+            ("@t", titleId),
+            ("@p", playerId));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken)
+            ? new StoredReplay((byte[])reader.GetValue(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2))
+            : null;
+    }
+
     private const string InsertTicketSql = """
         INSERT INTO game_tickets (game_id, title_id, player_id, seed, season, daily_day, daily_ranked, issued_at, expires_at, open, counted, replay_score)
         VALUES (@g, @t, @p, @seed, @season, @day, @ranked, @issued, @expires, 1, 0, NULL)

@@ -41,12 +41,13 @@ public abstract class TicketRulesContract(string provider) : IAsyncLifetime
         var stats = await _server.StatisticsAsync(token);
         Assert.Equal((15_000, 1, 1), (stats["VUMOHighScore"], stats["VUMOPlayedTimesAll"], stats["VUMOPlayedTimesSeason"]));
         await AssertServedAsync(token, "", replay, "Owner", ticket.GameId);
+        await AssertServedAsync(token, "", replay, "Owner", ticket.GameId, "/player/replays/best");
     }
 
-    // The replay at the top of a ranking, served with whose game it is and its game id.
-    private async Task AssertServedAsync(string token, string query, byte[] replay, string owner, string gameId)
+    // The replay at the top of a ranking (or another stored one), served with whose game it is and its game id.
+    private async Task AssertServedAsync(string token, string query, byte[] replay, string owner, string gameId, string path = "/leaderboards/VUMOHighScore/replays/0")
     {
-        using var served = await _server.SendAsync(HttpMethod.Get, _server.TitleUrl("/leaderboards/VUMOHighScore/replays/0" + query), null, token);
+        using var served = await _server.SendAsync(HttpMethod.Get, _server.TitleUrl(path + query), null, token);
         Assert.Equal(200, (int)served.StatusCode);
         Assert.Equal(replay, await served.Content.ReadAsByteArrayAsync());
         Assert.Equal(owner, Uri.UnescapeDataString(served.Headers.GetValues("Replay-Owner").Single()));
