@@ -55,11 +55,23 @@ public sealed class SqliteReadWorkerTests
         }
 
         // /proc/self/task/<tid>/stat: field 19 is the niceness.
-        var workers = Directory.GetDirectories("/proc/self/task")
-            .Where(task => File.ReadAllText(Path.Combine(task, "comm")).StartsWith("vumo-read-", StringComparison.Ordinal))
-            .Select(task => File.ReadAllText(Path.Combine(task, "stat")))
-            .Select(stat => int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16], System.Globalization.CultureInfo.InvariantCulture))
-            .ToList();
+        // Other tests' threads come and go meanwhile: a task gone before it is read is skipped.
+        var workers = new List<int>();
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("vumo-read-", StringComparison.Ordinal))
+                {
+                    var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                    workers.Add(int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16], System.Globalization.CultureInfo.InvariantCulture));
+                }
+            }
+            catch (IOException)
+            {
+            }
+        }
+
         Assert.NotEmpty(workers);
         Assert.All(workers, nice => Assert.True(nice > 0, $"a read worker runs at niceness {nice}"));
     }
