@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Vumo.Desktop.Audio;
-using Vumo.Desktop.Diagnostics;
 using Vumo.Desktop.Input;
 using Vumo.Desktop.Overlays;
 using Vumo.Desktop.Rendering;
@@ -93,6 +92,6 @@ internal sealed class GameLoop
             }
         }
 
-        _probes.WriteReport();
+        _probes.End();
     }
 }

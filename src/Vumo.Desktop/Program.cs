@@ -1,5 +1,4 @@
 using Vumo.Desktop.Audio;
-using Vumo.Desktop.Diagnostics;
 using Vumo.Desktop.Rendering;
 using Vumo.Desktop.Rendering.Text;
 using Vumo.Desktop.Window;
@@ -27,14 +26,11 @@ public static class Program
     public const int NoDataFolderExitCode = 3;
 
     /// <summary>Entry point.</summary>
-    public static int Main()
-    {
-        var knobs = DesktopKnobs.FromEnvironment();
-        if (knobs.EmptyWindow)
-        {
-            return EmptyWindow.Run(knobs);
-        }
+    public static int Main() => Run(DesktopKnobs.FromEnvironment());
 
+    /// <summary>Runs the game in its window; <paramref name="hooks"/> are a hosting program's (the desktop bench).</summary>
+    internal static int Run(DesktopKnobs knobs, IRunHooks? hooks = null)
+    {
         string dataDirectory;
         FileLogSink fileLog;
         try
@@ -78,7 +74,9 @@ public static class Program
         var keepPictures = !window.Multisampled && knobs.KeepPictures;
         using var renderer = new FrameRenderer(font, texts, keepPictures);
 
-        var host = new GameHost(DesktopScenes.Create(knobs), new GameHostOptions
+        var scenes = VumoScenes.Create();
+        hooks?.AddScenes(scenes);
+        var host = new GameHost(scenes, new GameHostOptions
         {
             Log = log,
             Random = new SeededRandomNumbers(),
@@ -92,7 +90,8 @@ public static class Program
         fullscreen.Restore();
         host.Start(ReplayToWatch(knobs, host, log) ? SceneNames.Game : knobs.FirstScene ?? VumoScenes.FirstScene);
 
-        var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log), fullscreen, knobs.FixedStep);
+        var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log, hooks), fullscreen, knobs.FixedStep);
+        loop.Overlays.Add(new Overlays.MuteMarkOverlay(preferences));
         Ads.AdOverlays.AddTo(loop.Overlays, host);
         try
         {

@@ -32,6 +32,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The most recorded frames one host frame runs while a scene plays recorded frame times.</summary>
     public const int MaxRecordedFramesPerFrame = 64;
 
+    /// <summary>The most scenes one frame loads and starts in a row (each loaded by the last one's start hooks).</summary>
+    public const int MaxLoadsPerFrame = 4;
+
     /// <summary>
     /// The most whole steps one displayed frame runs in a scene with a fixed step: after a longer
     /// stall (a window dragged, a slow disk) the game goes on slower for that moment rather than
@@ -332,12 +335,17 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    // A scene is shown only once it is laid out: the frame that loads it also runs its start
+    // hooks, so the frame drawn next shows what they made of it (the stored language, arranged
+    // rows), never the defaults its builder wrote. A start hook that loads another scene (the
+    // language chooser sending a returning player on) is followed the same way, a few deep.
     private void LoadPendingScene()
     {
-        if (Scenes.PendingSceneName is { } next)
+        for (var loads = 0; loads < MaxLoadsPerFrame && Scenes.PendingSceneName is { } next; loads++)
         {
             Scenes.PendingSceneName = null;
             LoadScene(next);
+            _objects.RunStartHooks();
         }
     }
 

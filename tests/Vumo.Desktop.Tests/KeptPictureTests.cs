@@ -51,13 +51,8 @@ public sealed class KeptPictureTests
             // The kept backdrop is used only without multisampling.
             ["VUMO_MSAA"] = "off",
         };
-        if (feat)
-        {
-            environment["VUMO_FEAT_LEVEL"] = "1";
-        }
-
         // The run ends after its last screenshot frame, however long the frames take.
-        using var game = DesktopGame.Start(environment);
+        using var game = DesktopGame.Start(environment, benchRun: feat ? "feat" : null);
         Assert.True(game.WaitForExit(Slow) == 0, game.StandardError);
         var log = game.ReadLog();
         Assert.DoesNotContain("[ERROR]", log);

@@ -3,6 +3,7 @@ using Vumo.Engine.UI;
 using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
+using Vumo.Game.Online.Tickets;
 
 namespace Vumo.Game.Play;
 
@@ -60,8 +61,8 @@ public sealed partial class Game : VumoBehaviour
         }
     }
 
-    /// <summary>Plays again: reloads the active scene by its name.</summary>
-    public void Restart() => SceneManager.LoadScene(SceneManager.ActiveSceneName);
+    /// <summary>Plays again, a game of the same kind (ranked on a new ticket when logged in, <see cref="GameLauncher"/>).</summary>
+    public void Restart() => GameLauncher.In(Host).Play(tape?.Mode ?? Platform.Backend.GameTicketMode.Normal, SceneManager.ActiveSceneName);
 
     /// <summary>Opens the world ranking.</summary>
     public void GotoLeaderboard() => SceneManager.LoadScene(SceneNames.Leaderboard);

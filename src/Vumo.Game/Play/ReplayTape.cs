@@ -54,6 +54,9 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
     /// <summary>The service's ticket this live game is played with, or none (an unranked game).</summary>
     public GameTicket? Ticket { get; private set; }
 
+    /// <summary>What this live game's ticket is for (the daily challenge, or an ordinary game).</summary>
+    public GameTicketMode Mode { get; private set; }
+
     /// <summary>True when the scene plays a recorded game back.</summary>
     public bool IsPlayback => _playback is not null;
 
@@ -90,9 +93,9 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
         }
         else
         {
-            if (GameTicketDesk.Of(Host.Services).Take() is { } ticket)
+            if (GameTicketDesk.Of(Host.Services).Take(out var mode) is { } ticket)
             {
-                (Ticket, Seed, GameId) = (ticket, ticket.Seed, ticket.GameId);
+                (Ticket, Mode, Seed, GameId) = (ticket, mode, ticket.Seed, ticket.GameId);
                 scene.Random = new SeededRandomNumbers(ticket.Seed);
             }
             else

@@ -303,7 +303,7 @@ public static class GameScene
         var caption = SceneKit.Label(scene, "txtFinalCaption", new RectF(130, 0, 820, 50), "SCORE", 40f, panel, SceneKit.SoftText);
         var finalScore = SceneKit.Label(scene, "txtScoreGameOver", new RectF(130, 0, 820, 170), "0000", 140f, panel, SceneKit.Gold);
         finalScore.MinFontSize = 70f;
-        var notSaved = SceneKit.Label(scene, "txtNotSaved", new RectF(130, 0, 820, 56), "", 40f, panel, SceneKit.Danger, active: false);
+        var notSaved = SceneKit.Label(scene, "txtNotSaved", new RectF(130, 0, 820, 96), "", 40f, panel, SceneKit.Danger, active: false);
         notSaved.MinFontSize = 28f;
         var newBest = SceneKit.Label(scene, "txtNewBest", new RectF(130, 0, 820, 60), "NEW BEST!", 48f, panel, SceneKit.Positive, active: false);
         var level = SceneKit.Label(scene, "txtLevelReached", new RectF(130, 0, 820, 56), "", 44f, panel, SceneKit.Gold);

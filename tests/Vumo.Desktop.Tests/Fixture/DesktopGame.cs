@@ -46,9 +46,6 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Where VUMO_SCREENSHOT points.</summary>
     public string ScreenshotPath => Path.Combine(Root, "screenshot.png");
 
-    /// <summary>Where VUMO_FPS_REPORT points (the run report, written as the program ends).</summary>
-    public string ReportPath => Path.Combine(Root, "report.txt");
-
     /// <summary>Everything the program wrote to standard output so far.</summary>
     public string StandardOutput { get { lock (_stdout) { return _stdout.ToString(); } } }
 
@@ -58,11 +55,40 @@ public sealed class DesktopGame : IDisposable
     /// <summary>
     /// Starts the game. <paramref name="environment"/> adds or overrides variables (for example
     /// VUMO_FIRST_SCENE, VUMO_SCREENSHOT_AFTER, VUMO_EXIT_AFTER); VUMO_DATA_DIR and
-    /// VUMO_SCREENSHOT (and VUMO_FPS_REPORT) are set to this run's folder.
+    /// VUMO_SCREENSHOT are set to this run's folder. With
+    /// <paramref name="benchRun"/> the desktop bench program runs instead, with that run ("feat":
+    /// the play scene at its busiest level), around the same window, renderer and loop.
     /// </summary>
-    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null)
+    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null, string? benchRun = null)
+        => Launch(environment, benchRun, storedTexts: null);
+
+    /// <summary>
+    /// A later launch: the game starts as <see cref="Start"/> starts it, on a data directory whose
+    /// preferences already hold <paramref name="storedTexts"/> (a language chosen, an account saved).
+    /// </summary>
+    public static DesktopGame StartLater(IReadOnlyDictionary<string, string>? environment, IReadOnlyDictionary<string, string> storedTexts)
+        => Launch(environment, benchRun: null, storedTexts);
+
+    /// <summary>A later launch with <paramref name="language"/> chosen (see <see cref="StartLater(IReadOnlyDictionary{string, string}?, IReadOnlyDictionary{string, string})"/>).</summary>
+    public static DesktopGame StartLater(IReadOnlyDictionary<string, string>? environment, string language)
+        => Launch(environment, benchRun: null, new Dictionary<string, string> { ["Language"] = language });
+
+    private static DesktopGame Launch(IReadOnlyDictionary<string, string>? environment, string? benchRun, IReadOnlyDictionary<string, string>? storedTexts)
     {
         var root = Directory.CreateTempSubdirectory("vumo-desktop-").FullName;
+        if (storedTexts is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(root, "data"));
+            var texts = new System.Text.Json.Nodes.JsonObject();
+            foreach (var (key, value) in storedTexts)
+            {
+                texts[key] = value;
+            }
+
+            var file = new System.Text.Json.Nodes.JsonObject { ["texts"] = texts, ["integers"] = new System.Text.Json.Nodes.JsonObject() };
+            File.WriteAllText(Path.Combine(root, "data", "preferences.json"), file.ToJsonString());
+        }
+
         var display = VirtualDisplay.Start(WindowWidth + 40, WindowHeight + 40);
         try
         {
@@ -73,12 +99,16 @@ public sealed class DesktopGame : IDisposable
                 UseShellExecute = false,
                 WorkingDirectory = root,
             };
-            start.ArgumentList.Add(ProgramPath.DesktopDll);
+            start.ArgumentList.Add(benchRun is null ? ProgramPath.DesktopDll : ProgramPath.BenchDll);
+            if (benchRun is not null)
+            {
+                start.ArgumentList.Add(benchRun);
+            }
+
             start.Environment["DISPLAY"] = display.Name;
             start.Environment.Remove("XAUTHORITY");
             start.Environment["VUMO_DATA_DIR"] = Path.Combine(root, "data");
             start.Environment["VUMO_SCREENSHOT"] = Path.Combine(root, "screenshot.png");
-            start.Environment["VUMO_FPS_REPORT"] = Path.Combine(root, "report.txt");
             start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
             foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             {
@@ -111,8 +141,8 @@ public sealed class DesktopGame : IDisposable
 
     /// <summary>
     /// Waits until <paramref name="scene"/> has started (its <paramref name="count"/>-th time):
-    /// its start hooks have laid it out, so a press now lands on what its frames show. The load
-    /// alone is not enough: the frame after it reads the input before the scene is laid out.
+    /// its start hooks have laid it out (in the frame that loaded it), so a press now lands on
+    /// what its frames show.
     /// </summary>
     public bool WaitForScene(string scene, TimeSpan timeout, int count = 1)
         => WaitForLog($"Scene started: {scene}", count, timeout);
@@ -172,6 +202,26 @@ public sealed class DesktopGame : IDisposable
         XDoTool("mousemove", "--window", WindowId(), x0, y0, "mousedown", "1", "mousemove", "--window", WindowId(), x1, y1, "mouseup", "1");
     }
 
+    /// <summary>
+    /// The menu's EXIT and, once the question is on screen, its answer that quits; the program
+    /// then ends. False when the question did not come within <paramref name="timeout"/>.
+    /// <paramref name="log"/> reads the log the program writes (this run's own by default).
+    /// </summary>
+    public bool QuitFromMenu(TimeSpan timeout, Func<string>? log = null)
+    {
+        log ??= () => File.Exists(LogPath) ? ReadLog() : "";
+        int Asked() => log().Split('\n').Count(l => l.Contains("Asking: QUIT VUMO?", StringComparison.Ordinal));
+        var before = Asked();
+        Click(HeadlessScenes.WidgetRect(Vumo.Game.Navigation.SceneNames.MenuInicio, "btnExit"));
+        if (!Poll(() => Asked() > before, timeout))
+        {
+            return false;
+        }
+
+        Click(HeadlessScenes.WidgetRect(Vumo.Game.Navigation.SceneNames.MenuInicio, "btnPromptLeave"));
+        return true;
+    }
+
     /// <summary>Clicks the centre of a widget's rectangle.</summary>
     public void Click(RectF canvasRect) => Click(canvasRect.Center);
 
@@ -198,6 +248,24 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Taps a key while Shift is held (Shift+Tab).</summary>
     public void TapShifted(string key)
         => XDoTool("windowfocus", "--sync", WindowId(), "keydown", "Shift_L", "keydown", key, "sleep", "0.06", "keyup", key, "keyup", "Shift_L");
+
+    /// <summary>What xprop says of one property of the game's window (WM_NORMAL_HINTS: what the window manager is asked to keep to).</summary>
+    public string WindowProperty(string property)
+    {
+        var start = new ProcessStartInfo("xprop") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-id", WindowId(), property })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = _display.Name;
+        start.Environment.Remove("XAUTHORITY");
+        using var tool = Process.Start(start)!;
+        var output = tool.StandardOutput.ReadToEnd();
+        return tool.WaitForExit(20_000) && tool.ExitCode == 0
+            ? output
+            : throw new InvalidOperationException($"xprop {property} failed: {tool.StandardError.ReadToEnd()}");
+    }
 
     /// <summary>Writes a PNG of the game's window as it is shown now, and returns it.</summary>
     public PngImage Screenshot(string name)

@@ -42,6 +42,8 @@ public class TextOverflowWalkTests
         menu.Backend.CallsTo("GetPlayerStatistics").Single().Succeed(new GetPlayerStatisticsResult([]));
         menu.Step(2);
         walk.Check(menu, "menu, greeting the widest name");
+        menu.Headless.Press("btnExit");
+        walk.Check(menu, "menu, asking before quitting");
 
         WalkRegistration(walk);
         WalkProfile(walk);
@@ -102,6 +104,12 @@ public class TextOverflowWalkTests
         game.Headless.Press("btnValidarPass");
         walk.Check(game, "profile, open");
         walk.CheckEvery(game, "txtprofileInfo", typeof(ProfileMessages));
+        game.Headless.Press("btnPassword");
+        walk.Check(game, "profile, new password");
+        game.Headless.Press("btnAccountCancel");
+        game.Headless.Press("btnDelete");
+        walk.Check(game, "profile, deletion");
+        walk.CheckEvery(game, "txtprofileInfo", typeof(AccountMessages));
     }
 
     private static void WalkPlay(Walk walk)

@@ -44,7 +44,7 @@ public class GameOverSummaryTests
         }
 
         // Hidden rows leave no gap: every shown row starts where the one above it ends, plus the gap.
-        var rows = new[] { "txtGameOverTitle", "txtFinalCaption", "txtScoreGameOver", "txtNewBest", "txtLevelReached", "txtBest", "btnRestart", "btnLeaderboard", "btnMenu" }
+        var rows = new[] { "txtGameOverTitle", "txtFinalCaption", "txtScoreGameOver", "txtNotSaved", "txtNewBest", "txtLevelReached", "txtBest", "btnRestart", "btnLeaderboard", "btnMenu" }
             .Select(game.Find).Where(o => o.ActiveSelf).Select(o => o.Require<Widget>().Rect).ToList();
         for (var i = 1; i < rows.Count; i++)
         {

@@ -2,6 +2,8 @@ using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
+using Vumo.Game.Online.KeptGames;
+using Vumo.Game.Online.Tickets;
 using Vumo.Game.Platform.Backend;
 
 namespace Vumo.Game.Online.Menu;
@@ -17,6 +19,11 @@ public sealed class MenuLogin : VumoBehaviour
     private const string GreetingSpa = ", TUS RECORDS SERÁN GUARDADOS AUTOMÁTICAMENTE. NECESITARÁS CONEXIÓN A INTERNET";
     private const string InviteEng = "YOU MUST BE REGISTERED, IN ORDER TO SAVE YOUR SCORE IN THE WORLD RANKING.";
     private const string InviteSpa = "NECESITAS ESTAR REGISTRAD@ PARA GUARDAR TUS RECORDS EN EL RANKING MUNDIAL.";
+    private const string RenamedEng = "A MODERATOR CHANGED YOUR DISPLAY NAME TO ";
+    private const string RenamedSpa = "UN MODERADOR CAMBIÓ TU NOMBRE A ";
+
+    // The name a moderator gave since the last login, told once in the greeting.
+    private string? renamedTo;
 
     private string userMasterEmail = "";
 
@@ -96,6 +103,7 @@ public sealed class MenuLogin : VumoBehaviour
         if (Backend.IsLoggedIn)
         {
             GetStats();
+            GameSender.For(Host).SendKept();
             return;
         }
 
@@ -125,8 +133,8 @@ public sealed class MenuLogin : VumoBehaviour
     /// <summary>Opens the profile.</summary>
     public void UpdateProfile() => SceneManager.LoadScene(SceneNames.Profile);
 
-    /// <summary>Opens the play scene.</summary>
-    public void PlayGame() => SceneManager.LoadScene(SceneNames.Game);
+    /// <summary>Opens the play scene: a ranked game on the service's ticket when logged in (<see cref="GameLauncher"/>).</summary>
+    public void PlayGame() => GameLauncher.In(Host).Play();
 
     /// <summary>Opens the world ranking.</summary>
     public void ShowLeaderboard() => SceneManager.LoadScene(SceneNames.Leaderboard);
@@ -138,9 +146,23 @@ public sealed class MenuLogin : VumoBehaviour
     {
         // The three requests go out together; their answers may come back in any order.
         Debug.Log("Login Success!");
-        RegisterLoginName();
+
+        // A moderator's rename is kept: sending the saved name would undo it.
+        if (result.RenamedByModerator && result.DisplayName is { Length: > 0 } given)
+        {
+            renamedTo = given;
+            Prefs.SetString(PreferenceKeys.ContactUser, given);
+        }
+        else
+        {
+            RegisterLoginName();
+        }
+
         LoginContactEmail(userMasterEmail);
         GetStats();
+
+        // The service answers again: the games kept while it could not be reached go out.
+        GameSender.For(Host).SendKept();
     }
 
     private void OnLoginFailure(BackendError error)
@@ -204,7 +226,7 @@ public sealed class MenuLogin : VumoBehaviour
             if (saved)
             {
                 MenuButtonViews.Account(english: true, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay, btnRanking);
-                txtMenuInfo.Text = Prefs.GetString(PreferenceKeys.ContactUser) + GreetingEng;
+                txtMenuInfo.Text = (renamedTo is null ? "" : RenamedEng + renamedTo + ". ") + Prefs.GetString(PreferenceKeys.ContactUser) + GreetingEng;
             }
             else
             {
@@ -218,7 +240,7 @@ public sealed class MenuLogin : VumoBehaviour
             if (saved)
             {
                 MenuButtonViews.Account(english: false, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay, btnRanking);
-                txtMenuInfo.Text = Prefs.GetString(PreferenceKeys.ContactUser) + GreetingSpa;
+                txtMenuInfo.Text = (renamedTo is null ? "" : RenamedSpa + renamedTo + ". ") + Prefs.GetString(PreferenceKeys.ContactUser) + GreetingSpa;
             }
             else
             {

@@ -7,7 +7,7 @@ using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
 using Vumo.Game;
 
-namespace Vumo.Desktop.Diagnostics;
+namespace Vumo.DesktopBench;
 
 /// <summary>
 /// A gallery for checking the look by eye (VUMO_FIRST_SCENE=DesktopLookCheck): every figure

@@ -2,7 +2,7 @@ using Vumo.Engine;
 using Vumo.Game.Play;
 using Vumo.Game.Navigation;
 
-namespace Vumo.Desktop.Diagnostics;
+namespace Vumo.DesktopBench;
 
 /// <summary>
 /// The benchmark's busiest play: the play scene moved on to level "LEVEL: FEAT" (every generator
