@@ -46,6 +46,8 @@ public sealed class UnavailableAdNetwork(MainThreadQueue mainThread) : IAdNetwor
         onLoaded(null, Reason);
     }
 
+    // Every load fails, so the failure is all it raises: it never loads, and what follows a
+    // showing keeps the interfaces' defaults.
     private sealed class EmptyAd : IBannerView, IInterstitialAd, IRewardedAd
     {
         public event EventHandler<EventArgs>? OnAdLoaded
@@ -55,36 +57,6 @@ public sealed class UnavailableAdNetwork(MainThreadQueue mainThread) : IAdNetwor
         }
 
         public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-
-        public event EventHandler<EventArgs>? OnAdOpening
-        {
-            add { }
-            remove { }
-        }
-
-        public event EventHandler<EventArgs>? OnAdClosed
-        {
-            add { }
-            remove { }
-        }
-
-        public event EventHandler<EventArgs>? OnAdLeavingApplication
-        {
-            add { }
-            remove { }
-        }
-
-        public event EventHandler<AdClickedEventArgs>? OnAdClicked
-        {
-            add { }
-            remove { }
-        }
-
-        public event EventHandler<Reward>? OnUserEarnedReward
-        {
-            add { }
-            remove { }
-        }
 
         public void LoadAd(AdRequest request) => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(Reason));
 
