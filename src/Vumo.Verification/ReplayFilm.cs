@@ -4,7 +4,7 @@ using System.Text;
 using Vumo.Game.Play;
 using Vumo.Game.Replays;
 
-namespace Vumo.Backend.Server.Replays;
+namespace Vumo.Verification;
 
 /// <summary>
 /// A stored replay played back headless, by the game's own rules, and drawn as an animated SVG
