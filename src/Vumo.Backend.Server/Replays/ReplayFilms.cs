@@ -1,3 +1,5 @@
+using Vumo.Verification;
+
 namespace Vumo.Backend.Server.Replays;
 
 /// <summary>
