@@ -65,6 +65,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Keyboard, pointer and typed text.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>What is shown over the game and sees each frame's input first (the program's ads), if anything.</summary>
+    public IInputLayer? InputLayer { get; set; }
+
     /// <summary>Work posted from other threads, run at the start of the next frame.</summary>
     public MainThreadQueue MainThread { get; }
 
@@ -233,6 +236,7 @@ public sealed class GameHost : IDisposable
     {
         try
         {
+            InputLayer?.TakeInput(Input, realSeconds);
             _ui.Dispatch(Input, ActiveScene?.ArrowKeysMoveFocus ?? true, realSeconds);
         }
         catch (Exception ex)
