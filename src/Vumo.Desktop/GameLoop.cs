@@ -48,6 +48,7 @@ internal sealed class GameLoop
         _texts = texts;
         _audio = audio;
         _probes = probes;
+        host.InputLayer = new OverlayInput(Overlays);
     }
 
     /// <summary>Drawn over the game, last on top; the ads add theirs here.</summary>
@@ -69,7 +70,7 @@ internal sealed class GameLoop
                 _renderer.RedrawWhole();
             }
 
-            _input.Feed(_host, letterbox, Overlays, frameSeconds);
+            _input.Feed(_host, letterbox);
             _host.RunFrame(frameSeconds);
             _probes.AfterGameFrame(_host);
             SoundSettings.HandleKeys(_host.Context);

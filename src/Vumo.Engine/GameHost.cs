@@ -212,6 +212,7 @@ public sealed class GameHost : IDisposable
         FrameIsPaused = Paused;
         Time.BeginFrame(FrameIsPaused ? 0f : frameSeconds);
         Input.BeginFrame();
+        OfferInputToLayer(frameSeconds);
         MainThread.Drain(_reportPosted);
         DispatchInput(frameSeconds);
         if (FrameIsPaused)
@@ -232,11 +233,27 @@ public sealed class GameHost : IDisposable
         LoadPendingScene();
     }
 
-    private void DispatchInput(float realSeconds)
+    // What is shown over the game sees the frame's input as it came, and takes from it first.
+    private void OfferInputToLayer(float realSeconds)
     {
         try
         {
             InputLayer?.TakeInput(Input, realSeconds);
+        }
+        catch (Exception ex)
+        {
+            _hooks.Report("The input layer", ex);
+        }
+        finally
+        {
+            Input.ShowToGame();
+        }
+    }
+
+    private void DispatchInput(float realSeconds)
+    {
+        try
+        {
             _ui.Dispatch(Input, ActiveScene?.ArrowKeysMoveFocus ?? true, realSeconds);
         }
         catch (Exception ex)

@@ -23,6 +23,7 @@ public sealed class InputState
     private readonly Queue<Rune> _typedThisFrame = new();
     private readonly float[] _stick = new float[2];
     private Vector2 _position;
+    private bool _typingTaken;
 
     /// <summary>Creates an empty input: nothing held, the pointer at the canvas origin.</summary>
     public InputState() => _frames = new InputFrames(KeyCount, PadButtonCount);
@@ -149,29 +150,31 @@ public sealed class InputState
     public bool IsShiftDown => IsKeyDown(Key.LeftShift) || IsKeyDown(Key.RightShift);
 
     /// <summary>
-    /// Takes the pointer from the game for this frame and, when its button is held, until it is
-    /// let go: the game sees it up (and let go now, if it saw it held), and no half a click.
+    /// For a layer over the game, while it looks at the frame: takes the pointer from the game for
+    /// this frame and, while its button is held, until it is let go. The game then sees it up (let
+    /// go now, if it saw it held), and never half a click.
     /// </summary>
-    public void TakePointer() => _pointer.Take(0, _frames.PointerHeld);
+    public void TakePointer() => _pointer.Take(0);
 
     /// <summary>
-    /// Takes every key and gamepad button held and this frame's typing from the game: it sees them
-    /// up (let go now, if it saw them held) until each is let go, so a key that closed something
-    /// shown over the game never reaches the screen behind it as a fresh press.
+    /// For a layer over the game, while it looks at the frame: takes every key and gamepad button
+    /// held and this frame's typing from the game. It sees them up (let go now, if it saw them
+    /// held) until each is let go, so a key that closed something shown over the game never
+    /// reaches the screen behind it as a fresh press.
     /// </summary>
     public void TakeKeys()
     {
         for (var i = 0; i < KeyCount; i++)
         {
-            _keys.Take(i, _frames.KeyDown(i));
+            _keys.Take(i);
         }
 
         for (var i = 0; i < PadButtonCount; i++)
         {
-            _pad.Take(i, _frames.PadDown(i));
+            _pad.Take(i);
         }
 
-        _typedThisFrame.Clear();
+        _typingTaken = true;
     }
 
     /// <summary>The characters typed in this frame, in order, until the focused field takes them (a layer over the game sees them all).</summary>
@@ -180,6 +183,7 @@ public sealed class InputState
     /// <summary>The characters typed in this frame, for the widgets to take.</summary>
     internal Queue<Rune> TypedThisFrame => _typedThisFrame;
 
+    // The frame's input as it came: what a layer over the game sees.
     internal void BeginFrame()
     {
         _typedThisFrame.Clear();
@@ -187,42 +191,70 @@ public sealed class InputState
         _position = _frames.Position;
         for (var i = 0; i < KeyCount; i++)
         {
-            _keys.Show(i, _frames.KeyDown(i));
+            _keys.Begin(i, _frames.KeyDown(i));
         }
 
         for (var i = 0; i < PadButtonCount; i++)
         {
-            _pad.Show(i, _frames.PadDown(i));
+            _pad.Begin(i, _frames.PadDown(i));
         }
 
-        _pointer.Show(0, _frames.PointerHeld);
+        _pointer.Begin(0, _frames.PointerHeld);
     }
 
-    // A set of keys or buttons as the game sees them: held, and the edges of this frame. One
-    // taken by a layer over the game reads up until the player lets it go.
+    // The frame's input as the game sees it, less what a layer took.
+    internal void ShowToGame()
+    {
+        for (var i = 0; i < KeyCount; i++)
+        {
+            _keys.Show(i);
+        }
+
+        for (var i = 0; i < PadButtonCount; i++)
+        {
+            _pad.Show(i);
+        }
+
+        _pointer.Show(0);
+        if (_typingTaken)
+        {
+            _typedThisFrame.Clear();
+            _typingTaken = false;
+        }
+    }
+
+    // A set of keys or buttons: first as the frame brought them, for a layer over the game to look
+    // at and take from, then as the game sees them. One a layer took reads up to the game until
+    // the player lets it go.
     private sealed class Controls(int count)
     {
         public readonly bool[] Down = new bool[count];
         public readonly bool[] Pressed = new bool[count];
         public readonly bool[] Released = new bool[count];
-        private readonly bool[] _before = new bool[count];
+        private readonly bool[] _held = new bool[count];
+        private readonly bool[] _heldBefore = new bool[count];
+        private readonly bool[] _shownBefore = new bool[count];
         private readonly bool[] _taken = new bool[count];
 
-        public void Show(int i, bool held)
+        public void Begin(int i, bool held)
         {
+            _heldBefore[i] = _held[i];
+            _held[i] = held;
             _taken[i] &= held;
-            _before[i] = Down[i];
-            Down[i] = held && !_taken[i];
-            Pressed[i] = Down[i] && !_before[i];
-            Released[i] = !Down[i] && _before[i];
+            Down[i] = held;
+            Pressed[i] = held && !_heldBefore[i];
+            Released[i] = !held && _heldBefore[i];
         }
 
-        public void Take(int i, bool held)
+        public void Take(int i) => _taken[i] |= _held[i];
+
+        public void Show(int i)
         {
-            _taken[i] |= held;
-            Down[i] = false;
-            Pressed[i] = false;
-            Released[i] = _before[i];
+            var down = _held[i] && !_taken[i];
+            Down[i] = down;
+            Pressed[i] = down && !_shownBefore[i];
+            Released[i] = !down && _shownBefore[i];
+            _shownBefore[i] = down;
         }
     }
 }

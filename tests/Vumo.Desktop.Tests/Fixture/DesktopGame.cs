@@ -163,7 +163,7 @@ public sealed class DesktopGame : IDisposable
     public void Click(Vector2 canvasPoint)
     {
         var (x, y) = WindowPixel(canvasPoint);
-        XDoTool("mousemove", "--window", WindowId(), x, y, "click", "1");
+        XDoTool("mousemove", "--window", WindowId(), x, y, "mousedown", "1", "mouseup", "1");
     }
 
     /// <summary>Presses at one point of the canvas, moves to another and lets go there, with no pause at all.</summary>
