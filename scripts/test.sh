@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test project and ends with one line "N passed, N failed".
-# Installs what the tests need when it is missing (Xvfb, Mesa, xdotool, ImageMagick, PostgreSQL)
-# and starts a private PostgreSQL cluster for the storage tests, stopped again at the end.
+# Installs what the tests need when it is missing (Xvfb, Mesa, xdotool, ImageMagick, PostgreSQL,
+# Redis) and starts a private PostgreSQL cluster and Redis server for the storage tests, stopped
+# again at the end.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -21,6 +22,7 @@ for lib in libasound.so.2:libasound2 libXrandr.so.2:libxrandr2 libXinerama.so.1:
   ldconfig -p | grep -q "${lib%%:*}" || need+=("${lib##*:}")
 done
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
+command -v redis-server >/dev/null || need+=(redis-server)
 if [ ${#need[@]} -gt 0 ]; then
   log "installing: ${need[*]}"
   sudo_cmd=""; [ "$(id -u)" -ne 0 ] && sudo_cmd="sudo"
@@ -52,7 +54,25 @@ if [ -n "$pg_bin" ]; then
     log "PostgreSQL could not start; see $run_dir/initdb.log and postgres.log"
   fi
 fi
+# --- Redis: a private server on its own port, for the rank-index tests ---------------------------
+# No persistence: the tests that lose it start private servers of their own and stop those.
+redis_port=${VUMO_TEST_REDIS_PORT:-56379}
+redis_pid=""
+if command -v redis-server >/dev/null; then
+  redis-server --port "$redis_port" --bind 127.0.0.1 --save "" --appendonly no --daemonize no \
+    >"$run_dir/redis.log" 2>&1 &
+  redis_pid=$!
+  for _ in $(seq 1 50); do
+    (exec 3<>"/dev/tcp/127.0.0.1/$redis_port") 2>/dev/null && break
+    sleep 0.1
+  done
+  export VUMO_TEST_REDIS="127.0.0.1:$redis_port"
+  log "Redis on port $redis_port"
+else
+  log "redis-server is missing; see $run_dir/apt.log"
+fi
 cleanup() {
+  [ -n "$redis_pid" ] && kill "$redis_pid" 2>/dev/null
   [ $pg_started -eq 1 ] && as_pg "$pg_bin/pg_ctl" -D "$pg_data" -m fast stop >/dev/null 2>&1
   if [ -n "$pg_root" ]; then
     cp "$pg_root/postgres.log" "$run_dir/postgres.log" 2>/dev/null
@@ -63,6 +83,10 @@ trap cleanup EXIT
 
 # --- build once, then every test project -------------------------------------------------------
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# The desktop tests write down every virtual display they start (VUMO_TEST_DISPLAYS=FROM-TO keeps
+# the numbers in a range); each must be gone with its lock and socket once the tests are over.
+export VUMO_TEST_DISPLAY_RECORD="$run_dir/displays.txt"
+: >"$VUMO_TEST_DISPLAY_RECORD"
 passed=0; failed=0
 if ! dotnet build Vumo.slnx -c Release >"$run_dir/build.log" 2>&1; then
   log "build failed:"; grep -E 'error' "$run_dir/build.log" | sort -u | head -40 >&2
@@ -86,5 +110,27 @@ for proj in tests/*/*.csproj; do
     failed=$((failed + 1))
   fi
 done
+
+# --- no X display left behind -------------------------------------------------------------------
+# A lock whose server is gone makes the next run believe the display is taken, or worse, that it
+# is there; a display still running after the tests is a server nobody stopped.
+left=()
+for n in $(sort -un "$VUMO_TEST_DISPLAY_RECORD"); do
+  lock="/tmp/.X$n-lock"
+  [ -e "$lock" ] || [ -e "/tmp/.X11-unix/X$n" ] || continue
+  pid=$(tr -dc '0-9' <"$lock" 2>/dev/null)
+  # A live server that is not one of ours took the number after our test had let it go; ours
+  # carry this run's folder in their environment.
+  if [ -n "$pid" ] && [ -d "/proc/$pid" ] && ! grep -qa "$run_dir" "/proc/$pid/environ" 2>/dev/null; then
+    continue
+  fi
+  left+=(":$n")
+done
+if [ ${#left[@]} -gt 0 ]; then
+  log "virtual displays left behind (lock or socket still there): ${left[*]}"
+  failed=$((failed + 1))
+else
+  log "$(sort -u "$VUMO_TEST_DISPLAY_RECORD" | grep -c .) virtual displays started, none left behind"
+fi
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]

@@ -1,4 +1,5 @@
 using Vumo.Backend.Server.Hosting;
+using Vumo.Backend.Server.Operators;
 using Vumo.Backend.Server.Replays;
 
 namespace Vumo.Backend.Server;
@@ -13,6 +14,20 @@ internal static class Program
             return VerifyReplayCommand.Run(args[1..], Console.Out);
         }
 
+        if (args.Length > 0 && args[0] == CreateOperatorCommand.Name)
+        {
+            // Typed at a terminal, the password is read without echo; piped in, as one line.
+            TextReader input = Console.In;
+            if (!Console.IsInputRedirected)
+            {
+                await Console.Out.WriteAsync("Password: ");
+                input = new StringReader(CreateOperatorCommand.ReadHiddenLine());
+                await Console.Out.WriteLineAsync();
+            }
+
+            return await CreateOperatorCommand.RunAsync(args[1..], input, Console.Out, Console.Error);
+        }
+
         WebApplication app;
         try
         {
@@ -25,7 +40,17 @@ internal static class Program
             return failure.ExitCode;
         }
 
-        await app.RunAsync();
+        try
+        {
+            await app.RunAsync();
+        }
+        catch (StartupFailureException failure)
+        {
+            // A setting only met while starting to listen (the management address taken, say).
+            await Console.Error.WriteLineAsync(failure.Message);
+            return failure.ExitCode;
+        }
+
         return 0;
     }
 }

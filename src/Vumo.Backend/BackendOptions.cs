@@ -43,6 +43,9 @@ public sealed class BackendOptions
     /// <summary>The window in which failed logins are counted.</summary>
     public TimeSpan LockoutWindow { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>How long the user name and display names of an erased account stay held before another player may take them.</summary>
+    public TimeSpan DeletedNameHold { get; init; } = TimeSpan.FromDays(30);
+
     /// <summary>How long a locked account stays locked.</summary>
     public TimeSpan LockoutDuration { get; init; } = TimeSpan.FromMinutes(10);
 
@@ -52,6 +55,18 @@ public sealed class BackendOptions
     /// backend, whose ranking is the player's own); the HTTP service turns it on.
     /// </summary>
     public bool RequireVerifiedScores { get; init; }
+
+    /// <summary>
+    /// When true, a best score enters a ranking only through a verified replay of a game ticket the
+    /// service issued to its player (its seed, its season), "UpdatePlayerStats" stores no best of
+    /// either shape, the play counters count ticketed games only, and stored bests no such replay
+    /// reached are kept out of the rankings. Off by default (the embedded backend); the HTTP
+    /// service turns it on.
+    /// </summary>
+    public bool RequireGameTickets { get; init; }
+
+    /// <summary>How long game tickets last.</summary>
+    public Tickets.TicketOptions Tickets { get; init; } = new();
 
     /// <summary>How replays are taken and re-played.</summary>
     public Replays.ReplayOptions Replays { get; init; } = new();

@@ -9,11 +9,17 @@ public enum ProblemKind
     /// <summary>No, bad or expired session; wrong e-mail or password; a locked account (401).</summary>
     Unauthorized = 401,
 
+    /// <summary>The caller is known but may not do this: a banned account, an operator without the role, another player's game ticket (403).</summary>
+    Forbidden = 403,
+
     /// <summary>Unknown title, function or route (404).</summary>
     NotFound = 404,
 
     /// <summary>An e-mail, user name or display name is already taken; a replay of other rules (409).</summary>
     Conflict = 409,
+
+    /// <summary>A game ticket past its upload lifetime (410).</summary>
+    Gone = 410,
 
     /// <summary>A body larger than allowed (413).</summary>
     PayloadTooLarge = 413,
@@ -71,6 +77,9 @@ public sealed class BackendRefusalException : Exception
 
     /// <summary>How long a rate-limited caller should wait.</summary>
     public TimeSpan? RetryAfter { get; }
+
+    /// <summary>When what is refused becomes possible again (the end of a ban), if it does.</summary>
+    public DateTimeOffset? Until { get; init; }
 
     internal static BackendRefusalException Invalid(string code, string message) => new(ProblemKind.Validation, code, message);
 

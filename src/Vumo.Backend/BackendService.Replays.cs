@@ -23,6 +23,14 @@ public sealed partial class BackendService
     /// 422 <c>replay_mismatch</c> or <c>replay_too_long</c>.
     /// </summary>
     public async Task<VerifiedReplay> SubmitReplayAsync(PlayerSession session, byte[]? replay, CancellationToken cancellationToken = default)
+        => await SubmitReplayAsync(session, replay, null, cancellationToken);
+
+    /// <summary>
+    /// As <see cref="SubmitReplayAsync(PlayerSession, byte[], CancellationToken)"/>, from the client
+    /// address <paramref name="address"/>: each player and each address may have only a few replays
+    /// under verification at once (429 <c>verification_busy</c> beyond).
+    /// </summary>
+    public async Task<VerifiedReplay> SubmitReplayAsync(PlayerSession session, byte[]? replay, string? address, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(session);
         var verification = Verification ?? throw NoReplays();
@@ -36,7 +44,13 @@ public sealed partial class BackendService
             throw TooLarge();
         }
 
-        var check = await verification.CheckAsync(replay, cancellationToken);
+        await CheckClaimsAsync(session, replay, cancellationToken);
+        ReplayCheck check;
+        using (Senders.Enter(session.PlayerId, address))
+        {
+            check = await verification.CheckAsync(replay, cancellationToken);
+        }
+
         if (RefusalOf(check) is { } refusal)
         {
             throw refusal;
@@ -45,6 +59,11 @@ public sealed partial class BackendService
         if (check.TitleId != session.TitleId)
         {
             throw BackendRefusalException.Invalid("invalid_replay", "The replay is a game of another title.");
+        }
+
+        if (_options.RequireGameTickets || check.GameId.Length > 0)
+        {
+            return await RankTicketedReplayAsync(session, check, replay, cancellationToken);
         }
 
         // The all-time best and this season's best, by the same best-score rule as an upload's.
@@ -103,10 +122,12 @@ public sealed partial class BackendService
     public static BackendRefusalException TooLarge()
         => new(ProblemKind.PayloadTooLarge, "payload_too_large", "The replay is larger than 256 KiB.");
 
-    // With verified scores required, the best score is what replays proved, not what a client says.
+    // With verified scores required, the best score is what replays proved, not what a client
+    // says; with tickets required, no best of either shape comes from an upload, and a game
+    // without a ticket is not counted either.
     private IReadOnlyList<StatisticUpdate> WithoutUnverifiedBest(IReadOnlyList<StatisticUpdate> updates)
-        => _options.RequireVerifiedScores
-            ? [.. updates.Where(u => u.Name != ReplayOptions.RankedStatistic)]
+        => _options.RequireGameTickets ? []
+            : _options.RequireVerifiedScores ? [.. updates.Where(u => u.Name != ReplayOptions.RankedStatistic)]
             : updates;
 
     private static BackendRefusalException NoReplays()

@@ -10,7 +10,11 @@ namespace Vumo.Backend;
 /// <summary>A logged-in player as a valid session token proves it.</summary>
 /// <param name="PlayerId">The account.</param>
 /// <param name="TitleId">The title the session was opened for.</param>
-public sealed record PlayerSession(string PlayerId, string TitleId);
+public sealed record PlayerSession(string PlayerId, string TitleId)
+{
+    /// <summary>The hash of the session's token, when the session was proven by one (the session a password change keeps open).</summary>
+    public string? TokenHash { get; init; }
+}
 
 /// <summary>A player's own place in a ranking and the entries around it.</summary>
 /// <param name="Player">The player's own entry, or none when the player holds no value in the ranking.</param>
@@ -23,6 +27,9 @@ public sealed record AroundPlayer(LeaderboardRow? Player, IReadOnlyList<Leaderbo
 /// <param name="Profile">The account's names and contact address in the title, as the service holds them.</param>
 public sealed record SessionGrant(string SessionToken, string PlayerId, PlayerProfile? Profile = null)
 {
+    /// <summary>A rename an operator made since the player's last login, told now and then forgotten.</summary>
+    public Operators.RenameNotice? Renamed { get; init; }
+
     /// <inheritdoc />
     public override string ToString() => $"SessionGrant {{ PlayerId = {PlayerId} }}";
 }
@@ -38,6 +45,9 @@ public sealed partial class BackendService
 
     /// <summary>Largest page of a ranking.</summary>
     public const int MaxLeaderboardCount = 100;
+
+    /// <summary>Deepest start of a ranking page; a player's own place and its neighbours are read around the player at any depth.</summary>
+    public const int MaxLeaderboardStart = SqlBackendStore.MaxPageStart;
 
     private readonly IBackendStore _store;
     private readonly BackendOptions _options;
@@ -87,13 +97,18 @@ public sealed partial class BackendService
         }
     }
 
-    /// <summary>Creates an account and opens a session for it.</summary>
-    public async Task<SessionGrant> RegisterAsync(string titleId, string? username, string? email, string? password, CancellationToken cancellationToken = default)
+    /// <summary>Creates an account and opens a session for it, from the one local source (the embedded backend).</summary>
+    public Task<SessionGrant> RegisterAsync(string titleId, string? username, string? email, string? password, CancellationToken cancellationToken = default)
+        => RegisterAsync(titleId, username, email, password, LocalSource, cancellationToken);
+
+    /// <summary>Creates an account and opens a session for it; <paramref name="source"/> is where the request came from, kept with the session.</summary>
+    public async Task<SessionGrant> RegisterAsync(string titleId, string? username, string? email, string? password, string source, CancellationToken cancellationToken = default)
     {
         RequireTitle(titleId);
         var name = AccountRules.CheckName(username, "username", "invalid_username");
         var address = AccountRules.CheckEmail(email, "email");
         var secret = AccountRules.CheckPassword(password);
+        await RefuseHeldNameAsync(name, UsernameTaken(), cancellationToken);
 
         var player = new PlayerRow(NewPlayerId(), name, address, PasswordHasher.Hash(secret));
         try
@@ -104,11 +119,14 @@ public sealed partial class BackendService
         {
             throw taken.Field == UniqueField.Email
                 ? new BackendRefusalException(ProblemKind.Conflict, "email_taken", "An account with this e-mail address already exists.")
-                : new BackendRefusalException(ProblemKind.Conflict, "username_taken", "This user name is already taken by another player: choose another one.");
+                : UsernameTaken();
         }
 
-        return await OpenSessionAsync(titleId, player.PlayerId, new PlayerProfile(name, null, null), cancellationToken);
+        return await OpenSessionAsync(titleId, player.PlayerId, new PlayerProfile(name, null, null), source, cancellationToken);
     }
+
+    private static BackendRefusalException UsernameTaken()
+        => new(ProblemKind.Conflict, "username_taken", "This user name is already taken by another player: choose another one.");
 
     /// <summary>Checks e-mail and password and opens a session, from the one local source (the embedded backend).</summary>
     public Task<SessionGrant> LoginAsync(string titleId, string? email, string? password, CancellationToken cancellationToken = default)
@@ -175,12 +193,21 @@ public sealed partial class BackendService
         if (!matches)
         {
             await _store.RecordFailedLoginAsync(key, source, _options.LockoutThreshold, (now + _options.LockoutDuration).ToUnixTimeMilliseconds(), cancellationToken);
+            if (player is not null)
+            {
+                await _store.RecordFailedLoginAsync(player.PlayerId, source, now.ToUnixTimeMilliseconds(), cancellationToken);
+            }
+
             throw wrong;
         }
 
         await _store.ClearLoginAttemptsAsync(key, source, cancellationToken);
-        var profile = await _store.GetProfileAsync(titleId, player!.PlayerId, cancellationToken);
-        return await OpenSessionAsync(titleId, player.PlayerId, profile, cancellationToken);
+
+        // Only after the password: a wrong one is answered as for anyone, so a ban tells a stranger nothing.
+        await RefuseBannedAsync(player!.PlayerId, cancellationToken);
+        var profile = await _store.GetProfileAsync(titleId, player.PlayerId, cancellationToken);
+        var grant = await OpenSessionAsync(titleId, player.PlayerId, profile, source, cancellationToken);
+        return grant with { Renamed = await TakeRenameNoticeAsync(titleId, player.PlayerId, cancellationToken) };
     }
 
     /// <summary>
@@ -198,7 +225,7 @@ public sealed partial class BackendService
             _sessions.Update(hash, session with { ExpiresAtMs = extended });
         }
 
-        return new PlayerSession(session.PlayerId, session.TitleId);
+        return new PlayerSession(session.PlayerId, session.TitleId) { TokenHash = hash };
     }
 
     /// <summary>Ends the session of this bearer token; 401 when it is no valid session.</summary>
@@ -235,6 +262,7 @@ public sealed partial class BackendService
     {
         ArgumentNullException.ThrowIfNull(session);
         var name = AccountRules.CheckName(displayName, "displayName", "invalid_display_name");
+        await RefuseHeldNameAsync(name, DisplayNameTaken(), cancellationToken);
         try
         {
             await _store.SetDisplayNameAsync(session.TitleId, session.PlayerId, name, AccountRules.ComparisonKey(name), cancellationToken);
@@ -242,11 +270,14 @@ public sealed partial class BackendService
         }
         catch (UniqueViolationException)
         {
-            throw new BackendRefusalException(ProblemKind.Conflict, "display_name_taken", "This display name is already taken by another player: choose another one.");
+            throw DisplayNameTaken();
         }
 
         return name;
     }
+
+    private static BackendRefusalException DisplayNameTaken()
+        => new(ProblemKind.Conflict, "display_name_taken", "This display name is already taken by another player: choose another one.");
 
     /// <summary>Sets the contact e-mail.</summary>
     public async Task SetContactEmailAsync(PlayerSession session, string? email, CancellationToken cancellationToken = default)
@@ -279,7 +310,17 @@ public sealed partial class BackendService
 
         var upload = UpdatePlayerStats.ReadParameter(parameter);
         var serverEvent = recordEvent ? new ServerEventRow(UpdatePlayerStats.EventName, parameter!.ToJsonString()) : null;
+        if (upload.GameId is not null)
+        {
+            return await CountTicketedGameAsync(session, upload, serverEvent, cancellationToken);
+        }
+
         var updates = WithoutUnverifiedBest(UpdatePlayerStats.Updates(upload, CurrentSeason));
+        if (updates.Count == 0)
+        {
+            return await UncountedGameAsync(session, upload, cancellationToken);
+        }
+
         var stored = await _store.ApplyStatisticsAsync(session.TitleId, session.PlayerId, updates, serverEvent, NowMs(), cancellationToken);
         for (var i = 0; i < updates.Count; i++)
         {
@@ -298,9 +339,9 @@ public sealed partial class BackendService
     {
         ArgumentNullException.ThrowIfNull(session);
         CheckStatisticName(statisticName);
-        if (start < 0)
+        if (start is < 0 or > MaxLeaderboardStart)
         {
-            throw BackendRefusalException.Invalid("invalid_range", "The start position must be 0 or more.");
+            throw BackendRefusalException.Invalid("invalid_range", $"The start position must be from 0 to {MaxLeaderboardStart}.");
         }
 
         CheckMax(max);
@@ -318,26 +359,29 @@ public sealed partial class BackendService
         CheckStatisticName(statisticName);
         CheckMax(max);
         var period = RankingSeason(statisticName!, season);
-        var rank = await _store.GetPlayerRankAsync(session.TitleId, statisticName!, period, session.PlayerId, cancellationToken);
-        if (rank is null)
+        if (await _store.GetAroundPlayerAsync(session.TitleId, statisticName!, period, session.PlayerId, max, cancellationToken) is not { } around)
         {
             return new AroundPlayer(null, []);
         }
 
-        var start = Math.Max(0, Math.Min(rank.Position - ((max - 1) / 2), rank.Total - max));
-        var rows = await _store.GetLeaderboardAsync(session.TitleId, statisticName!, period, start, max, cancellationToken);
-        var own = rows.FirstOrDefault(r => r.Position == rank.Position);
-        return new AroundPlayer(own, rows);
+        var own = around.Rows.FirstOrDefault(r => r.Position == around.Rank.Position);
+        return new AroundPlayer(own, around.Rows);
     }
 
     /// <summary>
     /// The season a ranking is read for, or null for the all-time ranking: <paramref name="season"/>
     /// is absent or empty (all-time; the season counters always count the current season),
-    /// "current", "previous", or a season number from 0 to the current one.
+    /// "current", "previous", a season number from 0 to the current one, or the daily challenge:
+    /// "daily" for today's, "daily:YYYY-MM-DD" for a day's up to today (UTC).
     /// </summary>
     public long? RankingSeason(string statisticName, string? season)
     {
         var current = CurrentSeason;
+        if (Tickets.DailyChallenge.TryReadPeriod(season, _time.GetUtcNow()) is { } day)
+        {
+            return day;
+        }
+
         if (string.IsNullOrEmpty(season))
         {
             return UpdatePlayerStats.IsSeasonOnly(statisticName) ? current : null;
@@ -358,7 +402,7 @@ public sealed partial class BackendService
             return number;
         }
 
-        throw BackendRefusalException.Invalid("invalid_season", $"The season must be \"current\", \"previous\" or a season number from 0 to {current}.");
+        throw BackendRefusalException.Invalid("invalid_season", $"The season must be \"current\", \"previous\", a season number from 0 to {current}, \"daily\" or \"daily:YYYY-MM-DD\".");
     }
 
     private static void CheckStatisticName(string? statisticName)
@@ -382,13 +426,13 @@ public sealed partial class BackendService
         => await _firstPages.GetAsync(key, start, max, _loadFirstPage)
             ?? await _store.GetLeaderboardAsync(key.TitleId, key.StatisticName, key.Season, start, max, cancellationToken);
 
-    private async Task<SessionGrant> OpenSessionAsync(string titleId, string playerId, PlayerProfile? profile, CancellationToken cancellationToken)
+    private async Task<SessionGrant> OpenSessionAsync(string titleId, string playerId, PlayerProfile? profile, string source, CancellationToken cancellationToken)
     {
         var token = SessionTokens.Create();
         var now = NowMs();
         var expires = now + (long)_options.SessionLifetime.TotalMilliseconds;
         var renewUntil = now + (long)_options.SessionMaxLifetime.TotalMilliseconds;
-        await _store.InsertSessionAsync(SessionTokens.HashOf(token), new SessionRow(playerId, titleId, Math.Min(expires, renewUntil), renewUntil), now, cancellationToken);
+        await _store.InsertSessionAsync(SessionTokens.HashOf(token), new SessionRow(playerId, titleId, Math.Min(expires, renewUntil), renewUntil, source), now, cancellationToken);
         return new SessionGrant(token, playerId, profile);
     }
 

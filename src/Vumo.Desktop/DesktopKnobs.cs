@@ -10,35 +10,29 @@ namespace Vumo.Desktop;
 /// <param name="ScreenshotAfterSeconds">VUMO_SCREENSHOT_AFTER: seconds from the first frame (default 2).</param>
 /// <param name="ExitAfterSeconds">VUMO_EXIT_AFTER: seconds from the first frame after which the program ends by itself.</param>
 /// <param name="Uncapped">VUMO_UNCAPPED=1: no vsync and no frame cap.</param>
-/// <param name="FpsReportPath">VUMO_FPS_REPORT: file that receives frames per second and the time to the first frame.</param>
-/// <param name="EmptyWindow">VUMO_EMPTY_WINDOW=1: open the window and clear it every frame, nothing else (benchmark baseline).</param>
 /// <param name="WindowWidth">VUMO_WINDOW_WIDTH: window width in pixels (default 540).</param>
 /// <param name="WindowHeight">VUMO_WINDOW_HEIGHT: window height in pixels (default 960).</param>
 /// <param name="FirstScene">VUMO_FIRST_SCENE: scene to open instead of the game's first scene.</param>
 /// <param name="Multisampling">VUMO_MSAA: "on", "off" or "auto", over the stored setting (benchmarks compare both).</param>
-/// <param name="FeatLevel">VUMO_FEAT_LEVEL=1: the play scene jumps to its busiest level with the avatar untouchable (benchmark).</param>
 /// <param name="ReplayPath">VUMO_REPLAY: a replay file the program plays back in the play scene at start.</param>
-/// <param name="KeepPictures">VUMO_KEEP_PICTURES=0: every frame drawn afresh, without the kept backdrop and button pictures (tests compare the two).</param>
+/// <param name="KeepPictures">VUMO_KEEP_PICTURES=0: the backdrop drawn afresh every frame instead of copied from its kept picture (tests compare the two).</param>
 /// <param name="FixedStep">VUMO_FIXED_STEP=1: every frame is 1/60 s long for the game and for the drawing's clock (twinkles, flicker), whatever the wall clock says: the same input draws the same frames (tests compare runs pixel by pixel).</param>
 /// <param name="ScreenshotFrames">VUMO_SCREENSHOT_FRAMES: frame numbers (0 is the first drawn frame, comma-separated) at which a screenshot is saved to VUMO_SCREENSHOT's path with "-&lt;frame&gt;" before the extension; the run ends after the last.</param>
-/// <param name="RedrawChanges">VUMO_REDRAW_CHANGES=0: every frame painted whole even where the window keeps its pixels (tests and benchmarks compare the two).</param>
+/// <param name="LogShownTexts">VUMO_LOG_SHOWN_TEXTS=1: the first frame drawn of each scene logs the texts of its visible widgets ("Shown: scene: text | text"), so a test can read what a screen first showed.</param>
 public sealed record DesktopKnobs(
     string? ScreenshotPath,
     float ScreenshotAfterSeconds,
     float? ExitAfterSeconds,
     bool Uncapped,
-    string? FpsReportPath,
-    bool EmptyWindow,
     int WindowWidth,
     int WindowHeight,
     string? FirstScene,
     string? Multisampling = null,
-    bool FeatLevel = false,
     string? ReplayPath = null,
     bool KeepPictures = true,
-    bool RedrawChanges = true,
     bool FixedStep = false,
-    IReadOnlyList<int>? ScreenshotFrames = null)
+    IReadOnlyList<int>? ScreenshotFrames = null,
+    bool LogShownTexts = false)
 {
     /// <summary>Reads the switches from the process environment.</summary>
     public static DesktopKnobs FromEnvironment() => From(Environment.GetEnvironmentVariable);
@@ -52,18 +46,15 @@ public sealed record DesktopKnobs(
             ScreenshotAfterSeconds: Seconds(read("VUMO_SCREENSHOT_AFTER")) ?? 2f,
             ExitAfterSeconds: Seconds(read("VUMO_EXIT_AFTER")),
             Uncapped: read("VUMO_UNCAPPED") == "1",
-            FpsReportPath: NonEmpty(read("VUMO_FPS_REPORT")),
-            EmptyWindow: read("VUMO_EMPTY_WINDOW") == "1",
             WindowWidth: Pixels(read("VUMO_WINDOW_WIDTH")) ?? 540,
             WindowHeight: Pixels(read("VUMO_WINDOW_HEIGHT")) ?? 960,
             FirstScene: NonEmpty(read("VUMO_FIRST_SCENE")),
             Multisampling: NonEmpty(read("VUMO_MSAA")),
-            FeatLevel: read("VUMO_FEAT_LEVEL") == "1",
             ReplayPath: NonEmpty(read("VUMO_REPLAY")),
             KeepPictures: read("VUMO_KEEP_PICTURES") != "0",
-            RedrawChanges: read("VUMO_REDRAW_CHANGES") != "0",
             FixedStep: read("VUMO_FIXED_STEP") == "1",
-            ScreenshotFrames: Frames(read("VUMO_SCREENSHOT_FRAMES")));
+            ScreenshotFrames: Frames(read("VUMO_SCREENSHOT_FRAMES")),
+            LogShownTexts: read("VUMO_LOG_SHOWN_TEXTS") == "1");
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

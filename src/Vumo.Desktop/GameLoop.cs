@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Vumo.Desktop.Audio;
-using Vumo.Desktop.Diagnostics;
 using Vumo.Desktop.Input;
 using Vumo.Desktop.Overlays;
 using Vumo.Desktop.Rendering;
@@ -67,11 +66,10 @@ internal sealed class GameLoop
             if (_input.FullscreenRequested())
             {
                 _fullscreen.Toggle();
-                _renderer.RedrawWhole();
             }
 
             _input.Feed(_host, letterbox);
-            _host.RunFrame(frameSeconds);
+            _host.RunDisplayFrame(frameSeconds);
             _probes.AfterGameFrame(_host);
             SoundSettings.HandleKeys(_host.Context);
             _audio?.ApplyMasterVolume(_host.MasterVolume);
@@ -80,7 +78,6 @@ internal sealed class GameLoop
                 shown = _host.ActiveScene;
                 _texts.Prune();
                 _audio?.Prune();
-                _renderer.RedrawWhole();
             }
 
             Raylib.BeginDrawing();
@@ -96,6 +93,6 @@ internal sealed class GameLoop
             }
         }
 
-        _probes.WriteReport(_renderer.ChangedOnlyFrames);
+        _probes.End();
     }
 }

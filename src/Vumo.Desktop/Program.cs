@@ -1,7 +1,5 @@
 using Vumo.Desktop.Audio;
-using Vumo.Desktop.Diagnostics;
 using Vumo.Desktop.Rendering;
-using Vumo.Desktop.Rendering.Changes;
 using Vumo.Desktop.Rendering.Text;
 using Vumo.Desktop.Window;
 using Vumo.Engine;
@@ -28,14 +26,11 @@ public static class Program
     public const int NoDataFolderExitCode = 3;
 
     /// <summary>Entry point.</summary>
-    public static int Main()
-    {
-        var knobs = DesktopKnobs.FromEnvironment();
-        if (knobs.EmptyWindow)
-        {
-            return EmptyWindow.Run(knobs);
-        }
+    public static int Main() => Run(DesktopKnobs.FromEnvironment());
 
+    /// <summary>Runs the game in its window; <paramref name="hooks"/> are a hosting program's (the desktop bench).</summary>
+    internal static int Run(DesktopKnobs knobs, IRunHooks? hooks = null)
+    {
         string dataDirectory;
         FileLogSink fileLog;
         try
@@ -77,9 +72,11 @@ public static class Program
         FontWidthCheck.Warn(font, log);
         var texts = new TextCache();
         var keepPictures = !window.Multisampled && knobs.KeepPictures;
-        using var renderer = new FrameRenderer(font, texts, keepPictures, ChangesOnly(window, knobs, keepPictures, log));
+        using var renderer = new FrameRenderer(font, texts, keepPictures);
 
-        var host = new GameHost(DesktopScenes.Create(knobs), new GameHostOptions
+        var scenes = VumoScenes.Create();
+        hooks?.AddScenes(scenes);
+        var host = new GameHost(scenes, new GameHostOptions
         {
             Log = log,
             Random = new SeededRandomNumbers(),
@@ -93,7 +90,7 @@ public static class Program
         fullscreen.Restore();
         host.Start(ReplayToWatch(knobs, host, log) ? SceneNames.Game : knobs.FirstScene ?? VumoScenes.FirstScene);
 
-        var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log), fullscreen, knobs.FixedStep);
+        var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log, hooks), fullscreen, knobs.FixedStep);
         Ads.AdOverlays.AddTo(loop.Overlays, host);
         try
         {
@@ -108,25 +105,6 @@ public static class Program
 
         log.Log("Vumo closed");
         return 0;
-    }
-
-    // Painting only what changed pays where filling pixels is what a frame costs (a software
-    // rasteriser); whether the window keeps its pixels is found out once it is drawn to.
-    private static ChangeTracker? ChangesOnly(GameWindow window, DesktopKnobs knobs, bool keepPictures, DebugLog log)
-    {
-        var why = window.RendererIsGpu ? "GPU renderer"
-            : window.Multisampled ? "multisampling"
-            : !keepPictures ? "VUMO_KEEP_PICTURES=0"
-            : !knobs.RedrawChanges ? "VUMO_REDRAW_CHANGES=0"
-            : !OperatingSystem.IsLinux() ? "not tried on this system"
-            : null;
-        if (why is null)
-        {
-            return new ChangeTracker(log);
-        }
-
-        log.Log($"Redrawing whole frames ({why})");
-        return null;
     }
 
     // VUMO_REPLAY: a recorded game to open with, played back in the play scene. A file that cannot

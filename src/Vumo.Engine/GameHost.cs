@@ -22,13 +22,30 @@ public sealed class GameHost : IDisposable
     private readonly HookRunner _hooks;
     private readonly UiSystem _ui = new();
     private readonly Action<Exception> _reportPosted;
+    private readonly GameSwitches _switches = new();
     private bool _disposed;
     private Scene? _playbackScene;
     private float _playbackBudget;
+    private Scene? _steppedScene;
+    private double _stepBudget;
 
     /// <summary>The most recorded frames one host frame runs while a scene plays recorded frame times.</summary>
     public const int MaxRecordedFramesPerFrame = 64;
-    private float _masterVolume = 1f;
+
+    /// <summary>The most scenes one frame loads and starts in a row (each loaded by the last one's start hooks).</summary>
+    public const int MaxLoadsPerFrame = 4;
+
+    /// <summary>
+    /// The most whole steps one displayed frame runs in a scene with a fixed step: after a longer
+    /// stall (a window dragged, a slow disk) the game goes on slower for that moment rather than
+    /// jumping ahead.
+    /// </summary>
+    public const int MaxStepsPerFrame = 6;
+
+    // A step is due a little before its full time has passed: a display at the step's own rate
+    // hands over frames that wander by a fraction of a millisecond, and should run one step in
+    // each of them, not none in one and two in the next.
+    private const double StepTolerance = 0.001;
 
     // Which game is stepping on this thread: a class-wide name the game reads (its ads singleton)
     // resolves to the game being run, so games stepped side by side on other threads stay apart.
@@ -48,9 +65,9 @@ public sealed class GameHost : IDisposable
         _hooks = new HookRunner(Log);
         _reportPosted = _hooks.ReportPosted;
         Physics = new PhysicsWorld(_hooks) { TurnsSpinningBodies = options.Drawn };
-        Scenes = new SceneManager(this);
-        Context = new GameContext(this);
-        _objects = new ObjectLifecycle(this, scenes, _hooks, Physics, _ui);
+        _objects = new ObjectLifecycle(scenes, _hooks, Physics, _ui, Log);
+        Context = new GameContext(new GameParts(Time, Input, Log, Services, Random, MainThread, _objects, Audio, Physics, _hooks, _switches, _ui));
+        Scenes = Context.Scenes;
     }
 
     /// <summary>What the game's components see of this game.</summary>
@@ -87,10 +104,10 @@ public sealed class GameHost : IDisposable
     public PhysicsWorld Physics { get; }
 
     /// <summary>The scene now shown.</summary>
-    public Scene? ActiveScene { get; internal set; }
+    public Scene? ActiveScene => _objects.ActiveScene;
 
     /// <summary>True once something asked the game to end.</summary>
-    public bool IsQuitRequested { get; private set; }
+    public bool IsQuitRequested => Scenes.IsQuitRequested;
 
     /// <summary>Every live object (kept objects first), in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects.Live;
@@ -113,7 +130,11 @@ public sealed class GameHost : IDisposable
     /// nothing else (no other hooks, animators, physics, timers). A change takes effect from the
     /// next frame, so every frame is either wholly played or wholly paused. Loading a scene ends it.
     /// </summary>
-    public bool Paused { get; set; }
+    public bool Paused
+    {
+        get => _switches.Paused;
+        set => _switches.Paused = value;
+    }
 
     /// <summary>
     /// The loudness of everything the game plays, from 0 (silent) to 1, on top of each source's
@@ -121,8 +142,8 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public float MasterVolume
     {
-        get => _masterVolume;
-        set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        get => _switches.MasterVolume;
+        set => _switches.MasterVolume = value;
     }
 
     /// <summary>True when the frame now running is a paused one (see <see cref="Paused"/>).</summary>
@@ -130,10 +151,6 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The game whose first scene load or frame is running on the calling thread, or none.</summary>
     public static GameHost? Current => t_current;
-
-    internal ObjectLifecycle Lifecycle => _objects;
-
-    internal HookRunner Hooks => _hooks;
 
     /// <summary>Loads the first scene at once.</summary>
     public void Start(string firstScene)
@@ -169,6 +186,71 @@ public sealed class GameHost : IDisposable
         finally
         {
             t_current = previous;
+        }
+    }
+
+    /// <summary>
+    /// Moves the game on by <paramref name="realSeconds"/> of real time, as a program with a
+    /// display does once per drawn frame. A scene with a fixed step
+    /// (<see cref="Scene.FixedStepSeconds"/>) runs the whole steps that fit into the time passed so
+    /// far (the rest carries into the next frame), each a frame of exactly the step; the first
+    /// frame of such a scene runs one step at once, so it is laid out before it is drawn. A
+    /// paused game runs one paused frame. Any other scene runs one frame of the time passed.
+    /// </summary>
+    public void RunDisplayFrame(float realSeconds)
+    {
+        if (ActiveScene is not { FixedStepSeconds: > 0f } scene || scene.FrameTimes is not null)
+        {
+            RunFrame(realSeconds);
+            return;
+        }
+
+        var previous = t_current;
+        t_current = this;
+        try
+        {
+            RunSteps(scene, realSeconds);
+        }
+        finally
+        {
+            t_current = previous;
+        }
+    }
+
+    private void RunSteps(Scene scene, float realSeconds)
+    {
+        var step = scene.FixedStepSeconds;
+        if (!ReferenceEquals(_steppedScene, scene))
+        {
+            (_steppedScene, _stepBudget) = (scene, step);
+        }
+        else
+        {
+            _stepBudget += Math.Max(0f, realSeconds);
+        }
+
+        if (Paused)
+        {
+            // A paused frame is no step; the time paused is not owed to the game afterwards.
+            _stepBudget = 0;
+            RunFrameSteps(realSeconds);
+            return;
+        }
+
+        for (var i = 0; i < MaxStepsPerFrame && _stepBudget + StepTolerance >= step; i++)
+        {
+            _stepBudget -= step;
+            RunFrameSteps(step);
+            if (!ReferenceEquals(ActiveScene, scene) || Paused)
+            {
+                return;
+            }
+        }
+
+        // Time past what the frame may run is dropped, not piled up for later.
+        if (_stepBudget + StepTolerance >= step)
+        {
+            _stepBudget = 0;
         }
     }
 
@@ -274,12 +356,17 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    // A scene is shown only once it is laid out: the frame that loads it also runs its start
+    // hooks, so the frame drawn next shows what they made of it (the stored language, arranged
+    // rows), never the defaults its builder wrote. A start hook that loads another scene (the
+    // language chooser sending a returning player on) is followed the same way, a few deep.
     private void LoadPendingScene()
     {
-        if (Scenes.PendingSceneName is { } next)
+        for (var loads = 0; loads < MaxLoadsPerFrame && Scenes.PendingSceneName is { } next; loads++)
         {
             Scenes.PendingSceneName = null;
             LoadScene(next);
+            _objects.RunStartHooks();
         }
     }
 
@@ -327,6 +414,4 @@ public sealed class GameHost : IDisposable
             }
         }
     }
-
-    internal void RequestQuit() => IsQuitRequested = true;
 }

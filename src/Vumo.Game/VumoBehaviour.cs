@@ -26,6 +26,12 @@ public abstract class VumoBehaviour : Behaviour
     /// </summary>
     protected IBackendClient UnboundBackend => Host.Services.Get<IBackendClient>();
 
+    /// <summary>
+    /// The backend's replay calls, bound to this behaviour like <see cref="Backend"/>; none when the
+    /// game has no replay service.
+    /// </summary>
+    protected IReplayClient? Replays => Host.Services.TryGet<IReplayClient>() is { } client ? new BoundReplayClient(client, this) : null;
+
     // The bound client drops late answers the same way the behaviour's own callbacks do.
     internal Action<T> BindToOwner<T>(Action<T> callback) => Bind(callback);
 }

@@ -25,6 +25,11 @@ public sealed class GameReplayVerifier : IReplayVerifier
             },
             verdict.Reason,
             verdict.TitleId,
-            verdict.Score);
+            verdict.Score)
+        {
+            FormatVersion = verdict.FormatVersion,
+            Seed = verdict.Seed,
+            GameId = verdict.GameId,
+        };
     }
 }

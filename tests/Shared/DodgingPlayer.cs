@@ -69,10 +69,11 @@ public sealed class DodgingPlayer
 public sealed record PlayedGame(byte[] File, int Score, int FinishedFrame, int Frames)
 {
     /// <summary>
-    /// Plays a game headless with the given host random seed and frame time; frames whose time
-    /// <paramref name="frameTime"/> gives for a frame number (default: a fixed 1/60 s).
+    /// Plays a game headless with the given host random seed and display: displayed frames whose
+    /// time <paramref name="frameTime"/> gives for a frame number (default: a fixed 1/60 s), the
+    /// rules running in their own whole steps as on the desktop. <see cref="Frames"/> counts steps.
     /// </summary>
-    public static PlayedGame Play(ulong seed = 1, Func<int, float>? frameTime = null, int maxFrames = 200_000, bool idle = false)
+    public static PlayedGame Play(ulong seed = 1, Func<int, float>? frameTime = null, int maxFrames = 200_000, bool idle = false, GameTicket? ticket = null)
     {
         var mainThread = new MainThreadQueue();
         var services = new ServiceRegistry()
@@ -84,6 +85,12 @@ public sealed record PlayedGame(byte[] File, int Score, int FinishedFrame, int F
             Services = services,
             Random = new SeededRandomNumbers(seed),
         });
+        if (ticket is not null)
+        {
+            // Played on the service's ticket: its seed and game id, as a ranked game is.
+            Vumo.Game.Online.Tickets.GameTicketDesk.Of(services).Hand(ticket);
+        }
+
         host.Start(SceneNames.Game);
         var tape = host.ActiveScene!.Find(GameScene.TapeObjectName)!.Require<ReplayTape>();
         var player = new DodgingPlayer(host);
@@ -94,7 +101,7 @@ public sealed record PlayedGame(byte[] File, int Score, int FinishedFrame, int F
                 player.Think();
             }
 
-            host.RunFrame(frameTime?.Invoke(frame) ?? (1f / 60f));
+            host.RunDisplayFrame(frameTime?.Invoke(frame) ?? (1f / 60f));
         }
 
         return tape.RecordedFile is { } file

@@ -18,42 +18,52 @@ public sealed class AdsSmokeTests
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(20);
 
     // The ranking's buttons (LeaderboardScene): PLAY on the left, REFRESH on the right.
-    private static readonly RectF PlayButton = new(90, 1530, 440, 140);
-    private static readonly RectF RefreshButton = new(550, 1530, 440, 140);
+    private static readonly RectF PlayButton = HeadlessScenes.WidgetRect(SceneNames.Leaderboard, "btnBackToGame");
+    private static readonly RectF RefreshButton = HeadlessScenes.WidgetRect(SceneNames.Leaderboard, "btnShowLeaderboard");
 
     [Fact]
-    public void The_play_scene_shows_the_banner_strip_along_the_bottom()
+    public void From_get_ready_to_game_over_no_banner_shows_or_takes_a_press_and_the_game_over_panel_brings_it_back()
     {
         // The ranking carries a controller, so the run starts there and goes on to play.
-        using var game = StartOnADisplay(Environment(SceneNames.Leaderboard, screenshotAfter: 12));
+        using var game = StartOnADisplay(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = SceneNames.Leaderboard });
         Assert.True(game.WaitForLog("contaInterstitial: 1", Generous), game.StandardOutput + game.StandardError);
 
         game.Click(PlayButton);
-        Assert.True(game.WaitForLog("Scene loaded: Game", Step), game.ReadLog());
-        Assert.True(game.WaitForLog("HandleAdLoaded event received.", Step), game.ReadLog());
-
-        Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
-        AssertNoErrorButTheRankingsOwn(game.ReadLog());
-        var image = PngImage.Load(game.ScreenshotPath);
-        // Between the "Ad" badge and the headline, near the bottom edge: the creative's own colour.
+        Assert.True(game.WaitForScene(SceneNames.Game, Step), game.ReadLog());
         var strip = BannerStripOverlay.Strip;
         Assert.Equal(new RectF(0, 1752, 1080, 168), strip);
-        AssertCreativeBackground(image, new Vector2(150, strip.Y + 150));
-        // Above the strip the play scene goes on.
-        Assert.False(IsCreativeBackground(Pixel(image, new Vector2(150, strip.Y - 30))));
-        // Where the window keeps its pixels, the strip does not make every frame whole: most of
-        // the play before the fall is painted only where it changed (the ranking before it and the
-        // game-over screen after it are painted whole).
-        if (game.ReadLog().Contains("Redrawing only what changed", StringComparison.Ordinal))
+        var looks = 0;
+        // The player stands still, so a meteor ends the game within seconds; until then the strip
+        // shows the play scene and a press where the banner's button sits reaches no ad.
+        while (!game.ReadLog().Contains("Game over shown", StringComparison.Ordinal) && looks < 40)
         {
-            var report = File.ReadAllLines(game.ReportPath);
-            var frames = Count(report, "frames=");
-            Assert.True(Count(report, "changed_only_frames=") > frames / 8, string.Join(' ', report));
+            var shot = game.Screenshot("play" + looks.ToString(CultureInfo.InvariantCulture));
+            if (!game.ReadLog().Contains("Game over shown", StringComparison.Ordinal))
+            {
+                Assert.False(IsCreativeBackground(Pixel(shot, new Vector2(150, strip.Y + 150))), "a banner shows while the game runs");
+            }
+
+            game.Click(HouseAdLayout.BannerButton);
+            looks++;
         }
+
+        Assert.True(game.WaitForLog("Game over shown", Generous), game.ReadLog());
+        string AfterGameOver() => game.ReadLog()[game.ReadLog().IndexOf("Game over shown", StringComparison.Ordinal)..];
+        Assert.True(game.WaitFor(() => AfterGameOver().Contains("HandleAdLoaded event received.", StringComparison.Ordinal), Step), game.ReadLog());
+        var log = game.ReadLog();
+        Assert.True(looks > 0);
+        Assert.DoesNotContain("HandleAdClicked", log[..log.IndexOf("Game over shown", StringComparison.Ordinal)]);
+        Assert.Equal(SceneNames.Game, LastScene(log));
+
+        // With the game-over panel the banner is back along the bottom, under the panel's buttons.
+        var image = game.WaitForScreen("game-over", shot => IsCreativeBackground(Pixel(shot, new Vector2(150, strip.Y + 150))), Step);
+        AssertCreativeBackground(image, new Vector2(150, strip.Y + 150));
+        Assert.False(IsCreativeBackground(Pixel(image, new Vector2(150, strip.Y - 30))));
+        AssertNoErrorButTheRankingsOwn(game.ReadLog());
     }
 
-    private static int Count(string[] report, string key)
-        => int.Parse(report.Single(l => l.StartsWith(key, StringComparison.Ordinal))[key.Length..], CultureInfo.InvariantCulture);
+    private static string LastScene(string log)
+        => log.Split('\n').Last(l => l.Contains("Scene loaded: ", StringComparison.Ordinal)).Split("Scene loaded: ")[1].Trim();
 
     [Fact]
     public void The_tenth_ranking_visit_shows_the_interstitial_which_takes_the_input_until_closed()

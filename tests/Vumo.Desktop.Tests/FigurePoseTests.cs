@@ -64,12 +64,32 @@ public sealed class FigurePoseTests
         Assert.Equal(-FigurePoser.Pose("RunNinjaLeft", 0.1f).Yaw, start.Yaw, 3);
     }
 
-    [Fact]
-    public void Standing_breathes()
+    // The space the figure's solid pieces take: a breath swells the chest, so this rises and falls with it.
+    private static float Volume(string state, float seconds)
     {
-        var breaths = Enumerable.Range(0, 10).Select(i => FigurePoser.Pose("StandingIzqda", i * 0.25f).Breath).ToArray();
+        var parts = new List<FigurePart>();
+        FigureRig.Build(FigurePoser.Pose(state, seconds, facingRight: true), parts);
+        return parts.Where(p => p.Paint != PartPaint.Accent).Sum(p => MathF.Abs(p.Transform.GetDeterminant()));
+    }
 
-        Assert.True(breaths.Max() - breaths.Min() > 0.03f);
+    [Theory]
+    [InlineData("StandingIzqda")]
+    [InlineData("StandingDcha")]
+    public void Standing_breathes_slowly_and_smoothly_a_few_percent_of_the_figure(string state)
+    {
+        const float Frame = 1f / 60f;
+        var volumes = Enumerable.Range(0, (int)(4.8f / Frame)).Select(i => Volume(state, i * Frame)).ToArray();
+
+        // One breath takes 2.4 s: the figure is back where it was after one, and visibly elsewhere half-way.
+        var breath = (int)MathF.Round(2.4f / Frame);
+        Assert.Equal(volumes[10], volumes[10 + breath], 4);
+        var swing = volumes.Max() / volumes.Min();
+        Assert.InRange(swing, 1.01f, 1.10f);
+        Assert.True(Math.Abs(volumes[breath / 4] - volumes[3 * breath / 4]) > (swing - 1f) * volumes.Min() / 2f, "the chest does not rise and fall");
+
+        // No frame jumps: from one frame to the next it moves a small part of its whole swing.
+        var largestStep = volumes.Zip(volumes.Skip(1), (a, b) => MathF.Abs(a - b)).Max();
+        Assert.True(largestStep < (volumes.Max() - volumes.Min()) / 10f, $"the breath jumps by {largestStep} in one frame");
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class FirstRunTests
         Assert.Equal([SceneNames.Idioma], HeadlessScenes.ScenesLoaded(first.ReadLog()));
 
         first.Click(english);
-        // The menu lays its rows out as it starts, a frame after the load is logged.
+        // The menu lays its rows out as it starts, in the frame that loads it.
         Assert.True(first.WaitForScene(SceneNames.MenuInicio, Short), first.ReadLog());
         first.Click(exit);
         Assert.Equal(0, first.WaitForExit(Short));
@@ -34,12 +34,12 @@ public sealed class FirstRunTests
         Assert.DoesNotContain("Font widths differ from the layout table", first.ReadLog()); // the headless layout checks measure what is drawn
 
         // Later launch on the same data directory: the stored choice passes the chooser in its
-        // first frame, so the menu is the first screen drawn; it is laid out as it starts, a frame later.
+        // first frame, so the menu is the first screen drawn, already started (laid out) by then.
         var logBefore = first.ReadLog().Length;
         using var later = DesktopGame.Start(new Dictionary<string, string> { ["VUMO_DATA_DIR"] = first.DataDirectory });
         string LaterLog() => first.ReadLog()[logBefore..];
-        Assert.True(WaitFor(() => LaterLog().Contains("Scene started: MenuInicio", StringComparison.Ordinal), later, Generous), later.StandardError);
-        Assert.Contains("First frame drawn", LaterLog());
+        Assert.True(WaitFor(() => LaterLog().Contains("First frame drawn", StringComparison.Ordinal), later, Generous), later.StandardError);
+        Assert.Contains("Scene started: MenuInicio", LaterLog());
         Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], HeadlessScenes.ScenesLoaded(LaterLog()));
 
         later.Click(exit);

@@ -18,6 +18,15 @@ public sealed class MultisamplingTests
         => Assert.Equal(software, Multisampling.IsSoftware(renderer));
 
     [Theory]
+    [InlineData("GL:     > Renderer: llvmpipe (LLVM 15.0.6, 256 bits)", "llvmpipe (LLVM 15.0.6, 256 bits)")]
+    [InlineData("INFO: GL:     > Renderer: NVIDIA GeForce RTX 3060/PCIe/SSE2  ", "NVIDIA GeForce RTX 3060/PCIe/SSE2")]
+    [InlineData("GL:     > Renderer: ", null)]
+    [InlineData("GL:     > Vendor:   Mesa", null)]
+    [InlineData("GL: OpenGL device information:", null)]
+    public void The_renderer_is_read_from_the_line_raylib_logs_as_the_window_opens(string line, string? renderer)
+        => Assert.Equal(renderer, RaylibLog.RendererIn(line));
+
+    [Theory]
     [InlineData(null, MultisamplingChoice.Automatic)]
     [InlineData("", MultisamplingChoice.Automatic)]
     [InlineData("auto", MultisamplingChoice.Automatic)]

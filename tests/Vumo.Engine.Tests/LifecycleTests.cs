@@ -11,6 +11,9 @@ public class LifecycleTests
         public List<string> Calls { get; } = [];
         public Action<Probe>? OnStarted { get; set; }
 
+        /// <summary>A list shared by several probes, which each update adds its object's name to.</summary>
+        public List<string>? UpdateOrder { get; init; }
+
         protected override void OnCreated() => Calls.Add("created");
         protected override void OnEnabled() => Calls.Add("enabled");
         protected override void OnStart()
@@ -19,7 +22,11 @@ public class LifecycleTests
             OnStarted?.Invoke(this);
         }
 
-        protected override void OnUpdate() => Calls.Add("update");
+        protected override void OnUpdate()
+        {
+            Calls.Add("update");
+            UpdateOrder?.Add(Owner.Name);
+        }
 
         protected override void OnDisabled() => Calls.Add("disabled");
 
@@ -57,18 +64,24 @@ public class LifecycleTests
     [Fact]
     public void Objects_made_during_a_frame_update_from_the_next_frame_and_updates_follow_creation_order()
     {
+        var updates = new List<string>();
         Probe? spawned = null;
         var host = Host(scene =>
         {
-            var first = scene.CreateObject("first").Add(new Probe());
-            first.OnStarted = p => spawned = p.Owner.Host.ActiveScene!.CreateObject("spawned").Add(new Probe());
-            scene.CreateObject("second").Add(new Probe());
+            var first = scene.CreateObject("first").Add(new Probe { UpdateOrder = updates });
+            first.OnStarted = p => spawned = p.Owner.Host.ActiveScene!.CreateObject("spawned").Add(new Probe { UpdateOrder = updates });
+            scene.CreateObject("second").Add(new Probe { UpdateOrder = updates });
+            scene.CreateObject("third").Add(new Probe { UpdateOrder = updates });
         });
 
         host.Step();
         Assert.Equal(["created", "enabled"], spawned!.Calls);
+        Assert.Equal(["first", "second", "third"], updates);
+
+        updates.Clear();
         host.Step();
         Assert.Equal(["created", "enabled", "start", "update"], spawned.Calls);
+        Assert.Equal(["first", "second", "third", "spawned"], updates);
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public class PauseTests
         game.Step(10);
         Assert.Equal((3, 13), (world.Updates, menu.Updates));
         Assert.Equal(3f / 60f, world.Seconds, 5);
+        Assert.Equal(3f / 60f, menu.Seconds, 5); // the hooks that run while paused read a frame time of 0
         Assert.True(game.Host.FrameIsPaused);
 
         game.Host.Paused = false;

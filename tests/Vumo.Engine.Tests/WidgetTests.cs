@@ -145,10 +145,14 @@ public class WidgetTests
         Assert.Single(host.LogSink.At(LogLevel.Warning));
     }
 
-    [Fact]
-    public void A_delayed_play_sounds_after_its_samples_and_one_shots_overlap()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.25f)] // a slowed game: the sound still waits one real second, as audio plays on
+    [InlineData(3f)]
+    public void A_delayed_play_sounds_after_its_samples_in_unscaled_time_and_one_shots_overlap(float timeScale)
     {
         var (host, scene) = Empty();
+        host.Host.Time.TimeScale = timeScale;
         var source = scene.CreateObject("s").Add(new AudioSource { Clip = new AudioClip("hit") });
         source.Play();
         source.Play(44_100);

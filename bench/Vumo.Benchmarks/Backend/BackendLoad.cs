@@ -88,6 +88,7 @@ public static class BackendLoad
             // Uploads raise the best score themselves, as they did before replays were verified, so the
             // figures stay comparable and the ranking cache sees the bests rise.
             "--Backend:RequireVerifiedScores=false",
+            "--Backend:RequireGameTickets=false",
         ];
         await using var server = await ServerProcess.StartAsync(serverArgs, shape.Cpus);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Math.Max(shape.Workers, shape.ExtraWorkers ?? 0), PooledConnectionLifetime = Timeout.InfiniteTimeSpan })

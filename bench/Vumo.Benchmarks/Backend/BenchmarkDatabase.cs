@@ -111,6 +111,10 @@ internal sealed class BenchmarkDatabase : IAsyncDisposable
             : "SELECT setval('statistic_order', @n)", ("@n", (long)players));
         Execute(db, null, Provider == "sqlite" ? "ANALYZE" : "ANALYZE statistics");
         Sessions = tokens;
+        await using (var store = SqlBackendStore.Create(Provider, ConnectionString))
+        {
+            await store.RecountRankingsAsync();
+        }
     }
 
     /// <summary>The e-mail address of the seeded player number <paramref name="i"/>.</summary>

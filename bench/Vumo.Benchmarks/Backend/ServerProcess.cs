@@ -36,13 +36,20 @@ internal sealed class ServerProcess : IAsyncDisposable
         command.AddRange(serverArgs);
         if (cpus is { } count)
         {
-            var last = Environment.ProcessorCount - 1;
-            var cores = string.Create(CultureInfo.InvariantCulture, $"{last - count + 1}-{last}");
+            var (server, driver) = SplitCores(count);
             start.FileName = "taskset";
             start.ArgumentList.Add("-c");
-            start.ArgumentList.Add(cores);
+            start.ArgumentList.Add(string.Join(',', server));
             start.ArgumentList.Add(self);
             start.Environment["DOTNET_PROCESSOR_COUNT"] = count.ToString(CultureInfo.InvariantCulture);
+
+            // The load driver keeps to the cores the server was not given, so its own work
+            // never lands on the server's cores.
+            if (driver.Count > 0 && OperatingSystem.IsLinux())
+            {
+                using var me = Process.GetCurrentProcess();
+                me.ProcessorAffinity = (nint)driver.Aggregate(0L, (mask, core) => mask | (1L << core));
+            }
         }
         else
         {
@@ -65,12 +72,45 @@ internal sealed class ServerProcess : IAsyncDisposable
         return new ServerProcess(process, line["listening ".Length..].Trim().TrimEnd('/'));
     }
 
+    /// <summary>
+    /// The last <paramref name="count"/> cores this process may run on (its affinity mask, as
+    /// taskset or a container set it) for the server, and the rest for the driver.
+    /// </summary>
+    public static (List<int> Server, List<int> Driver) SplitCores(int count)
+    {
+        var allowed = new List<int>();
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
+        {
+            using var me = Process.GetCurrentProcess();
+            var mask = (long)me.ProcessorAffinity;
+            for (var core = 0; core < 64; core++)
+            {
+                if ((mask & (1L << core)) != 0)
+                {
+                    allowed.Add(core);
+                }
+            }
+        }
+        else
+        {
+            allowed.AddRange(Enumerable.Range(0, Environment.ProcessorCount));
+        }
+
+        if (count > allowed.Count)
+        {
+            throw new InvalidOperationException($"--cpus {count} asks for more cores than the {allowed.Count} this process may use ({string.Join(',', allowed)}).");
+        }
+
+        return ([.. allowed.Skip(allowed.Count - count)], [.. allowed.Take(allowed.Count - count)]);
+    }
+
     /// <summary>The child's side: runs the server until its standard input closes.</summary>
     public static async Task<int> ServeAsync(string[] args)
     {
         // The request log lines are still formatted-for and checked, but go to no sink: a console
         // flooded with a million lines would measure the terminal.
-        await using var app = await BackendServer.CreateAsync(args, builder => builder.Logging.ClearProviders());
+        // The management address on a port of its own, so a run never meets a service already on its default.
+        await using var app = await BackendServer.CreateAsync([.. args, "--Backend:Management:Urls=http://127.0.0.1:0"], builder => builder.Logging.ClearProviders());
         await app.StartAsync();
         Console.WriteLine("listening " + app.Urls.Single());
         await Console.In.ReadToEndAsync();

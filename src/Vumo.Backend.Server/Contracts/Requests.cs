@@ -24,3 +24,6 @@ public sealed record ContactEmailRequest(string? Email);
 
 /// <summary>Body of <c>POST /functions/{name}</c>.</summary>
 public sealed record FunctionRequest(JsonElement? Parameter, bool? RecordEvent);
+
+/// <summary>Body of <c>POST /player/games</c> (optional): <c>"normal"</c> (the default) or <c>"daily"</c>.</summary>
+public sealed record GameTicketRequest(string? Mode);

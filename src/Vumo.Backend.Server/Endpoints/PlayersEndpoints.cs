@@ -13,14 +13,14 @@ public static class PlayersEndpoints
         ArgumentNullException.ThrowIfNull(title);
         var players = title.MapGroup("/players").AllowAnonymous().RequireRateLimiting(AccountRateLimit.Policy);
         players.MapPost("/register", RegisterAsync).Refuses(StatusCodes.Status409Conflict);
-        players.MapPost("/login", LoginAsync).Refuses(StatusCodes.Status401Unauthorized);
+        players.MapPost("/login", LoginAsync).Refuses(StatusCodes.Status401Unauthorized).Produces<BannedResponse>(StatusCodes.Status403Forbidden);
         return title;
     }
 
-    private static async Task<Ok<SessionResponse>> RegisterAsync(string titleId, RegisterRequest? body, BackendService backend, CancellationToken cancellationToken)
+    private static async Task<Ok<SessionResponse>> RegisterAsync(string titleId, RegisterRequest? body, BackendService backend, HttpContext context, CancellationToken cancellationToken)
     {
         var request = body ?? throw MissingBody();
-        var grant = await backend.RegisterAsync(titleId, request.Username, request.Email, request.Password, cancellationToken);
+        var grant = await backend.RegisterAsync(titleId, request.Username, request.Email, request.Password, ClientPartition.Of(context), cancellationToken);
         return TypedResults.Ok(Answer(grant));
     }
 
@@ -32,7 +32,10 @@ public static class PlayersEndpoints
     }
 
     private static SessionResponse Answer(SessionGrant grant)
-        => new(grant.SessionToken, grant.PlayerId, grant.Profile?.Username, grant.Profile?.DisplayName, grant.Profile?.ContactEmail);
+        => new(grant.SessionToken, grant.PlayerId, grant.Profile?.Username, grant.Profile?.DisplayName, grant.Profile?.ContactEmail)
+        {
+            Renamed = grant.Renamed is { } renamed ? new RenamedResponse(renamed.OldName, renamed.NewName) : null,
+        };
 
     internal static BackendRefusalException MissingBody()
         => new(ProblemKind.Validation, "missing_body", "The request needs a JSON object body.");

@@ -48,15 +48,32 @@ public static class ReplaysEndpoints
     private static async Task<Ok<ReplayVerifiedResponse>> SubmitAsync(HttpContext context, AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
     {
         var replay = await ReadBodyAsync(context.Request, cancellationToken);
-        var verified = await backend.SubmitReplayAsync(player.Session, replay, cancellationToken);
+        var verified = await backend.SubmitReplayAsync(player.Session, replay, ClientPartition.Of(context), cancellationToken);
         return TypedResults.Ok(new ReplayVerifiedResponse(true, verified.Score));
     }
 
     private static async Task<FileContentHttpResult> GetBestAsync(AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
         => TypedResults.File(await backend.GetPlayerBestReplayAsync(player.Session, cancellationToken), MediaType);
 
-    private static async Task<FileContentHttpResult> GetRankedAsync(string statisticName, int position, AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
-        => TypedResults.File(await backend.GetLeaderboardReplayAsync(player.Session, statisticName, position, cancellationToken), MediaType);
+    // Served with whose game it is and the ticket it was played on (headers, beside the file the
+    // game id is in): a replay is watched as that player's game, never ranked for anyone else.
+    private static async Task<FileContentHttpResult> GetRankedAsync(string statisticName, int position, string? season, HttpContext context, AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
+    {
+        var stored = await backend.GetLeaderboardReplayWithOwnerAsync(player.Session, statisticName, position, string.IsNullOrEmpty(season) ? null : season, cancellationToken);
+        context.Response.Headers[OwnerHeader] = Uri.EscapeDataString(stored.Owner);
+        if (stored.GameId is { } gameId)
+        {
+            context.Response.Headers[GameIdHeader] = gameId;
+        }
+
+        return TypedResults.File(stored.Body, MediaType);
+    }
+
+    /// <summary>The header naming the player whose game a served replay is (the display name, percent-encoded UTF-8).</summary>
+    public const string OwnerHeader = "Replay-Owner";
+
+    /// <summary>The header naming the game ticket a served replay was played on (absent for one stored before tickets).</summary>
+    public const string GameIdHeader = "Replay-Game-Id";
 
     // The service's usual body limit is 16 KiB; a replay may take up to 256 KiB, read here with
     // the count checked as it goes (a body without a length cannot slip past the limit).

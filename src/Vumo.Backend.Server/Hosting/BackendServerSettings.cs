@@ -9,7 +9,7 @@ namespace Vumo.Backend.Server.Hosting;
 /// The service's settings, read from the <c>Backend</c> section of the configuration
 /// (appsettings.json, environment variables such as <c>Backend__Provider</c>, command-line <c>--Backend:Provider=</c>).
 /// </summary>
-public sealed record BackendServerSettings
+public sealed partial record BackendServerSettings
 {
     /// <summary>The SQLite database used when none is configured: a file in the working directory.</summary>
     public const string DefaultSqliteDatabase = "Data Source=vumo-backend.db";
@@ -38,8 +38,29 @@ public sealed record BackendServerSettings
     /// </summary>
     public bool RequireVerifiedScores { get; init; } = true;
 
+    /// <summary>
+    /// Whether a best score is ranked only through a verified replay of a game ticket the service
+    /// issued (<c>Backend:RequireGameTickets</c>); on by default, like verified scores.
+    /// </summary>
+    public bool RequireGameTickets { get; init; } = true;
+
     /// <summary>How replays are re-played (<c>Backend:Replays:Workers</c>, <c>QueueLength</c>, <c>MaxFrames</c>, <c>MaxSeconds</c>).</summary>
     public ReplayOptions Replays { get; init; } = new();
+
+    /// <summary>
+    /// Whether a zero-byte SQLite file is taken as a new database (<c>Backend:AcceptEmptyDatabaseFile</c>);
+    /// off by default, so a file that lost its contents is refused like any other damaged one.
+    /// </summary>
+    public bool AcceptEmptyDatabaseFile { get; init; }
+
+    /// <summary>The default of <see cref="ManagementUrls"/>.</summary>
+    public const string DefaultManagementUrl = "http://127.0.0.1:5081";
+
+    /// <summary>
+    /// Where the management endpoints (<c>/metrics</c>) listen (<c>Backend:Management:Urls</c>,
+    /// several separated by <c>;</c>), apart from the players' addresses.
+    /// </summary>
+    public IReadOnlyList<string> ManagementUrls { get; init; } = [DefaultManagementUrl];
 
     /// <summary>Reads the settings; throws a <see cref="StartupFailureException"/> naming a value that cannot be used.</summary>
     public static BackendServerSettings Read(IConfiguration configuration)
@@ -77,8 +98,11 @@ public sealed record BackendServerSettings
             RateLimitWindow = TimeSpan.FromSeconds(ReadInt(section, "RateLimit:WindowSeconds", 60)),
             Seasons = ReadSeasons(section),
             RequireVerifiedScores = ReadBool(section, "RequireVerifiedScores", true),
+            RequireGameTickets = ReadBool(section, "RequireGameTickets", true),
             Replays = ReadReplays(section),
-        };
+            AcceptEmptyDatabaseFile = ReadBool(section, "AcceptEmptyDatabaseFile", false),
+            ManagementUrls = ReadUrls(section, "Management:Urls", DefaultManagementUrl),
+        }.WithRankIndex(section);
     }
 
     private static SeasonSchedule ReadSeasons(IConfigurationSection section)
@@ -100,9 +124,26 @@ public sealed record BackendServerSettings
         {
             Workers = ReadInt(section, "Replays:Workers", defaults.Workers),
             QueueLength = ReadInt(section, "Replays:QueueLength", defaults.QueueLength),
+            PerPlayer = ReadInt(section, "Replays:PerPlayer", defaults.PerPlayer),
+            PerAddress = ReadInt(section, "Replays:PerAddress", defaults.PerAddress),
             MaxFrames = ReadInt(section, "Replays:MaxFrames", defaults.MaxFrames),
             MaxDuration = TimeSpan.FromSeconds(ReadInt(section, "Replays:MaxSeconds", (int)defaults.MaxDuration.TotalSeconds)),
         };
+    }
+
+    private static string[] ReadUrls(IConfigurationSection section, string key, string fallback)
+    {
+        var text = section[key];
+        var urls = (string.IsNullOrWhiteSpace(text) ? fallback : text).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var url in urls)
+        {
+            if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:{key} must be one or more http:// addresses separated by ';', not \"{text}\".");
+            }
+        }
+
+        return urls;
     }
 
     private static bool ReadBool(IConfigurationSection section, string key, bool fallback)

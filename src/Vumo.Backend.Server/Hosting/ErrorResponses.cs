@@ -40,6 +40,12 @@ internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponse
         catch (Exception exception) when (!context.Response.HasStarted)
         {
             var (status, error, message, retryAfter) = Classify(exception);
+            if (status == StatusCodes.Status503ServiceUnavailable)
+            {
+                Vumo.Backend.Diagnostics.BackendTelemetry.StorageFailures.Add(1, new KeyValuePair<string, object?>("operation", "request"));
+            }
+
+            var banned = exception is BackendRefusalException { Code: "account_banned" } refused ? refused : null;
             if (status >= 500 && faults.IsNew(exception))
             {
                 if (status == StatusCodes.Status503ServiceUnavailable)
@@ -57,6 +63,12 @@ internal sealed class ErrorResponses(RequestDelegate next, ILogger<ErrorResponse
             if (retryAfter is { } wait)
             {
                 context.Response.Headers.RetryAfter = ClientPartition.RetryAfterSeconds(wait);
+            }
+
+            if (banned is not null)
+            {
+                await context.Response.WriteAsJsonAsync(new BannedResponse(error, message, banned.Until));
+                return;
             }
 
             await context.Response.WriteAsJsonAsync(new ErrorResponse(error, message));

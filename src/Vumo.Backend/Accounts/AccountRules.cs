@@ -50,7 +50,23 @@ public static class AccountRules
             throw BackendRefusalException.Invalid(code, $"The {Describe(field)} must not be all blanks.");
         }
 
+        // A ranking shows the user name of a player without a display name: an address there
+        // would be published to every player.
+        if (LooksLikeEmail(value))
+        {
+            throw BackendRefusalException.Invalid(code, $"The {Describe(field)} must not be an e-mail address: names are shown in public rankings.");
+        }
+
         return value;
+    }
+
+    /// <summary>True when a name reads as an e-mail address: an at sign (in any compatibility form, such as "＠") with text on both sides.</summary>
+    public static bool LooksLikeEmail(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var plain = TryComparisonKey(name, out var key) ? key : name;
+        var at = plain.IndexOf('@', StringComparison.Ordinal);
+        return at > 0 && !string.IsNullOrWhiteSpace(plain[..at]) && !string.IsNullOrWhiteSpace(plain[(at + 1)..]);
     }
 
     /// <summary>Checks an e-mail address: at most 254 characters, one at sign with text on both sides.</summary>
@@ -78,11 +94,14 @@ public static class AccountRules
     }
 
     /// <summary>Checks a password's length (6 to 128 characters).</summary>
-    public static string CheckPassword(string? value)
+    public static string CheckPassword(string? value) => CheckPassword(value, "password");
+
+    /// <summary>Checks a password's length (6 to 128 characters); <paramref name="field"/> names it when it is missing.</summary>
+    public static string CheckPassword(string? value, string field)
     {
         if (value is null)
         {
-            throw BackendRefusalException.Missing("password");
+            throw BackendRefusalException.Missing(field);
         }
 
         var length = CountCharacters(value);

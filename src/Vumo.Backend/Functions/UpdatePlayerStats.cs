@@ -28,6 +28,9 @@ public static class UpdatePlayerStats
         new("wendixhighscore", "wendixplayedtimesall", "wendixplayedtimesseason", "WendixHighScore", "WendixPlayedTimesAll", "WendixPlayedTimesSeason"),
     ];
 
+    /// <summary>The best-score statistics of every shape.</summary>
+    public static IReadOnlyList<string> BestStatistics { get; } = [.. Shapes.Select(s => s.BestStatistic)];
+
     /// <summary>True for a statistic that only exists per season (the season's play counters).</summary>
     public static bool IsSeasonOnly(string statisticName) => Shapes.Any(s => s.SeasonStatistic == statisticName);
 
@@ -39,15 +42,23 @@ public static class UpdatePlayerStats
             throw BackendRefusalException.Missing("parameter");
         }
 
-        var shape = Shapes.FirstOrDefault(s => parameter.Count == 3 && parameter.All(member => s.HasKey(member.Key)))
+        // The game's ticket rides beside the three values.
+        var gameId = ReadGameId(parameter);
+        var valueCount = parameter.Count - (gameId is null ? 0 : 1);
+        var shape = Shapes.FirstOrDefault(s => valueCount == 3 && parameter.All(member => member.Key == GameIdKey || s.HasKey(member.Key)))
             ?? throw BackendRefusalException.Invalid(
                 "invalid_parameter",
-                "The parameter must hold exactly the keys vumohighscore, vumoplayedtimesall, vumolayedtimesseason, or exactly wendixhighscore, wendixplayedtimesall, wendixplayedtimesseason.");
+                "The parameter must hold exactly the keys vumohighscore, vumoplayedtimesall, vumolayedtimesseason, or exactly wendixhighscore, wendixplayedtimesall, wendixplayedtimesseason (and gameId, the game's ticket, beside them).");
 
         // Every value is checked, though only the best score is used: a malformed upload is refused whole.
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (key, node) in parameter)
         {
+            if (key == GameIdKey)
+            {
+                continue;
+            }
+
             if (node is not JsonValue value || value.GetValueKind() != JsonValueKind.Number || !value.TryGetValue<int>(out var number))
             {
                 throw BackendRefusalException.Invalid("invalid_parameter", $"The value of \"{key}\" must be a whole number from -2147483648 to 2147483647.");
@@ -56,7 +67,22 @@ public static class UpdatePlayerStats
             values[key] = number;
         }
 
-        return new GameUpload(shape, values[shape.BestKey]);
+        return new GameUpload(shape, values[shape.BestKey], gameId);
+    }
+
+    /// <summary>The key of the game ticket's id in the parameter object.</summary>
+    public const string GameIdKey = "gameId";
+
+    private static string? ReadGameId(JsonObject parameter)
+    {
+        if (!parameter.TryGetPropertyValue(GameIdKey, out var node))
+        {
+            return null;
+        }
+
+        return node is JsonValue value && value.GetValueKind() == JsonValueKind.String && value.GetValue<string>() is { Length: > 0 and <= 64 } id && id.All(char.IsAsciiLetterOrDigit)
+            ? id
+            : throw BackendRefusalException.Invalid("invalid_parameter", "The value of \"gameId\" must be the id of a game ticket (1 to 64 letters and digits).");
     }
 
     /// <summary>
@@ -124,5 +150,5 @@ public sealed record StatisticShape(string BestKey, string PlayedKey, string Sea
     public bool HasKey(string key) => key == BestKey || key == PlayedKey || key == SeasonKey;
 }
 
-/// <summary>One accepted upload: its shape and the best score it carries.</summary>
-public sealed record GameUpload(StatisticShape Shape, int BestScore);
+/// <summary>One accepted upload: its shape, the best score it carries and the game ticket it names, if any.</summary>
+public sealed record GameUpload(StatisticShape Shape, int BestScore, string? GameId = null);

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using Vumo.Backend.Diagnostics;
 
 namespace Vumo.Backend.Replays;
 
@@ -13,6 +15,7 @@ public sealed class ReplayVerification : IDisposable
     private readonly ReplayOptions _options;
     private readonly BlockingCollection<Job> _queue;
     private readonly Thread[] _workers;
+    private int _busy;
 
     /// <summary>Starts the workers.</summary>
     public ReplayVerification(IReplayVerifier verifier, ReplayOptions? options = null)
@@ -27,7 +30,15 @@ public sealed class ReplayVerification : IDisposable
             _workers[i] = new Thread(Work) { IsBackground = true, Name = $"Vumo replay verifier {i + 1}" };
             _workers[i].Start();
         }
+
+        BackendTelemetry.Watch(this);
     }
+
+    /// <summary>Replays waiting for a worker now.</summary>
+    public int Waiting => _queue.IsAddingCompleted ? 0 : _queue.Count;
+
+    /// <summary>Workers re-playing a replay now.</summary>
+    public int Busy => Volatile.Read(ref _busy);
 
     /// <summary>The limits replays are re-played within.</summary>
     public ReplayOptions Options => _options;
@@ -48,6 +59,7 @@ public sealed class ReplayVerification : IDisposable
     /// <summary>Stops taking replays and lets the workers finish the ones taken.</summary>
     public void Dispose()
     {
+        BackendTelemetry.Forget(this);
         _queue.CompleteAdding();
         foreach (var worker in _workers)
         {
@@ -67,23 +79,37 @@ public sealed class ReplayVerification : IDisposable
                 continue;
             }
 
+            BackendTelemetry.ReplayWait.Record(Stopwatch.GetElapsedTime(job.QueuedAt).TotalSeconds);
+            var started = Stopwatch.GetTimestamp();
+            var outcome = "fault";
+            Interlocked.Increment(ref _busy);
             try
             {
-                job.Done.TrySetResult(_verifier.Check(job.Replay, _options.MaxFrames, _options.MaxDuration, job.Cancellation));
+                var check = _verifier.Check(job.Replay, _options.MaxFrames, _options.MaxDuration, job.Cancellation);
+                outcome = "checked";
+                job.Done.TrySetResult(check);
             }
             catch (OperationCanceledException) when (job.Cancellation.IsCancellationRequested)
             {
+                outcome = "cancelled";
                 job.Done.TrySetCanceled(job.Cancellation);
             }
             catch (Exception fault)
             {
                 job.Done.TrySetException(fault);
             }
+            finally
+            {
+                Interlocked.Decrement(ref _busy);
+                BackendTelemetry.ReplayCheck.Record(Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("outcome", outcome));
+            }
         }
     }
 
     private sealed record Job(byte[] Replay, CancellationToken Cancellation)
     {
+        public long QueuedAt { get; } = Stopwatch.GetTimestamp();
+
         public TaskCompletionSource<ReplayCheck> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

@@ -4,7 +4,7 @@ namespace Vumo.Backend.Storage;
 /// Where the backend keeps accounts, sessions, statistics and events. Every write that returns
 /// has been committed durably. Names and addresses arrive with their comparison keys already made.
 /// </summary>
-public interface IBackendStore : IAsyncDisposable
+public partial interface IBackendStore : IAsyncDisposable
 {
     /// <summary>Creates or upgrades the schema to the newest version; safe to run at every start.</summary>
     Task MigrateAsync(CancellationToken cancellationToken = default);
@@ -57,6 +57,32 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>Sets the player's contact e-mail.</summary>
     Task SetContactEmailAsync(string playerId, string email, CancellationToken cancellationToken = default);
+
+    /// <summary>The account with this id, or none.</summary>
+    Task<PlayerRow?> FindPlayerByIdAsync(string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Records a failed login to the account (successful ones are recorded with their session).</summary>
+    Task RecordFailedLoginAsync(string playerId, string source, long nowMs, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Replaces the account's password hash and ends every session of the player but the one
+    /// under <paramref name="keptTokenHash"/>; answers the token hashes of the sessions ended.
+    /// </summary>
+    Task<IReadOnlyList<string>> ChangePasswordAsync(string playerId, string passwordHash, string? keptTokenHash, CancellationToken cancellationToken = default);
+
+    /// <summary>Everything held for the player, or none when there is no such account.</summary>
+    Task<PlayerDataRows?> ReadPlayerDataAsync(string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Erases the account and every row of it (statistics, replays, sessions, events, logins) in
+    /// one transaction, and keeps its user name and display names from being taken until
+    /// <paramref name="namesFreeAtMs"/>; answers the token hashes of the sessions ended, or none
+    /// when there was no such account.
+    /// </summary>
+    Task<IReadOnlyList<string>?> DeletePlayerAsync(string playerId, long namesFreeAtMs, CancellationToken cancellationToken = default);
+
+    /// <summary>True while a deleted account's name (by its comparison key) may not be taken.</summary>
+    Task<bool> IsNameHeldAsync(string nameKey, long nowMs, CancellationToken cancellationToken = default);
 
     /// <summary>All all-time statistics of a player in a title, by name.</summary>
     Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string titleId, string playerId, CancellationToken cancellationToken = default);

@@ -11,7 +11,7 @@ internal sealed record Migration(int Version, string Description, string Sqlite,
 /// The schema's history. Steps are only ever appended: a database at version N gets the steps
 /// after N, each in its own transaction together with the record of its version.
 /// </summary>
-internal static class Migrations
+internal static partial class Migrations
 {
     // Shared by both engines: TEXT, INTEGER (32-bit values), BIGINT (milliseconds, order numbers).
     private const string InitialTables = """
@@ -167,6 +167,134 @@ internal static class Migrations
         CREATE INDEX ix_statistics_counted ON statistics (title_id, name, season) WHERE value_indexed = 0;
         """;
 
+    // One row per game ticket: the seed the service drew, the season it counts in, and whether
+    // its game was counted and its replay taken, so a game sent twice counts once. A player's
+    // first daily ticket of a day is the day's ranked attempt (one per player and day). The day's
+    // seed is drawn once and shared. A stored replay names the ticket it was played on.
+    private const string GameTickets = """
+        CREATE TABLE game_tickets (
+            game_id TEXT PRIMARY KEY,
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            seed BIGINT NOT NULL,
+            season BIGINT NOT NULL,
+            daily_day BIGINT NULL,
+            daily_ranked INTEGER NOT NULL,
+            issued_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            open INTEGER NOT NULL,
+            counted INTEGER NOT NULL,
+            replay_score INTEGER NULL
+        );
+        CREATE INDEX ix_game_tickets_open ON game_tickets (title_id, player_id) WHERE open = 1;
+        CREATE INDEX ix_game_tickets_replayed ON game_tickets (title_id, player_id, replay_score) WHERE replay_score IS NOT NULL;
+        CREATE UNIQUE INDEX ux_game_tickets_daily_ranked ON game_tickets (title_id, player_id, daily_day) WHERE daily_ranked = 1;
+
+        CREATE TABLE daily_seeds (
+            title_id TEXT NOT NULL,
+            day BIGINT NOT NULL,
+            seed BIGINT NOT NULL,
+            PRIMARY KEY (title_id, day)
+        );
+
+        ALTER TABLE replays ADD COLUMN game_id TEXT NULL;
+        """;
+
+    // A day's ranked attempt of each player, kept for watching beside the day's ranking (the best
+    // replay of the player is kept apart, in replays); a player's tickets and attempts are found
+    // by player when the account is erased.
+    private const string DailyReplays = """
+        CREATE TABLE daily_replays (
+            title_id TEXT NOT NULL,
+            day BIGINT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            game_id TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            body {0} NOT NULL,
+            PRIMARY KEY (title_id, day, player_id)
+        );
+        CREATE INDEX ix_daily_replays_player ON daily_replays (player_id);
+        CREATE INDEX ix_game_tickets_player ON game_tickets (player_id);
+        """;
+
+    // What a player may read and erase of his own: when and from where each session started, the
+    // logins to the account, and the names of erased accounts held back for a while. Indexes by
+    // player let one player's rows be found and erased without a scan (statistics have theirs
+    // from the ranking write path); each gets an entry only when a row is added, never when a
+    // value changes.
+    private const string AccountsPlayersControl = """
+        ALTER TABLE sessions ADD COLUMN created_at BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE sessions ADD COLUMN source TEXT NULL;
+        CREATE TABLE login_history (
+            player_id TEXT NOT NULL,
+            at BIGINT NOT NULL,
+            source TEXT NOT NULL,
+            succeeded INTEGER NOT NULL
+        );
+        CREATE INDEX ix_login_history_player ON login_history (player_id, at);
+        CREATE TABLE held_names (
+            name_key TEXT PRIMARY KEY,
+            free_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_server_events_player ON server_events (player_id);
+        CREATE INDEX ix_replays_player ON replays (player_id);
+        CREATE INDEX ix_title_players_player ON title_players (player_id);
+        """;
+
+    // Operators are not players: their own accounts, sessions and an append-only record of what
+    // each did. A ban is one row per player (while it lasts his entries are hidden through the
+    // rankings' write path). A rename by an operator is kept until the player's next login tells
+    // him of it.
+    private const string OperatorsAndModeration = """
+        CREATE TABLE operators (
+            operator_id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            role TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE UNIQUE INDEX ux_operators_name_key ON operators (name_key);
+
+        CREATE TABLE operator_sessions (
+            token_hash TEXT PRIMARY KEY,
+            operator_id TEXT NOT NULL REFERENCES operators (operator_id),
+            expires_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_operator_sessions_operator ON operator_sessions (operator_id);
+
+        CREATE TABLE operator_audit (
+            audit_id TEXT PRIMARY KEY,
+            at BIGINT NOT NULL,
+            operator_id TEXT NOT NULL,
+            operator_name TEXT NOT NULL,
+            action TEXT NOT NULL,
+            player_id TEXT NULL,
+            target TEXT NULL,
+            reason TEXT NULL,
+            detail TEXT NULL
+        );
+        CREATE INDEX ix_operator_audit_player ON operator_audit (player_id);
+
+        CREATE TABLE player_bans (
+            player_id TEXT PRIMARY KEY REFERENCES players (player_id),
+            until BIGINT NULL,
+            reason TEXT NULL,
+            banned_by TEXT NOT NULL,
+            banned_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_player_bans_until ON player_bans (until);
+
+        CREATE TABLE rename_notices (
+            title_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            old_name TEXT NULL,
+            new_name TEXT NOT NULL,
+            renamed_at BIGINT NOT NULL,
+            PRIMARY KEY (title_id, player_id)
+        );
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -200,8 +328,13 @@ internal static class Migrations
             StatisticsBySeason.Replace("{0}", "", StringComparison.Ordinal)
                 .Replace("{1}", "ALTER TABLE statistics RENAME CONSTRAINT statistics_by_season_pkey TO statistics_pkey;", StringComparison.Ordinal)),
         new Migration(6, "play counters kept out of the value-ordered ranking index", CountersOutOfTheValueIndex, CountersOutOfTheValueIndex),
+        new Migration(7, "game tickets, the daily challenge's seeds and the ticket of each stored replay", GameTickets, GameTickets),
+        new Migration(8, "one write path for rankings: hidden entries, change rows, kept counts per score band", RankingChangesSqlite, RankingChangesPostgres),
+        new Migration(9, "session and login history, held names of erased accounts, rows found by player", AccountsPlayersControl, AccountsPlayersControl),
+        new Migration(10, "the replay of each player's ranked daily challenge", DailyReplays.Replace("{0}", "BLOB", StringComparison.Ordinal), DailyReplays.Replace("{0}", "BYTEA", StringComparison.Ordinal)),
+        new Migration(11, "operators, their audit log, bans and rename notices", OperatorsAndModeration, OperatorsAndModeration),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>
-    public static int Latest => All[^1].Version;
+    public static int Latest => All.Max(m => m.Version);
 }

@@ -43,6 +43,7 @@ public sealed partial class SqlBackendStore
             },
             null,
             cancellationToken);
+        SignalRankingChanges();
         return stored;
     }
 
@@ -60,7 +61,7 @@ public sealed partial class SqlBackendStore
             SELECT r.body
             FROM (
                 SELECT s.player_id FROM statistics s
-                WHERE s.title_id = @t AND s.name = @n AND s.season = @s AND s.value_indexed = 1
+                WHERE s.title_id = @t AND s.name = @n AND s.season = @s AND s.value_indexed = 1 AND s.hidden = 0
                 ORDER BY s.value DESC, s.reached_order, s.player_id
                 LIMIT 1 OFFSET {position}
             ) ranked

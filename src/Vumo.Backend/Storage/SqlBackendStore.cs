@@ -65,10 +65,12 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     /// <summary>Applies the steps up to and including <paramref name="throughVersion"/> (an older schema, for carrying data over in tests).</summary>
     internal async Task MigrateAsync(int throughVersion, CancellationToken cancellationToken = default)
     {
+        _dialect.RefuseEmptyFile(AcceptsEmptyFile);
         await using var connection = await _dialect.OpenForWritesAsync(cancellationToken);
         if (_dialect.MigrationLockSql is { } lockSql)
         {
-            await ExecuteAsync(connection, null, lockSql, cancellationToken);
+            // Waits for as long as another instance takes to migrate.
+            await UnboundedAsync(connection, null, lockSql, cancellationToken);
         }
 
         try
@@ -84,7 +86,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
                     continue;
                 }
 
-                await ExecuteAsync(connection, transaction, _dialect.SqlOf(migration), cancellationToken);
+                await UnboundedAsync(connection, transaction, _dialect.SqlOf(migration), cancellationToken);
                 await ExecuteAsync(
                     connection,
                     transaction,
@@ -102,6 +104,11 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             {
                 await ExecuteAsync(connection, null, unlockSql, CancellationToken.None);
             }
+        }
+
+        if (throughVersion >= Migrations.Latest)
+        {
+            StartRankingDrain();
         }
     }
 
@@ -267,19 +274,25 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     public Task InsertSessionAsync(string tokenHash, SessionRow session, long nowMs, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(session);
-        return WriteStatementsAsync(
-            [
-                new Statement("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("@p", session.PlayerId), ("@now", nowMs)),
-                new Statement(
-                    "INSERT INTO sessions (token_hash, player_id, title_id, expires_at, renew_until) VALUES (@h, @p, @t, @e, @r)",
-                    ("@h", tokenHash),
-                    ("@p", session.PlayerId),
-                    ("@t", session.TitleId),
-                    ("@e", session.ExpiresAtMs),
-                    ("@r", session.RenewUntilMs)),
-            ],
-            null,
-            cancellationToken);
+        List<Statement> statements =
+        [
+            new Statement("DELETE FROM sessions WHERE player_id = @p AND expires_at <= @now", ("@p", session.PlayerId), ("@now", nowMs)),
+            new Statement(
+                "INSERT INTO sessions (token_hash, player_id, title_id, expires_at, renew_until, created_at, source) VALUES (@h, @p, @t, @e, @r, @now, @s)",
+                ("@h", tokenHash),
+                ("@p", session.PlayerId),
+                ("@t", session.TitleId),
+                ("@e", session.ExpiresAtMs),
+                ("@r", session.RenewUntilMs),
+                ("@now", nowMs),
+                ("@s", session.Source)),
+        ];
+        if (session.Source is { } source)
+        {
+            statements.AddRange(LoginRecorded(session.PlayerId, source, true, nowMs));
+        }
+
+        return WriteStatementsAsync(statements, null, cancellationToken);
     }
 
     /// <inheritdoc />
@@ -409,91 +422,9 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
         statements.Add(ReadBackStatement(titleId, playerId, inOrder));
         var results = await WriteStatementsAsync(statements, null, cancellationToken);
+        SignalRankingChanges();
         return StoredValues(updates, results[^1]);
     }
-
-    /// <inheritdoc />
-    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string titleId, string statisticName, long? season, int start, int max, CancellationToken cancellationToken = default)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(start);
-        ArgumentOutOfRangeException.ThrowIfLessThan(max, 1);
-
-        // A statistic's rows are all of one kind: its best values are in the value-ordered index,
-        // or it is a counter. The best half is asked first, as its own statement, so every plan of
-        // it walks that index and stops; only when it has no such rows is the counter half read.
-        await using var connection = await _dialect.OpenAsync(cancellationToken);
-        var rows = await ReadRankingPageAsync(connection, 1, titleId, statisticName, season, start, max, cancellationToken);
-        return rows.Count > 0 ? rows : await ReadRankingPageAsync(connection, 0, titleId, statisticName, season, start, max, cancellationToken);
-    }
-
-    private async Task<List<LeaderboardRow>> ReadRankingPageAsync(DbConnection connection, int indexed, string titleId, string statisticName, long? season, int start, int max, CancellationToken cancellationToken)
-    {
-        // The page bounds are checked integers written into the text: with them as parameters a
-        // prepared statement's generic plan cannot know how few rows are wanted and sorts the
-        // whole ranking, where the literal lets every plan walk the ranking index and stop.
-        var sql = string.Create(
-            System.Globalization.CultureInfo.InvariantCulture,
-            $"""
-            SELECT COALESCE(tp.display_name, p.username), s.value
-            FROM {StatisticsAs("s", indexed)}
-            JOIN players p ON p.player_id = s.player_id
-            LEFT JOIN title_players tp ON tp.title_id = s.title_id AND tp.player_id = s.player_id
-            WHERE s.title_id = @t AND s.name = @n AND s.season = @s AND s.value_indexed = {indexed}
-            ORDER BY s.value DESC, s.reached_order, s.player_id
-            LIMIT {max} OFFSET {start}
-            """);
-        await using var command = Command(connection, null, sql, WithSeason(season, ("@t", titleId), ("@n", statisticName)));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<LeaderboardRow>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(new LeaderboardRow(start + rows.Count, reader.GetString(0), reader.GetInt32(1)));
-        }
-
-        return rows;
-    }
-
-    /// <inheritdoc />
-    public async Task<PlayerRank?> GetPlayerRankAsync(string titleId, string statisticName, long? season, string playerId, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await _dialect.OpenAsync(cancellationToken);
-
-        // One statement, so the position and the total come from the same state of the ranking.
-        await using var command = Command(
-            connection,
-            null,
-            $"""
-            SELECT
-                {CountAhead(1)} + {CountAhead(0)},
-                {CountAll(1)} + {CountAll(0)}
-            FROM statistics m
-            WHERE m.title_id = @t AND m.name = @n AND m.player_id = @p AND m.season = @s
-            """,
-            WithSeason(season, ("@t", titleId), ("@n", statisticName), ("@p", playerId)));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        if (!await reader.ReadAsync(cancellationToken))
-        {
-            return null;
-        }
-
-        return new PlayerRank(Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    // Counter rows (value_indexed = 0) are read through their index by name; best values
-    // through the value-ordered one. The kind is a constant in each statement so the planner
-    // can use the partial index.
-    private string StatisticsAs(string alias, int indexed) => indexed == 1 ? $"statistics {alias}" : $"statistics {alias}{_dialect.CountedRowsHint}";
-
-    private string CountAll(int indexed)
-        => $"(SELECT COUNT(*) FROM {StatisticsAs("a", indexed)} WHERE a.title_id = @t AND a.name = @n AND a.season = @s AND a.value_indexed = {indexed})";
-
-    // Ahead of the player m: a higher value, or the same value reached earlier.
-    private string CountAhead(int indexed)
-        => $"""
-            (SELECT COUNT(*) FROM {StatisticsAs("o", indexed)}
-             WHERE o.title_id = @t AND o.name = @n AND o.season = @s AND o.value_indexed = {indexed}
-               AND (o.value > m.value OR (o.value = m.value AND (o.reached_order < m.reached_order OR (o.reached_order = m.reached_order AND o.player_id < m.player_id)))))
-            """;
 
     // The season number under which a statistic's all-time value is stored; seasons count from 0.
     private const long AllTime = -1;
@@ -539,7 +470,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         {
             var update = inOrder[i];
             var n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            rows.Append(i == 0 ? "" : ", ").Append($"(@t, @p, @n{n}, @s{n}, @v{n}, {orderValue}, {(update.Rule == StatisticRule.Count ? 0 : 1)})");
+            rows.Append(i == 0 ? "" : ", ").Append($"(@t, @p, @n{n}, @s{n}, @v{n}, {orderValue}, {(update.Rule == StatisticRule.Count ? 0 : 1)}, {HiddenForPlayer})");
             parameters.Add(($"@n{n}", update.Name));
             parameters.Add(($"@s{n}", update.Season ?? AllTime));
             parameters.Add(($"@v{n}", update.Rule == StatisticRule.Count ? 1 : update.Value));
@@ -556,7 +487,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             : $"CASE WHEN {string.Join(" OR ", counted)} THEN {Count} ELSE {Best} END";
         return new Statement(
             $"""
-            INSERT INTO statistics (title_id, player_id, name, season, value, reached_order, value_indexed) VALUES {rows}
+            INSERT INTO statistics (title_id, player_id, name, season, value, reached_order, value_indexed, hidden) VALUES {rows}
             ON CONFLICT (title_id, player_id, name, season) DO UPDATE SET
                 reached_order = excluded.reached_order,
                 value = {newValue}
@@ -617,6 +548,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
+        await StopRankingDrainAsync();
         IAsyncDisposable[] feeds;
         lock (_feeds)
         {
@@ -656,6 +588,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
             await work(connection, transaction);
             await transaction.CommitAsync(cancellationToken);
+        }
+        catch (Exception exception) when (NoteWriteFailure(exception))
+        {
+            throw;
         }
         catch (Exception exception) when (uniqueField is not null && _dialect.IsUniqueViolation(exception, out var constraint))
         {
@@ -726,6 +662,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
             return results;
         }
+        catch (Exception exception) when (NoteWriteFailure(exception))
+        {
+            throw;
+        }
         catch (Exception exception) when (uniqueField is not null && _dialect.IsUniqueViolation(exception, out var constraint))
         {
             throw new UniqueViolationException(uniqueField(constraint ?? ""));
@@ -786,6 +726,15 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
         await using var command = Command(connection, transaction, sql, parameters);
         return await run(command);
+    }
+
+    // A migration step rebuilds tables and indexes: on a large database that takes longer than
+    // any request's statement may, so it runs without the command bound.
+    private static async Task UnboundedAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, sql);
+        command.CommandTimeout = 0;
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     private static Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)

@@ -7,6 +7,12 @@ namespace Vumo.Backend.Storage;
 /// <summary>What differs between the two database engines; everything else is shared SQL.</summary>
 internal abstract class SqlDialect
 {
+    /// <summary>
+    /// The longest one statement (or the wait for a connection) may take outside migrations: a
+    /// database that stops answering fails the request with 503 inside the game's 10-second timeout.
+    /// </summary>
+    public static readonly TimeSpan CommandBound = TimeSpan.FromSeconds(4);
+
     /// <summary>The engine's name in settings.</summary>
     public abstract string Name { get; }
 
@@ -53,6 +59,26 @@ internal abstract class SqlDialect
     /// </summary>
     public virtual string CountedRowsHint => "";
 
+    /// <summary>
+    /// Throws when the database is a file that holds nothing at all (zero bytes), unless
+    /// <paramref name="acceptEmpty"/>: such a file is damaged, not new. None where the engine has no files.
+    /// </summary>
+    public virtual void RefuseEmptyFile(bool acceptEmpty)
+    {
+    }
+
+    /// <summary>Run first in a drain of ranking changes: answers false when another instance is draining (none where the engine's one writer serialises drains).</summary>
+    public virtual string? DrainLockSql => null;
+
+    /// <summary>Held on its own connection while the rank index is rebuilt, so no instance drains meanwhile; answers false when another holds it.</summary>
+    public virtual string? RebuildLockSql => null;
+
+    /// <summary>Releases <see cref="RebuildLockSql"/>.</summary>
+    public virtual string? RebuildUnlockSql => null;
+
+    /// <summary>True when a read holds its thread until it is done (the engine has no asynchronous I/O), so ranking reads go to bounded workers of their own.</summary>
+    public virtual bool ReadsBlock => false;
+
     /// <summary>Frees pooled resources.</summary>
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
@@ -63,7 +89,10 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
     private readonly string _connectionString = new SqliteConnectionStringBuilder(connectionString)
     {
         ForeignKeys = true,
-        DefaultTimeout = 30,
+
+        // Waits for another process's lock this long at most, so a request is answered (503 at
+        // worst) well within a client's timeout.
+        DefaultTimeout = (int)CommandBound.TotalSeconds,
     }.ToString();
 
     public override string Name => "sqlite";
@@ -101,7 +130,7 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
         try
         {
             using var pragmas = connection.CreateCommand();
-            pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = 10000;";
+            pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = " + (int)CommandBound.TotalMilliseconds + "; PRAGMA wal_autocheckpoint = 10000;";
             await pragmas.ExecuteNonQueryAsync(cancellationToken);
             return connection;
         }
@@ -113,6 +142,28 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
     }
 
     public override string SqlOf(Migration migration) => migration.Sqlite;
+
+    // A file SQLite created holds at least its header page; one of zero bytes lost its contents.
+    // Its write-ahead log could still hold every page, so only a file with no log beside it counts.
+    public override void RefuseEmptyFile(bool acceptEmpty)
+    {
+        var builder = new SqliteConnectionStringBuilder(_connectionString);
+        var path = builder.DataSource;
+        if (acceptEmpty || builder.Mode == SqliteOpenMode.Memory || string.IsNullOrEmpty(path) || path == ":memory:" || path.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            return;
+        }
+
+        var file = new FileInfo(path);
+        var log = new FileInfo(path + "-wal");
+        if (file.Exists && file.Length == 0 && (!log.Exists || log.Length == 0))
+        {
+            throw new SqliteException("SQLite Error 26: 'the database file is empty (0 bytes); an empty file is not taken as a new database'", 26);
+        }
+    }
+
+    // Microsoft.Data.Sqlite's asynchronous methods run synchronously on the caller's thread.
+    public override bool ReadsBlock => true;
 
     // Without statistics on the new index the planner would rather scan the whole title's rows
     // through the primary key (whose first column is the title) than look each counter row up.
@@ -174,6 +225,13 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string? SessionEndedNoticeSql => $"SELECT pg_notify('{PostgresSessionFeed.Channel}', @h)";
 
+    // A transaction-level and a session-level lock on one number exclude each other.
+    public override string? DrainLockSql => "SELECT pg_try_advisory_xact_lock(4624506)";
+
+    public override string? RebuildLockSql => "SELECT pg_try_advisory_lock(4624506)";
+
+    public override string? RebuildUnlockSql => "SELECT pg_advisory_unlock(4624506)";
+
     public override PostgresSessionFeed? WatchEndedSessions(Action<string?> ended) => new PostgresSessionFeed(_listenerConnectionString, ended);
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
@@ -182,6 +240,14 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     // server a planning pass per request. Its statements leave no session state behind (the
     // migration lock is released explicitly), so a pooled connection needs no reset statements
     // before its next use. A setting in the connection string wins.
+    // Whether the connection string itself sets one of these keys (compared as Npgsql does: case and blanks aside).
+    private static bool Names(string connectionString, params string[] keys)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(k => k.Replace(" ", "", StringComparison.Ordinal).ToUpperInvariant()).ToHashSet();
+        return keys.Any(k => given.Contains(k.Replace(" ", "", StringComparison.Ordinal).ToUpperInvariant()));
+    }
+
     private static string WithPreparedStatements(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -194,6 +260,18 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
         {
             builder.NoResetOnClose = true;
+        }
+
+        // Npgsql waits 15 s for a connection and 30 s for a command by default: past the game's
+        // timeout, so a stalled server would hang every request. Migrations lift the command bound.
+        if (!Names(connectionString, "Command Timeout"))
+        {
+            builder.CommandTimeout = (int)CommandBound.TotalSeconds;
+        }
+
+        if (!Names(connectionString, "Timeout"))
+        {
+            builder.Timeout = (int)CommandBound.TotalSeconds;
         }
 
         return builder.ConnectionString;

@@ -40,16 +40,28 @@ public static class StorageFault
         return false;
     }
 
-    /// <summary>A short name of the fault: its type and database code, and its message.</summary>
+    /// <summary>
+    /// A short name of the fault: the type, database code and throwing method of it and of each
+    /// exception it wraps. Never its message, which may quote request text (a header's value, a
+    /// name): keyed by message, every distinct value sent would count as a new fault.
+    /// </summary>
     public static string KeyOf(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        var code = exception switch
+        var key = new System.Text.StringBuilder();
+        for (var current = exception; current is not null; current = current.InnerException)
         {
-            SqliteException sqlite => sqlite.SqliteErrorCode.ToString(CultureInfo.InvariantCulture),
-            PostgresException postgres => postgres.SqlState,
-            _ => "",
-        };
-        return $"{exception.GetType().FullName}:{code}:{exception.Message}";
+            var code = current switch
+            {
+                SqliteException sqlite => sqlite.SqliteErrorCode.ToString(CultureInfo.InvariantCulture),
+                PostgresException postgres => postgres.SqlState,
+                _ => "",
+            };
+            var site = current.TargetSite;
+            key.Append(current.GetType().FullName).Append(':').Append(code).Append('@')
+                .Append(site?.DeclaringType?.FullName).Append('.').Append(site?.Name).Append(';');
+        }
+
+        return key.ToString();
     }
 }

@@ -60,11 +60,6 @@ public sealed class BannerStripOverlay(HouseAdNetwork network, Func<string> lang
     }
 
     /// <inheritdoc />
-    public OverlayLook? Look => _banner is { } banner
-        ? new OverlayLook(Strip, banner, language(), _pressedOnButton ? 1 : 0)
-        : null;
-
-    /// <inheritdoc />
     public void Draw(CanvasPainter painter)
     {
         ArgumentNullException.ThrowIfNull(painter);

@@ -30,22 +30,7 @@ public interface IOverlay
     /// the game sees no key; by default an overlay takes none.
     /// </summary>
     bool HandleKeys(in OverlayKeys keys) => false;
-
-    /// <summary>
-    /// Where the overlay draws and what its picture is drawn from, read each frame it shows: a
-    /// window that keeps its pixels then paints it again only when this changed or something
-    /// under it did. Null (the default) when the overlay cannot say (it animates, or covers the
-    /// canvas anyway): every frame it shows is painted whole.
-    /// </summary>
-    OverlayLook? Look => null;
 }
-
-/// <summary>What an overlay's picture is drawn from, compared exactly from frame to frame.</summary>
-/// <param name="Reach">Every pixel the overlay may colour, in canvas units.</param>
-/// <param name="Picture">What it shows (compared with <see cref="object.Equals(object?)"/>).</param>
-/// <param name="Words">The language or text it is drawn in.</param>
-/// <param name="State">Anything else its look depends on (pressed, flags).</param>
-public readonly record struct OverlayLook(RectF Reach, object? Picture, string? Words, int State);
 
 /// <summary>The keys an overlay may act on, each true in the frame it went down.</summary>
 /// <param name="Back">Escape or the gamepad's B: close.</param>

@@ -35,29 +35,8 @@ internal sealed class SkyRenderer
         }
     }
 
-    /// <summary>
-    /// Marks where the stars <see cref="Draw"/> shows over the kept sky (covered): they
-    /// twinkle, so every frame changes them all.
-    /// </summary>
-    public void Mark(Changes.ChangedArea area, Window.Letterbox letterbox, Backdrop backdrop)
-    {
-        if (Darkness(backdrop) < MinDarkness)
-        {
-            return;
-        }
-
-        for (var i = 0; i < _stars.Length; i++)
-        {
-            if (_shows[i] > 0f)
-            {
-                var r = letterbox.ToWindow(StarRect(i));
-                area.Mark(r.X - 1f, r.Y - 1f, r.Width + 2f, r.Height + 2f);
-            }
-        }
-    }
-
-    /// <summary>Draws the stars; <paramref name="covered"/> scales each by what <see cref="Cover"/> found.</summary>
-    public void Draw(CanvasPainter painter, Backdrop backdrop, double time, bool covered = false)
+    /// <summary>Draws the stars over the finished sky, each scaled by what <see cref="Cover"/> found.</summary>
+    public void Draw(CanvasPainter painter, Backdrop backdrop, double time)
     {
         var darkness = Darkness(backdrop);
         if (darkness < MinDarkness)
@@ -70,7 +49,7 @@ internal sealed class SkyRenderer
             var (position, _, phase) = _stars[i];
             var twinkle = 0.55f + (0.45f * MathF.Sin((float)(time * 1.7) + phase));
             var fade = 1f - (position.Y / (Canvas.Height * 0.62f));
-            var alpha = (byte)Math.Clamp(255f * twinkle * fade * darkness * (covered ? _shows[i] : 1f), 0f, 255f);
+            var alpha = (byte)Math.Clamp(255f * twinkle * fade * darkness * _shows[i], 0f, 255f);
             if (alpha == 0)
             {
                 continue;

@@ -11,28 +11,18 @@ namespace Vumo.Desktop.Rendering;
 /// Draws the game's widgets in their order: panels, labels, rich-text labels, buttons with their
 /// rest, hover, pressed and disabled looks, and input fields with placeholder, dots and caret.
 /// </summary>
-internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
+internal sealed class WidgetRenderer
 {
     private static readonly Rgba Shadow = new(0, 0, 0, 90);
     private static readonly Rgba PlaceholderGrey = new(140, 146, 164);
     private static readonly Rgba FocusRing = new(255, 204, 64);
     private static readonly Rgba Selection = new(120, 170, 255, 170);
     private readonly TextCache _texts;
-    private readonly ButtonSprites? _sprites;
 
-    /// <param name="texts">The widgets' laid-out texts.</param>
-    /// <param name="keepButtons">
-    /// Keep each button's layered picture in a texture and draw it as one quad: the win where
-    /// filling pixels is what costs (no multisampling; the textures are not multisampled).
-    /// </param>
-    public WidgetRenderer(TextCache texts, bool keepButtons = false)
-    {
-        _texts = texts;
-        _sprites = keepButtons ? new ButtonSprites() : null;
-    }
+    public WidgetRenderer(TextCache texts) => _texts = texts;
 
-    /// <summary>Draws the widgets; with <paramref name="only"/>, only those it says are drawn this frame (the rest keep their pixels).</summary>
-    public void Draw(GameHost host, CanvasPainter painter, Changes.WidgetChanges? only = null)
+    /// <summary>Draws the visible widgets in their order.</summary>
+    public void Draw(GameHost host, CanvasPainter painter)
     {
         var widgets = host.Widgets;
         for (var i = 0; i < widgets.Count; i++)
@@ -40,17 +30,6 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
             var widget = widgets[i];
             if (!widget.Visible)
             {
-                continue;
-            }
-
-            if (only is not null && !only.ShouldDraw(i))
-            {
-                // Still on screen: its kept picture stays.
-                if (widget is Button kept)
-                {
-                    _sprites?.Keep(kept);
-                }
-
                 continue;
             }
 
@@ -62,19 +41,11 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
 
             switch (widget)
             {
-                case Panel panel when only is not null && only.DrawsClipped(i):
-                    DrawFlatPanel(panel, painter, only.Clip());
-                    break;
                 case Panel panel:
                     DrawPanel(panel, painter);
                     break;
                 case Button button:
-                    // A fading button's layers each fade; its kept picture would fade as one.
-                    if (_sprites is null || painter.Opacity < 1f || !_sprites.Draw(button, painter, this))
-                    {
-                        DrawButton(button, painter);
-                    }
-
+                    DrawButton(button, painter);
                     break;
                 case InputField field:
                     DrawField(field, painter);
@@ -89,10 +60,7 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
         }
 
         painter.Opacity = 1f;
-        _sprites?.EndFrame();
     }
-
-    public void Dispose() => _sprites?.Dispose();
 
     private static void DrawPanel(Panel panel, CanvasPainter painter)
     {
@@ -107,33 +75,7 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
         }
     }
 
-    // A flat panel drawn only where the window is painted again: the same pixels drawing it
-    // whole gives there, and the kept ones elsewhere already hold it.
-    private static void DrawFlatPanel(Panel panel, CanvasPainter painter, ReadOnlySpan<Changes.PixelRect> clip)
-    {
-        if (panel.Background.A == 0)
-        {
-            return;
-        }
-
-        var letterbox = painter.Letterbox;
-        foreach (var r in clip)
-        {
-            var from = letterbox.ToCanvas(new Vector2(r.X, r.Y));
-            var to = letterbox.ToCanvas(new Vector2(r.Right, r.Bottom));
-            var x0 = MathF.Max(panel.Rect.X, from.X);
-            var y0 = MathF.Max(panel.Rect.Y, from.Y);
-            var x1 = MathF.Min(panel.Rect.X + panel.Rect.Width, to.X);
-            var y1 = MathF.Min(panel.Rect.Y + panel.Rect.Height, to.Y);
-            if (x1 > x0 && y1 > y0)
-            {
-                painter.Fill(new RectF(x0, y0, x1 - x0, y1 - y0), panel.Background);
-            }
-        }
-    }
-
-    /// <summary>Draws a button's layers one by one.</summary>
-    public void DrawButton(Button button, CanvasPainter painter)
+    private void DrawButton(Button button, CanvasPainter painter)
     {
         var rect = button.Rect;
         var depth = TextBoxes.ButtonDepth(rect);
@@ -251,8 +193,8 @@ internal sealed class WidgetRenderer : IButtonDrawer, IDisposable
             ? _texts.ForPlaceholder(field, painter.Font, PlaceholderGrey)
             : _texts.ForField(field, painter.Font);
 
-        // Long text scrolls so its end, where the caret is, stays in view.
-        var shift = empty ? 0f : MathF.Max(0f, layout.Width - inner.Width);
+        // Long text scrolls so its end, where the caret is, stays in view, by whole glyphs.
+        var shift = empty ? 0f : TextBoxes.FieldScroll(layout, inner.Width);
         var textRect = inner with { X = inner.X - shift, Width = MathF.Max(inner.Width, layout.Width) };
         var selected = field.IsFocused && field.IsTextSelected && !empty;
         painter.BeginClip(inner with { X = inner.X - 4f, Width = inner.Width + 8f });

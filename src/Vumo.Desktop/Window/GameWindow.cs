@@ -32,14 +32,16 @@ internal sealed class GameWindow : IDisposable
             return null;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Attach(log);
         var multisampled = Multisampling.Wanted(choice, gpuHint);
-        if (!Init(width, height, uncapped, multisampled))
+        var opened = false;
+        var renderer = RaylibLog.RendererWhile(() => opened = Init(width, height, uncapped, multisampled));
+        if (!opened)
         {
             return null;
         }
 
-        var renderer = GlInfo.Renderer();
+        // A renderer that cannot be named is taken for a GPU: that is what players' machines have.
         var gpu = renderer is null || !Multisampling.IsSoftware(renderer);
         var late = false;
         if (Multisampling.Wanted(choice, gpu) && !multisampled)
@@ -59,14 +61,12 @@ internal sealed class GameWindow : IDisposable
         }
 
         var why = choice == MultisamplingChoice.Automatic ? gpu ? "GPU renderer" : "software renderer" : "setting";
-        var samples = GlInfo.Samples();
-        var on = samples < 0 ? multisampled : samples > 1;
-        log.Log($"Multisampling {(on ? $"{Math.Max(samples, 4)}x" : "off")} ({why}: {renderer ?? "unknown"}{(late ? "; off from the next start" : "")})");
+        log.Log($"Multisampling {(multisampled ? "4x" : "off")} ({why}: {renderer ?? "unknown"}{(late ? "; off from the next start" : "")})");
         Raylib.SetWindowMinSize(180, 320);
         // Escape belongs to the game (it leaves text fields); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
-        return new GameWindow(on, gpu);
+        return new GameWindow(multisampled, gpu);
     }
 
     /// <summary>True once the player closed the window.</summary>

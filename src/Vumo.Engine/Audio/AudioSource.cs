@@ -19,7 +19,7 @@ public sealed class AudioSource : Component
     {
         if (Clip is not null)
         {
-            Owner.Runner.Audio.Play(this, Clip, Volume);
+            Owner.Host.AudioOutput.Play(this, Clip, Volume);
         }
     }
 
@@ -32,13 +32,13 @@ public sealed class AudioSource : Component
             return;
         }
 
-        Owner.Runner.Lifecycle.Timers.PlayLater(this, (float)((double)delaySamples / SampleRate));
+        Owner.Host.PlayLater(this, (float)((double)delaySamples / SampleRate));
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever the source plays.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        Owner.Runner.Audio.PlayOneShot(this, clip, Volume * volumeScale);
+        Owner.Host.AudioOutput.PlayOneShot(this, clip, Volume * volumeScale);
     }
 }

@@ -58,6 +58,19 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="frames"/> displayed frames of <paramref name="frameSeconds"/> each, as
+    /// the desktop program moves the game on (<see cref="GameHost.RunDisplayFrame"/>): a scene with a
+    /// fixed step runs the whole steps that fit.
+    /// </summary>
+    public void Display(int frames, float frameSeconds)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Host.RunDisplayFrame(frameSeconds);
+        }
+    }
+
     /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="maxFrames"/> ran out first.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames, float frameSeconds = 1f / 60f)
     {

@@ -72,7 +72,7 @@ public sealed class CharacterController : Component
             (allowed, stopped) = (ground - lead, true);
         }
 
-        foreach (var collider in Owner.Runner.Physics.AllColliders)
+        foreach (var collider in Owner.Host.Physics.AllColliders)
         {
             if (!Blocks(collider))
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vumo.Engine.Animation;
+using Vumo.Engine.Logging;
 using Vumo.Engine.Physics;
 using Vumo.Engine.Timing;
 using Vumo.Engine.UI;
@@ -9,11 +10,13 @@ namespace Vumo.Engine.Scenes;
 /// <summary>
 /// The objects of one game from creation to destruction: the registries the frame walks,
 /// activation (created and enabled hooks), copies, destroys (disabled and destroyed hooks), objects
-/// kept across loads and the loading of scenes.
+/// kept across loads and the loading of scenes. It owns the scene now shown; the host reads it
+/// from here and runs the frame.
 /// </summary>
 internal sealed class ObjectLifecycle
 {
-    private readonly GameHost _host;
+    private readonly DebugLog _log;
+    private GameContext? _context; // what the objects it builds see of the game
     private readonly SceneRegistry _registry;
     private readonly HookRunner _hooks;
     private readonly PhysicsWorld _physics;
@@ -29,9 +32,9 @@ internal sealed class ObjectLifecycle
     private long _nextObjectId;
     private int _buildDepth;
 
-    public ObjectLifecycle(GameHost host, SceneRegistry registry, HookRunner hooks, PhysicsWorld physics, UiSystem ui)
+    public ObjectLifecycle(SceneRegistry registry, HookRunner hooks, PhysicsWorld physics, UiSystem ui, DebugLog log)
     {
-        _host = host;
+        _log = log;
         _registry = registry;
         _hooks = hooks;
         _physics = physics;
@@ -40,6 +43,12 @@ internal sealed class ObjectLifecycle
     }
 
     public FrameTimers Timers { get; }
+
+    /// <summary>The scene now shown.</summary>
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Sets the context the scenes and objects it builds belong to (once, by the context itself).</summary>
+    public void BuildFor(GameContext context) => _context ??= context;
 
     public IReadOnlyList<SceneObject> Live => _live;
 
@@ -99,7 +108,7 @@ internal sealed class ObjectLifecycle
         if (_starting is { } started)
         {
             _starting = null;
-            _host.Log.Log($"Scene started: {started}");
+            _log.Log($"Scene started: {started}");
         }
     }
 
@@ -149,7 +158,7 @@ internal sealed class ObjectLifecycle
     public SceneObject Instantiate(SceneObject template, Vector3 position, float? lifetimeSeconds)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var scene = _host.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
+        var scene = ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
         _buildDepth++;
         SceneObject copy;
         try
@@ -234,7 +243,7 @@ internal sealed class ObjectLifecycle
             if (roots)
             {
                 // One pass each, however many roots went.
-                _host.ActiveScene?.RemoveDestroyedRoots();
+                ActiveScene?.RemoveDestroyedRoots();
                 _keptRoots.RemoveAll(static r => r.IsDestroyed);
             }
 
@@ -253,11 +262,11 @@ internal sealed class ObjectLifecycle
         var build = _registry.Find(name);
         if (build is null)
         {
-            _host.Log.LogError($"Scene '{name}' does not exist; staying in '{_host.Scenes.ActiveSceneName}'.");
+            _log.LogError($"Scene '{name}' does not exist; staying in '{ActiveScene?.Name ?? ""}'.");
             return;
         }
 
-        foreach (var root in _host.ActiveScene?.Roots ?? [])
+        foreach (var root in ActiveScene?.Roots ?? [])
         {
             if (!root.KeepsAcrossLoads)
             {
@@ -268,8 +277,8 @@ internal sealed class ObjectLifecycle
         ApplyDestroys();
         _ui.Focus(null);
 
-        var scene = new Scene(_host, name);
-        _host.ActiveScene = scene;
+        var scene = new Scene(_context ?? throw new InvalidOperationException("The lifecycle has no game to build for."), name);
+        ActiveScene = scene;
         _buildDepth++;
         try
         {
@@ -277,14 +286,14 @@ internal sealed class ObjectLifecycle
         }
         catch (Exception ex)
         {
-            _host.Log.LogError($"Building scene '{name}' failed: {ex}");
+            _log.LogError($"Building scene '{name}' failed: {ex}");
         }
         finally
         {
             _buildDepth--;
         }
 
-        _host.Log.Log($"Scene loaded: {name}");
+        _log.Log($"Scene loaded: {name}");
         _starting = name;
         for (var i = 0; i < scene.Roots.Count; i++)
         {

@@ -7,18 +7,17 @@ namespace Vumo.Engine.Scenes;
 /// <summary>A loaded scene: its name, its objects in creation order, and how it is viewed.</summary>
 public sealed class Scene
 {
-    private readonly GameHost _host;
     private readonly List<SceneObject> _roots = [];
 
-    internal Scene(GameHost host, string name)
+    internal Scene(GameContext host, string name)
     {
-        _host = host;
+        Host = host;
         Name = name;
         Random = host.Random;
     }
 
     /// <summary>The game this scene belongs to, as its components see it.</summary>
-    public GameContext Host => _host.Context;
+    public GameContext Host { get; }
 
     /// <summary>The name the scene was loaded by.</summary>
     public string Name { get; }
@@ -49,13 +48,21 @@ public sealed class Scene
     /// </summary>
     public IFrameTimeSource? FrameTimes { get; set; }
 
+    /// <summary>
+    /// The length in seconds of the whole steps this scene's rules run at, or 0 to run them once
+    /// per frame at the frame's own time. A program moving the game on by real time
+    /// (<see cref="GameHost.RunDisplayFrame"/>) then runs as many whole steps as the time allows
+    /// (none, one or several per displayed frame), so the rules play the same game at every display rate.
+    /// </summary>
+    public float FixedStepSeconds { get; set; }
+
     /// <summary>The root objects, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Creates an object in this scene, under <paramref name="parent"/> when given.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
     {
-        var created = new SceneObject(_host, name, active) { Scene = this };
+        var created = new SceneObject(Host, name, active) { Scene = this };
         if (parent is null)
         {
             _roots.Add(created);
@@ -65,7 +72,7 @@ public sealed class Scene
             parent.AddChild(created);
         }
 
-        _host.Lifecycle.OnObjectCreated(created);
+        Host.Lifecycle.OnObjectCreated(created);
         return created;
     }
 

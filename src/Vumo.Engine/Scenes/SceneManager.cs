@@ -3,15 +3,15 @@ namespace Vumo.Engine.Scenes;
 /// <summary>Loads scenes by name, keeps objects across loads and quits the game.</summary>
 public sealed class SceneManager
 {
-    private readonly GameHost _host;
+    private readonly ObjectLifecycle _objects;
 
-    internal SceneManager(GameHost host)
+    internal SceneManager(ObjectLifecycle objects)
     {
-        _host = host;
+        _objects = objects;
     }
 
     /// <summary>The name of the scene now active ("" before the first load).</summary>
-    public string ActiveSceneName => _host.ActiveScene?.Name ?? "";
+    public string ActiveSceneName => _objects.ActiveScene?.Name ?? "";
 
     /// <summary>The scene whose load is pending, if any.</summary>
     public string? PendingSceneName { get; internal set; }
@@ -23,9 +23,12 @@ public sealed class SceneManager
     public void KeepAcrossLoads(SceneObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        _host.Lifecycle.KeepAcrossLoads(target);
+        _objects.KeepAcrossLoads(target);
     }
 
+    /// <summary>True once something asked the game to end; the program ends its frame loop then.</summary>
+    public bool IsQuitRequested { get; private set; }
+
     /// <summary>Asks the host to end the frame loop.</summary>
-    public void Quit() => _host.RequestQuit();
+    public void Quit() => IsQuitRequested = true;
 }

@@ -10,18 +10,16 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private bool _activeSelf;
 
-    internal SceneObject(GameHost runner, string name, bool active)
+    internal SceneObject(GameContext host, string name, bool active)
     {
-        Runner = runner;
+        Host = host;
         Name = name;
         _activeSelf = active;
-        Id = runner.Lifecycle.NextObjectId();
+        Id = host.Lifecycle.NextObjectId();
     }
 
     /// <summary>The running game, as its components see it.</summary>
-    public GameContext Host => Runner.Context;
-
-    internal GameHost Runner { get; }
+    public GameContext Host { get; }
 
     /// <summary>A number unique within the host.</summary>
     public long Id { get; }
@@ -80,11 +78,11 @@ public sealed class SceneObject
         _activeSelf = active;
         if (!wasActive && ActiveInHierarchy)
         {
-            Runner.Lifecycle.OnBecameActive(this);
+            Host.Lifecycle.OnBecameActive(this);
         }
         else if (wasActive && !ActiveInHierarchy)
         {
-            Runner.Lifecycle.OnBecameInactive(this);
+            Host.Lifecycle.OnBecameInactive(this);
         }
     }
 
@@ -100,7 +98,7 @@ public sealed class SceneObject
         }
 
         component.OnAttached();
-        Runner.Lifecycle.OnComponentAdded(this, component);
+        Host.Lifecycle.OnComponentAdded(this, component);
         return component;
     }
 

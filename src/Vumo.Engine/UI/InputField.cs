@@ -16,6 +16,7 @@ public sealed class InputField : Widget
     {
         OnValueChanged = new WidgetEvent(this, "value-changed");
         OnSubmit = new WidgetEvent(this, "submit");
+        OnLimitReached = new WidgetEvent(this, "limit-reached");
     }
 
     private string _text = "";
@@ -79,6 +80,9 @@ public sealed class InputField : Widget
     /// <summary>Runs when Enter is pressed in the field.</summary>
     public WidgetEvent OnSubmit { get; }
 
+    /// <summary>Runs when typing was refused because the field holds <see cref="CharacterLimit"/> already (so the screen can say why).</summary>
+    public WidgetEvent OnLimitReached { get; }
+
     /// <summary>Fill colour.</summary>
     public Rgba Background { get; set; } = new(255, 255, 255, 235);
 
@@ -97,7 +101,12 @@ public sealed class InputField : Widget
             // text then stays as it was, and the next character follows it).
             var replace = IsTextSelected;
             IsTextSelected = false;
-            Text = replace ? text : _text + text;
+            var typed = replace ? text : _text + text;
+            Text = typed;
+            if (typed.Length > _text.Length)
+            {
+                OnLimitReached.Invoke();
+            }
         }
     }
 

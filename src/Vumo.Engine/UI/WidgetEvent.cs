@@ -37,7 +37,7 @@ public sealed class WidgetEvent
             }
             catch (Exception ex) when (_widget.IsAttached)
             {
-                _widget.Owner.Runner.Hooks.Report($"A {_name} listener of '{_widget.Owner.Name}'", ex);
+                _widget.Owner.Host.Hooks.Report($"A {_name} listener of '{_widget.Owner.Name}'", ex);
             }
         }
     }

@@ -200,8 +200,8 @@ public sealed class AdsController : Behaviour
 
     /// <summary>
     /// A banner's or an interstitial's button was pressed: the game opens where the ad said, on
-    /// the main thread (the event may come from the network's own thread). A link the game does
-    /// not know opens nothing.
+    /// the main thread (the event may come from the network's own thread), asking first where a
+    /// game would be thrown away (<see cref="AdClickRoute"/>). A link the game does not know opens nothing.
     /// </summary>
     public void HandleAdClicked(object? sender, AdClickedEventArgs args)
     {
@@ -209,7 +209,7 @@ public sealed class AdsController : Behaviour
         Debug.Log("HandleAdClicked event received for " + args.Link);
         if (AdLinks.SceneFor(args.Link) is { } scene)
         {
-            Sdk.RunOnMainThread(() => SceneManager.LoadScene(scene));
+            Sdk.RunOnMainThread(() => AdClickRoute.Open(Host, scene));
         }
     }
 

@@ -3,6 +3,7 @@ using Vumo.Engine.UI;
 using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
+using Vumo.Game.Online.Tickets;
 
 namespace Vumo.Game.Play;
 
@@ -37,7 +38,9 @@ public sealed partial class Game : VumoBehaviour
         Time.TimeScale = 1f;
         txtScore.Text = "0";
         txtGameOver.Text = PlayStatus.Running;
-        AdsController.instance?.RequestBannerAd();
+        // No ad may be pressed while the game runs: the banner goes with GET READY and comes back
+        // with the game-over panel.
+        AdsController.instance?.HideBanner();
         GetStats();
     }
 
@@ -58,8 +61,8 @@ public sealed partial class Game : VumoBehaviour
         }
     }
 
-    /// <summary>Plays again: reloads the active scene by its name.</summary>
-    public void Restart() => SceneManager.LoadScene(SceneManager.ActiveSceneName);
+    /// <summary>Plays again, a game of the same kind (ranked on a new ticket when logged in, <see cref="GameLauncher"/>).</summary>
+    public void Restart() => GameLauncher.In(Host).Play(tape?.Mode ?? Platform.Backend.GameTicketMode.Normal, SceneManager.ActiveSceneName);
 
     /// <summary>Opens the world ranking.</summary>
     public void GotoLeaderboard() => SceneManager.LoadScene(SceneNames.Leaderboard);
@@ -76,6 +79,7 @@ public sealed partial class Game : VumoBehaviour
         // A watched game was chosen on the ranking, so the way back there is always offered.
         btnLeaderboard.SetActive(tape is { IsPlayback: true } || (Prefs.HasKey(PreferenceKeys.MasterEmail) && Backend.IsLoggedIn));
         FinishTape();
+        AdsController.instance?.RequestBannerAd();
         StartCloudUpdatePlayerStats();
     }
 }

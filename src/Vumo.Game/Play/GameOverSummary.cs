@@ -67,7 +67,7 @@ public sealed class GameOverSummary : VumoBehaviour
     {
         var code = Prefs.GetString(PreferenceKeys.Language);
         var level = RichText.Strip(txtLevel.Text);
-        var reached = LevelTable.Rows.Any(row => row.Label == level);
+        var reached = LevelNames.IsName(level);
         if (reached)
         {
             txtLevelReached.Text = level;

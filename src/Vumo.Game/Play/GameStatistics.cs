@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
+using Vumo.Game.Online.KeptGames;
+using Vumo.Game.Platform;
 using Vumo.Game.Platform.Backend;
 
 namespace Vumo.Game.Play;
@@ -9,10 +11,18 @@ namespace Vumo.Game.Play;
 /// <summary>The play scene's statistics steps: fetched at scene start, sent at game over.</summary>
 public sealed partial class Game
 {
-    private const string UpdatePlayerStatsFunction = "UpdatePlayerStats";
 
-    /// <summary>The game-over panel's line when the statistics of this game could not be sent.</summary>
-    public static readonly Bilingual NotSaved = new("Not saved: no connection to the server.", "No guardado: sin conexión con el servidor.");
+    /// <summary>The game-over panel's line when this game could not be sent now and is kept on the device.</summary>
+    public static readonly Bilingual SavedHere = new("Saved here, sent when online", "Guardada aquí, se enviará al conectarte");
+
+    /// <summary>The game-over panel's line when the service refused this game for good.</summary>
+    public static readonly Bilingual NotSaved = new("Not saved: the server refused this game.", "No guardada: el servidor rechazó esta partida.");
+
+    /// <summary>The game-over panel's line for a registered player's game started without the service's ticket.</summary>
+    public static readonly Bilingual Unranked = new("Unranked: this game started offline.", "Sin ranking: empezó sin conexión.");
+
+    /// <summary>The game-over panel's line for a daily challenge played again the same day.</summary>
+    public static readonly Bilingual Practice = new("Practice: only the day's first try is ranked.", "Práctica: solo puntúa el primer intento del día.");
 
     /// <summary>Fetches the logged-in player's statistics; without a login nothing is asked.</summary>
     public void GetStats()
@@ -52,23 +62,77 @@ public sealed partial class Game
 
         VUMOPlayedTimesAll++;
         VUMOPlayedTimesSeason++;
-        if (!Backend.IsLoggedIn)
+
+        // A registered player's game goes to the program's sender, which keeps it on the device
+        // until the service has it; a guest's counts here only.
+        if (!Prefs.HasKey(PreferenceKeys.MasterEmail) && !Backend.IsLoggedIn)
         {
             return;
         }
 
-        var request = new ExecuteServerFunctionRequest
+        ShowPanelLine(null);
+        var sender = GameSender.For(Host);
+        var ticket = tape?.Ticket;
+        var finished = DateTimeOffset.UtcNow;
+        var kept = new KeptGame(
+            sender.NewId(),
+            ticket?.GameId ?? "",
+            score,
+            VUMOHighScore,
+            VUMOPlayedTimesAll,
+            VUMOPlayedTimesSeason,
+            finished,
+            ticket?.ExpiresAt ?? finished + GameSender.UnticketedLifetime,
+            StatisticsSent: false,
+            tape?.RecordedFile);
+        sender.Send(kept, Bind<GameSendReport>(OnSent));
+    }
+
+    private void OnSent(GameSendReport report)
+    {
+        switch (report.Outcome)
         {
-            FunctionName = UpdatePlayerStatsFunction,
-            FunctionParameter = new JsonObject
-            {
-                ["vumohighscore"] = VUMOHighScore,
-                ["vumoplayedtimesall"] = VUMOPlayedTimesAll,
-                ["vumolayedtimesseason"] = VUMOPlayedTimesSeason,
-            },
-            GeneratePlayStreamEvent = true,
+            case GameSendOutcome.Sent:
+                OnCloudUpdateStats(report.Stored);
+                break;
+            case GameSendOutcome.Kept:
+                if (report.Error is { } error)
+                {
+                    OnErrorShared(error);
+                }
+
+                ShowPanelLine(SavedHere);
+                break;
+            default:
+                if (report.Error is { } refusal)
+                {
+                    OnErrorShared(refusal);
+                }
+
+                ShowPanelLine(NotSaved);
+                break;
+        }
+    }
+
+    // The panel's line under the score: how this game counts (practice, unranked) and, once the
+    // upload has answered, where it is when it could not be sent.
+    private void ShowPanelLine(Bilingual? delivery)
+    {
+        if (txtNotSaved is null || !Prefs.HasKey(PreferenceKeys.MasterEmail))
+        {
+            return;
+        }
+
+        var language = Prefs.GetString(PreferenceKeys.Language);
+        Bilingual? standing = tape?.Ticket switch
+        {
+            null => Unranked,
+            { Ranked: false } => Practice,
+            _ => null,
         };
-        Backend.ExecuteServerFunction(request, OnCloudUpdateStats, OnErrorShared);
+        var lines = new[] { standing?.In(language), delivery?.In(language) }.Where(l => l is not null).ToArray();
+        txtNotSaved.Text = string.Join("\n", lines);
+        txtNotSaved.Owner.SetActive(lines.Length > 0);
     }
 
     private void OnGetStatistics(GetPlayerStatisticsResult result)
@@ -95,24 +159,16 @@ public sealed partial class Game
         }
     }
 
-    private void OnCloudUpdateStats(ExecuteServerFunctionResult result)
+    private void OnCloudUpdateStats(JsonNode? stored)
     {
-        Debug.Log(Backend.SerializeJson(result.FunctionResult));
-        PlayerBest.KeepStored(Prefs, result.FunctionResult, "VUMOHighScore");
-        UploadReplay();
+        Debug.Log(Backend.SerializeJson(stored));
+        PlayerBest.KeepStored(Prefs, stored, "VUMOHighScore");
     }
 
     private void OnErrorShared(BackendError error)
     {
         Debug.Log(error.GenerateErrorReport());
         Debug.Log("Error sending oncloud Statistics");
-        if (txtNotSaved is not null && NotSaved.In(Prefs.GetString(PreferenceKeys.Language)) is { } line)
-        {
-            txtNotSaved.Text = line;
-            txtNotSaved.Owner.SetActive(true);
-        }
-
-        UploadReplay();
     }
 
     private bool IsPlayback => tape is { IsPlayback: true };
@@ -124,20 +180,5 @@ public sealed partial class Game
         {
             tape.Finish(score);
         }
-    }
-
-    // After the statistics call has answered, so the service counts the game before it ranks its
-    // replay. The service re-plays it and ranks only the score it saw.
-    private void UploadReplay()
-    {
-        if (tape?.RecordedFile is not { } file || !Backend.IsLoggedIn || Host.Services.TryGet<IReplayClient>() is not { } replays)
-        {
-            return;
-        }
-
-        replays.UploadReplay(
-            new UploadReplayRequest { Replay = file },
-            result => Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Replay verified: {result.Score}")),
-            error => Debug.LogWarning(error.GenerateErrorReport()));
     }
 }

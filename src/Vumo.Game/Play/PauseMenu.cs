@@ -24,6 +24,9 @@ public sealed class PauseMenu : VumoBehaviour
     /// <summary>Takes the focus when the panel opens, away from any button behind it.</summary>
     public Button? btnResume;
 
+    /// <summary>A question asked over the paused game; while it is open, its answers alone decide.</summary>
+    public ConfirmPrompt? prompt;
+
     private static readonly Bilingual VolumeCaption = new("VOLUME", "VOLUMEN");
     private static readonly Bilingual MutedCaption = new("SOUND OFF (M)", "SIN SONIDO (M)");
     private string _language = "";
@@ -52,6 +55,10 @@ public sealed class PauseMenu : VumoBehaviour
         var toggle = input.WasKeyPressed(Key.Escape) || input.WasKeyPressed(Key.P) || input.WasGamepadButtonPressed(GamepadButton.Start);
         var lostFocus = _hadWindowFocus && !input.HasWindowFocus;
         _hadWindowFocus = input.HasWindowFocus;
+        if (prompt is { IsOpen: true })
+        {
+            return;
+        }
 
         if (Host.Paused)
         {

@@ -5,17 +5,18 @@ using Vumo.Engine.Timing;
 using Vumo.Engine.UI;
 using Vumo.Game.Platform;
 using Vumo.Game.Platform.Backend;
+using Vumo.Game.Online.Tickets;
 using Vumo.Game.Replays;
 
 namespace Vumo.Game.Play;
 
 /// <summary>
 /// Records every game the play scene plays, or plays a recorded one back. It is the scene's
-/// first object, so it sees each frame before any rule: it gives the round its own random
-/// numbers (seeded, so the round repeats from its seed), notes every frame time, and takes the
-/// avatar's direction where the movement rule reads it. Played back, it hands the host the
-/// recorded frame times and the movement rule the recorded directions, and the rest of the scene
-/// runs exactly as it did.
+/// first object, so it sees each step before any rule: it sets the scene's fixed step, gives the
+/// round its own random numbers (seeded, so the round repeats from its seed: the service's, when it
+/// issued the game), counts the steps, and takes the avatar's direction where the movement rule
+/// reads it. Played back, it hands the movement rule the recorded directions (and, for a game of an
+/// older build, the host the recorded frame times), and the rest of the scene runs exactly as it did.
 /// </summary>
 public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
 {
@@ -47,6 +48,15 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
     /// <summary>The seed of this round's random numbers.</summary>
     public ulong Seed { get; private set; }
 
+    /// <summary>The service's id of this game (its ticket), "" for a game played without one.</summary>
+    public string GameId { get; private set; } = "";
+
+    /// <summary>The service's ticket this live game is played with, or none (an unranked game).</summary>
+    public GameTicket? Ticket { get; private set; }
+
+    /// <summary>What this live game's ticket is for (the daily challenge, or an ordinary game).</summary>
+    public GameTicketMode Mode { get; private set; }
+
     /// <summary>True when the scene plays a recorded game back.</summary>
     public bool IsPlayback => _playback is not null;
 
@@ -70,12 +80,30 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
         if (_playback is { } replay)
         {
             Seed = replay.Seed;
+            GameId = replay.GameId;
             scene.Random = new SeededRandomNumbers(replay.Seed);
-            scene.FrameTimes = this;
+            if (replay.IsStepped)
+            {
+                scene.FixedStepSeconds = PlayRules.StepSeconds;
+            }
+            else
+            {
+                scene.FrameTimes = this;
+            }
         }
         else
         {
-            (scene.Random, Seed) = Host.Random.Fork();
+            if (GameTicketDesk.Of(Host.Services).Take(out var mode) is { } ticket)
+            {
+                (Ticket, Mode, Seed, GameId) = (ticket, mode, ticket.Seed, ticket.GameId);
+                scene.Random = new SeededRandomNumbers(ticket.Seed);
+            }
+            else
+            {
+                (scene.Random, Seed) = Host.Random.Fork();
+            }
+
+            scene.FixedStepSeconds = PlayRules.StepSeconds;
             _recorder = new ReplayRecorder();
         }
 
@@ -98,7 +126,14 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
             recorder.AddFrame(Time.DeltaTime);
             FrameIndex = recorder.FrameCount - 1;
         }
+        else if (_playback is { IsStepped: true } && FinishedFrame < 0)
+        {
+            FrameIndex++;
+        }
     }
+
+    /// <summary>True while a played-back game has recorded frames (steps) still to run.</summary>
+    public bool HasRecordedFramesLeft => _playback is { } replay && (replay.IsStepped ? FrameIndex + 1 : _taken) < replay.FrameCount;
 
     /// <summary>
     /// The avatar's direction for this frame: the live one, which is recorded, or the recorded one
@@ -148,8 +183,16 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
             return;
         }
 
+        if (!recorder.IsSteady)
+        {
+            // Only a game stepped as the rules step can be re-played; a test driving frames of its
+            // own length has no replay to keep.
+            Debug.Log("This game ran frames of another length than the play rules' step: it is not recorded.");
+            return;
+        }
+
         var title = Backend.TitleId is { Length: > 0 } set ? set : BackendTitle.Configured;
-        RecordedFile = ReplayFormat.Encode(recorder.ToReplay(PlayRules.Fingerprint, title, Seed, score));
+        RecordedFile = ReplayFormat.Encode(recorder.ToReplay(PlayRules.Fingerprint, title, Seed, GameId, score));
         Host.Services.TryGet<IReplayArchive>()?.Keep(RecordedFile, score);
     }
 

@@ -37,10 +37,13 @@ public sealed class generadorMeteoritos : VumoBehaviour
     public float contador;
 
     private SceneObject[] _points = [];
+    private string _language = "";
 
     /// <inheritdoc />
     protected override void OnStart()
     {
+        // A game re-played to check it has no preferences: its labels are the rules' own.
+        _language = Host.Services.TryGet<Platform.IPreferenceStore>()?.GetString(Online.PreferenceKeys.Language) ?? "";
         _points =
         [
             generador1, generador2, generador3, generador4, generador5, generador6, generador7, generador8,
@@ -70,12 +73,12 @@ public sealed class generadorMeteoritos : VumoBehaviour
             var row = rows[i];
             if (contador > row.Lower && contador < row.Upper)
             {
-                Apply(row);
+                Apply(row, i);
             }
         }
     }
 
-    private void Apply(in Level row)
+    private void Apply(in Level row, int index)
     {
         if (flagSonido == row.SoundValue)
         {
@@ -84,7 +87,8 @@ public sealed class generadorMeteoritos : VumoBehaviour
             flagSonido = flagSonido == 0 ? 1 : 0;
         }
 
-        txtLevel.Text = row.Label;
+        // The rules name the level; the label says it in the player's language.
+        txtLevel.Text = LevelNames.For(index, _language);
         if (row.Activate > 0)
         {
             _points[row.Activate - 1].SetActive(true);

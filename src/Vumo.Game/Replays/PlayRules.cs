@@ -32,6 +32,13 @@ public static class PlayRules
     /// </summary>
     public const ulong Fingerprint = 0x337F650E9BFF5D20UL;
 
+    /// <summary>
+    /// The length of one step of the play rules, in seconds: the play scene runs its rules in whole
+    /// steps of this length (<see cref="Vumo.Engine.Scenes.Scene.FixedStepSeconds"/>) whatever the
+    /// display's rate, at the rate every rule was made for. Part of the replay format (version 2).
+    /// </summary>
+    public const float StepSeconds = 1f / 60f;
+
     /// <summary>Works the fingerprint out from the rules and a freshly built play scene (headless; it takes a moment).</summary>
     public static ulong Compute()
     {

@@ -10,22 +10,31 @@ namespace Vumo.Game.Replays;
 /// <param name="RulesFingerprint">The play rules it was recorded under.</param>
 /// <param name="TitleId">The backend title.</param>
 /// <param name="Score">The score it claims.</param>
-/// <param name="FrameCount">How many frames it holds.</param>
-public readonly record struct ReplayHeader(int FormatVersion, ulong RulesFingerprint, string TitleId, int Score, int FrameCount);
+/// <param name="FrameCount">How many frames (steps) it holds.</param>
+/// <param name="Seed">The seed of the play scene's random numbers.</param>
+/// <param name="GameId">The service's id of the game ("" for none, and in version 1).</param>
+public readonly record struct ReplayHeader(int FormatVersion, ulong RulesFingerprint, string TitleId, int Score, int FrameCount, ulong Seed, string GameId);
 
 /// <summary>
-/// The replay file format (version 1), little-endian throughout; <c>docs/replays.md</c> describes it
-/// byte by byte. A fixed header (magic "VUMR", version, rules fingerprint, seed, score, frame count,
-/// change count, title) is followed by a deflate-packed body: one token per frame time (repeat,
-/// a change in whole ticks of 1/2 000 s, or the exact 32-bit value) and then the direction changes.
-/// A desktop game of five minutes at 144 frames per second packs into about 7 KiB (20 KiB with a very uneven frame rate).
+/// The replay file format, little-endian throughout; <c>docs/replays.md</c> describes it byte by
+/// byte. A fixed header (magic "VUMR", version, rules fingerprint, seed, score, step count, change
+/// count, title, game id) is followed by a deflate-packed body: the direction changes, each a step
+/// delta and a direction. Every step lasts <see cref="PlayRules.StepSeconds"/>, so a step's time is
+/// not stored. Version 1 (older builds) stored the time of every frame instead, one token per frame
+/// before the changes, and no game id; it is still read.
 /// </summary>
 public static class ReplayFormat
 {
-    /// <summary>The format version written.</summary>
-    public const int Version = 1;
+    /// <summary>The format version written: whole steps, with the game id.</summary>
+    public const int Version = 2;
 
-    /// <summary>The longest frame a replay may hold, in seconds (the desktop never runs a longer one).</summary>
+    /// <summary>The older format version of recorded frame times, still read.</summary>
+    public const int FrameTimesVersion = 1;
+
+    /// <summary>The longest game id.</summary>
+    public const int MaxGameIdLength = 64;
+
+    /// <summary>The longest frame a version-1 replay may hold, in seconds (the desktop never ran a longer one).</summary>
     public const float MaxFrameSeconds = 0.1f;
 
     /// <summary>The most frames any replay may hold; a service may allow fewer.</summary>
@@ -53,10 +62,20 @@ public static class ReplayFormat
             throw new ArgumentException($"The title must be 1 to {MaxTitleLength} printable ASCII characters.", nameof(replay));
         }
 
+        if (replay.GameId.Length > MaxGameIdLength || !IsPrintableAscii(replay.GameId))
+        {
+            throw new ArgumentException($"The game id must be at most {MaxGameIdLength} printable ASCII characters.", nameof(replay));
+        }
+
+        if (replay.FrameCount is < 1 or > MaxFrames)
+        {
+            throw new ArgumentException($"A replay holds 1 to {MaxFrames} frames.", nameof(replay));
+        }
+
         using var output = new MemoryStream();
         Span<byte> header = stackalloc byte[FixedHeaderLength];
         Magic.CopyTo(header);
-        BinaryPrimitives.WriteUInt16LittleEndian(header[4..], Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(header[4..], (ushort)replay.FormatVersion);
         BinaryPrimitives.WriteUInt64LittleEndian(header[6..], replay.RulesFingerprint);
         BinaryPrimitives.WriteUInt64LittleEndian(header[14..], replay.Seed);
         BinaryPrimitives.WriteInt32LittleEndian(header[22..], replay.Score);
@@ -65,6 +84,11 @@ public static class ReplayFormat
         header[34] = (byte)title.Length;
         output.Write(header);
         output.Write(title);
+        if (replay.IsStepped)
+        {
+            output.WriteByte((byte)replay.GameId.Length);
+            output.Write(Encoding.ASCII.GetBytes(replay.GameId));
+        }
 
         var body = PackBody(replay);
         Span<byte> length = stackalloc byte[4];
@@ -77,8 +101,7 @@ public static class ReplayFormat
     /// <summary>Reads the fixed header only; throws <see cref="ReplayFormatException"/> when it is not one.</summary>
     public static ReplayHeader ReadHeader(ReadOnlySpan<byte> file)
     {
-        var header = ReadFixedHeader(file, out _, out _);
-        return header;
+        return ReadFixedHeader(file, out _, out _);
     }
 
     /// <summary>
@@ -87,13 +110,12 @@ public static class ReplayFormat
     /// </summary>
     public static Replay Decode(ReadOnlySpan<byte> file, int maxFrames = MaxFrames)
     {
-        var header = ReadFixedHeader(file, out var seed, out var changeCount);
+        var header = ReadFixedHeader(file, out var offset, out var changeCount);
         if (header.FrameCount > maxFrames)
         {
             throw new ReplayFormatException($"The replay holds {header.FrameCount} frames; at most {maxFrames} are taken.");
         }
 
-        var offset = FixedHeaderLength + header.TitleId.Length;
         if (file.Length < offset + 4)
         {
             throw new ReplayFormatException("The replay file ends inside its header.");
@@ -108,22 +130,25 @@ public static class ReplayFormat
                 : "The replay file has bytes after its end.");
         }
 
-        // Every token takes at most 5 bytes and every change at most 6, so the unpacked body has a
-        // known ceiling: a small file cannot unpack into gigabytes.
-        var ceiling = (header.FrameCount * 5L) + (changeCount * 6L);
+        // Every frame token takes at most 5 bytes and every change at most 6, so the unpacked body
+        // has a known ceiling: a small file cannot unpack into gigabytes.
+        var stepped = header.FormatVersion == Version;
+        var ceiling = (stepped ? 0L : header.FrameCount * 5L) + (changeCount * 6L);
         var body = Unpack(file[offset..].ToArray(), ceiling);
         var reader = new BodyReader(body);
-        var frames = ReadFrames(ref reader, header.FrameCount);
+        var frames = stepped ? null : ReadFrames(ref reader, header.FrameCount);
         var changes = ReadChanges(ref reader, changeCount, header.FrameCount);
         if (!reader.AtEnd)
         {
             throw new ReplayFormatException("The replay's body has bytes after its last direction change.");
         }
 
-        return new Replay(header.RulesFingerprint, header.TitleId, seed, header.Score, frames, changes);
+        return frames is null
+            ? new Replay(header.RulesFingerprint, header.TitleId, header.Seed, header.GameId, header.Score, header.FrameCount, changes)
+            : new Replay(header.RulesFingerprint, header.TitleId, header.Seed, header.Score, frames, changes);
     }
 
-    private static ReplayHeader ReadFixedHeader(ReadOnlySpan<byte> file, out ulong seed, out int changeCount)
+    private static ReplayHeader ReadFixedHeader(ReadOnlySpan<byte> file, out int end, out int changeCount)
     {
         if (file.Length < FixedHeaderLength || !file[..4].SequenceEqual(Magic))
         {
@@ -133,13 +158,13 @@ public static class ReplayFormat
         }
 
         var version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (version != Version)
+        if (version is not (Version or FrameTimesVersion))
         {
-            throw new ReplayFormatException($"The replay file has format version {version}; this build reads version {Version}.");
+            throw new ReplayFormatException($"The replay file has format version {version}; this build reads versions {FrameTimesVersion} and {Version}.");
         }
 
         var fingerprint = BinaryPrimitives.ReadUInt64LittleEndian(file[6..]);
-        seed = BinaryPrimitives.ReadUInt64LittleEndian(file[14..]);
+        var seed = BinaryPrimitives.ReadUInt64LittleEndian(file[14..]);
         var score = BinaryPrimitives.ReadInt32LittleEndian(file[22..]);
         var frameCount = BinaryPrimitives.ReadInt32LittleEndian(file[26..]);
         changeCount = BinaryPrimitives.ReadInt32LittleEndian(file[30..]);
@@ -161,26 +186,50 @@ public static class ReplayFormat
                 : "The replay file ends inside its header.");
         }
 
-        var titleBytes = file.Slice(FixedHeaderLength, titleLength);
-        foreach (var b in titleBytes)
+        var title = ReadAscii(file.Slice(FixedHeaderLength, titleLength), "title");
+        end = FixedHeaderLength + titleLength;
+        var gameId = "";
+        if (version == Version)
+        {
+            if (file.Length < end + 1)
+            {
+                throw new ReplayFormatException("The replay file ends inside its header.");
+            }
+
+            int gameIdLength = file[end];
+            if (gameIdLength > MaxGameIdLength || file.Length < end + 1 + gameIdLength)
+            {
+                throw new ReplayFormatException(gameIdLength > MaxGameIdLength
+                    ? $"The replay's game id length {gameIdLength} is more than {MaxGameIdLength}."
+                    : "The replay file ends inside its header.");
+            }
+
+            gameId = ReadAscii(file.Slice(end + 1, gameIdLength), "game id");
+            end += 1 + gameIdLength;
+        }
+
+        return new ReplayHeader(version, fingerprint, title, score, frameCount, seed, gameId);
+    }
+
+    private static string ReadAscii(ReadOnlySpan<byte> bytes, string what)
+    {
+        foreach (var b in bytes)
         {
             if (b is < 0x20 or > 0x7E)
             {
-                throw new ReplayFormatException("The replay's title is not printable ASCII.");
+                throw new ReplayFormatException($"The replay's {what} is not printable ASCII.");
             }
         }
 
-        var title = Encoding.ASCII.GetString(titleBytes);
-
-        return new ReplayHeader(version, fingerprint, title, score, frameCount);
+        return Encoding.ASCII.GetString(bytes);
     }
 
     private static byte[] PackBody(Replay replay)
     {
-        var raw = new BodyWriter(replay.FrameCount + 16);
+        var raw = new BodyWriter(replay.IsStepped ? (replay.DirectionChanges.Count * 2) + 16 : replay.FrameCount + 16);
         var previous = float.NaN;
         var previousTicks = 0;
-        foreach (var seconds in replay.FrameSeconds)
+        foreach (var seconds in replay.IsStepped ? Array.Empty<float>() : replay.FrameSeconds)
         {
             if (BitConverter.SingleToInt32Bits(seconds) == BitConverter.SingleToInt32Bits(previous))
             {

@@ -1,16 +1,13 @@
 namespace Vumo.Game.Replays;
 
 /// <summary>
-/// Collects one game as it is played: the time of every frame and the avatar's direction in
-/// every frame. Its buffers are made once and reused (doubling only past about eight minutes at
-/// 144 frames per second), so recording a frame allocates nothing.
+/// Collects one game as it is played: how many steps it ran and the avatar's direction in every
+/// step. Its buffer of changes is made once and reused, so recording a step allocates nothing.
 /// </summary>
 public sealed class ReplayRecorder
 {
-    private const int InitialFrames = 1 << 16;
     private const int InitialChanges = 1 << 10;
 
-    private float[] _frames = new float[InitialFrames];
     private DirectionChange[] _changes = new DirectionChange[InitialChanges];
     private int _frameCount;
     private int _changeCount;
@@ -19,23 +16,30 @@ public sealed class ReplayRecorder
     /// <summary>Frames recorded so far.</summary>
     public int FrameCount => _frameCount;
 
+    /// <summary>
+    /// False once a frame of another length than <see cref="PlayRules.StepSeconds"/> was recorded:
+    /// such a game cannot be re-played from its steps, so it makes no replay.
+    /// </summary>
+    public bool IsSteady { get; private set; } = true;
+
     /// <summary>Forgets the game recorded so far and keeps the buffers.</summary>
     public void Reset()
     {
         _frameCount = 0;
         _changeCount = 0;
         _direction = 0;
+        IsSteady = true;
     }
 
-    /// <summary>Starts the next frame, of <paramref name="seconds"/>.</summary>
+    /// <summary>Starts the next frame, of <paramref name="seconds"/> (the rules' step, in a game played as it should be).</summary>
     public void AddFrame(float seconds)
     {
-        if (_frameCount == _frames.Length)
+        if (BitConverter.SingleToInt32Bits(seconds) != BitConverter.SingleToInt32Bits(PlayRules.StepSeconds))
         {
-            Array.Resize(ref _frames, _frames.Length * 2);
+            IsSteady = false;
         }
 
-        _frames[_frameCount++] = seconds;
+        _frameCount++;
     }
 
     /// <summary>The avatar's direction as the movement rule read it in the current frame (0, 1 or 2).</summary>
@@ -69,7 +73,7 @@ public sealed class ReplayRecorder
         _direction = value;
     }
 
-    /// <summary>The game recorded so far, as a replay claiming <paramref name="score"/>.</summary>
-    public Replay ToReplay(ulong rulesFingerprint, string titleId, ulong seed, int score)
-        => new(rulesFingerprint, titleId, seed, score, _frames[.._frameCount], _changes[.._changeCount]);
+    /// <summary>The game recorded so far, as a replay of the game <paramref name="gameId"/> claiming <paramref name="score"/>.</summary>
+    public Replay ToReplay(ulong rulesFingerprint, string titleId, ulong seed, string gameId, int score)
+        => new(rulesFingerprint, titleId, seed, gameId, score, _frameCount, _changes[.._changeCount]);
 }

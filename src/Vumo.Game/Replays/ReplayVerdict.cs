@@ -27,6 +27,15 @@ public enum ReplayOutcome
 /// <param name="FinishedFrame">The frame in which the re-played game showed its game over (-1 when it did not).</param>
 public sealed record ReplayVerdict(ReplayOutcome Outcome, string Reason, string TitleId, int Score, int FinishedFrame)
 {
+    /// <summary>The replay's format version (0 when the file could not be read).</summary>
+    public int FormatVersion { get; init; }
+
+    /// <summary>The seed the replay was played with (0 when the file could not be read).</summary>
+    public ulong Seed { get; init; }
+
+    /// <summary>The service's id of the game the replay names ("" for none, for version 1, or when unreadable).</summary>
+    public string GameId { get; init; } = "";
+
     /// <summary>True for <see cref="ReplayOutcome.Verified"/>.</summary>
     public bool IsVerified => Outcome == ReplayOutcome.Verified;
 }

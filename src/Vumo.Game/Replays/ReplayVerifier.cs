@@ -14,14 +14,24 @@ namespace Vumo.Game.Replays;
 
 /// <summary>
 /// Re-plays a replay headless, with the same engine and play scene as the game itself: a fresh
-/// host with no window, no sound and no backend, the recorded seed, frame times and directions.
-/// The replay is verified when the re-played game shows its game over in exactly its last frame
+/// host with no window, no sound and no backend, the recorded seed, steps and directions.
+/// The replay is verified when the re-played game shows its game over in exactly its last step
 /// with exactly the claimed score. Safe to call from several threads at once (one host each).
 /// </summary>
 public static class ReplayVerifier
 {
     // How often the time limit is looked at: a frame costs microseconds, a clock read is cheap too.
     private const int FramesPerClockCheck = 256;
+
+    // A game shows its game over two steps after the hit that froze its score, and nothing that
+    // counts lasts longer than the score says: a second of steps beyond it is plenty.
+    private const int StepsPastScore = 60;
+
+    /// <summary>
+    /// The most steps a replay of steps claiming <paramref name="score"/> may hold: a file padded
+    /// past it is refused from its header, without re-playing a step.
+    /// </summary>
+    public static long MaxStepsFor(int score) => (Math.Max(0L, score) * 60L / 1000L) + StepsPastScore;
 
     /// <summary>Reads and re-plays a replay file.</summary>
     public static ReplayVerdict Verify(ReadOnlySpan<byte> file, ReplayLimits? limits = null, CancellationToken cancellationToken = default)
@@ -32,14 +42,9 @@ public static class ReplayVerifier
         try
         {
             header = ReplayFormat.ReadHeader(file);
-            if (header.RulesFingerprint != PlayRules.Fingerprint)
+            if (Refusal(header.FormatVersion, header.RulesFingerprint, header.FrameCount, header.Score, limits) is { } refused)
             {
-                return new ReplayVerdict(ReplayOutcome.RulesChanged, "The replay was recorded under other play rules.", header.TitleId, header.Score, -1);
-            }
-
-            if (header.FrameCount > limits.MaxFrames)
-            {
-                return new ReplayVerdict(ReplayOutcome.TooLong, string.Create(CultureInfo.InvariantCulture, $"The replay holds {header.FrameCount} frames; at most {limits.MaxFrames} are re-played."), header.TitleId, header.Score, -1);
+                return Named(refused, header.TitleId, header.Score, header.FormatVersion, header.Seed, header.GameId);
             }
 
             replay = ReplayFormat.Decode(file, limits.MaxFrames);
@@ -57,15 +62,15 @@ public static class ReplayVerifier
     {
         ArgumentNullException.ThrowIfNull(replay);
         limits ??= ReplayLimits.None;
-        if (replay.RulesFingerprint != PlayRules.Fingerprint)
+        if (Refusal(replay.FormatVersion, replay.RulesFingerprint, replay.FrameCount, replay.Score, limits) is { } refused)
         {
-            return new ReplayVerdict(ReplayOutcome.RulesChanged, "The replay was recorded under other play rules.", replay.TitleId, replay.Score, -1);
+            return Of(replay, refused);
         }
 
         var clock = Stopwatch.StartNew();
         var (host, tape) = StartPlayback(replay);
         var framesRun = 0;
-        while (tape.TryPeek(out var next))
+        while (tape.HasRecordedFramesLeft)
         {
             cancellationToken.ThrowIfCancellationRequested();
             if (tape.FinishedFrame >= 0)
@@ -73,10 +78,19 @@ public static class ReplayVerifier
                 return Mismatch(replay, tape, string.Create(CultureInfo.InvariantCulture, $"The re-played game ended in frame {tape.FinishedFrame}, but the replay goes on to frame {replay.FrameCount - 1}."));
             }
 
-            host.RunFrame(next);
+            if (replay.IsStepped)
+            {
+                host.RunFrame(PlayRules.StepSeconds);
+            }
+            else
+            {
+                tape.TryPeek(out var next);
+                host.RunFrame(next);
+            }
+
             if (++framesRun % FramesPerClockCheck == 0 && clock.Elapsed > limits.MaxDuration)
             {
-                return new ReplayVerdict(ReplayOutcome.TooLong, $"Re-playing the replay took longer than {limits.MaxDuration.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} seconds.", replay.TitleId, replay.Score, -1);
+                return Of(replay, new ReplayVerdict(ReplayOutcome.TooLong, $"Re-playing the replay took longer than {limits.MaxDuration.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} seconds.", replay.TitleId, replay.Score, -1));
             }
         }
 
@@ -95,7 +109,7 @@ public static class ReplayVerifier
             return Mismatch(replay, tape, string.Create(CultureInfo.InvariantCulture, $"The re-played game scored {tape.FinalScore}, not the claimed {replay.Score}."));
         }
 
-        return new ReplayVerdict(ReplayOutcome.Verified, "The re-played game ended with the claimed score.", replay.TitleId, tape.FinalScore, tape.FinishedFrame);
+        return Of(replay, new ReplayVerdict(ReplayOutcome.Verified, "The re-played game ended with the claimed score.", replay.TitleId, tape.FinalScore, tape.FinishedFrame));
     }
 
     /// <summary>A headless host playing <paramref name="replay"/> back in the play scene, its first frame not yet run.</summary>
@@ -120,6 +134,33 @@ public static class ReplayVerifier
         return (host, tape);
     }
 
+    // What the header alone refuses: other rules, more frames than allowed, more steps than the score.
+    private static ReplayVerdict? Refusal(int formatVersion, ulong rulesFingerprint, int frameCount, int score, ReplayLimits limits)
+    {
+        if (rulesFingerprint != PlayRules.Fingerprint)
+        {
+            return new ReplayVerdict(ReplayOutcome.RulesChanged, "The replay was recorded under other play rules.", "", score, -1);
+        }
+
+        if (frameCount > limits.MaxFrames)
+        {
+            return new ReplayVerdict(ReplayOutcome.TooLong, string.Create(CultureInfo.InvariantCulture, $"The replay holds {frameCount} frames; at most {limits.MaxFrames} are re-played."), "", score, -1);
+        }
+
+        if (formatVersion == ReplayFormat.Version && frameCount > MaxStepsFor(score))
+        {
+            return new ReplayVerdict(ReplayOutcome.Mismatch, string.Create(CultureInfo.InvariantCulture, $"The replay holds {frameCount} steps, more than a game that scored {score} lasts."), "", score, -1);
+        }
+
+        return null;
+    }
+
+    private static ReplayVerdict Of(Replay replay, ReplayVerdict verdict)
+        => Named(verdict, replay.TitleId, verdict.Score, replay.FormatVersion, replay.Seed, replay.GameId);
+
+    private static ReplayVerdict Named(ReplayVerdict verdict, string titleId, int score, int formatVersion, ulong seed, string gameId)
+        => verdict with { TitleId = titleId, Score = score, FormatVersion = formatVersion, Seed = seed, GameId = gameId };
+
     private static ReplayVerdict Mismatch(Replay replay, ReplayTape tape, string reason)
-        => new(ReplayOutcome.Mismatch, reason, replay.TitleId, tape.FinishedFrame >= 0 ? tape.FinalScore : replay.Score, tape.FinishedFrame);
+        => Of(replay, new(ReplayOutcome.Mismatch, reason, replay.TitleId, tape.FinishedFrame >= 0 ? tape.FinalScore : replay.Score, tape.FinishedFrame));
 }

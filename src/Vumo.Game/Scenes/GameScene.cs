@@ -99,7 +99,7 @@ public static class GameScene
             txtNotSaved = gameOver.NotSaved,
         });
 
-        // Only the level line's opening is translated: the level names written over it later read the same in both languages.
+        // The level line's opening; the level names written over it later come in the player's language too (LevelNames).
         scene.CreateObject("PlayTexts").Add(new SceneTexts())
             .Label(hud.ScoreCaption, "SCORE", "PUNTOS")
             .Label(gameOver.Caption, "SCORE", "PUNTOS")
@@ -158,6 +158,10 @@ public static class GameScene
         SceneKit.GoesBack(gameOver.Menu); // Escape or B on the game-over panel: back to the menu
         tape.gameOverEscape = gameOver.Menu;
         tape.gameOverRanking = gameOver.Ranking;
+
+        // Last, so the question is drawn over everything of the scene.
+        pauseMenu.prompt = ConfirmPromptPart.Add(scene, hud.Panel, gameOver.Panel, pause.Panel);
+        scene.CreateObject(LeaveGameGuard.ObjectName).Add(new LeaveGameGuard { txtGameOver = status, prompt = pauseMenu.prompt });
     }
 
     // Above everything else: the caption, kept through the game over, and the way back to the
@@ -299,7 +303,7 @@ public static class GameScene
         var caption = SceneKit.Label(scene, "txtFinalCaption", new RectF(130, 0, 820, 50), "SCORE", 40f, panel, SceneKit.SoftText);
         var finalScore = SceneKit.Label(scene, "txtScoreGameOver", new RectF(130, 0, 820, 170), "0000", 140f, panel, SceneKit.Gold);
         finalScore.MinFontSize = 70f;
-        var notSaved = SceneKit.Label(scene, "txtNotSaved", new RectF(130, 0, 820, 56), "", 40f, panel, SceneKit.Danger, active: false);
+        var notSaved = SceneKit.Label(scene, "txtNotSaved", new RectF(130, 0, 820, 96), "", 40f, panel, SceneKit.Danger, active: false);
         notSaved.MinFontSize = 28f;
         var newBest = SceneKit.Label(scene, "txtNewBest", new RectF(130, 0, 820, 60), "NEW BEST!", 48f, panel, SceneKit.Positive, active: false);
         var level = SceneKit.Label(scene, "txtLevelReached", new RectF(130, 0, 820, 56), "", 44f, panel, SceneKit.Gold);

@@ -7,7 +7,7 @@ using Vumo.Game.Online.Ranking;
 
 namespace Vumo.Game.Scenes;
 
-/// <summary>The "Leaderboard" scene: the ten best players of the world ranking, best first.</summary>
+/// <summary>The "Leaderboard" scene: the ten best players of the world ranking, best first, as a table.</summary>
 public static class LeaderboardScene
 {
     /// <summary>Builds the scene's objects, references and button bindings.</summary>
@@ -31,6 +31,12 @@ public static class LeaderboardScene
             txtpos09 = ui.txtpos[8],
             txtpos10 = ui.txtpos[9],
             txtposMe = ui.txtposMe,
+            placeColumn = ui.place,
+            scoreColumn = ui.score,
+            ownMarks = ui.ownMarks,
+            txtplaceMe = ui.placeMe,
+            txtscoreMe = ui.scoreMe,
+            txtRankingInfo = ui.txtRankingInfo,
             // The ranking's own ads object: removing it leaves the live ads controller alone.
             AdsObject = ads.Owner,
         });
@@ -43,42 +49,56 @@ public static class LeaderboardScene
         ui.btnBackToMenu.OnClick.Add(nav.GotoMenu);
         SceneKit.GoesBack(ui.btnBackToMenu);
 
-        var watch = AddReplays(scene, ui);
+        var replays = scene.CreateObject(nameof(LeaderboardReplays)).Add(new LeaderboardReplays { txtWatchInfo = ui.txtWatchInfo });
+        ui.btnWatchTop.OnClick.Add(replays.WatchTop);
+        ui.btnWatchMine.OnClick.Add(replays.WatchMine);
         scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
-            .Caption(watch.Top, "WATCH", "VER")
-            .Caption(watch.Mine, "MY BEST", "MI MEJOR")
+            .Label(ui.headPlace, "#", "#")
+            .Label(ui.headName, "PLAYER", "JUGADOR")
+            .Label(ui.headScore, "SCORE", "PUNTOS")
+            .Caption(ui.btnWatchTop, "WATCH #1", "VER AL N.º 1")
+            .Caption(ui.btnWatchMine, "MY BEST", "MI MEJOR")
             .Caption(ui.btnBackToGame, "PLAY", "JUGAR")
             .Caption(ui.btnShowLeaderboard, "REFRESH", "ACTUALIZAR")
             .Caption(ui.btnBackToMenu, "MENU", "MENÚ");
     }
 
-    // WATCH at the end of the top row; MY BEST on the row below the ten, where the player's own
-    // place is shown; the info line between the card and the buttons below it.
-    private static (Button Top, Button Mine) AddReplays(Scene scene, Layout ui)
-    {
-        var first = ui.txtpos[0].Rect;
-        var last = ui.txtpos[^1].Rect;
-        var card = ui.txtpos[0].Owner.Parent;
-        var replays = scene.CreateObject(nameof(LeaderboardReplays)).Add(new LeaderboardReplays
-        {
-            txtWatchInfo = SceneKit.Label(scene, "txtWatchInfo", new RectF(SceneKit.Margin, 1482, SceneKit.ContentWidth, 44), "", 30f, color: SceneKit.SoftText),
-        });
-        var top = SceneKit.Button(scene, "btnWatchTop", new RectF(790, first.Y + 6, 190, first.Height - 12), "WATCH", replays.WatchTop, card, SceneKit.Primary, fontSize: 34f);
-
-        // The top row's text ends before the button, so a long name shrinks instead of running under it.
-        ui.txtpos[0].Rect = first with { Width = top.Rect.X - 16 - first.X };
-        var mine = SceneKit.Button(scene, "btnWatchMine", new RectF(740, last.Y + last.Height + 14, 240, last.Height - 12), "MY BEST", replays.WatchMine, card, SceneKit.Primary, fontSize: 34f);
-        return (top, mine);
-    }
-
     /// <summary>The ranking's objects, under the names the ranking's behaviours refer to them by.</summary>
+    /// <remarks>
+    /// Widgets are made top to bottom and, within a line, left to right: the focus follows the
+    /// order they are made in, so Tab walks the screen the way it reads.
+    /// </remarks>
     internal sealed class Layout
     {
-        /// <summary>The ten rank labels: [0] is txtpos01 (rank 1) … [9] is txtpos10.</summary>
-        public readonly TextLabel[] txtpos = new TextLabel[10];
+        /// <summary>The place column: right-aligned, wide enough for a place far below the ten.</summary>
+        public static readonly (float X, float Width) PlaceColumn = (105, 150);
 
-        /// <summary>The row below the ten: the player's own place, or why there is no ranking.</summary>
+        /// <summary>The name column: 25 of the widest capitals fit whole, shrunk, on one line.</summary>
+        public static readonly (float X, float Width) NameColumn = (280, 440);
+
+        /// <summary>The score column: right-aligned, ten digits and a sign.</summary>
+        public static readonly (float X, float Width) ScoreColumn = (735, 235);
+
+        /// <summary>Where the first row stands, and how far apart rows are.</summary>
+        public const float FirstRowY = 420, RowStep = 86, RowHeight = 80;
+
+        /// <summary>The name column of the ten rows: [0] is txtpos01 (rank 1) … [9] is txtpos10.</summary>
+        public readonly TextLabel[] txtpos = new TextLabel[10];
+        public readonly TextLabel[] place = new TextLabel[10];
+        public readonly TextLabel[] score = new TextLabel[10];
+        public readonly SceneObject[] ownMarks = new SceneObject[10];
+
+        /// <summary>The row below the ten: the player's own place.</summary>
         public readonly TextLabel txtposMe;
+        public readonly TextLabel placeMe;
+        public readonly TextLabel scoreMe;
+        public readonly TextLabel headPlace;
+        public readonly TextLabel headName;
+        public readonly TextLabel headScore;
+        public readonly TextLabel txtRankingInfo;
+        public readonly TextLabel txtWatchInfo;
+        public readonly Button btnWatchTop;
+        public readonly Button btnWatchMine;
         public readonly Button btnBackToGame;
         public readonly Button btnShowLeaderboard;
         public readonly Button btnBackToMenu;
@@ -87,23 +107,53 @@ public static class LeaderboardScene
         {
             var root = SceneKit.Screen(scene);
             SceneKit.Title(scene, "txtTitle", "RANKING", root);
-            var card = SceneKit.CardPanel(scene, "panelRanking", new RectF(SceneKit.Margin, 360, SceneKit.ContentWidth, 1120), root);
-            // The rows start empty: until an answer fills them, a bare "4 - " would look like data.
+            var card = SceneKit.CardPanel(scene, "panelRanking", new RectF(SceneKit.Margin, 340, SceneKit.ContentWidth, 1100), root);
+
+            const float headY = 360, headH = 50, headSize = 32f;
+            headPlace = Cell(scene, "txtHeadPlace", PlaceColumn, headY, headH, "#", headSize, card, SceneKit.SoftText, TextAlign.Right);
+            headName = Cell(scene, "txtHeadName", NameColumn, headY, headH, "PLAYER", headSize, card, SceneKit.SoftText, TextAlign.Left);
+            headScore = Cell(scene, "txtHeadScore", ScoreColumn, headY, headH, "SCORE", headSize, card, SceneKit.SoftText, TextAlign.Right);
+
+            // The rows start empty: until an answer fills them, a bare "4" would look like data.
             for (var i = 0; i < txtpos.Length; i++)
             {
                 var rank = (i + 1).ToString(CultureInfo.InvariantCulture);
+                var y = FirstRowY + (i * RowStep);
                 var color = i == 0 ? SceneKit.Gold : Rgba.White;
-                txtpos[i] = SceneKit.Label(scene, "txtpos" + rank.PadLeft(2, '0'), new RectF(150, 380 + (i * 96), 780, 90), "", 48f, card, color, TextAlign.Left);
-                txtpos[i].MinFontSize = 20f; // a long name in wide letters shrinks its row rather than leave it
+                ownMarks[i] = SceneKit.Panel(scene, "ownRow" + rank.PadLeft(2, '0'), new RectF(SceneKit.Margin + 10, y - 3, SceneKit.ContentWidth - 20, RowHeight + 6), OwnRowFill, card, active: false, roundness: 0.3f);
+                ownMarks[i].Require<Panel>().Border = SceneKit.Gold;
+                place[i] = Cell(scene, "txtplace" + rank.PadLeft(2, '0'), PlaceColumn, y, RowHeight, "", 44f, card, color, TextAlign.Right);
+                txtpos[i] = Cell(scene, "txtpos" + rank.PadLeft(2, '0'), NameColumn, y, RowHeight, "", 44f, card, color, TextAlign.Left);
+                score[i] = Cell(scene, "txtscore" + rank.PadLeft(2, '0'), ScoreColumn, y, RowHeight, "", 44f, card, color, TextAlign.Right);
             }
 
-            // It shares its line with the MY BEST button at the right end, so it stops before it.
-            txtposMe = SceneKit.Label(scene, "txtposMe", new RectF(150, 380 + (10 * 96) + 8, 574, 90), "", 42f, card, SceneKit.Gold, TextAlign.Left);
-            txtposMe.MinFontSize = 20f;
+            var meY = FirstRowY + (10 * RowStep) + 14;
+            placeMe = Cell(scene, "txtplaceMe", PlaceColumn, meY, RowHeight, "", 40f, card, SceneKit.Gold, TextAlign.Right);
+            txtposMe = Cell(scene, "txtposMe", NameColumn, meY, RowHeight, "", 40f, card, SceneKit.Gold, TextAlign.Left);
+            scoreMe = Cell(scene, "txtscoreMe", ScoreColumn, meY, RowHeight, "", 40f, card, SceneKit.Gold, TextAlign.Right);
 
-            btnBackToGame = SceneKit.Button(scene, "btnBackToGame", new RectF(SceneKit.Margin, 1530, 440, 140), "PLAY", parent: root, color: SceneKit.Positive);
-            btnShowLeaderboard = SceneKit.Button(scene, "btnShowLeaderboard", new RectF(550, 1530, 440, 140), "REFRESH", parent: root);
-            btnBackToMenu = SceneKit.Button(scene, "btnBackToMenu", new RectF(290, 1720, 500, 130), "MENU", parent: root, color: SceneKit.Secondary);
+            // Why there is no ranking, in the middle of the table where its rows would be.
+            txtRankingInfo = SceneKit.Label(scene, "txtRankingInfo", new RectF(150, 640, 780, 320), "", 56f, card, SceneKit.SoftText);
+            txtRankingInfo.MinFontSize = 32f;
+
+            txtWatchInfo = SceneKit.Label(scene, "txtWatchInfo", new RectF(SceneKit.Margin, 1450, SceneKit.ContentWidth, 50), "", 34f, root, SceneKit.SoftText);
+            txtWatchInfo.MinFontSize = 24f;
+            btnWatchTop = SceneKit.Button(scene, "btnWatchTop", new RectF(SceneKit.Margin, 1510, 440, 110), "WATCH #1", parent: root, color: SceneKit.Primary, fontSize: 40f);
+            btnWatchMine = SceneKit.Button(scene, "btnWatchMine", new RectF(550, 1510, 440, 110), "MY BEST", parent: root, color: SceneKit.Primary, fontSize: 40f);
+            btnBackToGame = SceneKit.Button(scene, "btnBackToGame", new RectF(SceneKit.Margin, 1645, 440, 130), "PLAY", parent: root, color: SceneKit.Positive);
+            btnShowLeaderboard = SceneKit.Button(scene, "btnShowLeaderboard", new RectF(550, 1645, 440, 130), "REFRESH", parent: root);
+            btnBackToMenu = SceneKit.Button(scene, "btnBackToMenu", new RectF(290, 1795, 500, 110), "MENU", parent: root, color: SceneKit.Secondary);
+        }
+
+        private static readonly Rgba OwnRowFill = new(52, 120, 246, 110);
+
+        // One cell of the table: a single line that shrinks rather than wrap or leave its column.
+        private static TextLabel Cell(Scene scene, string name, (float X, float Width) column, float y, float height, string text, float size, SceneObject parent, Rgba color, TextAlign align)
+        {
+            var cell = SceneKit.Label(scene, name, new RectF(column.X, y, column.Width, height), text, size, parent, color, align);
+            cell.Wrap = false;
+            cell.MinFontSize = 14f;
+            return cell;
         }
     }
 }

@@ -42,6 +42,7 @@ public static class RegisterScene
             InputMail02Field = ui.InputMail02Field,
             InputPass01Field = ui.InputPass01Field,
             InputPass02Field = ui.InputPass02Field,
+            btnStepBack = ui.btnStepBack,
         });
         var register = scene.CreateObject(nameof(Register)).Add(new Register
         {
@@ -62,7 +63,31 @@ public static class RegisterScene
             btnCheckMail = ui.btnCheckMail.Owner,
             btnCheckPass = ui.btnCheckPass.Owner,
             btnRegisterOK = ui.btnRegisterOK.Owner,
+            btnPlayNow = ui.btnPlayNow,
+            btnMenuNow = ui.btnMenuNow,
+            btnOpenSignIn = ui.btnOpenSignIn.Owner,
         });
+        var signIn = scene.CreateObject(nameof(SignIn)).Add(new SignIn
+        {
+            panelRegister = ui.panelRegister,
+            panelSignIn = ui.panelSignIn,
+            RegisterTitle = ui.RegisterTitle,
+            txtSignInInfo = ui.SignInInfo,
+            InputSignInMail = ui.InputSignInMail,
+            InputSignInPass = ui.InputSignInPass,
+            btnSignIn = ui.btnSignIn,
+            btnOpenSignIn = ui.btnOpenSignIn,
+            InputRegisterMail = ui.InputMail01Field,
+        });
+
+        ui.btnStepBack.OnClick.Add(checks.StepBack);
+        ui.btnPlayNow.OnClick.Add(register.PlayNow);
+        ui.btnMenuNow.OnClick.Add(register.MenuNow);
+        ui.btnOpenSignIn.OnClick.Add(signIn.Open);
+        ui.btnSignIn.OnClick.Add(signIn.Submit);
+        ui.btnSignInBack.OnClick.Add(signIn.Back);
+        SceneKit.SubmitsTo(ui.InputSignInMail, ui.btnSignIn);
+        SceneKit.SubmitsTo(ui.InputSignInPass, ui.btnSignIn);
 
         ui.btnCheckName.OnClick.Add(checks.RegistroComprobarNombre);
         ui.btnCheckMail.OnClick.Add(checks.RegistroComprobarMail);
@@ -81,7 +106,15 @@ public static class RegisterScene
         // The title, hints and instruction are the form checks' own (they write them at start).
         scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
             .Caption(ui.btnRegisterOK, "REGISTER", "REGISTRARME")
-            .Caption(ui.btnExit, SceneKit.BackLabel, SceneKit.BackLabelSpa);
+            .Caption(ui.btnExit, SceneKit.BackLabel, SceneKit.BackLabelSpa)
+            .Caption(ui.btnStepBack, "\u2190 BACK", "\u2190 ATRÁS")
+            .Caption(ui.btnPlayNow, "PLAY NOW", "JUGAR YA")
+            .Caption(ui.btnMenuNow, "MENU", "MENÚ")
+            .Caption(ui.btnOpenSignIn, "SIGN IN", "ENTRAR")
+            .Caption(ui.btnSignIn, "SIGN IN", "ENTRAR")
+            .Caption(ui.btnSignInBack, "\u2190 NEW ACCOUNT", "\u2190 CUENTA NUEVA")
+            .Placeholder(ui.InputSignInMail, "Your account's email", "El email de tu cuenta")
+            .Placeholder(ui.InputSignInPass, "Your password", "Tu contraseña");
     }
 
     /// <summary>The form's objects, under the names the form's behaviours refer to them by.</summary>
@@ -99,12 +132,31 @@ public static class RegisterScene
         public readonly Button btnCheckPass;
         public readonly Button btnRegisterOK;
         public readonly Button btnExit;
+        public readonly Button btnStepBack;
+        public readonly Button btnPlayNow;
+        public readonly Button btnMenuNow;
+        public readonly Button btnOpenSignIn;
+        public readonly SceneObject panelRegister;
+        public readonly SceneObject panelSignIn;
+        public readonly TextLabel SignInInfo;
+        public readonly InputField InputSignInMail;
+        public readonly InputField InputSignInPass;
+        public readonly Button btnSignIn;
+        public readonly Button btnSignInBack;
+
+        /// <summary>Where the registration and the sign-in cards stand (one at a time).</summary>
+        public static readonly RectF CardRect = new(SceneKit.Margin, 380, SceneKit.ContentWidth, 1290);
+
+        /// <summary>Where a step's way back sits: the bottom left of the card, beside the register button.</summary>
+        public static readonly RectF StepBackRect = new(130, 1500, 300, 140);
 
         public Layout(Scene scene)
         {
             var root = SceneKit.Screen(scene);
             RegisterTitle = SceneKit.Title(scene, "RegisterTitle", "REGISTER", root);
-            var card = SceneKit.CardPanel(scene, "panelRegister", new RectF(SceneKit.Margin, 380, SceneKit.ContentWidth, 1290), root);
+            RegisterTitle.MinFontSize = 80f;
+            var card = SceneKit.CardPanel(scene, "panelRegister", CardRect, root);
+            panelRegister = card;
             RegisterInfo = SceneKit.Info(scene, "RegisterInfo", new RectF(130, 410, 820, 220),
                 "Enter a nickname and press the green button. Don´t use your real name.", card);
 
@@ -122,8 +174,27 @@ public static class RegisterScene
             InputPass02Field = SceneKit.Input(scene, "GORegisterPass02", new RectF(entryX, 1330, entryW, rowH), "Reenter your password", card, masked: true, active: false);
             btnCheckPass = SceneKit.Button(scene, "btnCheckPass", new RectF(checkX, 1180, checkW, 280), "OK", parent: card, color: SceneKit.Positive, active: false);
 
-            btnRegisterOK = SceneKit.Button(scene, "btnRegisterOK", new RectF(190, 1500, 700, 140), "REGISTER", parent: card, color: SceneKit.Positive, active: false);
+            btnRegisterOK = SceneKit.Button(scene, "btnRegisterOK", new RectF(450, 1500, 500, 140), "REGISTER", parent: card, color: SceneKit.Positive, active: false);
+
+            // Created after the register button: with no field left the focus rests on that one.
+            btnStepBack = SceneKit.Button(scene, "btnStepBack", StepBackRect, "\u2190 BACK", parent: card, color: SceneKit.Secondary, active: false, fontSize: 44f);
+
+            // Once registered: the next step, a game at once or the menu.
+            btnPlayNow = SceneKit.Button(scene, "btnPlayNow", new RectF(190, 900, 700, 180), "PLAY NOW", parent: card, color: SceneKit.Positive, active: false, fontSize: 72f);
+            btnMenuNow = SceneKit.Button(scene, "btnMenuNow", new RectF(190, 1120, 700, 140), "MENU", parent: card, color: SceneKit.Secondary, active: false);
+
+            // Signing in with an account made before, in place of the form.
+            panelSignIn = SceneKit.CardPanel(scene, "panelSignIn", CardRect, root, active: false);
+            SignInInfo = SceneKit.Info(scene, "txtSignInInfo", new RectF(130, 410, 820, 220),
+                "Enter the email and the password of your account and press SIGN IN.", panelSignIn);
+            InputSignInMail = SceneKit.Input(scene, "GOSignInMail", new RectF(entryX, 670, 820, rowH), "Your account's email", panelSignIn);
+            InputSignInPass = SceneKit.Input(scene, "GOSignInPass", new RectF(entryX, 850, 820, rowH), "Your password", panelSignIn, masked: true);
+            btnSignIn = SceneKit.Button(scene, "btnSignIn", new RectF(190, 1050, 700, 150), "SIGN IN", parent: panelSignIn, color: SceneKit.Positive);
+            btnSignInBack = SceneKit.Button(scene, "btnSignInBack", new RectF(190, 1500, 700, 140), "\u2190 NEW ACCOUNT", parent: panelSignIn, color: SceneKit.Secondary, fontSize: 44f);
+
             btnExit = SceneKit.Button(scene, "btnExit", SceneKit.BackRect, SceneKit.BackLabel, parent: root, color: SceneKit.Secondary, fontSize: 44f);
+            var signInRect = new RectF(Canvas.Width - SceneKit.BackRect.X - SceneKit.BackRect.Width, SceneKit.BackRect.Y, SceneKit.BackRect.Width, SceneKit.BackRect.Height);
+            btnOpenSignIn = SceneKit.Button(scene, "btnOpenSignIn", signInRect, "SIGN IN", parent: root, color: SceneKit.Primary, fontSize: 44f);
         }
 
         public SceneObject InputName => InputNameField.Owner;

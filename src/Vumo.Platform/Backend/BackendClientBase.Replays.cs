@@ -19,8 +19,8 @@ public abstract partial class BackendClientBase
     public void GetLeaderboardReplay(GetLeaderboardReplayRequest request, Action<ReplayFileResult> onSuccess, Action<BackendError> onFailure)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var (name, position) = (request.StatisticName, request.Position);
-        Start("GetLeaderboardReplay", (call, ct) => GetLeaderboardReplayAsync(call, name, position, ct), file => onSuccess(new ReplayFileResult(file)), onSuccess, onFailure);
+        var (name, position, season) = (request.StatisticName, request.Position, request.Season);
+        Start("GetLeaderboardReplay", (call, ct) => GetLeaderboardReplayAsync(call, name, position, season, ct), onSuccess, onSuccess, onFailure);
     }
 
     /// <inheritdoc />
@@ -29,7 +29,7 @@ public abstract partial class BackendClientBase
 
     internal abstract Task<UploadReplayResult> UploadReplayAsync(CallContext call, byte[] replay, CancellationToken cancellationToken);
 
-    internal abstract Task<byte[]> GetLeaderboardReplayAsync(CallContext call, string statisticName, int position, CancellationToken cancellationToken);
+    internal abstract Task<ReplayFileResult> GetLeaderboardReplayAsync(CallContext call, string statisticName, int position, string? season, CancellationToken cancellationToken);
 
     internal abstract Task<byte[]> GetPlayerBestReplayAsync(CallContext call, CancellationToken cancellationToken);
 }

@@ -39,7 +39,24 @@ public static class PlatformServices
         {
             services.Add(replays);
         }
+
+        if (backend is IAccountClient accounts)
+        {
+            services.Add(accounts);
+        }
+
+        services.Add<IPlayerFiles>(new Files.DataFolderFiles(context.DataDirectory));
         services.Add<IReplayArchive>(new Replays.ReplayFolder(context.DataDirectory, context.Log));
+
+        // The program's sender of finished games: it outlives every screen, and the games it could
+        // not send wait in the data folder for the service to answer again.
+        services.Add(new Game.Online.KeptGames.GameSender(
+            backend,
+            new KeptGames.KeptGameFolder(context.DataDirectory, context.Log),
+            context.MainThread,
+            context.Log,
+            backend as IReplayClient,
+            () => SavedAccountReader.Read(prefs, credentials)));
         services.Add<Game.Platform.Ads.IAdNetwork>(Ads.HouseAdNetwork.ForBuild(context.MainThread, context.Log));
         return services;
     }

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Vumo.Platform.Files;
+using System.Text.Json.Serialization;
 
 namespace Vumo.Platform.Credentials;
 
@@ -8,77 +10,40 @@ namespace Vumo.Platform.Credentials;
 /// </summary>
 internal static class CredentialFile
 {
-    private const string EntriesSection = "entries";
-
     /// <summary>Writes every entry.</summary>
     public static void Write(Stream stream, IReadOnlyDictionary<string, SealedSecret> entries)
     {
-        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-        json.WriteStartObject();
-        json.WriteStartObject(EntriesSection);
-        foreach (var (name, entry) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        var sorted = new SortedDictionary<string, SealedSecret?>(StringComparer.Ordinal);
+        foreach (var (name, entry) in entries)
         {
-            json.WriteStartObject(name);
-            json.WriteBase64String("nonce", entry.Nonce);
-            json.WriteBase64String("ciphertext", entry.Ciphertext);
-            json.WriteBase64String("tag", entry.Tag);
-            json.WriteEndObject();
+            sorted.Add(name, entry);
         }
 
-        json.WriteEndObject();
-        json.WriteEndObject();
+        JsonSerializer.Serialize(stream, new CredentialFileContents(sorted), StoredFileJson.Default.CredentialFileContents);
     }
 
     /// <summary>Reads the entries. Throws <see cref="FormatException"/> with the reason when the file is not well formed.</summary>
     public static Dictionary<string, SealedSecret> Parse(byte[] contents)
     {
-        JsonDocument document;
-        try
+        var file = StoredFileJson.Read(contents, StoredFileJson.Default.CredentialFileContents);
+        var entries = new Dictionary<string, SealedSecret>(StringComparer.Ordinal);
+        foreach (var (name, entry) in file.Entries ?? throw new FormatException("no \"entries\" object"))
         {
-            document = JsonDocument.Parse(contents);
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException($"not valid JSON ({e.Message})", e);
-        }
-
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty(EntriesSection, out var section)
-                || section.ValueKind != JsonValueKind.Object)
+            entries.Add(name, entry switch
             {
-                throw new FormatException("no \"entries\" object");
-            }
-
-            var entries = new Dictionary<string, SealedSecret>(StringComparer.Ordinal);
-            foreach (var entry in section.EnumerateObject())
-            {
-                if (entry.Value.ValueKind != JsonValueKind.Object)
-                {
-                    throw new FormatException($"the entry \"{entry.Name}\" is not an object");
-                }
-
-                var sealedSecret = new SealedSecret(
-                    Bytes(entry.Value, entry.Name, "nonce"), Bytes(entry.Value, entry.Name, "ciphertext"), Bytes(entry.Value, entry.Name, "tag"));
-                if (!entries.TryAdd(entry.Name, sealedSecret))
-                {
-                    throw new FormatException($"the entry \"{entry.Name}\" appears twice");
-                }
-            }
-
-            return entries;
+                null => throw new FormatException($"the entry \"{name}\" is not an object"),
+                { Nonce: null } => throw Missing(name, "nonce"),
+                { Ciphertext: null } => throw Missing(name, "ciphertext"),
+                { Tag: null } => throw Missing(name, "tag"),
+                _ => entry,
+            });
         }
+
+        return entries;
     }
 
-    private static byte[] Bytes(JsonElement entry, string name, string field)
-    {
-        if (entry.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.String && value.TryGetBytesFromBase64(out var bytes))
-        {
-            return bytes;
-        }
-
-        throw new FormatException($"the entry \"{name}\" has no valid \"{field}\"");
-    }
+    private static FormatException Missing(string name, string field) => new($"the entry \"{name}\" has no valid \"{field}\"");
 }
+
+/// <summary>The credential file: entries by name.</summary>
+internal sealed record CredentialFileContents([property: JsonPropertyName("entries")] IDictionary<string, SealedSecret?>? Entries);

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Vumo.Platform.Files;
+using System.Text.Json.Serialization;
 
 namespace Vumo.Platform.Preferences;
 
@@ -9,35 +11,25 @@ namespace Vumo.Platform.Preferences;
 /// </summary>
 internal static class PreferenceFile
 {
-    private const string TextsSection = "texts";
-    private const string IntegersSection = "integers";
-
     /// <summary>Writes every value, texts and integers, keys in ordinal order so the file diffs cleanly.</summary>
     public static void Write(Stream stream, IReadOnlyDictionary<string, object> values)
     {
-        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-        json.WriteStartObject();
-        json.WriteStartObject(TextsSection);
-        foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        var texts = new SortedDictionary<string, string?>(StringComparer.Ordinal);
+        var integers = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, value) in values)
         {
-            if (value is string text)
+            switch (value)
             {
-                json.WriteString(key, text);
+                case string text:
+                    texts[key] = text;
+                    break;
+                case int number:
+                    integers[key] = number;
+                    break;
             }
         }
 
-        json.WriteEndObject();
-        json.WriteStartObject(IntegersSection);
-        foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            if (value is int number)
-            {
-                json.WriteNumber(key, number);
-            }
-        }
-
-        json.WriteEndObject();
-        json.WriteEndObject();
+        JsonSerializer.Serialize(stream, new PreferenceFileContents(texts, integers), StoredFileJson.Default.PreferenceFileContents);
     }
 
     /// <summary>
@@ -47,70 +39,26 @@ internal static class PreferenceFile
     /// </summary>
     public static Dictionary<string, object> Parse(byte[] contents)
     {
-        JsonDocument document;
-        try
+        var file = StoredFileJson.Read(contents, StoredFileJson.Default.PreferenceFileContents);
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, text) in file.Texts ?? new Dictionary<string, string?>())
         {
-            document = JsonDocument.Parse(contents);
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException($"not valid JSON ({e.Message})", e);
+            values.Add(key, text ?? throw new FormatException($"the value of \"{key}\" is not a text"));
         }
 
-        using (document)
+        foreach (var (key, number) in file.Integers ?? new Dictionary<string, int>())
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            if (!values.TryAdd(key, number))
             {
-                throw new FormatException("the top level is not an object");
-            }
-
-            var values = new Dictionary<string, object>(StringComparer.Ordinal);
-            var sections = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var section in root.EnumerateObject())
-            {
-                if (!sections.Add(section.Name))
-                {
-                    throw new FormatException($"the section \"{section.Name}\" appears twice");
-                }
-
-                if (section.Value.ValueKind != JsonValueKind.Object)
-                {
-                    throw new FormatException($"the section \"{section.Name}\" is not an object");
-                }
-
-                switch (section.Name)
-                {
-                    case TextsSection:
-                        ReadSection(section.Value, values, JsonValueKind.String, "a text", e => e.GetString()!);
-                        break;
-                    case IntegersSection:
-                        ReadSection(section.Value, values, JsonValueKind.Number, "a 32-bit integer", e => e.TryGetInt32(out var n) ? n : null);
-                        break;
-                    default:
-                        throw new FormatException($"unknown section \"{section.Name}\"");
-                }
-            }
-
-            return values;
-        }
-    }
-
-    private static void ReadSection(
-        JsonElement section, Dictionary<string, object> values, JsonValueKind kind, string typeName, Func<JsonElement, object?> read)
-    {
-        foreach (var entry in section.EnumerateObject())
-        {
-            var value = entry.Value.ValueKind == kind ? read(entry.Value) : null;
-            if (value is null)
-            {
-                throw new FormatException($"the value of \"{entry.Name}\" is not {typeName}");
-            }
-
-            if (!values.TryAdd(entry.Name, value))
-            {
-                throw new FormatException($"the key \"{entry.Name}\" appears twice");
+                throw new FormatException($"the key \"{key}\" appears twice");
             }
         }
+
+        return values;
     }
 }
+
+/// <summary>The preference file's two sections; either may be missing in a file written by hand.</summary>
+internal sealed record PreferenceFileContents(
+    [property: JsonPropertyName("texts")] IDictionary<string, string?>? Texts,
+    [property: JsonPropertyName("integers")] IDictionary<string, int>? Integers);

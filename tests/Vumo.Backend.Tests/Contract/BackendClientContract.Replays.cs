@@ -22,6 +22,7 @@ public abstract partial class BackendClientContract
         var place = AroundMe(client, "VUMOHighScore", 1).Ok.Player!.Position;
         var ranked = CallbackPump.Call<ReplayFileResult>(Queue, (ok, fail) => replays.GetLeaderboardReplay(new GetLeaderboardReplayRequest { StatisticName = "VUMOHighScore", Position = place }, ok, fail)).Ok;
         Assert.Equal(game.File, ranked.Replay);
+        Assert.Equal(("R" + name, null), (ranked.Owner, ranked.GameId));
 
         var tampered = ReplayFormat.Encode(ReplayFormat.Decode(game.File).WithScore(game.Score + 1));
         var refused = CallbackPump.Call<UploadReplayResult>(Queue, (ok, fail) => replays.UploadReplay(new UploadReplayRequest { Replay = tampered }, ok, fail)).Failed;

@@ -42,7 +42,8 @@ public sealed class ReplayUploadTests : IAsyncLifetime
     {
         { "the score raised by one", () => Tampered(r => r.WithScore(r.Score + 1)), 422, "replay_mismatch" },
         { "an input moved by a frame", () => Tampered(MoveLastChangeEarlier), 422, "replay_mismatch" },
-        { "a frame time changed", () => Tampered(r => r.With(frameSeconds: [.. r.FrameSeconds.Select((s, i) => i == 10 ? s / 2 : s)])), 422, "replay_mismatch" },
+        { "a step added", () => Tampered(r => r.With(stepCount: r.FrameCount + 1)), 422, "replay_mismatch" },
+        { "padded to a million steps", () => Tampered(r => r.With(stepCount: 1_000_000)), 422, "replay_mismatch" },
         { "a truncated file", () => ReplayServer.GameA.File[..^10], 400, "invalid_replay" },
         { "another rules fingerprint", () => Tampered(r => r.With(rulesFingerprint: ~r.RulesFingerprint)), 409, "rules_changed" },
         { "an oversized body", () => new byte[(256 * 1024) + 1], 413, "payload_too_large" },

@@ -14,7 +14,7 @@ public sealed class CorruptDatabaseTests : IDisposable
 {
     private readonly TempFolder _folder = new();
 
-    public static TheoryData<string> Damages => ["garbage", "truncated"];
+    public static TheoryData<string> Damages => ["garbage", "truncated", "empty"];
 
     public void Dispose() => _folder.Dispose();
 
@@ -31,6 +31,20 @@ public sealed class CorruptDatabaseTests : IDisposable
         var line = Assert.Single(server.Errors, l => l.Length > 0);
         Assert.StartsWith("The game backend cannot start: its sqlite database cannot be used", line, StringComparison.Ordinal);
         Assert.Equal(bytes, await File.ReadAllBytesAsync(path));
+    }
+
+    [Fact]
+    public async Task An_empty_file_is_taken_as_a_new_database_only_when_the_settings_say_so()
+    {
+        var path = await DamagedDatabaseAsync("empty");
+
+        await using var server = ServerProcess.Start(_folder.Path, "--Backend:Provider=sqlite", $"--Backend:Database=Data Source={path}", "--Backend:AcceptEmptyDatabaseFile=true");
+        using var http = new HttpClient();
+        await server.WaitUntilReadyAsync(http);
+
+        using var ready = await http.GetAsync(server.BaseUrl + "/readyz");
+        Assert.Equal(200, (int)ready.StatusCode);
+        Assert.True(new FileInfo(path).Length > 0);
     }
 
     [Fact]
@@ -78,6 +92,12 @@ public sealed class CorruptDatabaseTests : IDisposable
     private async Task<string> DamagedDatabaseAsync(string damage)
     {
         var path = _folder.File(damage + ".db");
+        if (damage == "empty")
+        {
+            await File.WriteAllBytesAsync(path, []);
+            return path;
+        }
+
         if (damage == "garbage")
         {
             await File.WriteAllBytesAsync(path, [.. Enumerable.Range(0, 8192).Select(i => (byte)(i * 31))]);

@@ -18,7 +18,9 @@ public sealed class FuzzTests(BackendServerFixture server) : IClassFixture<Backe
 
     // Tables refused requests may write: the login attempts counted before a password is checked
     // (that is their purpose) and the schema's own record.
-    private static readonly string[] Bookkeeping = ["login_attempts", "schema_migrations"];
+    // The ranking's change rows and kept counts are derived from the statistics rows, and the
+    // background drain moves them from one to the other while the requests run.
+    private static readonly string[] Bookkeeping = ["login_attempts", "schema_migrations", "ranking_changes", "ranking_bands", "rank_index_state", "sqlite_sequence"];
 
     private static readonly string[] Keys =
     [

@@ -35,7 +35,7 @@ public sealed class KillDuringLoadTests
         var acknowledged = new int[Players];
         var sent = new int[Players];
         string[] playerIds;
-        await using (var server = ServerProcess.Start(folder.Path, $"--Backend:Provider={provider}", $"--Backend:Database={database}", "--Backend:RateLimit:PermitLimit=1000000", "--Backend:RequireVerifiedScores=false"))
+        await using (var server = ServerProcess.Start(folder.Path, $"--Backend:Provider={provider}", $"--Backend:Database={database}", "--Backend:RateLimit:PermitLimit=1000000", "--Backend:RequireVerifiedScores=false", "--Backend:RequireGameTickets=false"))
         {
             await server.WaitUntilReadyAsync(http);
             var grants = await Task.WhenAll(Enumerable.Range(0, Players).Select(i => RegisterAsync(http, server, i)));

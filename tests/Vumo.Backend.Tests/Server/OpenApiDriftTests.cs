@@ -68,8 +68,9 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
     [Fact]
     public void Every_mapped_endpoint_is_documented_and_nothing_else_is()
     {
+        // The operators' API and the server-rendered pages are not the game's contract.
         var mapped = server.Endpoints
-            .Where(e => e.RoutePattern.RawText != "/openapi/{documentName}.json")
+            .Where(e => e.RoutePattern.RawText != "/openapi/{documentName}.json" && e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.IExcludeFromDescriptionMetadata>() is not { ExcludeFromDescription: true })
             .SelectMany(e => (e.Metadata.GetMetadata<HttpMethodMetadata>()?.HttpMethods ?? []).Select(m => $"{m} {"/" + e.RoutePattern.RawText!.TrimStart('/')}"))
             .ToHashSet();
 
@@ -166,6 +167,8 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
                 return await SendAsync(method, Url(path), Json(new JsonObject { ["email"] = $"nobody{_suffix}@example.org", ["password"] = "wrong-pass" }), null);
             case 401:
                 return await SendAsync(method, Url(path), Valid(path), null);
+            case 403 when path.EndsWith("/players/login", StringComparison.Ordinal):
+                return await LoginBannedAsync(method, path);
             case 404:
                 return await SendAsync(method, Url(path, "ZZZZZ"), Valid(path), open ? null : _token);
             case 409 when path.EndsWith("/players/register", StringComparison.Ordinal):
@@ -193,6 +196,20 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
         }
     }
 
+    // A player of its own, banned by a moderator, logs in with the right password.
+    private async Task<HttpResponseMessage> LoginBannedAsync(string method, string path)
+    {
+        var email = $"banned{_suffix}@example.org";
+        using (var registered = await SendAsync("POST", server.TitleUrl("/players/register"), Json(new JsonObject { ["username"] = "banned" + _suffix, ["email"] = email, ["password"] = Password }), null))
+        {
+            var playerId = (string)JsonNode.Parse(await registered.Content.ReadAsStringAsync())!["playerId"]!;
+            var moderator = new Vumo.Backend.Operators.OperatorIdentity("drift", "drift", Vumo.Backend.Operators.OperatorRole.Moderator);
+            await server.Services.GetRequiredService<BackendService>().BanPlayerAsync(moderator, BackendServerFixture.Title, playerId, DateTimeOffset.UtcNow.AddDays(1), "drift");
+        }
+
+        return await SendAsync(method, Url(path), Json(new JsonObject { ["email"] = email, ["password"] = Password }), null);
+    }
+
     /// <summary>A request the operation accepts.</summary>
     private async Task<HttpResponseMessage> SendValidAsync(string method, string path, JsonObject operation, bool databaseUp = true)
     {
@@ -203,6 +220,13 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
             // A session of its own to end: the test's own session is still needed.
             using var login = await SendAsync("POST", server.TitleUrl("/players/login"), Valid("/players/login"), null);
             token = (string?)JsonNode.Parse(await login.Content.ReadAsStringAsync())?["sessionToken"] ?? "";
+        }
+
+        if (databaseUp && method == "DELETE" && path.EndsWith("/player", StringComparison.Ordinal))
+        {
+            // An account of its own to erase: the test's own player is still needed.
+            var unique = Guid.NewGuid().ToString("N")[..8];
+            token = await RegisterAsync("erased" + unique, $"erased{unique}@example.org");
         }
 
         if (path.Contains("/replays", StringComparison.Ordinal))
@@ -308,6 +332,9 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
             "/players/login" => Json(new JsonObject { ["email"] = _email, ["password"] = Password }),
             "/player/display-name" => Json(new JsonObject { ["displayName"] = "Drift" + unique }),
             "/player/contact-email" => Json(new JsonObject { ["email"] = $"contact{unique}@example.org" }),
+            "/player/password" => Json(new JsonObject { ["oldPassword"] = Password, ["newPassword"] = Password }),
+            "/player" => Json(new JsonObject { ["password"] = Password }),
+            "/player/games" => Json(new JsonObject { ["mode"] = "daily" }),
             "" when path.EndsWith("/functions/{name}", StringComparison.Ordinal) =>
                 Json(new JsonObject { ["parameter"] = new JsonObject { ["vumohighscore"] = 7, ["vumoplayedtimesall"] = 1, ["vumolayedtimesseason"] = 1 }, ["recordEvent"] = false }),
             _ => null,

@@ -21,7 +21,7 @@ public class PostgresBehindProxyServer : BackendServerFixture
         get
         {
             var through = new NpgsqlConnectionStringBuilder(_database.ConnectionString) { Host = "127.0.0.1", Port = Proxy.Port, Timeout = 3 };
-            return [$"--Backend:RateLimit:PermitLimit={PermitLimit}", "--Backend:Provider=postgres", $"--Backend:Database={through.ConnectionString}"];
+            return [$"--Backend:RateLimit:PermitLimit={PermitLimit}", "--Backend:Provider=postgres", $"--Backend:Database={through.ConnectionString}", "--Backend:RequireGameTickets=false"];
         }
     }
 
@@ -88,7 +88,19 @@ public sealed class PostgresStorageOutageTests(PostgresBehindProxyServer server)
         server.Proxy.Restore();
         using var recovered = await server.SendAsync(HttpMethod.Get, server.TitleUrl("/player/statistics"), null, token);
         Assert.Equal(200, (int)recovered.StatusCode);
-        using var readyAgain = await server.Http.GetAsync(server.BaseUrl + "/readyz");
-        Assert.Equal(200, (int)readyAgain.StatusCode);
+
+        // A write failed during the outage (the login's attempt count), so the instance stays out
+        // of the rotation for a few seconds more before it says it is ready again.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        int readyStatus;
+        do
+        {
+            await Task.Delay(250);
+            using var readyAgain = await server.Http.GetAsync(server.BaseUrl + "/readyz");
+            readyStatus = (int)readyAgain.StatusCode;
+        }
+        while (readyStatus != 200 && waited.Elapsed < TimeSpan.FromSeconds(15));
+
+        Assert.Equal(200, readyStatus);
     }
 }

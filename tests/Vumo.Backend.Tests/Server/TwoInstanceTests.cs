@@ -26,7 +26,7 @@ public sealed class PostgresTwoInstanceTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         await _database.InitializeAsync();
-        string[] settings = ["--Backend:Provider=postgres", $"--Backend:Database={_database.ConnectionString}", "--Backend:RequireVerifiedScores=false"];
+        string[] settings = ["--Backend:Provider=postgres", $"--Backend:Database={_database.ConnectionString}", "--Backend:RequireVerifiedScores=false", "--Backend:RequireGameTickets=false"];
 
         // Both start at once, so they also race to migrate the one database.
         _a = ServerProcess.Start(_folder.Path, settings);

@@ -9,7 +9,7 @@ namespace Vumo.Backend.Tests.Storage;
 /// The backend core on a real database: migrations, rankings, durability of writes, lockout and
 /// session expiry on a hand-moved clock, and concurrent statistics updates. Run on each engine.
 /// </summary>
-public abstract class StorageContract : IAsyncLifetime
+public abstract partial class StorageContract : IAsyncLifetime
 {
     private const string Title = BackendOptions.DefaultTitle;
 

@@ -36,6 +36,12 @@ public class BackendServerFixture : IAsyncLifetime
 
     public string TitleUrl(string path) => $"{BaseUrl}/api/v1/titles/{Title}{path}";
 
+    /// <summary>The management address (<c>/metrics</c>), on a port of its own.</summary>
+    public string ManagementUrl => Services.GetRequiredService<ManagementServer>().Urls[0].TrimEnd('/');
+
+    /// <summary>The running server's services.</summary>
+    public IServiceProvider Services => _app!.Services;
+
     /// <summary>Every route the running server has mapped.</summary>
     public IReadOnlyList<RouteEndpoint> Endpoints => [.. _app!.Services.GetServices<EndpointDataSource>().SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()];
 
@@ -59,12 +65,13 @@ public class BackendServerFixture : IAsyncLifetime
         },
     });
 
-    // Verified scores off: the other endpoints' tests see the best score stored as the embedded
-    // backend stores it (the replay tests turn it on).
+    // Verified scores and game tickets off: the other endpoints' tests see the best score stored
+    // as the embedded backend stores it (the replay and ticket tests turn them on).
     protected virtual IEnumerable<string> Settings =>
     [
         "--Backend:RateLimit:PermitLimit=1000000",
         "--Backend:RequireVerifiedScores=false",
+        "--Backend:RequireGameTickets=false",
     ];
 
     /// <summary>Changes the server's services after its own are added (a later registration wins).</summary>
@@ -77,6 +84,7 @@ public class BackendServerFixture : IAsyncLifetime
         string[] args =
         [
             "--urls=http://127.0.0.1:0",
+            "--Backend:Management:Urls=http://127.0.0.1:0",
             "--Backend:Provider=sqlite",
             $"--Backend:Database=Data Source={DatabasePath}",
             .. Settings,

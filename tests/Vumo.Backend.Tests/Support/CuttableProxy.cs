@@ -5,7 +5,9 @@ namespace Vumo.Backend.Tests.Support;
 
 /// <summary>
 /// A TCP forwarder on loopback in front of a database server that the test can cut (every open
-/// connection dropped, new ones refused) and restore: a database outage on demand.
+/// connection dropped, new ones refused) or stall (connections stay open and new ones are
+/// taken, but no byte goes through, as with a server process that stopped), and restore: a
+/// database outage on demand.
 /// </summary>
 public sealed class CuttableProxy : IAsyncDisposable
 {
@@ -15,6 +17,7 @@ public sealed class CuttableProxy : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
     private volatile bool _cut;
+    private volatile bool _stalled;
 
     public CuttableProxy(string host, int port)
     {
@@ -35,7 +38,13 @@ public sealed class CuttableProxy : IAsyncDisposable
         }
     }
 
-    public void Restore() => _cut = false;
+    public void Stall() => _stalled = true;
+
+    public void Restore()
+    {
+        _cut = false;
+        _stalled = false;
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -77,6 +86,27 @@ public sealed class CuttableProxy : IAsyncDisposable
         }
     }
 
+    // Bytes read while stalled are held back until the stall ends.
+    private async Task PumpAsync(Stream from, Stream to)
+    {
+        var buffer = new byte[16 * 1024];
+        while (true)
+        {
+            var read = await from.ReadAsync(buffer, _stop.Token);
+            if (read == 0)
+            {
+                return;
+            }
+
+            while (_stalled)
+            {
+                await Task.Delay(10, _stop.Token);
+            }
+
+            await to.WriteAsync(buffer.AsMemory(0, read), _stop.Token);
+        }
+    }
+
     private async Task ForwardAsync(TcpClient client)
     {
         var server = new TcpClient();
@@ -89,11 +119,11 @@ public sealed class CuttableProxy : IAsyncDisposable
         try
         {
             await server.ConnectAsync(_target);
-            var up = client.GetStream().CopyToAsync(server.GetStream());
-            var down = server.GetStream().CopyToAsync(client.GetStream());
+            var up = PumpAsync(client.GetStream(), server.GetStream());
+            var down = PumpAsync(server.GetStream(), client.GetStream());
             await Task.WhenAny(up, down);
         }
-        catch (Exception exception) when (exception is IOException or SocketException or ObjectDisposedException)
+        catch (Exception exception) when (exception is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
             // A cut connection ends here.
         }

@@ -40,6 +40,7 @@ public sealed class ServerProcess : IAsyncDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vumo.Backend.Server.dll"));
         start.ArgumentList.Add($"--urls=http://127.0.0.1:{port}");
+        start.ArgumentList.Add("--Backend:Management:Urls=http://127.0.0.1:0");
         foreach (var setting in settings)
         {
             start.ArgumentList.Add(setting);

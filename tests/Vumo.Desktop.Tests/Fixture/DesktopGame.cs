@@ -8,7 +8,7 @@ using Vumo.Engine.UI;
 namespace Vumo.Desktop.Tests.Fixture;
 
 /// <summary>
-/// The built desktop program running under its own virtual X display (xvfb-run -a) with a fresh
+/// The built desktop program running under its own virtual X display (<see cref="VirtualDisplay"/>) with a fresh
 /// data directory: wait for log lines, press and type through xdotool, read the screenshot and
 /// the exit code. Everything waits with a bounded timeout.
 /// </summary>
@@ -21,16 +21,18 @@ public sealed class DesktopGame : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _stdout = new();
     private readonly StringBuilder _stderr = new();
-    private readonly string _displayFile;
-    private (string Display, string Authority)? _display;
+    private readonly VirtualDisplay _display;
     private string? _windowId;
 
-    private DesktopGame(Process process, string root, string displayFile)
+    private DesktopGame(Process process, string root, VirtualDisplay display)
     {
         _process = process;
         Root = root;
-        _displayFile = displayFile;
+        _display = display;
     }
+
+    /// <summary>The virtual display the window is on.</summary>
+    public VirtualDisplay Display => _display;
 
     /// <summary>The temporary folder of this run (data directory and screenshot inside).</summary>
     public string Root { get; }
@@ -44,9 +46,6 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Where VUMO_SCREENSHOT points.</summary>
     public string ScreenshotPath => Path.Combine(Root, "screenshot.png");
 
-    /// <summary>Where VUMO_FPS_REPORT points (the run report, written as the program ends).</summary>
-    public string ReportPath => Path.Combine(Root, "report.txt");
-
     /// <summary>Everything the program wrote to standard output so far.</summary>
     public string StandardOutput { get { lock (_stdout) { return _stdout.ToString(); } } }
 
@@ -56,51 +55,53 @@ public sealed class DesktopGame : IDisposable
     /// <summary>
     /// Starts the game. <paramref name="environment"/> adds or overrides variables (for example
     /// VUMO_FIRST_SCENE, VUMO_SCREENSHOT_AFTER, VUMO_EXIT_AFTER); VUMO_DATA_DIR and
-    /// VUMO_SCREENSHOT (and VUMO_FPS_REPORT) are set to this run's folder.
+    /// VUMO_SCREENSHOT are set to this run's folder. With
+    /// <paramref name="benchRun"/> the desktop bench program runs instead, with that run ("feat":
+    /// the play scene at its busiest level), around the same window, renderer and loop.
     /// </summary>
-    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null)
+    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null, string? benchRun = null)
     {
         var root = Directory.CreateTempSubdirectory("vumo-desktop-").FullName;
-        var displayFile = Path.Combine(root, "display");
-        var start = new ProcessStartInfo("xvfb-run")
+        var display = VirtualDisplay.Start(WindowWidth + 40, WindowHeight + 40);
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = root,
-        };
-        // The wrapper tells the test which display and X authority it got, so xdotool can reach the window.
-        foreach (var arg in new[]
-        {
-            // -a searches upwards for a free display; starting at a random number keeps runs
-            // that start at the same moment (other test projects) off each other's displays.
-            "-a", "-n", Random.Shared.Next(200, 60_000).ToString(CultureInfo.InvariantCulture),
-            "-s", $"-screen 0 {WindowWidth + 40}x{WindowHeight + 40}x24", "sh", "-c",
-            "printf '%s\\n%s\\n' \"$DISPLAY\" \"$XAUTHORITY\" > \"$VUMO_TEST_DISPLAY_FILE\"; exec dotnet \"$0\"",
-            ProgramPath.DesktopDll,
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = root,
+            };
+            start.ArgumentList.Add(benchRun is null ? ProgramPath.DesktopDll : ProgramPath.BenchDll);
+            if (benchRun is not null)
+            {
+                start.ArgumentList.Add(benchRun);
+            }
 
-        start.Environment["VUMO_DATA_DIR"] = Path.Combine(root, "data");
-        start.Environment["VUMO_SCREENSHOT"] = Path.Combine(root, "screenshot.png");
-        start.Environment["VUMO_FPS_REPORT"] = Path.Combine(root, "report.txt");
-        start.Environment["VUMO_TEST_DISPLAY_FILE"] = displayFile;
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
-        {
-            start.Environment[key] = value;
-        }
+            start.Environment["DISPLAY"] = display.Name;
+            start.Environment.Remove("XAUTHORITY");
+            start.Environment["VUMO_DATA_DIR"] = Path.Combine(root, "data");
+            start.Environment["VUMO_SCREENSHOT"] = Path.Combine(root, "screenshot.png");
+            start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+            foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            {
+                start.Environment[key] = value;
+            }
 
-        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
-        var game = new DesktopGame(process, root, displayFile);
-        process.OutputDataReceived += (_, e) => game.Append(game._stdout, e.Data);
-        process.ErrorDataReceived += (_, e) => game.Append(game._stderr, e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return game;
+            var process = new Process { StartInfo = start, EnableRaisingEvents = true };
+            var game = new DesktopGame(process, root, display);
+            process.OutputDataReceived += (_, e) => game.Append(game._stdout, e.Data);
+            process.ErrorDataReceived += (_, e) => game.Append(game._stderr, e.Data);
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return game;
+        }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Waits until the log file holds a line containing <paramref name="text"/>.</summary>
@@ -113,8 +114,8 @@ public sealed class DesktopGame : IDisposable
 
     /// <summary>
     /// Waits until <paramref name="scene"/> has started (its <paramref name="count"/>-th time):
-    /// its start hooks have laid it out, so a press now lands on what its frames show. The load
-    /// alone is not enough: the frame after it reads the input before the scene is laid out.
+    /// its start hooks have laid it out (in the frame that loaded it), so a press now lands on
+    /// what its frames show.
     /// </summary>
     public bool WaitForScene(string scene, TimeSpan timeout, int count = 1)
         => WaitForLog($"Scene started: {scene}", count, timeout);
@@ -204,7 +205,6 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Writes a PNG of the game's window as it is shown now, and returns it.</summary>
     public PngImage Screenshot(string name)
     {
-        var (display, authority) = Display();
         var path = Path.Combine(Root, name + ".png");
         var start = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { "-window", WindowId(), path })
@@ -212,8 +212,8 @@ public sealed class DesktopGame : IDisposable
             start.ArgumentList.Add(arg);
         }
 
-        start.Environment["DISPLAY"] = display;
-        start.Environment["XAUTHORITY"] = authority;
+        start.Environment["DISPLAY"] = _display.Name;
+        start.Environment.Remove("XAUTHORITY");
         using var tool = Process.Start(start)!;
         if (!tool.WaitForExit(20_000) || tool.ExitCode != 0)
         {
@@ -246,6 +246,7 @@ public sealed class DesktopGame : IDisposable
         }
 
         _process.Dispose();
+        _display.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -274,15 +275,14 @@ public sealed class DesktopGame : IDisposable
 
     private string XDoTool(params string[] args)
     {
-        var (display, authority) = Display();
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
-        start.Environment["DISPLAY"] = display;
-        start.Environment["XAUTHORITY"] = authority;
+        start.Environment["DISPLAY"] = _display.Name;
+        start.Environment.Remove("XAUTHORITY");
         using var tool = Process.Start(start)!;
         var output = tool.StandardOutput.ReadToEnd();
         if (!tool.WaitForExit(20_000))
@@ -297,22 +297,6 @@ public sealed class DesktopGame : IDisposable
         return tool.ExitCode == 0 || _process.WaitForExit(TimeSpan.FromSeconds(10))
             ? output
             : throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {tool.StandardError.ReadToEnd()}");
-    }
-
-    private (string Display, string Authority) Display()
-    {
-        if (_display is null)
-        {
-            if (!Poll(() => File.Exists(_displayFile) && File.ReadAllLines(_displayFile).Length >= 2, TimeSpan.FromSeconds(30)))
-            {
-                throw new TimeoutException("The virtual display did not start.");
-            }
-
-            var lines = File.ReadAllLines(_displayFile);
-            _display = (lines[0], lines[1]);
-        }
-
-        return _display.Value;
     }
 
     /// <summary>

@@ -35,4 +35,14 @@ public static class ProgramPath
             return File.Exists(path) ? path : throw new FileNotFoundException($"Build the desktop program ({Configuration}) first.", path);
         }
     }
+
+    /// <summary>The desktop bench's main assembly (the game's window with the bench's runs), run with <c>dotnet</c>.</summary>
+    public static string BenchDll
+    {
+        get
+        {
+            var path = Path.Combine(RepositoryRoot, "bench", "Vumo.DesktopBench", "bin", Configuration, "net10.0", "Vumo.DesktopBench.dll");
+            return File.Exists(path) ? path : throw new FileNotFoundException($"Build the desktop bench ({Configuration}) first.", path);
+        }
+    }
 }

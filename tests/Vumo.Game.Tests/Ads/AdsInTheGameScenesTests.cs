@@ -14,7 +14,7 @@ namespace Vumo.Game.Tests.Ads;
 public sealed class AdsInTheGameScenesTests
 {
     [Fact]
-    public void The_chooser_creates_the_one_controller_the_play_scene_asks_for_a_banner_and_the_ranking_removes_it()
+    public void The_chooser_creates_the_one_controller_the_play_scene_asks_for_a_banner_at_game_over_and_the_ranking_removes_it()
     {
         var (game, network) = Game();
 
@@ -28,11 +28,17 @@ public sealed class AdsInTheGameScenesTests
         Assert.Equal(SceneNames.MenuInicio, game.Host.Scenes.ActiveSceneName);
         var menuBanner = Assert.Single(network.Banners);
 
-        // The play scene asks for its own banner, which replaces the menu's.
+        // No ad while the game runs: the play scene takes the menu's banner away, and asks for its
+        // own only with the game-over panel.
         game.Host.Scenes.LoadScene(SceneNames.Game);
         game.Step(2);
+        Assert.True(menuBanner.Hidden && menuBanner.Destroyed);
+        Assert.Single(network.Banners);
+        game.Step(60);
+        Assert.Single(network.Banners);
+        game.Find("GameController").Require<Vumo.Game.Play.Game>().txtGameOver.Text = Vumo.Game.Play.PlayStatus.Hit;
+        game.Step(2);
         Assert.Equal(2, network.Banners.Count);
-        Assert.True(menuBanner.Destroyed);
         var banner = network.Banners[^1];
         Assert.False(banner.Destroyed);
         Assert.Single(network.Interstitials);

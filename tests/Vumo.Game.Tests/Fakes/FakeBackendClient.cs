@@ -8,7 +8,7 @@ namespace Vumo.Game.Tests.Fakes;
 /// A backend client the test drives: every call is recorded and waits until the test answers
 /// it; answers reach the game through the main-thread queue, as the real clients' do.
 /// </summary>
-public sealed class FakeBackendClient(MainThreadQueue mainThread) : IBackendClient
+public sealed class FakeBackendClient(MainThreadQueue mainThread) : IBackendClient, IAccountClient
 {
     private readonly List<PendingCall> _calls = [];
 
@@ -70,6 +70,21 @@ public sealed class FakeBackendClient(MainThreadQueue mainThread) : IBackendClie
         => Record("GetLeaderboardAroundPlayer", request, r => onSuccess((GetLeaderboardAroundPlayerResult)r), onFailure);
 
     /// <inheritdoc />
+    public void RequestGameTicket(RequestGameTicketRequest request, Action<GameTicket> onSuccess, Action<BackendError> onFailure)
+        => Record("RequestGameTicket", request, r => onSuccess((GameTicket)r), onFailure);
+
+    /// <inheritdoc />
+    public void ChangePassword(ChangePasswordRequest request, Action<ChangePasswordResult> onSuccess, Action<BackendError> onFailure)
+        => Record("ChangePassword", request, r => onSuccess((ChangePasswordResult)r), onFailure);
+
+    /// <inheritdoc />
+    public void ExportPlayerData(Action<PlayerDataResult> onSuccess, Action<BackendError> onFailure)
+        => Record("ExportPlayerData", new object(), r => onSuccess((PlayerDataResult)r), onFailure);
+
+    /// <inheritdoc />
+    public void DeleteAccount(DeleteAccountRequest request, Action<DeleteAccountResult> onSuccess, Action<BackendError> onFailure)
+        => Record("DeleteAccount", request, r => onSuccess((DeleteAccountResult)r), onFailure);
+
     public void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure)
         => Record("Logout", request, r => onSuccess((LogoutResult)r), onFailure);
 

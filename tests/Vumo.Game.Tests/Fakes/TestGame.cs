@@ -16,7 +16,8 @@ public sealed class TestGame
         var services = new ServiceRegistry();
         Headless = new HeadlessHost(scenes ?? VumoScenes.Create(), random, services);
         Backend = new FakeBackendClient(Headless.Host.MainThread);
-        services.Add<IPreferenceStore>(Prefs).Add<ICredentialStorage>(Credentials).Add<IBackendClient>(Backend);
+        services.Add<IPreferenceStore>(Prefs).Add<ICredentialStorage>(Credentials).Add<IBackendClient>(Backend)
+            .Add<IAccountClient>(Backend).Add<IPlayerFiles>(Files);
     }
 
     public HeadlessHost Headless { get; }
@@ -27,6 +28,9 @@ public sealed class TestGame
     public InMemoryCredentialStorage Credentials { get; } = new();
 
     public FakeBackendClient Backend { get; }
+
+    /// <summary>The files the game saved for the player.</summary>
+    public FakePlayerFiles Files { get; } = new();
 
     /// <summary>Loads the first scene.</summary>
     public TestGame Start(string scene)

@@ -46,6 +46,7 @@ public sealed class ExitAfterGameOverTests : IDisposable
         game.Start(SceneNames.MenuInicio);
         StepUntil(game, () => services.Get<IBackendClient>().IsLoggedIn && game.Find("btnPlay").ActiveInHierarchy);
         game.Press("btnPlay");
+        StepUntil(game, () => game.Scene.Name == SceneNames.Game);
         game.Step();
         var play = game.Find("GameController").Require<GameBehaviour>();
         play.floatScore = 3.25f;

@@ -286,6 +286,8 @@ public sealed class FaultCaseTests
 
         public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult> onSuccess, Action<BackendError> onFailure) { }
 
+        public void RequestGameTicket(RequestGameTicketRequest request, Action<GameTicket> onSuccess, Action<BackendError> onFailure) { }
+
         public void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure) { }
 
         public string SerializeJson(object? value) => "";

@@ -56,6 +56,10 @@ public class TextOverflowWalkTests
     {
         var game = walk.Open(SceneNames.Register);
         walk.Check(game, "register, name step");
+        game.Headless.Press("btnOpenSignIn");
+        walk.Check(game, "sign in");
+        walk.CheckEvery(game, "txtSignInInfo", typeof(SignInMessages));
+        game.Headless.Press("btnSignInBack");
         var name = game.Get<InputField>("GORegisterName");
         foreach (var typed in new[] { "", "Al", "   ", WidestName })
         {
@@ -112,9 +116,19 @@ public class TextOverflowWalkTests
             walk.Check(game, "play, paused");
             pause.Resume();
             game.Step();
-            game.Get<generadorMeteoritos>("MeteorField").contador = 225f;
+            game.Get<LeaveGameGuard>(LeaveGameGuard.ObjectName).AskBeforeLeaving(() => { });
             game.Step();
-            walk.Check(game, "play, the longest level name");
+            walk.Check(game, "play, asked before leaving");
+            game.Get<ConfirmPrompt>(Vumo.Game.Scenes.ConfirmPromptPart.ObjectName).Stay();
+            game.Step();
+            // Every level's name, each in the walk's language.
+            foreach (var row in LevelTable.Rows)
+            {
+                game.Get<generadorMeteoritos>("MeteorField").contador = float.IsInfinity(row.Upper) ? row.Lower + 1f : (row.Lower + row.Upper) / 2f;
+                game.Step();
+                walk.Check(game, $"play, {game.Get<Vumo.Engine.UI.RichTextLabel>("txtLevel").Text}");
+            }
+
             var score = game.Get<GameBehaviour>("GameController");
             score.floatScore = 2_000_000f; // 23 days: more digits than anyone will see
             game.Get<generadorMeteoritos>("MeteorField").contador = 99_999.9999f;
@@ -141,7 +155,7 @@ public class TextOverflowWalkTests
         var own = new LeaderboardEntry(999_999, WidestName, int.MaxValue);
         game.Backend.CallsTo("GetLeaderboardAroundPlayer")[0].Succeed(new GetLeaderboardAroundPlayerResult(own, [own]));
         game.Step(2);
-        Assert.StartsWith("1000000 - ", game.Get<TextLabel>("txtposMe").Text, StringComparison.Ordinal);
+        Assert.Equal("1000000", game.Get<TextLabel>("txtplaceMe").Text);
         walk.Check(game, "ranking, ten of the widest rows and the player's own far below");
 
         foreach (var loggedIn in new[] { true, false })
@@ -149,7 +163,7 @@ public class TextOverflowWalkTests
             var failed = walk.Open(SceneNames.Leaderboard, account: loggedIn, loggedIn: loggedIn);
             failed.Backend.CallsTo("GetLeaderboard")[0].Fail(0, "network_error");
             failed.Step(2);
-            Assert.NotEmpty(failed.Get<TextLabel>("txtposMe").Text);
+            Assert.NotEmpty(failed.Get<TextLabel>("txtRankingInfo").Text);
             walk.Check(failed, loggedIn ? "ranking, unreadable" : "ranking, unreadable without a login");
         }
     }

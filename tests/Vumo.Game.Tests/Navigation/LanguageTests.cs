@@ -77,8 +77,8 @@ public class LanguageTests
     [Theory]
     [InlineData("Eng", false, true, "Spa", true, false)]
     [InlineData("Spa", true, false, "Eng", false, true)]
-    [InlineData(null, true, true, null, true, true)]
-    [InlineData("eng", true, true, "eng", true, true)] // codes compare exactly: neither language
+    [InlineData(null, false, true, null, false, true)] // neither language: the Spanish switch, in the one place both share
+    [InlineData("eng", false, true, "eng", false, true)] // codes compare exactly: neither language
     public void The_profile_toggle_switches_the_language_and_reloads_the_profile(
         string? code, bool engAtStart, bool spaAtStart, string? codeAfter, bool engAfter, bool spaAfter)
     {

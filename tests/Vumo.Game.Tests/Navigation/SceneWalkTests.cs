@@ -102,7 +102,7 @@ public class SceneWalkTests
 
         var register = NavigationGame.Create().Start(SceneNames.Register);
         register.Step();
-        Assert.Equal(["btnCheckName", "btnExit"], VisibleButtons(register));
+        Assert.Equal(["btnCheckName", "btnExit", "btnOpenSignIn"], VisibleButtons(register));
         Assert.Equal(["GORegisterName"], register.Host.Widgets.OfType<InputField>().Where(f => f.Visible).Select(f => f.Owner.Name));
         Assert.All(["GORegisterPass01", "GORegisterPass02"], n => Assert.True(register.Find(n).Require<InputField>().Masked));
 

@@ -16,7 +16,7 @@ public class GameOverSummaryTests
     /// </summary>
     [Theory]
     [InlineData("Eng", true, 3000, 0, 12.5f, "LEVEL: BABY", "BEST: 12500", "NEW BEST!")]
-    [InlineData("Spa", true, 3000, 0, 12.5f, "LEVEL: BABY", "MEJOR: 12500", "¡NUEVO RÉCORD!")]
+    [InlineData("Spa", true, 3000, 0, 12.5f, "NIVEL: BEBÉ", "MEJOR: 12500", "¡NUEVO RÉCORD!")]
     [InlineData("Eng", true, 20000, 0, 12.5f, "LEVEL: BABY", "BEST: 20000", "-")]
     [InlineData("Eng", true, 0, 20000, 12.5f, "LEVEL: BABY", "BEST: 20000", "-")]     // the device's best counts too
     [InlineData("Eng", true, 12500, 0, 12.5f, "LEVEL: BABY", "BEST: 12500", "-")]     // a tie is no new best
@@ -44,7 +44,7 @@ public class GameOverSummaryTests
         }
 
         // Hidden rows leave no gap: every shown row starts where the one above it ends, plus the gap.
-        var rows = new[] { "txtGameOverTitle", "txtFinalCaption", "txtScoreGameOver", "txtNewBest", "txtLevelReached", "txtBest", "btnRestart", "btnLeaderboard", "btnMenu" }
+        var rows = new[] { "txtGameOverTitle", "txtFinalCaption", "txtScoreGameOver", "txtNotSaved", "txtNewBest", "txtLevelReached", "txtBest", "btnRestart", "btnLeaderboard", "btnMenu" }
             .Select(game.Find).Where(o => o.ActiveSelf).Select(o => o.Require<Widget>().Rect).ToList();
         for (var i = 1; i < rows.Count; i++)
         {

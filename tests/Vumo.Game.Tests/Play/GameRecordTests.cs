@@ -18,17 +18,25 @@ public sealed class GameRecordTests
 
     private static string NotSaved(TestGame game) => game.Find("txtNotSaved").ActiveSelf ? game.Get<TextLabel>("txtNotSaved").Text : "-";
 
+    private static (TestGame Game, GameBehaviour Score) StartTicketed(string language, bool ranked = true)
+        => PlayScene.Start(loggedIn: true, language, "ana@example.org", ticket: PlayScene.Ticket(ranked));
+
+    /// <summary>Language, the failed upload's status (0: no answer at all), and the line under the score ("-": none).</summary>
     [Theory]
-    [InlineData("Eng", "Not saved: no connection to the server.")]
-    [InlineData("Spa", "No guardado: sin conexión con el servidor.")]
-    [InlineData("", "-")]
-    public void A_game_whose_upload_fails_says_so_under_the_score(string language, string line)
+    [InlineData("Eng", 503, "Saved here, sent when online")]
+    [InlineData("Spa", 503, "Guardada aquí, se enviará al conectarte")]
+    [InlineData("Eng", 0, "Saved here, sent when online")]
+    [InlineData("Eng", 429, "Saved here, sent when online")]
+    [InlineData("Eng", 400, "Not saved: the server refused this game.")]
+    [InlineData("Spa", 400, "No guardada: el servidor rechazó esta partida.")]
+    [InlineData("", 503, "-")]
+    public void A_game_whose_upload_fails_says_under_the_score_where_it_is(string language, int status, string line)
     {
-        var (game, score) = StartPlay(language, loggedIn: true);
+        var (game, score) = StartTicketed(language);
         EndGame(game, score, 2.5f);
         Assert.Equal("-", NotSaved(game));
 
-        game.Backend.CallsTo("ExecuteServerFunction")[0].Fail();
+        game.Backend.CallsTo("ExecuteServerFunction")[0].Fail(status, status == 0 ? "network_error" : "refused");
         game.Step(1, 0f);
 
         Assert.Equal(line, NotSaved(game));
@@ -41,11 +49,40 @@ public sealed class GameRecordTests
         }
     }
 
-    [Fact]
-    public void A_saved_game_or_a_guests_game_shows_no_such_line()
+    [Theory]
+    [InlineData("Eng", "Unranked: this game started offline.", "Unranked: this game started offline.\nSaved here, sent when online")]
+    [InlineData("Spa", "Sin ranking: empezó sin conexión.", "Sin ranking: empezó sin conexión.\nGuardada aquí, se enviará al conectarte")]
+    public void A_registered_players_game_without_a_ticket_is_labelled_unranked_and_kept_when_offline(string language, string unranked, string kept)
     {
-        var (saved, savedScore) = StartPlay("Eng", loggedIn: true);
+        // Started offline: no login, so no ticket; the account is saved on the device.
+        var (game, score) = PlayScene.Start(loggedIn: false, language, "ana@example.org");
+        EndGame(game, score, 2.5f);
+        Assert.Equal(unranked, NotSaved(game));
+
+        // The sender logs in with the saved account first; the service cannot be reached.
+        Assert.Single(game.Backend.CallsTo("LoginWithEmail")).Fail(0, "network_error");
+        game.Step(1, 0f);
+
+        Assert.Equal(kept, NotSaved(game));
+        Assert.Empty(game.Backend.CallsTo("ExecuteServerFunction"));
+    }
+
+    [Fact]
+    public void A_daily_challenge_played_again_says_it_is_practice()
+    {
+        var (game, score) = StartTicketed("Eng", ranked: false);
+        EndGame(game, score, 2.5f);
+
+        Assert.Equal("Practice: only the day's first try is ranked.", NotSaved(game));
+    }
+
+    [Fact]
+    public void A_ticketed_game_sends_its_game_id_and_a_saved_ticketed_game_or_a_guests_game_shows_no_line()
+    {
+        var (saved, savedScore) = StartTicketed("Eng");
         EndGame(saved, savedScore, 2.5f);
+        var sent = (ExecuteServerFunctionRequest)Assert.Single(saved.Backend.CallsTo("ExecuteServerFunction")).Request;
+        Assert.Equal("9f3c2a7e", ((JsonObject)sent.FunctionParameter!)["gameId"]!.GetValue<string>());
         saved.Backend.CallsTo("ExecuteServerFunction")[0].Succeed(new ExecuteServerFunctionResult("UpdatePlayerStats", new JsonObject { ["messageValue"] = "ok" }));
         saved.Step(1, 0f);
 
@@ -53,6 +90,7 @@ public sealed class GameRecordTests
         EndGame(guest, guestScore, 2.5f);
 
         Assert.Equal(("-", "-"), (NotSaved(saved), NotSaved(guest)));
+        Assert.Empty(guest.Backend.Calls);
     }
 
     // The best kept before, what the statistics read answers (null: no answer), what the upload

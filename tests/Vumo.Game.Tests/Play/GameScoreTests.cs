@@ -74,12 +74,12 @@ public class GameScoreTests
     }
 
     [Theory]
-    // The statistics send that follows asks once more, in every case; with a saved account the
-    // panel's best line asks too.
+    // The statistics send that follows asks once more, when no account is saved; with a saved
+    // account the panel's best line asks too, and the sender of the game asks before it sends.
     [InlineData(false, false, false, 1)]
     [InlineData(true, false, false, 3)]
     [InlineData(true, true, true, 3)]
-    [InlineData(false, true, false, 1)]
+    [InlineData(false, true, false, 2)]
     public void Ranking_button_shows_only_with_a_saved_account_and_a_login(bool savedAccount, bool loggedIn, bool shown, int loginQueries)
     {
         var (game, score) = StartPlay();

@@ -44,8 +44,9 @@ public class ReplayVerificationTests
     {
         { "score raised by one", r => r.WithScore(r.Score + 1), ReplayOutcome.Mismatch },
         { "an input moved by a frame", MoveLastMovableChange, ReplayOutcome.Mismatch },
-        { "a frame time changed", r => r.With(frameSeconds: [.. r.FrameSeconds.Select((s, i) => i == 40 ? s * 0.5f : s)]), ReplayOutcome.Mismatch },
-        { "frames cut off the end", r => r.With(frameSeconds: [.. r.FrameSeconds.Take(r.FrameCount - 1)], directionChanges: [.. r.DirectionChanges.Where(c => c.Frame < r.FrameCount - 1)]), ReplayOutcome.Mismatch },
+        { "another seed", r => r.With(seed: r.Seed + 1), ReplayOutcome.Mismatch },
+        { "a step added", r => r.With(stepCount: r.FrameCount + 1), ReplayOutcome.Mismatch },
+        { "a step cut off the end", r => r.With(stepCount: r.FrameCount - 1, directionChanges: [.. r.DirectionChanges.Where(c => c.Frame < r.FrameCount - 1)]), ReplayOutcome.Mismatch },
         { "another rules fingerprint", r => r.With(rulesFingerprint: r.RulesFingerprint ^ 1), ReplayOutcome.RulesChanged },
     };
 
@@ -75,6 +76,46 @@ public class ReplayVerificationTests
         var verdict = ReplayVerifier.Verify(ReplayFormat.Encode(tamper(replay)));
 
         Assert.True(expected == verdict.Outcome, $"{tampering}: {verdict.Outcome} ({verdict.Reason})");
+    }
+
+    [Fact]
+    public void The_verdict_names_the_seed_game_id_and_format_version_the_game_was_played_with()
+    {
+        var replay = ReplayFormat.Decode(PlayedGame.Play(seed: 3).File);
+        var ticketed = replay.With(gameId: "g-000042");
+
+        var verdict = ReplayVerifier.Verify(ReplayFormat.Encode(ticketed));
+
+        Assert.True(verdict.IsVerified, verdict.Reason);
+        Assert.Equal((2, replay.Seed, "g-000042"), (verdict.FormatVersion, verdict.Seed, verdict.GameId));
+    }
+
+    [Fact]
+    public void A_padded_replay_is_refused_from_its_header_without_being_re_played()
+    {
+        var replay = ReplayFormat.Decode(PlayedGame.Play(seed: 3).File);
+        var padded = ReplayFormat.Encode(replay.With(stepCount: 1_000_000));
+
+        // No time at all to re-play in: a refusal that re-played would say so.
+        var verdict = ReplayVerifier.Verify(padded, new ReplayLimits(ReplayFormat.MaxFrames, TimeSpan.Zero));
+
+        Assert.Equal(ReplayOutcome.Mismatch, verdict.Outcome);
+        Assert.Contains("1000000 steps", verdict.Reason, StringComparison.Ordinal);
+        Assert.Equal((replay.Seed, replay.Score), (verdict.Seed, verdict.Score));
+        Assert.True(ReplayVerifier.MaxStepsFor(replay.Score) >= replay.FrameCount, "an honest game fits its score");
+    }
+
+    [Fact]
+    public void A_version_1_replay_of_frame_times_still_re_plays_and_says_its_version()
+    {
+        // The same game as an older build recorded it: the time of every frame, every one a step long.
+        var replay = ReplayFormat.Decode(PlayedGame.Play(seed: 3).File);
+        var old = new Replay(replay.RulesFingerprint, replay.TitleId, replay.Seed, replay.Score, [.. replay.FrameSeconds], [.. replay.DirectionChanges]);
+
+        var verdict = ReplayVerifier.Verify(ReplayFormat.Encode(old));
+
+        Assert.True(verdict.IsVerified, verdict.Reason);
+        Assert.Equal((1, replay.Seed, ""), (verdict.FormatVersion, verdict.Seed, verdict.GameId));
     }
 
     [Fact]

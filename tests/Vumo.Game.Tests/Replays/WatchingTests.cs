@@ -73,7 +73,7 @@ public sealed class WatchingTests : IDisposable
         while (Tape.RecordedFile is null)
         {
             player.Think();
-            _game.Host.RunFrame(grid.Next((1f / 144f) + (float)((jitter.NextDouble() - 0.5) * 0.002)));
+            _game.Host.RunDisplayFrame(grid.Next((1f / 144f) + (float)((jitter.NextDouble() - 0.5) * 0.002)));
         }
 
         var (score, finished) = (Tape.FinalScore, Tape.FinishedFrame);
@@ -134,7 +134,7 @@ public sealed class WatchingTests : IDisposable
         BackendWaits.StepUntil(_game, () => _game.Scene.Name == SceneNames.Game);
         while (Tape.FinishedFrame < 0)
         {
-            _game.Step(1, 1f / 20f);
+            _game.Display(1, 1f / 20f);
         }
 
         _game.Step(30);

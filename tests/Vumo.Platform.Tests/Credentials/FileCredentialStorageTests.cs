@@ -49,6 +49,7 @@ public sealed class FileCredentialStorageTests : IDisposable
 
         Assert.Equal(secret, storage.Read("MasterPass"));
         Assert.Equal(secret, Open().Read("MasterPass"));
+        Assert.Equal([NextProcess.Found("MasterPass", secret)], NextProcess.Read("credentials", DataDir, KeyDir, "MasterPass"));
         Assert.True(storage.IsPersistent);
         Assert.Empty(_root.Sink.At(LogLevel.Warning));
         Assert.Empty(_root.Sink.At(LogLevel.Error));
@@ -59,11 +60,12 @@ public sealed class FileCredentialStorageTests : IDisposable
     {
         var storage = Open();
         storage.Write("MasterPass", Password);
+        Assert.Equal([NextProcess.Found("MasterPass", Password)], NextProcess.Read("credentials", DataDir, KeyDir, "MasterPass"));
         storage.Delete("MasterPass");
         storage.Delete("MasterPass");
 
         Assert.Null(storage.Read("MasterPass"));
-        Assert.Null(Open().Read("MasterPass"));
+        Assert.Equal(["MasterPass"], NextProcess.Read("credentials", DataDir, KeyDir, "MasterPass"));
     }
 
     [Fact]
@@ -126,6 +128,7 @@ public sealed class FileCredentialStorageTests : IDisposable
     public static TheoryData<string> Tamperings => new()
     {
         "ciphertext", "tag", "nonce", "renamed entry", "other key", "key file lost", "not JSON", "truncated", "bad base64",
+        "entry twice", "field twice", "field missing", "unknown field",
     };
 
     [Theory]
@@ -243,6 +246,20 @@ public sealed class FileCredentialStorageTests : IDisposable
             case "not JSON":
                 File.WriteAllText(EntriesPath, "MasterPass=secret?");
                 return;
+            case "entry twice":
+            case "field twice":
+                // A JSON writer cannot write a name twice: splice the copy into the text.
+                var text = root.ToJsonString();
+                var copy = how == "entry twice" ? $"\"MasterPass\":{entry.ToJsonString()}," : $"\"tag\":{entry["tag"]!.ToJsonString()},";
+                var at = how == "entry twice" ? text.IndexOf("\"MasterPass\"", StringComparison.Ordinal) : text.IndexOf("\"tag\"", StringComparison.Ordinal);
+                File.WriteAllText(EntriesPath, text.Insert(at, copy));
+                return;
+            case "field missing":
+                entry.Remove("nonce");
+                break;
+            case "unknown field":
+                entry["salt"] = "AAAA";
+                break;
             case "truncated":
                 var whole = File.ReadAllBytes(EntriesPath);
                 File.WriteAllBytes(EntriesPath, whole[..(whole.Length / 2)]);

@@ -40,6 +40,8 @@ public sealed class FilePreferenceStoreTests : IDisposable
             store.SetInt(key, (int)value);
         }
 
+        var expectedInNextProcess = value is string stored ? NextProcess.Found(key, stored, 0) : NextProcess.Found(key, "", (int)value);
+        Assert.Equal([expectedInNextProcess], NextProcess.Read("preferences", PrefsPath, key));
         foreach (var reader in new[] { store, Open() })
         {
             Assert.True(reader.HasKey(key));
@@ -92,15 +94,11 @@ public sealed class FilePreferenceStoreTests : IDisposable
         store.SetInt("contaInterstitial", 3);
 
         store.DeleteKey("MasterEmail");
-        var afterOne = Open();
-        Assert.False(afterOne.HasKey("MasterEmail"));
-        Assert.Equal("Spa", afterOne.GetString("Language"));
-        Assert.Equal(3, afterOne.GetInt("contaInterstitial"));
+        Assert.Equal(["MasterEmail", NextProcess.Found("Language", "Spa", 0), NextProcess.Found("contaInterstitial", "", 3)],
+            NextProcess.Read("preferences", PrefsPath, "MasterEmail", "Language", "contaInterstitial"));
 
-        afterOne.DeleteAll();
-        var afterAll = Open();
-        Assert.False(afterAll.HasKey("Language"));
-        Assert.False(afterAll.HasKey("contaInterstitial"));
+        store.DeleteAll();
+        Assert.Equal(["Language", "contaInterstitial"], NextProcess.Read("preferences", PrefsPath, "Language", "contaInterstitial"));
         Assert.Equal([FilePreferenceStore.FileName], _dir.FileNames());
     }
 
@@ -146,6 +144,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         { "key in both sections", "{\"texts\":{\"k\":\"a\"},\"integers\":{\"k\":1}}"u8.ToArray() },
         { "key twice", "{\"texts\":{\"k\":\"a\",\"k\":\"b\"}}"u8.ToArray() },
         { "unknown section", "{\"texts\":{},\"floats\":{\"k\":1.5}}"u8.ToArray() },
+        { "section twice", "{\"texts\":{\"k\":\"a\"},\"texts\":{\"j\":\"b\"}}"u8.ToArray() },
     };
 
     [Theory]

@@ -20,32 +20,6 @@ internal static class BurstRenderer
     public static bool InView(SceneObject o, Visual visual, in Frustum view)
         => view.Sees(o.Transform.Position, MathF.Max(visual.Size.X, 0.1f) * 3.5f);
 
-    /// <summary>Adds where the burst colours pixels now: the splash's patch, the flash's discs and each ember (as <see cref="Draw"/> places them).</summary>
-    public static void Bounds(SceneObject o, Visual visual, ScreenProjector projector, ref ScreenBox box)
-    {
-        if (o.Get<GroundBurst>() is not { } state)
-        {
-            return;
-        }
-
-        var p = state.Progress;
-        var size = MathF.Max(visual.Size.X, 0.1f);
-        var ground = o.Transform.Position + new Vector3(0f, 0.02f, 0f);
-        var splash = size * (0.6f + (2.4f * p));
-        for (var i = 0; i < 4; i++)
-        {
-            projector.Point(ref box, ground + new Vector3((i & 1) == 0 ? -splash : splash, 0f, (i & 2) == 0 ? -splash * 0.8f : splash * 0.8f));
-        }
-
-        projector.Disc(ref box, ground + new Vector3(0f, size * 0.35f, 0f), size * (0.9f + (1.8f * p)));
-        projector.Disc(ref box, ground + new Vector3(0f, size * 0.25f, 0f), size * (0.45f + (0.6f * p)));
-        var seed = (o.Transform.Position.X * 1.7f) + (o.Transform.Position.Z * 0.9f);
-        for (var i = 0; i < Embers; i++)
-        {
-            projector.Disc(ref box, Ember(i, p, size, seed, ground), size * 0.11f * (1f - (0.6f * p)));
-        }
-    }
-
     // Where ember i is: thrown out along the ground and up, falling back as it cools.
     private static Vector3 Ember(int i, float p, float size, float seed, Vector3 ground)
     {

@@ -77,34 +77,6 @@ internal sealed class FigureRenderer : IDisposable
         _merged.Draw(_lit);
     }
 
-    /// <summary>Adds where the figure and its shadow may colour pixels: every part's box, the eye marks, the shadow's patch.</summary>
-    public void Bounds(SceneObject o, Visual visual, ScreenProjector projector, ref ScreenBox box)
-    {
-        FigureRig.Build(PoseOf(o), _parts);
-        var placement = Placement(o, visual);
-        var faced = FaceLook.Applies(o);
-        foreach (var part in _parts)
-        {
-            var local = part.Shape == PartShape.Cylinder ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * part.Transform : part.Transform;
-            projector.UnitBox(ref box, local * placement);
-            if (faced && part.Paint == PartPaint.Visor)
-            {
-                var head = FaceLook.HeadFromVisor(part.Transform * placement);
-                FaceLook.EyeMarks(FaceLook.ExpressionOf(o), _eyeMarks);
-                foreach (var mark in _eyeMarks)
-                {
-                    projector.UnitBox(ref box, mark * head);
-                }
-            }
-        }
-
-        var (centre, halfWidth, halfDepth, _) = ShadowOfParts(o, visual, placement);
-        for (var i = 0; i < 4; i++)
-        {
-            projector.Point(ref box, centre + new Vector3((i & 1) == 0 ? -halfWidth : halfWidth, 0f, (i & 2) == 0 ? -halfDepth : halfDepth));
-        }
-    }
-
     // A dark visor with the expression's glowing eye marks on it.
     private void DrawFace(SceneObject o, Matrix4x4 visor)
     {

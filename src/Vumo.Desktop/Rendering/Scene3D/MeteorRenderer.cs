@@ -33,25 +33,6 @@ internal sealed class MeteorRenderer
         return view.Sees(t.Position, diameter * (withGlow ? 6.2f : 0.9f));
     }
 
-    /// <summary>
-    /// Adds where the meteor and its glow may colour pixels this frame: the halo and shards round
-    /// the centre, the tail and its sparks back along the tail (see <see cref="DrawGlow"/>).
-    /// </summary>
-    public static void Bounds(SceneObject o, Visual visual, double time, ScreenProjector projector, ref ScreenBox box)
-    {
-        var m = Measure(o, visual, time);
-        // Rock and shards within 0.9 diameters of the centre, the widest halo 1.25.
-        projector.Sphere(ref box, m.Centre, m.Diameter * 0.9f);
-        projector.Disc(ref box, m.Centre, m.Diameter * 1.25f);
-        // The longest tail at the strongest flicker, from 0.2 ahead of the centre, at most 0.75
-        // diameters to either side however it is turned: inside the hull of a ball at each end.
-        // The sparks drift back 3 diameters at most and 0.65 aside, inside the same hull.
-        var head = m.Centre - (m.Tail * m.Diameter * 0.2f);
-        var length = MathF.Max(3.3f * MaxFlicker * SpeedFactor(m), 3.2f) * m.Diameter;
-        projector.Sphere(ref box, head, m.Diameter * 0.8f);
-        projector.Sphere(ref box, head + (m.Tail * length), m.Diameter * 0.8f);
-    }
-
     /// <summary>The rock or crystals, collected into <paramref name="batch"/> (drawn a set at a time).</summary>
     public void DrawSolid(SceneObject o, Visual visual, double time, InstanceBatch batch)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Vumo.Desktop.Rendering.Changes;
 using Vumo.Desktop.Window;
 using Vumo.Engine;
 using Vumo.Engine.Scenes;
@@ -8,19 +7,6 @@ using Vumo.Engine.Visuals;
 using Vumo.Game;
 
 namespace Vumo.Desktop.Rendering.Scene3D;
-
-/// <summary>What becomes of the still objects in a <see cref="SceneRenderer.Draw"/>.</summary>
-internal enum StillObjects
-{
-    /// <summary>Drawn with everything else.</summary>
-    Drawn,
-    /// <summary>Only their depth is written (their picture is in the cached backdrop).</summary>
-    DepthOnly,
-    /// <summary>They alone are drawn (into the cached backdrop).</summary>
-    Only,
-    /// <summary>Neither drawn nor written: their depth is in the depth buffer already (copied back with the backdrop).</summary>
-    DepthKept,
-}
 
 /// <summary>
 /// Draws the 3D objects of a scene that has a camera, inside the letterboxed canvas: solid
@@ -36,13 +22,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeteorRenderer _meteors;
     private readonly GlowBatch _glow = new();
     private readonly InstanceBatch _instances = new();
-    private readonly ScreenProjector _projector = new();
     private Frustum _view;
     private Drawable[] _drawables = new Drawable[64];
 
-    // An object shown this frame, with what its checks found: each pass reads these instead of
-    // looking up the visual and walking the parents again.
-    private readonly record struct Drawable(SceneObject Object, Visual Visual, bool Still);
+    // An object shown this frame: each pass reads these instead of looking up the visual again.
+    private readonly record struct Drawable(SceneObject Object, Visual Visual);
 
     public SceneRenderer()
     {
@@ -50,12 +34,8 @@ internal sealed class SceneRenderer : IDisposable
         _meteors = new MeteorRenderer(_meshes);
     }
 
-    /// <summary>
-    /// Draws the scene's 3D objects. <paramref name="still"/> says what becomes of the objects
-    /// that cannot change from frame to frame (see <see cref="IsStill"/>): drawn with the rest,
-    /// only their depth (their picture was drawn once into a cached backdrop), or they alone.
-    /// </summary>
-    public void Draw(GameHost host, Scene scene, CameraView view, Letterbox letterbox, double time, StillObjects still = StillObjects.Drawn)
+    /// <summary>Draws the scene's 3D objects.</summary>
+    public void Draw(GameHost host, Scene scene, CameraView view, Letterbox letterbox, double time)
     {
         var camera = new Camera3D(view.Position, view.Target, Vector3.UnitY, view.FieldOfViewDegrees, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
@@ -71,28 +51,12 @@ internal sealed class SceneRenderer : IDisposable
         // walls and the meteors cover fail the depth test before the ground's shading runs.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var drawables = Gather(host, withStill: still != StillObjects.Drawn);
-        if (still == StillObjects.DepthOnly)
-        {
-            // The cached backdrop holds their picture; later objects still need their depth.
-            Rlgl.ColorMask(false, false, false, false);
-            foreach (var d in drawables)
-            {
-                if (d.Still)
-                {
-                    DrawSolid(d.Object, d.Visual, time);
-                }
-            }
-
-            Rlgl.ColorMask(true, true, true, true);
-        }
-
+        var drawables = Gather(host);
         for (var pass = 0; pass < 2; pass++)
         {
             foreach (var d in drawables)
             {
-                if (IsGround(d.Object, d.Visual) == (pass == 1)
-                    && (still == StillObjects.Drawn || d.Still == (still == StillObjects.Only)))
+                if (IsGround(d.Object, d.Visual) == (pass == 1))
                 {
                     DrawSolid(d.Object, d.Visual, time);
                 }
@@ -105,13 +69,6 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.EnableColorBlend();
-        if (still == StillObjects.Only)
-        {
-            Raylib.EndMode3D();
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
-            return;
-        }
-
         // Shadows and glows blend over what is drawn and write no depth, so they never hide
         // one another; they face the camera, so no face is culled. Shadows darken (alpha),
         // glows add light (additive).
@@ -126,7 +83,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _glow.Flush();
         Rlgl.SetBlendMode(BlendMode.Additive);
-        foreach (var (o, visual, _) in drawables)
+        foreach (var (o, visual) in drawables)
         {
             if (visual.Look == Looks.Meteor && MeteorRenderer.InView(o, visual, _view, withGlow: true))
             {
@@ -146,98 +103,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
     }
 
-    /// <summary>
-    /// Marks in <paramref name="area"/> every window pixel the objects that are not still may
-    /// colour this frame (the figure and its shadow, meteors with their glow, bursts, anything
-    /// else that moves or is see-through) and returns the rectangle holding all of them, empty
-    /// when there are none. An object that cannot be bounded (a point at or behind the camera)
-    /// marks the whole view.
-    /// </summary>
-    public PixelRect MarkMoving(GameHost host, CameraView view, Letterbox letterbox, double time, ChangedArea area)
-    {
-        var viewProjection = ViewProjection(view);
-        var frustum = new Frustum(viewProjection);
-        // The viewport Draw sets, from the top-left corner.
-        var windowHeight = Raylib.GetRenderHeight();
-        var left = (int)letterbox.OffsetX;
-        var width = (int)letterbox.PixelWidth;
-        var height = (int)letterbox.PixelHeight;
-        var top = windowHeight - (int)(windowHeight - letterbox.OffsetY - letterbox.PixelHeight) - height;
-        _projector.Set(view, viewProjection, left, top, width, height);
-        var all = ScreenBox.Empty;
-        foreach (var (o, visual, isStill) in Gather(host, withStill: true))
-        {
-            if (isStill)
-            {
-                continue;
-            }
-
-            var box = ScreenBox.Empty;
-            switch (visual.Look)
-            {
-                case Looks.Figure:
-                    _figures.Bounds(o, visual, _projector, ref box);
-                    break;
-                case Looks.Meteor:
-                    if (MeteorRenderer.InView(o, visual, frustum, withGlow: true))
-                    {
-                        MeteorRenderer.Bounds(o, visual, time, _projector, ref box);
-                    }
-
-                    break;
-                case Looks.Burst:
-                    if (BurstRenderer.InView(o, visual, frustum))
-                    {
-                        BurstRenderer.Bounds(o, visual, _projector, ref box);
-                    }
-
-                    break;
-                case null when visual.Color.A > 0:
-                    _projector.UnitBox(ref box, PlainMatrix(visual, o.Transform));
-                    break;
-                default:
-                    // Other looks draw nothing of their own.
-                    break;
-            }
-
-            if (box.Unbounded)
-            {
-                box = ScreenBox.Empty;
-                box.Add(left, top);
-                box.Add(left + width, top + height);
-            }
-
-            if (!box.Any)
-            {
-                continue;
-            }
-
-            // A pixel or two more: edges a shape only grazes, and rounding on the way to pixels.
-            const float pad = 2f;
-            var x0 = MathF.Max(box.MinX - pad, left);
-            var y0 = MathF.Max(box.MinY - pad, top);
-            var x1 = MathF.Min(box.MaxX + pad, left + width);
-            var y1 = MathF.Min(box.MaxY + pad, top + height);
-            if (x1 <= x0 || y1 <= y0)
-            {
-                continue;
-            }
-
-            area.Mark(x0, y0, x1 - x0, y1 - y0);
-            all.Add(x0, y0);
-            all.Add(x1, y1);
-        }
-
-        if (!all.Any)
-        {
-            return default;
-        }
-
-        var bx = (int)MathF.Floor(all.MinX);
-        var by = (int)MathF.Floor(all.MinY);
-        return new PixelRect(bx, by, (int)MathF.Ceiling(all.MaxX) - bx, (int)MathF.Ceiling(all.MaxY) - by);
-    }
-
     public void Dispose()
     {
         _glow.Dispose();
@@ -246,8 +111,8 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
     }
 
-    // The active objects with a visual, in order; <paramref name="withStill"/>: also whether each is still.
-    private ReadOnlySpan<Drawable> Gather(GameHost host, bool withStill)
+    // The active objects with a visual, in order.
+    private ReadOnlySpan<Drawable> Gather(GameHost host)
     {
         var objects = host.Objects;
         if (_drawables.Length < objects.Count)
@@ -261,7 +126,7 @@ internal sealed class SceneRenderer : IDisposable
             var o = objects[i];
             if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual)
             {
-                _drawables[count++] = new Drawable(o, visual, withStill && IsStill(o, visual));
+                _drawables[count++] = new Drawable(o, visual);
             }
         }
 
@@ -297,53 +162,6 @@ internal sealed class SceneRenderer : IDisposable
         // Wide flat ground gets faint bands, so the eye reads its depth.
         var surface = IsGround(o, visual) ? new Surface(Finish: Finish.Stripes, Rim: 0.1f, Shine: 0.05f) : Surface.Matte;
         _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, t), visual.Color, surface);
-    }
-
-    /// <summary>
-    /// An object whose picture cannot change while nothing about it is set: a plain opaque shape
-    /// with no body and no behaviour on it or above it. (Its transform and colour go into
-    /// <see cref="StillSignature"/>, so a scene that moves one anyway is drawn afresh.)
-    /// </summary>
-    public static bool IsStill(SceneObject o, Visual visual)
-    {
-        if (visual.Look is not null || visual.Color.A < 255)
-        {
-            return false;
-        }
-
-        for (var x = o; x is not null; x = x.Parent)
-        {
-            if (x.Get<Behaviour>() is not null || x.Get<Engine.Physics.RigidBody>() is not null)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    /// <summary>A hash of everything that sets the picture of the still objects.</summary>
-    public static int StillSignature(GameHost host)
-    {
-        var hash = default(HashCode);
-        var objects = host.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.ActiveInHierarchy && o.Get<Visual>() is { } visual && IsStill(o, visual))
-            {
-                var t = o.Transform;
-                hash.Add(o.Id);
-                hash.Add(t.Position);
-                hash.Add(t.Rotation);
-                hash.Add(t.Scale);
-                hash.Add(visual.Size);
-                hash.Add(visual.Color);
-                hash.Add(visual.Shape);
-            }
-        }
-
-        return hash.ToHashCode();
     }
 
     /// <summary>A wide flat box: ground the eye reads depth from and the horizon is set by.</summary>

@@ -45,4 +45,30 @@ public static class TextBoxes
         var padding = MathF.Max(24f, rect.Height * 0.25f);
         return new RectF(rect.X + padding, rect.Y, rect.Width - (2 * padding), rect.Height);
     }
+
+    /// <summary>
+    /// How far a field's one-line text moves left so its end, where the caret is, stays in view:
+    /// 0 while it fits, else the start of the first glyph that leaves enough room, so the text
+    /// left in view begins with a whole glyph and none is cut in half at the field's edge.
+    /// </summary>
+    public static float FieldScroll(TextLayout layout, float room)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var overflow = layout.Width - room;
+        if (overflow <= 0f || layout.Lines.Count == 0)
+        {
+            return 0f;
+        }
+
+        var line = layout.Lines[0];
+        for (var i = line.Start; i < line.Start + line.Count; i++)
+        {
+            if (layout.X(i) >= overflow)
+            {
+                return layout.X(i);
+            }
+        }
+
+        return overflow;
+    }
 }

@@ -2,6 +2,8 @@ using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
+using Vumo.Game.Online.KeptGames;
+using Vumo.Game.Online.Tickets;
 using Vumo.Game.Platform.Backend;
 
 namespace Vumo.Game.Online.Menu;
@@ -96,6 +98,7 @@ public sealed class MenuLogin : VumoBehaviour
         if (Backend.IsLoggedIn)
         {
             GetStats();
+            GameSender.For(Host).SendKept();
             return;
         }
 
@@ -125,8 +128,8 @@ public sealed class MenuLogin : VumoBehaviour
     /// <summary>Opens the profile.</summary>
     public void UpdateProfile() => SceneManager.LoadScene(SceneNames.Profile);
 
-    /// <summary>Opens the play scene.</summary>
-    public void PlayGame() => SceneManager.LoadScene(SceneNames.Game);
+    /// <summary>Opens the play scene: a ranked game on the service's ticket when logged in (<see cref="GameLauncher"/>).</summary>
+    public void PlayGame() => GameLauncher.In(Host).Play();
 
     /// <summary>Opens the world ranking.</summary>
     public void ShowLeaderboard() => SceneManager.LoadScene(SceneNames.Leaderboard);
@@ -141,6 +144,9 @@ public sealed class MenuLogin : VumoBehaviour
         RegisterLoginName();
         LoginContactEmail(userMasterEmail);
         GetStats();
+
+        // The service answers again: the games kept while it could not be reached go out.
+        GameSender.For(Host).SendKept();
     }
 
     private void OnLoginFailure(BackendError error)

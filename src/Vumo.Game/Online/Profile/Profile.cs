@@ -87,6 +87,28 @@ public sealed class Profile : VumoBehaviour
             Placeholder(GOInputName, "Introduce un nombre");
             Placeholder(GOInputMail, "Introduce un email");
         }
+
+        // Reloaded by the language switch of a profile the player had opened: it stays open. Leaving
+        // the screen and coming back asks for the password again.
+        if (OpenAcrossSwitch.Of(Host.Services).Take() && strPass.Length > 0)
+        {
+            Open();
+        }
+    }
+
+    /// <summary>True once the gate has opened on this screen.</summary>
+    public bool IsOpen => ProfileDataPanel.ActiveSelf && !PassPanel.ActiveSelf;
+
+    /// <summary>
+    /// Called by the language switch before it reloads the screen: an open profile opens again
+    /// after the reload, with no second password.
+    /// </summary>
+    public void KeepOpenAcrossLanguageSwitch()
+    {
+        if (IsOpen)
+        {
+            OpenAcrossSwitch.Of(Host.Services).Pending = true;
+        }
     }
 
     /// <summary>Opens the data panel when the typed password is the saved one; otherwise says it is wrong and empties the entry.</summary>
@@ -94,19 +116,7 @@ public sealed class Profile : VumoBehaviour
     {
         if (Matches(inputPass.Text, strPass))
         {
-            GOtxtmail.SetActive(true);
-            PassPanel.SetActive(false);
-            ProfileDataPanel.SetActive(true);
-            if (strLang == LanguageCodes.English)
-            {
-                txtprofileInfo.Text = "You can change your name and email address.";
-            }
-
-            if (strLang == LanguageCodes.Spanish)
-            {
-                txtprofileInfo.Text = "Puedes cambiar tu nombre y dirección de email.";
-            }
-
+            Open();
             return;
         }
 
@@ -123,6 +133,22 @@ public sealed class Profile : VumoBehaviour
         inputPass.Text = "";
     }
 
+    private void Open()
+    {
+        GOtxtmail.SetActive(true);
+        PassPanel.SetActive(false);
+        ProfileDataPanel.SetActive(true);
+        if (strLang == LanguageCodes.English)
+        {
+            txtprofileInfo.Text = "You can change your name and email address.";
+        }
+
+        if (strLang == LanguageCodes.Spanish)
+        {
+            txtprofileInfo.Text = "Puedes cambiar tu nombre y dirección de email.";
+        }
+    }
+
     /// <summary>Leaves for the main menu.</summary>
     public void exitProfile() => SceneManager.LoadScene(SceneNames.MenuInicio);
 
@@ -134,4 +160,19 @@ public sealed class Profile : VumoBehaviour
         => saved.Length > 0 && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(typed), Encoding.UTF8.GetBytes(saved));
 
     private static void Placeholder(SceneObject field, string text) => field.Require<InputField>().Placeholder = text;
+
+    // Kept with the game's services across the reload, and taken by the screen it was left for.
+    private sealed class OpenAcrossSwitch
+    {
+        public bool Pending;
+
+        public static OpenAcrossSwitch Of(Vumo.Engine.Hosting.ServiceRegistry services) => GameServices.Note<OpenAcrossSwitch>(services);
+
+        public bool Take()
+        {
+            var pending = Pending;
+            Pending = false;
+            return pending;
+        }
+    }
 }

@@ -7,9 +7,10 @@ using Vumo.Game.Platform.Backend;
 namespace Vumo.Game.Online.Ranking;
 
 /// <summary>
-/// The world ranking: when the scene starts it asks for the ten best "VUMOHighScore" players and
-/// writes one line per player into the ten rank labels, best first. The row below them shows the
-/// logged-in player's own place when it is outside the ten, or says why the ranking is not shown.
+/// The world ranking as a table: when the scene starts it asks for the ten best "VUMOHighScore"
+/// players and writes one row per player, best first: place, name and score, each in its column.
+/// The player's own row is marked; the row below the ten shows his own place when it is outside
+/// them. When the ranking cannot be read, the reason stands over the table.
 /// </summary>
 public sealed class Leaderboard : VumoBehaviour
 {
@@ -30,8 +31,32 @@ public sealed class Leaderboard : VumoBehaviour
     public TextLabel txtpos09 = null!;
     public TextLabel txtpos10 = null!;
 
-    /// <summary>The row below the ten: the player's own place, or why the ranking cannot be shown.</summary>
+    /// <summary>The row below the ten: the player's own name when his place is outside them.</summary>
     public TextLabel? txtposMe;
+
+    /// <summary>The place column of the ten rows, [0] beside <see cref="txtpos01"/>; the ten name labels are the name column.</summary>
+    public TextLabel[] placeColumn = [];
+
+    /// <summary>The score column of the ten rows.</summary>
+    public TextLabel[] scoreColumn = [];
+
+    /// <summary>What marks a row as the player's own, one per row (shown for his row alone).</summary>
+    public SceneObject[] ownMarks = [];
+
+    /// <summary>The place and score of the row below the ten.</summary>
+    public TextLabel? txtplaceMe;
+
+    /// <summary>The score of the row below the ten.</summary>
+    public TextLabel? txtscoreMe;
+
+    /// <summary>Where the reason stands when the ranking cannot be read: over the table, where the rows would be.</summary>
+    public TextLabel? txtRankingInfo;
+
+    /// <summary>The longest name a row shows whole (the service's own limit); a longer one ends in an ellipsis.</summary>
+    public const int LongestName = 25;
+
+    private readonly int[] _rowPositions = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
+    private int? _ownPosition;
 
     /// <summary>The own-place row when the ranking could not be read for a logged-in player.</summary>
     public static readonly Bilingual CannotRead = new("Can't reach the ranking right now.", "No se puede cargar el ranking ahora.");
@@ -95,19 +120,49 @@ public sealed class Leaderboard : VumoBehaviour
             cont++;
             if (i is >= 0 and < Rows)
             {
-                RowLabel(i).Text = Line(i, item);
+                RowLabel(i).Text = Name(item);
+                Write(placeColumn, i, Place(i));
+                Write(scoreColumn, i, Score(item));
+                _rowPositions[i] = item.Position;
             }
         }
+
+        MarkOwnRow();
     }
 
     private void OnOwnPlace(GetLeaderboardAroundPlayerResult result)
     {
-        if (_readFailed || txtposMe is null || result.Player is not { } own || own.Position < Rows)
+        if (_readFailed || result.Player is not { } own)
         {
             return;
         }
 
-        txtposMe.Text = Line(own.Position, own);
+        _ownPosition = own.Position;
+        MarkOwnRow();
+        if (txtposMe is null || own.Position < Rows)
+        {
+            return;
+        }
+
+        txtposMe.Text = Name(own);
+        if (txtplaceMe is not null)
+        {
+            txtplaceMe.Text = Place(own.Position);
+        }
+
+        if (txtscoreMe is not null)
+        {
+            txtscoreMe.Text = Score(own);
+        }
+    }
+
+    // Both answers are needed, in whichever order they come: the row whose entry holds the player's place.
+    private void MarkOwnRow()
+    {
+        for (var i = 0; i < ownMarks.Length && i < Rows; i++)
+        {
+            ownMarks[i].SetActive(_ownPosition is { } own && _rowPositions[i] == own);
+        }
     }
 
     private void OnError(BackendError error)
@@ -115,15 +170,32 @@ public sealed class Leaderboard : VumoBehaviour
         Debug.LogError(error.GenerateErrorReport());
         _readFailed = true;
         var why = Backend.IsLoggedIn ? CannotRead : LogInFirst;
-        if (txtposMe is not null && why.In(Prefs.GetString(Online.PreferenceKeys.Language)) is { } text)
+        if ((txtRankingInfo ?? txtposMe) is { } where && why.In(Prefs.GetString(Online.PreferenceKeys.Language)) is { } text)
         {
-            txtposMe.Text = text;
+            where.Text = text;
         }
     }
 
-    // "3 - Ana :15230": the rank from 1, the name, a blank and a colon, the value.
-    private static string Line(int index, LeaderboardEntry entry)
-        => (index + 1).ToString(CultureInfo.InvariantCulture) + " - " + entry.DisplayName + " :" + entry.StatValue.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The place shown for a row: the rank from 1, plain digits.</summary>
+    public static string Place(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The score shown: plain digits (and a minus sign), whatever the culture.</summary>
+    public static string Score(LeaderboardEntry entry) => entry.StatValue.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The name shown: whole up to <see cref="LongestName"/> characters; only a longer one is cut, with an ellipsis.</summary>
+    public static string Name(LeaderboardEntry entry)
+    {
+        var name = entry.DisplayName ?? "";
+        return NameRules.Length(name) <= LongestName ? name : string.Concat(name.EnumerateRunes().Take(LongestName - 1).Select(r => r.ToString())) + "\u2026";
+    }
+
+    private static void Write(TextLabel[] column, int index, string text)
+    {
+        if (index < column.Length)
+        {
+            column[index].Text = text;
+        }
+    }
 
     private TextLabel RowLabel(int index) => index switch
     {

@@ -16,6 +16,8 @@ public sealed class LeaderboardReplays : VumoBehaviour
     public TextLabel txtWatchInfo = null!;
 
     private static readonly Bilingual NoReplay = new("No replay to watch yet.", "Todavía no hay ninguna repetición.");
+    private static readonly Bilingual NoConnection = new("No connection to the server: replays can't be watched right now.", "Sin conexión con el servidor: ahora no se pueden ver repeticiones.");
+    private static readonly Bilingual ServerDown = new("The server is not available right now. Try again in a while.", "El servidor no está disponible ahora. Vuelve a intentarlo dentro de un rato.");
     private static readonly Bilingual OtherRules = new("This replay was played under older rules.", "Esta repetición se jugó con otras reglas.");
 
     /// <summary>Plays the top game of the world ranking.</summary>
@@ -28,7 +30,7 @@ public sealed class LeaderboardReplays : VumoBehaviour
     private void Fetch(Action<IReplayClient> call)
     {
         txtWatchInfo.Text = "";
-        if (Host.Services.TryGet<IReplayClient>() is { } client)
+        if (Replays is { } client)
         {
             call(client);
         }
@@ -66,7 +68,14 @@ public sealed class LeaderboardReplays : VumoBehaviour
     private void Refused(BackendError error)
     {
         Debug.LogWarning(error.GenerateErrorReport());
-        Say(NoReplay);
+
+        // The cause first: with the connection down there may well be a replay to watch.
+        Say(error.HttpStatus switch
+        {
+            0 => NoConnection,
+            >= 500 => ServerDown,
+            _ => NoReplay,
+        });
     }
 
     private void Say(Bilingual text) => txtWatchInfo.Text = text.In(Prefs.GetString(PreferenceKeys.Language)) ?? text.Eng;

@@ -36,8 +36,28 @@ public sealed class Register : VumoBehaviour
     public SceneObject btnCheckPass = null!;
     public SceneObject btnRegisterOK = null!;
 
+    /// <summary>After a registration, the next step: a game at once (focused), or the menu, logged in.</summary>
+    public Button? btnPlayNow;
+
+    /// <summary>After a registration, the way to the menu beside <see cref="btnPlayNow"/>.</summary>
+    public Button? btnMenuNow;
+
+    /// <summary>The way to signing in with an existing account instead; gone once registered.</summary>
+    public SceneObject? btnOpenSignIn;
+
     /// <inheritdoc />
-    protected override void OnStart() => strLang = Prefs.GetString(PreferenceKeys.Language);
+    protected override void OnStart()
+    {
+        strLang = Prefs.GetString(PreferenceKeys.Language);
+        btnPlayNow?.Owner.SetActive(false);
+        btnMenuNow?.Owner.SetActive(false);
+    }
+
+    /// <summary>After a registration: a game at once.</summary>
+    public void PlayNow() => SceneManager.LoadScene(SceneNames.Game);
+
+    /// <summary>After a registration: the menu, where the new account is logged in.</summary>
+    public void MenuNow() => SceneManager.LoadScene(SceneNames.MenuInicio);
 
     /// <summary>
     /// Logs in with the last attempt's credentials; a failed login is the ordinary way on to
@@ -74,6 +94,13 @@ public sealed class Register : VumoBehaviour
         btnCheckMail.SetActive(false);
         btnCheckPass.SetActive(false);
         btnRegisterOK.SetActive(false);
+        btnOpenSignIn?.SetActive(false);
+        if (btnPlayNow is not null)
+        {
+            btnPlayNow.Owner.SetActive(true);
+            btnMenuNow?.Owner.SetActive(true);
+            Host.Focus(btnPlayNow);
+        }
     }
 
     /// <summary>After a refused registration: why, and the form back at its name step with empty entries.</summary>
@@ -129,12 +156,7 @@ public sealed class Register : VumoBehaviour
     /// </summary>
     private void OnLoginSuccess(LoginResult result)
     {
-        Prefs.SetString(PreferenceKeys.MasterEmail, userMasterEmail);
-        Prefs.SetString(PreferenceKeys.ContactEmail, result.ContactEmail ?? userMasterEmail);
-        Prefs.SetString(PreferenceKeys.MasterUser, result.Username ?? userMasterName);
-        Prefs.SetString(PreferenceKeys.ContactUser, result.DisplayName ?? result.Username ?? userMasterName);
-        SavedPassword.Write(Credentials, userMasterPass);
-        ForgetEarlierBest();
+        SignedInAccount.Keep(Prefs, Credentials, userMasterEmail, userMasterPass, result, userMasterName);
         if (!Owner.IsDestroyed)
         {
             SceneManager.LoadScene(SceneNames.MenuInicio);

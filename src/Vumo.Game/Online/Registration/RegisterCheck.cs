@@ -31,6 +31,76 @@ public sealed class RegisterCheck : VumoBehaviour
     public InputField InputPass01Field = null!;
     public InputField InputPass02Field = null!;
 
+    /// <summary>The way back one step, shown from the e-mail step on (on the name step the way back is the menu).</summary>
+    public Button? btnStepBack;
+
+    /// <inheritdoc />
+    protected override void OnCreated() => InputNameField.OnLimitReached.Add(SayNameLimit);
+
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        // Any step past the name has a way back; once registered (every step hidden) none.
+        var past = btnCheckMail.ActiveSelf || btnCheckPass.ActiveSelf || btnRegisterOK.ActiveSelf;
+        btnStepBack?.Owner.SetActive(past);
+    }
+
+    /// <summary>
+    /// One step back: the step before opens again with its entries as typed, the one left is
+    /// hidden with its entries kept (passing the check again shows them as they were).
+    /// </summary>
+    public void StepBack()
+    {
+        if (btnRegisterOK.ActiveSelf)
+        {
+            btnRegisterOK.SetActive(false);
+            Reopen(InputPass01Field, InputPass02Field);
+            btnCheckPass.SetActive(true);
+            Say(RegisterMessages.PasswordStep);
+        }
+        else if (btnCheckPass.ActiveSelf)
+        {
+            btnCheckPass.SetActive(false);
+            InputPass01.SetActive(false);
+            InputPass02.SetActive(false);
+            Reopen(InputMail01Field, InputMail02Field);
+            btnCheckMail.SetActive(true);
+            Say(RegisterMessages.EmailStep);
+        }
+        else if (btnCheckMail.ActiveSelf)
+        {
+            btnCheckMail.SetActive(false);
+            InputMail01.SetActive(false);
+            InputMail02.SetActive(false);
+            Reopen(InputNameField);
+            btnCheckName.SetActive(true);
+            Say(RegisterMessages.NameStep);
+        }
+    }
+
+    private void Reopen(InputField first, InputField? second = null)
+    {
+        first.Interactable = true;
+        first.Owner.SetActive(true);
+        if (second is not null)
+        {
+            second.Interactable = true;
+            second.Owner.SetActive(true);
+        }
+
+        Host.Focus(first);
+    }
+
+    private void SayNameLimit() => Say(RegisterMessages.NameAtLimit);
+
+    private void Say(Bilingual text)
+    {
+        if (text.In(strLenguage) is { } line)
+        {
+            RegisterInfo.Text = line;
+        }
+    }
+
     /// <inheritdoc />
     protected override void OnStart()
     {

@@ -14,6 +14,31 @@ public static class RegisterMessages
         "The name can´t have more than 25 characters.",
         "El nombre no puede tener más de 25 letras.");
 
+    /// <summary>Said the moment the name field refuses a 26th character.</summary>
+    public static readonly Bilingual NameAtLimit = new(
+        "25 characters is the most a name can have.",
+        "Un nombre puede tener como máximo 25 letras.");
+
+    /// <summary>The name step's instruction (the form opens on it).</summary>
+    public static readonly Bilingual NameStep = new(
+        "Enter a nickname and press the green button. Don´t use your real name.",
+        "Introduce un nombre y pulsa el botón verde. No uses tu nombre real.");
+
+    /// <summary>The e-mail step's instruction.</summary>
+    public static readonly Bilingual EmailStep = new(
+        "Enter an email twice and press the green button. Is the only way we have to contact you, enter a valid email!",
+        "Introduce tu email dos veces y pulsa el botón verde. Es la única manera de contactar contigo, ¡introduce uno válido!");
+
+    /// <summary>The password step's instruction.</summary>
+    public static readonly Bilingual PasswordStep = new(
+        "Enter a password and press the check button.",
+        "Introduce una contraseña y pulsa el botón verde.");
+
+    /// <summary>The last step's instruction, before the register button.</summary>
+    public static readonly Bilingual FinalStep = new(
+        "Press the green button to complete the register. From now on, your records will be autosaved.",
+        "Pulsa el botón verde para completar el registro. A partir de ahora tus records serán guardados automáticamente.");
+
     /// <summary>A name of blanks only.</summary>
     public static readonly Bilingual NameBlank = new(
         "The name can´t be only blanks.",

@@ -69,3 +69,19 @@ public sealed record GetLeaderboardAroundPlayerRequest
 
 /// <summary>End the session of this client.</summary>
 public sealed record LogoutRequest;
+
+/// <summary>What a game ticket is for.</summary>
+public enum GameTicketMode
+{
+    /// <summary>An ordinary ranked game on a seed of its own.</summary>
+    Normal,
+
+    /// <summary>The daily challenge: the day's seed, the same for every player.</summary>
+    Daily,
+}
+
+/// <summary>Ask for the ticket of the next game.</summary>
+public sealed record RequestGameTicketRequest
+{
+    public GameTicketMode Mode { get; init; } = GameTicketMode.Normal;
+}

@@ -32,6 +32,14 @@ public sealed record GetLeaderboardResult(IReadOnlyList<LeaderboardEntry> Leader
 /// <summary>The player's own entry (null when the player is not ranked) and the entries around it, in rank order.</summary>
 public sealed record GetLeaderboardAroundPlayerResult(LeaderboardEntry? Player, IReadOnlyList<LeaderboardEntry> Leaderboard);
 
+/// <summary>
+/// The ticket of one game: the id its statistics upload and replay carry, the seed to play on,
+/// when it was issued (the game should begin within minutes) and the last instant its game is
+/// taken for upload. <paramref name="Ranked"/> is false for a daily challenge played again the
+/// same day (practice: counted, not ranked).
+/// </summary>
+public sealed record GameTicket(string GameId, ulong Seed, DateTimeOffset IssuedAt, DateTimeOffset ExpiresAt, bool Ranked = true);
+
 /// <summary>The session has ended; the client is no longer logged in.</summary>
 public sealed record LogoutResult;
 

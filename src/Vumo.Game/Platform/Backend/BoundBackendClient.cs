@@ -50,6 +50,10 @@ internal sealed class BoundBackendClient(IBackendClient inner, VumoBehaviour own
         => inner.GetLeaderboardAroundPlayer(request, Bind(onSuccess), Bind(onFailure));
 
     /// <inheritdoc />
+    public void RequestGameTicket(RequestGameTicketRequest request, Action<GameTicket> onSuccess, Action<BackendError> onFailure)
+        => inner.RequestGameTicket(request, Bind(onSuccess), Bind(onFailure));
+
+    /// <inheritdoc />
     public void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure)
         => inner.Logout(request, Bind(onSuccess), Bind(onFailure));
 

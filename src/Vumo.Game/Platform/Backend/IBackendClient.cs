@@ -36,6 +36,12 @@ public interface IBackendClient
     /// <summary>Reads the logged-in player's own place in a leaderboard and the entries around it.</summary>
     void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult> onSuccess, Action<BackendError> onFailure);
 
+    /// <summary>
+    /// Asks the service for the ticket of the logged-in player's next game: its id and the seed to
+    /// play on. Asking again abandons the open ticket (its game counts as played).
+    /// </summary>
+    void RequestGameTicket(RequestGameTicketRequest request, Action<GameTicket> onSuccess, Action<BackendError> onFailure);
+
     /// <summary>Ends the session; on success the client is no longer logged in.</summary>
     void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure);
 

@@ -31,7 +31,10 @@ public sealed record GetLeaderboardReplayRequest
 {
     public string StatisticName { get; init; } = "";
     public int Position { get; init; }
+
+    /// <summary>Null for the all-time ranking; "daily" or "daily:YYYY-MM-DD" for a day's challenge.</summary>
+    public string? Season { get; init; }
 }
 
-/// <summary>A replay file as the service holds it.</summary>
-public sealed record ReplayFileResult(byte[] Replay);
+/// <summary>A replay file as the service holds it, with whose game it is and its game id when the service names them.</summary>
+public sealed record ReplayFileResult(byte[] Replay, string? Owner = null, string? GameId = null);

@@ -37,6 +37,9 @@ public sealed class OfflineBackendClient(MainThreadQueue mainThread) : IBackendC
     public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult> onSuccess, Action<BackendError> onFailure) => Fail("GetLeaderboardAroundPlayer", onFailure);
 
     /// <inheritdoc />
+    public void RequestGameTicket(RequestGameTicketRequest request, Action<GameTicket> onSuccess, Action<BackendError> onFailure) => Fail("RequestGameTicket", onFailure);
+
+    /// <inheritdoc />
     public void Logout(LogoutRequest request, Action<LogoutResult> onSuccess, Action<BackendError> onFailure) => Fail("Logout", onFailure);
 
     /// <inheritdoc />

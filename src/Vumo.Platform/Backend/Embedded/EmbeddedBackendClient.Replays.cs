@@ -25,8 +25,12 @@ public sealed partial class EmbeddedBackendClient
             return new UploadReplayResult(true, verified.Score);
         });
 
-    internal override Task<byte[]> GetLeaderboardReplayAsync(CallContext call, string statisticName, int position, CancellationToken cancellationToken)
-        => Run(async backend => await backend.GetLeaderboardReplayAsync(await Authenticate(backend, call, cancellationToken), statisticName, position, cancellationToken));
+    internal override Task<ReplayFileResult> GetLeaderboardReplayAsync(CallContext call, string statisticName, int position, string? season, CancellationToken cancellationToken)
+        => Run(async backend =>
+        {
+            var stored = await backend.GetLeaderboardReplayWithOwnerAsync(await Authenticate(backend, call, cancellationToken), statisticName, position, season, cancellationToken);
+            return new ReplayFileResult(stored.Body, stored.Owner, stored.GameId);
+        });
 
     internal override Task<byte[]> GetPlayerBestReplayAsync(CallContext call, CancellationToken cancellationToken)
         => Run(async backend => await backend.GetPlayerBestReplayAsync(await Authenticate(backend, call, cancellationToken), cancellationToken));

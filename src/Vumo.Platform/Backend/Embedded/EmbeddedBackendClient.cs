@@ -17,7 +17,7 @@ public sealed partial class EmbeddedBackendClient : BackendClientBase, IDisposab
     /// <summary>The database file's name in the data directory.</summary>
     public const string DatabaseFileName = "vumo-backend.db";
 
-    private readonly WorkerThread _worker = new("Vumo embedded backend");
+    private readonly JobQueue _worker = new();
     private readonly string _databasePath;
     private readonly BackendOptions _options;
     private readonly TimeProvider _time;
@@ -174,7 +174,7 @@ public sealed partial class EmbeddedBackendClient : BackendClientBase, IDisposab
         }
 
         _store = store;
-        _service = new BackendService(store, _options, _time) { Verification = Verification };
+        _service = new BackendService(store, _options, _time) { Verification = Verification, Claims = new Vumo.Verification.GameReplayClaims() };
         return _service;
     }
 }

@@ -24,10 +24,27 @@ public sealed partial class HttpBackendClient
             Number(o, "score")));
     }
 
-    internal override async Task<byte[]> GetLeaderboardReplayAsync(CallContext call, string statisticName, int position, CancellationToken cancellationToken)
+    internal override async Task<ReplayFileResult> GetLeaderboardReplayAsync(CallContext call, string statisticName, int position, string? season, CancellationToken cancellationToken)
     {
-        var path = string.Create(CultureInfo.InvariantCulture, $"/leaderboards/{Uri.EscapeDataString(statisticName)}/replays/{position}");
-        return (await ExchangeAsync(HttpMethod.Get, call, path, null, cancellationToken)).Body;
+        var path = string.Create(CultureInfo.InvariantCulture, $"/leaderboards/{Uri.EscapeDataString(statisticName)}/replays/{position}{(season is null ? "" : "?season=" + Uri.EscapeDataString(season))}");
+        string? owner = null;
+        string? gameId = null;
+        var (_, body) = await ExchangeAsync(
+            HttpMethod.Get,
+            call,
+            path,
+            null,
+            withSession: true,
+            ReplayTimeout,
+            static (content, ct) => content.ReadAsByteArrayAsync(ct),
+            static file => Encoding.UTF8.GetString(file),
+            cancellationToken,
+            response =>
+            {
+                owner = response.Headers.TryGetValues("Replay-Owner", out var owners) ? Uri.UnescapeDataString(owners.First()) : null;
+                gameId = response.Headers.TryGetValues("Replay-Game-Id", out var ids) ? ids.First() : null;
+            });
+        return new ReplayFileResult(body, owner, gameId);
     }
 
     internal override async Task<byte[]> GetPlayerBestReplayAsync(CallContext call, CancellationToken cancellationToken)

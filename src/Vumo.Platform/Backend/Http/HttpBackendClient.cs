@@ -189,7 +189,8 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
         TimeSpan timeout,
         Func<HttpContent, CancellationToken, Task<T>> read,
         Func<T, string> asText,
-        CancellationToken cancellationToken)
+        CancellationToken cancellationToken,
+        Action<HttpResponseMessage>? onAnswer = null)
     {
         using var request = new HttpRequestMessage(method, $"{_root}/api/v1/titles/{Uri.EscapeDataString(call.TitleId)}{path}") { Content = content };
         if (withSession && call.SessionToken is { } token)
@@ -206,6 +207,7 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
             using var response = await _http!.SendAsync(request, deadline.Token);
             status = (int)response.StatusCode;
             body = await read(response.Content, deadline.Token);
+            onAnswer?.Invoke(response);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {

@@ -63,9 +63,10 @@ public sealed class MenuWithEmbeddedBackendTests : IDisposable
         Assert.Contains("VUMOHighScore 0", game.LogSink.Messages);
         Assert.True(game.Find("btnProfileEng").ActiveSelf);
 
+        // PLAY asks the backend for the game's ticket first.
         game.Press("btnPlay");
+        StepUntil(game, () => game.Scene.Name == SceneNames.Game);
         game.Step();
-        Assert.Equal(SceneNames.Game, game.Scene.Name);
         var play = game.Find("GameController").Require<GameBehaviour>();
         play.floatScore = 2.5f;
         play.txtGameOver.Text = Vumo.Game.Play.PlayStatus.Hit;
@@ -114,7 +115,7 @@ public sealed class MenuWithEmbeddedBackendTests : IDisposable
         Assert.Equal(
             [new StatisticValue("VUMOHighScore", 900_000), new StatisticValue("VUMOPlayedTimesAll", 4), new StatisticValue("VUMOPlayedTimesSeason", 4)],
             stored.Statistics);
-        Assert.False(game.Find("txtNotSaved").ActiveSelf);
+        Assert.Equal("Unranked: this game started offline.", game.Find("txtNotSaved").Require<Vumo.Engine.UI.TextLabel>().Text);
 
         game.Host.Scenes.LoadScene(SceneNames.Profile);
         game.Step(2);

@@ -122,7 +122,7 @@ public sealed class ProfileGateTests
     }
 
     [Fact]
-    public void The_language_toggle_reloads_the_screen_locked_and_in_the_other_language()
+    public void The_language_toggle_reloads_the_screen_open_and_in_the_other_language()
     {
         var profile = ProfileGame.Open("Eng");
         profile.Unlock();
@@ -132,17 +132,15 @@ public sealed class ProfileGateTests
         profile.Host.Press("BtnSpa");
         profile.Game.Step();
 
+        // The player had opened it: no second password, and the password is in no entry.
         Assert.NotSame(before, profile.Host.Scene);
-        Assert.True(profile.Shows("PassPanel"));
-        Assert.False(profile.Shows("ProfileDataPanel"));
-        Assert.False(profile.Shows("GOtxtmail"));
+        Assert.False(profile.Shows("PassPanel"));
+        Assert.True(profile.Shows("ProfileDataPanel"));
+        Assert.True(profile.Shows("GOtxtmail"));
         Assert.Equal("", profile.Field("GOInputPass").Text);
         Assert.Equal("PERFIL", profile.Text("txtProfileTitle"));
-        Assert.Equal("Introduce tu contraseña para cambiar tu nombre o email.", profile.Text("txtprofileInfo"));
-        Assert.Equal("Introduce tu contraseña", profile.Field("GOInputPass").Placeholder);
-
-        profile.Enter("GOInputPass", "nope", "btnValidarPass");
-        Assert.Equal("Contraseña incorrecta", profile.Text("txtprofileInfo"));
+        Assert.Equal("Puedes cambiar tu nombre y dirección de email.", profile.Text("txtprofileInfo"));
+        Assert.Equal("Introduce un nombre", profile.Field("GOInputName").Placeholder);
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed class LeaderboardOnRealBackendTests : IDisposable
         Assert.Empty(_game.LogSink.At(LogLevel.Error));
         Assert.Equal(
             ["1 - Cyrus :40210", "2 - Anabel :15230", "3 - Bob :980", "4 - Dina :75", "", "", "", "", "", ""],
-            Enumerable.Range(1, 10).Select(n => _game.Find($"txtpos{n:00}").Require<TextLabel>().Text));
+            Enumerable.Range(1, 10).Select(n => Row($"txtplace{n:00}", $"txtpos{n:00}", $"txtscore{n:00}")));
         Assert.Equal("", _game.Find("txtposMe").Require<TextLabel>().Text);
     }
 
@@ -86,7 +86,7 @@ public sealed class LeaderboardOnRealBackendTests : IDisposable
         StepUntil(() => own.Text.Length > 0 || _game.LogSink.At(LogLevel.Error).Count > 0);
 
         Assert.Empty(_game.LogSink.At(LogLevel.Error));
-        Assert.Equal("12 - lastplayer :5", own.Text);
+        Assert.Equal("12 - lastplayer :5", Row("txtplaceMe", "txtposMe", "txtscoreMe"));
     }
 
     [Fact]
@@ -98,7 +98,14 @@ public sealed class LeaderboardOnRealBackendTests : IDisposable
         var report = Assert.Single(_game.LogSink.At(LogLevel.Error));
         Assert.StartsWith("GetLeaderboard", report, StringComparison.Ordinal);
         Assert.Equal("", _game.Find("txtpos01").Require<TextLabel>().Text);
-        Assert.Equal("Log in to see the ranking.", _game.Find("txtposMe").Require<TextLabel>().Text);
+        Assert.Equal("Log in to see the ranking.", _game.Find("txtRankingInfo").Require<TextLabel>().Text);
+    }
+
+    // A row's three columns (place, name, score) read back as one line, "" for an empty row.
+    private string Row(string place, string name, string score)
+    {
+        string Text(string label) => _game.Find(label).Require<TextLabel>().Text;
+        return Text(place).Length == 0 && Text(name).Length == 0 ? "" : $"{Text(place)} - {Text(name)} :{Text(score)}";
     }
 
     public void Dispose()

@@ -26,10 +26,22 @@ public sealed class LeaderboardTests
 
     private static Leaderboard Ranking(TestGame game) => game.Get<Leaderboard>("Leaderboard");
 
+    // A row's three columns read back as one line, "3 - Ana :15230" (place, name, score), or ""
+    // for a row with nothing in it, so the tests below read like the table they check.
     private static string[] Rows(TestGame game)
-        => [.. Enumerable.Range(1, 10).Select(n => game.Get<Engine.UI.TextLabel>($"txtpos{n:00}").Text)];
+        => [.. Enumerable.Range(1, 10).Select(n => Row(game, $"txtplace{n:00}", $"txtpos{n:00}", $"txtscore{n:00}"))];
 
-    private static string OwnRow(TestGame game) => game.Get<Engine.UI.TextLabel>("txtposMe").Text;
+    private static string OwnRow(TestGame game) => Row(game, "txtplaceMe", "txtposMe", "txtscoreMe");
+
+    private static string Row(TestGame game, string place, string name, string score)
+    {
+        string Text(string label) => game.Get<Engine.UI.TextLabel>(label).Text;
+        return Text(place).Length == 0 && Text(name).Length == 0 && Text(score).Length == 0
+            ? ""
+            : $"{Text(place)} - {Text(name)} :{Text(score)}";
+    }
+
+    private static string Cause(TestGame game) => game.Get<Engine.UI.TextLabel>("txtRankingInfo").Text;
 
     private static GetLeaderboardResult Answer(params (string Name, int Value)[] entries)
         => new([.. entries.Select((e, i) => new LeaderboardEntry(i, e.Name, e.Value))]);
@@ -75,7 +87,7 @@ public sealed class LeaderboardTests
     [InlineData("Cy", -42, "1 - Cy :-42")]
     [InlineData("Di", int.MinValue, "1 - Di :-2147483648")]
     [InlineData("Ed", int.MaxValue, "1 - Ed :2147483647")]
-    public void A_row_is_rank_blank_hyphen_blank_name_blank_colon_value(string name, int value, string line)
+    public void A_row_holds_the_rank_the_name_and_the_value_in_plain_digits(string name, int value, string line)
     {
         // A culture whose minus sign is not the ASCII hyphen: the ranking's digits stay plain.
         using var culture = new CultureScope("sv-SE");
@@ -168,7 +180,7 @@ public sealed class LeaderboardTests
     [InlineData("Eng", true, "Can't reach the ranking right now.")]
     [InlineData("Spa", true, "No se puede cargar el ranking ahora.")]
     [InlineData("", true, "")]
-    public void A_ranking_that_cannot_be_read_says_why_in_the_row_below_the_ten(string language, bool loggedIn, string line)
+    public void A_ranking_that_cannot_be_read_says_why_over_the_table(string language, bool loggedIn, string line)
     {
         var game = OpenRanking(language, loggedIn);
 
@@ -181,7 +193,8 @@ public sealed class LeaderboardTests
             game.Step();
         }
 
-        Assert.Equal(line, OwnRow(game));
+        Assert.Equal(line, Cause(game));
+        Assert.Equal("", OwnRow(game));
         Assert.Equal(SceneTexts, Rows(game));
     }
 
@@ -210,7 +223,32 @@ public sealed class LeaderboardTests
 
         Assert.Equal(line, OwnRow(game));
         Assert.Equal($"10 - p9 :991", Rows(game)[9]);
+
+        // Inside the ten, his own row is the one marked.
+        var marked = Enumerable.Range(1, 10).Where(n => game.Find($"ownRow{n:00}").ActiveSelf).Select(n => n - 1).ToArray();
+        Assert.Equal(position is < 10 and { } inside ? [inside] : Array.Empty<int>(), marked);
     }
+
+    [Fact]
+    public void The_own_row_is_marked_whichever_answer_comes_first()
+    {
+        var game = OpenRanking("Eng", loggedIn: true);
+        var own = new LeaderboardEntry(2, "p2", 998);
+        game.Backend.CallsTo("GetLeaderboardAroundPlayer")[0].Succeed(new GetLeaderboardAroundPlayerResult(own, [own]));
+        game.Step();
+        Assert.DoesNotContain(Enumerable.Range(1, 10), n => game.Find($"ownRow{n:00}").ActiveSelf);
+
+        game.Backend.CallsTo("GetLeaderboard")[0].Succeed(Answer(Players(10)));
+        game.Step();
+
+        Assert.Equal([3], Enumerable.Range(1, 10).Where(n => game.Find($"ownRow{n:00}").ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWW", "WWWWWWWWWWWWWWWWWWWWWWWWW")] // 25: whole
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWX", "WWWWWWWWWWWWWWWWWWWWWWWW\u2026")] // past the service's limit: the safeguard
+    public void A_name_is_shown_whole_up_to_the_longest_the_service_allows(string name, string shown)
+        => Assert.Equal(shown, Leaderboard.Name(new LeaderboardEntry(0, name, 1)));
 
     [Fact]
     public void A_failed_own_place_is_logged_and_leaves_the_ranking_as_read()

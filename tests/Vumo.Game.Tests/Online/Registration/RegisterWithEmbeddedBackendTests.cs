@@ -185,6 +185,148 @@ public sealed class RegisterWithEmbeddedBackendTests : IDisposable
         Assert.DoesNotContain(game.LogSink.Messages, m => m.StartsWith("Congratulations", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_existing_account_signs_in_with_one_entry_of_its_email_and_password()
+    {
+        var id = Guid.NewGuid().ToString("N")[..6];
+        var email = "lia" + id + "@example.org";
+        AccountElsewhere("lia" + id, email, "lia-pass-3", "Lia" + id);
+        var (game, prefs, credentials, backend) = OpenRegister();
+        using var _ = backend;
+
+        game.Press("btnOpenSignIn");
+        Assert.False(game.Find("panelRegister").ActiveSelf);
+        Assert.Equal("SIGN IN", game.Find("RegisterTitle").Require<TextLabel>().Text);
+        TypeInto(game, "GOSignInMail", email);
+        TypeInto(game, "GOSignInPass", "lia-pass-3");
+        game.Press("btnSignIn");
+        StepUntil(game, () => game.Scene.Name == SceneNames.MenuInicio && game.Find("txtMenuInfo").Require<TextLabel>().Text.StartsWith("Lia", StringComparison.Ordinal));
+
+        Assert.True(backend.IsLoggedIn);
+        Assert.Equal(
+            [email, "contact-" + email, "lia" + id, "Lia" + id],
+            new[] { PreferenceKeys.MasterEmail, PreferenceKeys.ContactEmail, PreferenceKeys.MasterUser, PreferenceKeys.ContactUser }.Select(prefs.GetString));
+        Assert.Equal("lia-pass-3", SavedPassword.Read(prefs, credentials));
+        Assert.Empty(game.LogSink.At(LogLevel.Error));
+        Assert.DoesNotContain(game.LogSink.Messages, m => m.Contains("lia-pass-3", StringComparison.Ordinal));
+    }
+
+    /// <summary>What is typed into the sign-in, and what it then says; nothing is kept and the password is typed again.</summary>
+    [Theory]
+    [InlineData("wrong-pass", true)]
+    [InlineData("lia-pass-3", false)] // an address no account has
+    public void A_sign_in_the_backend_refuses_says_why_and_keeps_nothing(string password, bool knownEmail)
+    {
+        var id = Guid.NewGuid().ToString("N")[..6];
+        AccountElsewhere("lia" + id, "lia" + id + "@example.org", "lia-pass-3", null);
+        var (game, prefs, _, backend) = OpenRegister();
+        using var _ = backend;
+
+        game.Press("btnOpenSignIn");
+        TypeInto(game, "GOSignInMail", (knownEmail ? "lia" : "nobody") + id + "@example.org");
+        TypeInto(game, "GOSignInPass", password);
+        game.Press("btnSignIn");
+        StepUntil(game, () => SignInInfo(game) == SignInMessages.WrongCredentials.Eng);
+
+        Assert.Equal(SceneNames.Register, game.Scene.Name);
+        Assert.Equal("", game.Find("GOSignInPass").Require<InputField>().Text);
+        Assert.Same(game.Find("GOSignInPass").Require<InputField>(), game.Host.FocusedWidget);
+        Assert.False(prefs.HasKey(PreferenceKeys.MasterEmail));
+
+        // The way back is the form, as it was left.
+        game.Press("btnSignInBack");
+        Assert.True(game.Find("panelRegister").ActiveSelf);
+        Assert.Equal("REGISTER", game.Find("RegisterTitle").Require<TextLabel>().Text);
+    }
+
+    [Fact]
+    public void Every_step_of_the_form_has_a_way_back_that_keeps_what_was_typed()
+    {
+        var (game, _, _, backend) = OpenRegister();
+        using var _ = backend;
+        Assert.False(game.Find("btnStepBack").ActiveInHierarchy); // on the name step the way back is the menu's
+
+        TypeForm(game, "stepper", "step@example.org", "step-pass");
+        Assert.True(game.Find("btnRegisterOK").ActiveInHierarchy);
+
+        // From the last step back to the password, to the e-mail and to the name, one step at a time.
+        (string Info, string[] Open)[] expected =
+        [
+            (RegisterMessages.PasswordStep.Eng, ["GORegisterPass01", "GORegisterPass02"]),
+            (RegisterMessages.EmailStep.Eng, ["GORegisterMail01", "GORegisterMail02"]),
+            (RegisterMessages.NameStep.Eng, ["GORegisterName"]),
+        ];
+        foreach (var (info, open) in expected)
+        {
+            game.Step();
+            Assert.True(game.Find("btnStepBack").ActiveInHierarchy, info);
+            game.Press("btnStepBack");
+            Assert.Equal(info, Info(game));
+            Assert.All(open, n => Assert.True(game.Find(n).Require<InputField>() is { Interactable: true, Visible: true }, n));
+            Assert.Same(game.Find(open[0]).Require<InputField>(), game.Host.FocusedWidget);
+        }
+
+        game.Step();
+        Assert.False(game.Find("btnStepBack").ActiveInHierarchy);
+        Assert.False(game.Find("GORegisterMail01").ActiveSelf);
+        Assert.Equal("stepper", game.Find("GORegisterName").Require<InputField>().Text);
+
+        // Forward again, nothing retyped: every entry is as it was typed.
+        game.Press("btnCheckName");
+        Assert.Equal("step@example.org", game.Find("GORegisterMail02").Require<InputField>().Text);
+        game.Press("btnCheckMail");
+        Assert.Equal("step-pass", game.Find("GORegisterPass02").Require<InputField>().Text);
+        game.Press("btnCheckPass");
+        Assert.True(game.Find("btnRegisterOK").ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("btnPlayNow", SceneNames.Game)]
+    [InlineData("btnMenuNow", SceneNames.MenuInicio)]
+    public void After_a_registration_the_next_step_is_offered_a_game_first(string button, string scene)
+    {
+        var name = "nico" + Guid.NewGuid().ToString("N")[..6];
+        var (game, _, _, backend) = OpenRegister();
+        using var _ = backend;
+        TypeForm(game, name, name + "@example.org", "nico-pass");
+        game.Press("btnRegisterOK");
+        StepUntil(game, () => Info(game) == "Congratulations, Register Succesful!");
+        game.Step();
+
+        Assert.Same(game.Find("btnPlayNow").Require<Button>(), game.Host.FocusedWidget);
+        Assert.True(game.Find("btnMenuNow").ActiveInHierarchy);
+        Assert.False(game.Find("btnOpenSignIn").ActiveInHierarchy);
+        Assert.False(game.Find("btnStepBack").ActiveInHierarchy);
+        game.Press(button);
+        game.Step();
+        Assert.Equal(scene, game.Scene.Name);
+        Assert.True(backend.IsLoggedIn);
+    }
+
+    [Fact]
+    public void The_name_field_refuses_the_26th_character_and_says_why()
+    {
+        var (game, _, _, backend) = OpenRegister();
+        using var _ = backend;
+        var field = game.Find("GORegisterName").Require<InputField>();
+        game.Host.Input.PointerPosition = field.Rect.Center;
+        game.Host.Input.SetPointerHeld(true);
+        game.Step();
+        game.Host.Input.SetPointerHeld(false);
+        game.Step();
+
+        game.Host.Input.Type(new string('n', 25));
+        game.Step();
+        Assert.Equal(RegisterMessages.NameStep.Eng, Info(game));
+        game.Host.Input.Type("xyz");
+        game.Step();
+
+        Assert.Equal(new string('n', 25), field.Text);
+        Assert.Equal(RegisterMessages.NameAtLimit.Eng, Info(game));
+    }
+
+    private static string SignInInfo(HeadlessHost game) => game.Find("txtSignInInfo").Require<TextLabel>().Text;
+
     /// <summary>Taps an entry to focus it and types on the keyboard, a frame for each.</summary>
     private static void TypeInto(HeadlessHost game, string entry, string text)
     {

@@ -1,0 +1,52 @@
+using Microsoft.AspNetCore.Authorization;
+using Vumo.Backend.Operators;
+using Vumo.Backend.Storage;
+
+namespace Vumo.Backend.Server.Operators;
+
+/// <summary>
+/// Wires the operators' side into the service: their own authentication schemes (bearer token for
+/// the API, cookie for the console), the console's and the public ranking's server-rendered pages
+/// (Razor Pages, folders <c>OperatorConsole</c> and <c>PublicSite</c>), the operator API and the
+/// lifting of ended bans.
+/// </summary>
+internal static class OperatorHosting
+{
+    public static void AddOperators(this WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        services.AddSingleton(sp => new OperatorService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<DashboardReader>();
+        services.AddSingleton<RequestFigures>();
+        services.AddHostedService<BanExpiry>();
+        services.AddAuthentication()
+            .AddScheme<OperatorAuthenticationOptions, OperatorAuthentication>(OperatorAuthentication.BearerScheme, options => options.FromCookie = false)
+            .AddScheme<OperatorAuthenticationOptions, OperatorAuthentication>(OperatorAuthentication.CookieScheme, options => options.FromCookie = true);
+        services.AddAuthorization(authorization =>
+        {
+            authorization.AddPolicy(OperatorAuthentication.ApiPolicy, new AuthorizationPolicyBuilder(OperatorAuthentication.BearerScheme).RequireAuthenticatedUser().Build());
+            authorization.AddPolicy(OperatorAuthentication.ConsolePolicy, new AuthorizationPolicyBuilder(OperatorAuthentication.CookieScheme).RequireAuthenticatedUser().Build());
+        });
+        services.AddRazorPages(pages =>
+        {
+            pages.RootDirectory = "/";
+            pages.Conventions.AuthorizeFolder("/OperatorConsole", OperatorAuthentication.ConsolePolicy);
+            pages.Conventions.AllowAnonymousToPage("/OperatorConsole/Login");
+            pages.Conventions.AllowAnonymousToFolder("/PublicSite");
+        });
+        services.AddAntiforgery(antiforgery =>
+        {
+            antiforgery.Cookie.Name = "vumo_console_form";
+            antiforgery.Cookie.SameSite = SameSiteMode.Strict;
+            antiforgery.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            antiforgery.FormFieldName = "__form";
+        });
+    }
+
+    public static void MapOperators(this WebApplication app)
+    {
+        app.MapOperatorApi();
+        app.MapRazorPages();
+        app.MapGet(SiteStyle.Path, SiteStyle.Serve).AllowAnonymous().ExcludeFromDescription();
+    }
+}

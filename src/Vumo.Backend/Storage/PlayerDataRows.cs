@@ -1,0 +1,39 @@
+namespace Vumo.Backend.Storage;
+
+/// <summary>Everything the store holds for one player, for the player's own copy of it; never a password hash or a token.</summary>
+/// <param name="Account">The account row.</param>
+/// <param name="Titles">The player's display name in each title that has one.</param>
+/// <param name="Statistics">Every statistic value, all-time and per season.</param>
+/// <param name="Replays">The stored best replay of each title.</param>
+/// <param name="Sessions">The open sessions (never their tokens or hashes).</param>
+/// <param name="Logins">The recent logins and failed logins to the account.</param>
+/// <param name="Events">The server events recorded for the player.</param>
+public sealed record PlayerDataRows(
+    PlayerAccountRow Account,
+    IReadOnlyList<PlayerTitleRow> Titles,
+    IReadOnlyList<PlayerStatisticRow> Statistics,
+    IReadOnlyList<PlayerReplayRow> Replays,
+    IReadOnlyList<PlayerSessionRow> Sessions,
+    IReadOnlyList<PlayerLoginRow> Logins,
+    IReadOnlyList<PlayerEventRow> Events);
+
+/// <summary>An account as stored, without its password hash.</summary>
+public sealed record PlayerAccountRow(string PlayerId, string Username, string Email, string? ContactEmail, long CreatedAtMs);
+
+/// <summary>A player's display name in one title.</summary>
+public sealed record PlayerTitleRow(string TitleId, string DisplayName);
+
+/// <summary>One stored statistic value; <see cref="Season"/> is null for the all-time value.</summary>
+public sealed record PlayerStatisticRow(string TitleId, string Name, long? Season, int Value);
+
+/// <summary>A stored replay of one title.</summary>
+public sealed record PlayerReplayRow(string TitleId, int Score, long StoredAtMs, byte[] Body);
+
+/// <summary>An open session: when it started (0 when not known), when it ends, and the client's address as counted for limits (its IPv4 address or IPv6 /64).</summary>
+public sealed record PlayerSessionRow(string TitleId, long StartedAtMs, long ExpiresAtMs, string? Source);
+
+/// <summary>One login to the account, or a failed one, with the client's address as counted for limits.</summary>
+public sealed record PlayerLoginRow(long AtMs, string Source, bool Succeeded);
+
+/// <summary>A recorded server event.</summary>
+public sealed record PlayerEventRow(string TitleId, string Name, string Body, long AtMs);

@@ -1,0 +1,188 @@
+using System.Data.Common;
+
+namespace Vumo.Backend.Storage;
+
+/// <summary>What a player controls of his account: the password, a copy of his data, and its erasure.</summary>
+public sealed partial class SqlBackendStore
+{
+    /// <summary>How long the record of a login is kept.</summary>
+    public static readonly TimeSpan LoginHistoryKept = TimeSpan.FromDays(90);
+
+    /// <inheritdoc />
+    public async Task<PlayerRow?> FindPlayerByIdAsync(string playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT player_id, username, email, password_hash FROM players WHERE player_id = @p", ("@p", playerId));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? new PlayerRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
+    }
+
+    /// <inheritdoc />
+    public Task RecordFailedLoginAsync(string playerId, string source, long nowMs, CancellationToken cancellationToken = default)
+        => WriteStatementsAsync(LoginRecorded(playerId, source, false, nowMs), null, cancellationToken);
+
+    /// <inheritdoc />
+    public async Task<IReadOnlyList<string>> ChangePasswordAsync(string playerId, string passwordHash, string? keptTokenHash, CancellationToken cancellationToken = default)
+    {
+        var ended = new List<string>();
+        await WriteAsync(
+            async (connection, transaction) =>
+            {
+                ended.Clear();
+                ended.AddRange(await SessionsEndingAsync(connection, transaction, playerId, keptTokenHash, cancellationToken));
+                await ExecuteAsync(connection, transaction, "UPDATE players SET password_hash = @h WHERE player_id = @p", cancellationToken, ("@h", passwordHash), ("@p", playerId));
+                await EndSessionsAsync(connection, transaction, ended, cancellationToken);
+            },
+            null,
+            cancellationToken);
+        return ended;
+    }
+
+    /// <inheritdoc />
+    public async Task<PlayerDataRows?> ReadPlayerDataAsync(string playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+
+        // One read transaction, so the copy is of one moment.
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var accounts = await ReadAsync(
+            connection,
+            transaction,
+            "SELECT player_id, username, email, contact_email, created_at FROM players WHERE player_id = @p",
+            playerId,
+            r => new PlayerAccountRow(r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4)),
+            cancellationToken);
+        if (accounts.Count == 0)
+        {
+            return null;
+        }
+
+        var titles = await ReadAsync(connection, transaction, "SELECT title_id, display_name FROM title_players WHERE player_id = @p ORDER BY title_id", playerId, r => new PlayerTitleRow(r.GetString(0), r.GetString(1)), cancellationToken);
+        var statistics = await ReadAsync(
+            connection,
+            transaction,
+            "SELECT title_id, name, season, value FROM statistics WHERE player_id = @p ORDER BY title_id, season, name",
+            playerId,
+            r => new PlayerStatisticRow(r.GetString(0), r.GetString(1), r.GetInt64(2) == AllTime ? null : r.GetInt64(2), r.GetInt32(3)),
+            cancellationToken);
+        var replays = await ReadAsync(connection, transaction, "SELECT title_id, score, stored_at, body FROM replays WHERE player_id = @p ORDER BY title_id", playerId, r => new PlayerReplayRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2), (byte[])r.GetValue(3)), cancellationToken);
+        var sessions = await ReadAsync(
+            connection,
+            transaction,
+            "SELECT title_id, created_at, expires_at, source FROM sessions WHERE player_id = @p ORDER BY created_at",
+            playerId,
+            r => new PlayerSessionRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetString(3)),
+            cancellationToken);
+        var logins = await ReadAsync(connection, transaction, "SELECT at, source, succeeded FROM login_history WHERE player_id = @p ORDER BY at", playerId, r => new PlayerLoginRow(r.GetInt64(0), r.GetString(1), r.GetInt32(2) != 0), cancellationToken);
+        var events = await ReadAsync(connection, transaction, "SELECT title_id, name, body, created_at FROM server_events WHERE player_id = @p ORDER BY created_at, event_id", playerId, r => new PlayerEventRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return new PlayerDataRows(accounts[0], titles, statistics, replays, sessions, logins, events);
+    }
+
+    /// <inheritdoc />
+    public async Task<IReadOnlyList<string>?> DeletePlayerAsync(string playerId, long namesFreeAtMs, CancellationToken cancellationToken = default)
+    {
+        List<string>? ended = null;
+        await WriteAsync(
+            async (connection, transaction) =>
+            {
+                ended = null;
+                var emailKey = await ScalarAsync(connection, transaction, "SELECT email_key FROM players WHERE player_id = @p", cancellationToken, ("@p", playerId));
+                if (emailKey is null or DBNull)
+                {
+                    return;
+                }
+
+                ended = await SessionsEndingAsync(connection, transaction, playerId, null, cancellationToken);
+
+                // Held first, while the names are still there to read.
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    """
+                    INSERT INTO held_names (name_key, free_at)
+                        SELECT username_key, @free FROM players WHERE player_id = @p
+                        UNION SELECT display_name_key, @free FROM title_players WHERE player_id = @p
+                    ON CONFLICT (name_key) DO UPDATE SET free_at = excluded.free_at
+                    """,
+                    cancellationToken,
+                    ("@p", playerId),
+                    ("@free", namesFreeAtMs));
+                await EndSessionsAsync(connection, transaction, ended, cancellationToken);
+
+                // His ranking entries go through the rankings' one write path, in this transaction.
+                foreach (var statement in RemovePlayerEntriesStatements(playerId))
+                {
+                    await ExecuteAsync(connection, transaction, statement.Sql, cancellationToken, statement.Parameters);
+                }
+
+                foreach (var table in PlayerTables)
+                {
+                    await ExecuteAsync(connection, transaction, $"DELETE FROM {table} WHERE player_id = @p", cancellationToken, ("@p", playerId));
+                }
+
+                await ExecuteAsync(connection, transaction, "DELETE FROM login_attempts WHERE email_key = @k", cancellationToken, ("@k", emailKey));
+                await ExecuteAsync(connection, transaction, "DELETE FROM players WHERE player_id = @p", cancellationToken, ("@p", playerId));
+            },
+            null,
+            cancellationToken);
+        if (ended is not null)
+        {
+            SignalRankingChanges();
+        }
+
+        return ended;
+    }
+
+    /// <inheritdoc />
+    public async Task<bool> IsNameHeldAsync(string nameKey, long nowMs, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        return await ScalarAsync(connection, null, "SELECT 1 FROM held_names WHERE name_key = @k AND free_at > @now", cancellationToken, ("@k", nameKey), ("@now", nowMs)) is not null and not DBNull;
+    }
+
+    // Every table with rows of a player, children before the account they point to.
+    private static readonly string[] PlayerTables = ["replays", "daily_replays", "game_tickets", "server_events", "sessions", "login_history", "title_players", "player_bans", "rename_notices"];
+
+    private static Statement[] LoginRecorded(string playerId, string source, bool succeeded, long nowMs) =>
+    [
+        new Statement("DELETE FROM login_history WHERE player_id = @p AND at < @old", ("@p", playerId), ("@old", nowMs - (long)LoginHistoryKept.TotalMilliseconds)),
+        new Statement("INSERT INTO login_history (player_id, at, source, succeeded) VALUES (@p, @now, @s, @ok)", ("@p", playerId), ("@now", nowMs), ("@s", source), ("@ok", succeeded ? 1 : 0)),
+    ];
+
+    private static async Task<List<string>> SessionsEndingAsync(DbConnection connection, DbTransaction transaction, string playerId, string? keptTokenHash, CancellationToken cancellationToken)
+        => await ReadAsync(
+            connection,
+            transaction,
+            "SELECT token_hash FROM sessions WHERE player_id = @p AND token_hash <> @kept",
+            playerId,
+            r => r.GetString(0),
+            cancellationToken,
+            ("@kept", keptTokenHash ?? ""));
+
+    // Deletes the sessions and tells every other instance, once this commits, that they ended.
+    private async Task EndSessionsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<string> hashes, CancellationToken cancellationToken)
+    {
+        foreach (var hash in hashes)
+        {
+            await ExecuteAsync(connection, transaction, "DELETE FROM sessions WHERE token_hash = @h", cancellationToken, ("@h", hash));
+            if (_dialect.SessionEndedNoticeSql is { } notice)
+            {
+                await ExecuteAsync(connection, transaction, notice, cancellationToken, ("@h", hash));
+            }
+        }
+    }
+
+    private static async Task<List<T>> ReadAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, string playerId, Func<DbDataReader, T> row, CancellationToken cancellationToken, params (string Name, object? Value)[] more)
+    {
+        await using var command = Command(connection, transaction, sql, [("@p", playerId), .. more]);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<T>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(row(reader));
+        }
+
+        return rows;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Data.Common;
+using System.Globalization;
+using Vumo.Backend.Operators;
+
+namespace Vumo.Backend.Storage;
+
+/// <summary>The store's operator accounts, operator sessions and audit log.</summary>
+public sealed partial class SqlBackendStore : IOperatorStore
+{
+    /// <inheritdoc />
+    public Task InsertOperatorAsync(OperatorRow row, string nameKey, long createdAtMs, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        return WriteAsync(
+            async (connection, transaction) =>
+            {
+                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM operators WHERE name_key = @k", cancellationToken, ("@k", nameKey)))
+                {
+                    throw new UniqueViolationException(UniqueField.Username);
+                }
+
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    "INSERT INTO operators (operator_id, name, name_key, password_hash, role, created_at) VALUES (@id, @n, @k, @h, @r, @c)",
+                    cancellationToken,
+                    ("@id", row.OperatorId),
+                    ("@n", row.Name),
+                    ("@k", nameKey),
+                    ("@h", row.PasswordHash),
+                    ("@r", RoleText(row.Role)),
+                    ("@c", createdAtMs));
+            },
+            _ => UniqueField.Username,
+            cancellationToken);
+    }
+
+    /// <inheritdoc />
+    public async Task<OperatorRow?> FindOperatorAsync(string nameKey, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT operator_id, name, password_hash, role FROM operators WHERE name_key = @k", ("@k", nameKey));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken)
+            ? new OperatorRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), RoleOf(reader.GetString(3)))
+            : null;
+    }
+
+    /// <inheritdoc />
+    public Task InsertOperatorSessionAsync(string tokenHash, string operatorId, long expiresAtMs, long nowMs, CancellationToken cancellationToken = default)
+        => WriteAsync(
+            async (connection, transaction) =>
+            {
+                await ExecuteAsync(connection, transaction, "DELETE FROM operator_sessions WHERE operator_id = @o AND expires_at <= @now", cancellationToken, ("@o", operatorId), ("@now", nowMs));
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    "INSERT INTO operator_sessions (token_hash, operator_id, expires_at) VALUES (@h, @o, @e)",
+                    cancellationToken,
+                    ("@h", tokenHash),
+                    ("@o", operatorId),
+                    ("@e", expiresAtMs));
+            },
+            null,
+            cancellationToken);
+
+    /// <inheritdoc />
+    public async Task<OperatorIdentity?> FindOperatorSessionAsync(string tokenHash, long nowMs, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(
+            connection,
+            null,
+            "SELECT o.operator_id, o.name, o.role FROM operator_sessions s JOIN operators o ON o.operator_id = s.operator_id WHERE s.token_hash = @h AND s.expires_at > @now",
+            ("@h", tokenHash),
+            ("@now", nowMs));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? new OperatorIdentity(reader.GetString(0), reader.GetString(1), RoleOf(reader.GetString(2))) : null;
+    }
+
+    /// <inheritdoc />
+    public Task DeleteOperatorSessionAsync(string tokenHash, CancellationToken cancellationToken = default)
+        => WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction, "DELETE FROM operator_sessions WHERE token_hash = @h", cancellationToken, ("@h", tokenHash)), null, cancellationToken);
+
+    /// <inheritdoc />
+    public Task RecordAuditAsync(OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default)
+        => WriteAsync((connection, transaction) => InsertAuditAsync(connection, transaction, actor, entry, nowMs, cancellationToken), null, cancellationToken);
+
+    /// <inheritdoc />
+    public Task RecordErasureAsync(OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        return WriteAsync(
+            async (connection, transaction) =>
+            {
+                await ExecuteAsync(connection, transaction, "UPDATE operator_audit SET target = NULL WHERE player_id = @p AND action <> 'create_operator'", cancellationToken, ("@p", entry.PlayerId));
+                await InsertAuditAsync(connection, transaction, actor, entry, nowMs, cancellationToken);
+            },
+            null,
+            cancellationToken);
+    }
+
+    /// <inheritdoc />
+    public async Task<IReadOnlyList<AuditRow>> GetAuditAsync(string? before, string? playerId, int max, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(max, 1);
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        return await ReadAuditAsync(connection, before, playerId, max, cancellationToken);
+    }
+
+    private static async Task<IReadOnlyList<AuditRow>> ReadAuditAsync(DbConnection connection, string? before, string? playerId, int max, CancellationToken cancellationToken)
+    {
+        // Conditions only for what is given: an untyped null parameter is an error on PostgreSQL.
+        var where = new List<string>();
+        var parameters = new List<(string Name, object? Value)>();
+        if (before is not null)
+        {
+            where.Add("audit_id < @b");
+            parameters.Add(("@b", before));
+        }
+
+        if (playerId is not null)
+        {
+            where.Add("player_id = @p");
+            parameters.Add(("@p", playerId));
+        }
+
+        var sql = string.Create(
+            CultureInfo.InvariantCulture,
+            $"""
+            SELECT audit_id, at, operator_name, action, player_id, target, reason, detail FROM operator_audit
+            {(where.Count == 0 ? "" : "WHERE " + string.Join(" AND ", where))}
+            ORDER BY audit_id DESC
+            LIMIT {max}
+            """);
+        await using var command = Command(connection, null, sql, [.. parameters]);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<AuditRow>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new AuditRow(
+                reader.GetString(0),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)),
+                reader.GetString(2),
+                reader.GetString(3),
+                TextOrNull(reader, 4),
+                TextOrNull(reader, 5),
+                TextOrNull(reader, 6),
+                TextOrNull(reader, 7)));
+        }
+
+        return rows;
+    }
+
+    // Audit ids sort by time: version 7 GUIDs begin with the milliseconds, written as hex.
+    private static Task<int> InsertAuditAsync(DbConnection connection, DbTransaction transaction, OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken)
+        => ExecuteAsync(
+            connection,
+            transaction,
+            "INSERT INTO operator_audit (audit_id, at, operator_id, operator_name, action, player_id, target, reason, detail) VALUES (@id, @at, @o, @on, @a, @p, @t, @r, @d)",
+            cancellationToken,
+            ("@id", Guid.CreateVersion7(DateTimeOffset.FromUnixTimeMilliseconds(nowMs)).ToString("N")),
+            ("@at", nowMs),
+            ("@o", actor.OperatorId),
+            ("@on", actor.Name),
+            ("@a", entry.Action),
+            ("@p", entry.PlayerId),
+            ("@t", entry.Target),
+            ("@r", entry.Reason),
+            ("@d", entry.Detail));
+
+    private static string? TextOrNull(DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+
+    private static string RoleText(OperatorRole role) => role == OperatorRole.Admin ? "admin" : "moderator";
+
+    private static OperatorRole RoleOf(string text) => text == "admin" ? OperatorRole.Admin : OperatorRole.Moderator;
+}
