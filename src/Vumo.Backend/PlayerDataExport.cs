@@ -26,6 +26,18 @@ public sealed record PlayerDataExport(
     IReadOnlyList<ExportedLogin> Logins,
     IReadOnlyList<ExportedEvent> Events)
 {
+    /// <summary>The game tickets issued to the player.</summary>
+    public IReadOnlyList<ExportedGame> Games { get; init; } = [];
+
+    /// <summary>The replays of the player's ranked daily challenges.</summary>
+    public IReadOnlyList<ExportedDailyReplay> DailyReplays { get; init; } = [];
+
+    /// <summary>The player's ban, when he is banned.</summary>
+    public ExportedBan? Ban { get; init; }
+
+    /// <summary>Renames by an operator not yet told to the player at a login.</summary>
+    public IReadOnlyList<ExportedRename> Renames { get; init; } = [];
+
     /// <summary>The format name written into every copy.</summary>
     public const string FormatName = "vumo-player-data/1";
 
@@ -41,7 +53,13 @@ public sealed record PlayerDataExport(
             [.. data.Replays.Select(r => new ExportedReplay(r.TitleId, r.Score, Time(r.StoredAtMs), r.Body))],
             [.. data.Sessions.Select(s => new ExportedSession(s.TitleId, s.StartedAtMs > 0 ? Time(s.StartedAtMs) : null, Time(s.ExpiresAtMs), s.Source))],
             [.. data.Logins.Select(l => new ExportedLogin(Time(l.AtMs), l.Source, l.Succeeded))],
-            [.. data.Events.Select(e => new ExportedEvent(e.TitleId, e.Name, Time(e.AtMs), e.Body))]);
+            [.. data.Events.Select(e => new ExportedEvent(e.TitleId, e.Name, Time(e.AtMs), e.Body))])
+        {
+            Games = [.. data.Games.Select(g => new ExportedGame(g.GameId, g.TitleId, g.Season, g.DailyDay, Time(g.IssuedAtMs), g.Counted, g.ReplayScore))],
+            DailyReplays = [.. data.DailyReplays.Select(d => new ExportedDailyReplay(d.TitleId, d.Day, d.GameId, d.Score, d.Body))],
+            Ban = data.Ban is { } ban ? new ExportedBan(ban.UntilMs is { } until ? Time(until) : null, ban.Reason, Time(ban.BannedAtMs)) : null,
+            Renames = [.. data.Renames.Select(r => new ExportedRename(r.TitleId, r.OldName, r.NewName, Time(r.RenamedAtMs)))],
+        };
     }
 
     private static DateTimeOffset Time(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs);
@@ -67,3 +85,15 @@ public sealed record ExportedLogin(DateTimeOffset At, string Address, bool Succe
 
 /// <summary>A recorded server event, its body as it was sent.</summary>
 public sealed record ExportedEvent(string TitleId, string Name, DateTimeOffset At, string Body);
+
+/// <summary>A game ticket: the game, the season it counts in, the day of a daily challenge, whether it was counted and its replay's score.</summary>
+public sealed record ExportedGame(string GameId, string TitleId, long Season, long? DailyDay, DateTimeOffset IssuedAt, bool Counted, int? ReplayScore);
+
+/// <summary>The replay of one day's ranked daily challenge (the day counted from the Unix epoch in UTC).</summary>
+public sealed record ExportedDailyReplay(string TitleId, long Day, string GameId, int Score, byte[] File);
+
+/// <summary>A ban: until when (none for no end), why, and since when.</summary>
+public sealed record ExportedBan(DateTimeOffset? Until, string? Reason, DateTimeOffset BannedAt);
+
+/// <summary>A display name an operator changed.</summary>
+public sealed record ExportedRename(string TitleId, string? OldName, string NewName, DateTimeOffset RenamedAt);

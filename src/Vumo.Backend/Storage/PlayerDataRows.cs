@@ -15,7 +15,32 @@ public sealed record PlayerDataRows(
     IReadOnlyList<PlayerReplayRow> Replays,
     IReadOnlyList<PlayerSessionRow> Sessions,
     IReadOnlyList<PlayerLoginRow> Logins,
-    IReadOnlyList<PlayerEventRow> Events);
+    IReadOnlyList<PlayerEventRow> Events)
+{
+    /// <summary>The game tickets issued to the player.</summary>
+    public IReadOnlyList<PlayerGameRow> Games { get; init; } = [];
+
+    /// <summary>The replays of the player's ranked daily challenges.</summary>
+    public IReadOnlyList<PlayerDailyReplayRow> DailyReplays { get; init; } = [];
+
+    /// <summary>The player's ban, when he is banned.</summary>
+    public PlayerBanRow? Ban { get; init; }
+
+    /// <summary>Renames by an operator not yet told to the player.</summary>
+    public IReadOnlyList<PlayerRenameRow> Renames { get; init; } = [];
+}
+
+/// <summary>A game ticket: its game, the season it counts in, the day for a daily challenge, whether its game was counted and the score its replay re-played to.</summary>
+public sealed record PlayerGameRow(string GameId, string TitleId, long Season, long? DailyDay, long IssuedAtMs, bool Counted, int? ReplayScore);
+
+/// <summary>The replay of one day's ranked daily challenge.</summary>
+public sealed record PlayerDailyReplayRow(string TitleId, long Day, string GameId, int Score, byte[] Body);
+
+/// <summary>A ban: until when (none for no end) and why.</summary>
+public sealed record PlayerBanRow(long? UntilMs, string? Reason, long BannedAtMs);
+
+/// <summary>A display name an operator changed.</summary>
+public sealed record PlayerRenameRow(string TitleId, string? OldName, string NewName, long RenamedAtMs);
 
 /// <summary>An account as stored, without its password hash.</summary>
 public sealed record PlayerAccountRow(string PlayerId, string Username, string Email, string? ContactEmail, long CreatedAtMs);

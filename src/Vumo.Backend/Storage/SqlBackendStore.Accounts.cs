@@ -75,8 +75,24 @@ public sealed partial class SqlBackendStore
             cancellationToken);
         var logins = await ReadAsync(connection, transaction, "SELECT at, source, succeeded FROM login_history WHERE player_id = @p ORDER BY at", playerId, r => new PlayerLoginRow(r.GetInt64(0), r.GetString(1), r.GetInt32(2) != 0), cancellationToken);
         var events = await ReadAsync(connection, transaction, "SELECT title_id, name, body, created_at FROM server_events WHERE player_id = @p ORDER BY created_at, event_id", playerId, r => new PlayerEventRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), cancellationToken);
+        var games = await ReadAsync(
+            connection,
+            transaction,
+            "SELECT game_id, title_id, season, daily_day, issued_at, counted, replay_score FROM game_tickets WHERE player_id = @p ORDER BY issued_at, game_id",
+            playerId,
+            r => new PlayerGameRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt64(3), r.GetInt64(4), r.GetInt32(5) != 0, r.IsDBNull(6) ? null : r.GetInt32(6)),
+            cancellationToken);
+        var daily = await ReadAsync(connection, transaction, "SELECT title_id, day, game_id, score, body FROM daily_replays WHERE player_id = @p ORDER BY day", playerId, r => new PlayerDailyReplayRow(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt32(3), (byte[])r.GetValue(4)), cancellationToken);
+        var bans = await ReadAsync(connection, transaction, "SELECT until, reason, banned_at FROM player_bans WHERE player_id = @p", playerId, r => new PlayerBanRow(r.IsDBNull(0) ? null : r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2)), cancellationToken);
+        var renames = await ReadAsync(connection, transaction, "SELECT title_id, old_name, new_name, renamed_at FROM rename_notices WHERE player_id = @p ORDER BY renamed_at", playerId, r => new PlayerRenameRow(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2), r.GetInt64(3)), cancellationToken);
         await transaction.CommitAsync(cancellationToken);
-        return new PlayerDataRows(accounts[0], titles, statistics, replays, sessions, logins, events);
+        return new PlayerDataRows(accounts[0], titles, statistics, replays, sessions, logins, events)
+        {
+            Games = games,
+            DailyReplays = daily,
+            Ban = bans.Count > 0 ? bans[0] : null,
+            Renames = renames,
+        };
     }
 
     /// <inheritdoc />

@@ -164,9 +164,9 @@ public static class ProfileScene
 
             // The account's actions, on the data panel's last row.
             const float actionW = 260, actionGap = 20, actionY = 1290, actionH = 100;
-            btnPassword = SceneKit.Button(scene, "btnPassword", new RectF(entryX, actionY, actionW, actionH), "PASSWORD", parent: ProfileDataPanel, color: SceneKit.Secondary, fontSize: 38f);
-            btnExport = SceneKit.Button(scene, "btnExport", new RectF(entryX + actionW + actionGap, actionY, actionW, actionH), "MY DATA", parent: ProfileDataPanel, color: SceneKit.Secondary, fontSize: 38f);
-            btnDelete = SceneKit.Button(scene, "btnDelete", new RectF(entryX + (2 * (actionW + actionGap)), actionY, actionW, actionH), "DELETE", parent: ProfileDataPanel, color: SceneKit.Danger, fontSize: 38f);
+            btnPassword = SceneKit.Button(scene, "btnPassword", new RectF(entryX, actionY, actionW, actionH), "PASSWORD", parent: ProfileDataPanel, color: SceneKit.Secondary, fontSize: 32f);
+            btnExport = SceneKit.Button(scene, "btnExport", new RectF(entryX + actionW + actionGap, actionY, actionW, actionH), "MY DATA", parent: ProfileDataPanel, color: SceneKit.Secondary, fontSize: 32f);
+            btnDelete = SceneKit.Button(scene, "btnDelete", new RectF(entryX + (2 * (actionW + actionGap)), actionY, actionW, actionH), "DELETE", parent: ProfileDataPanel, color: SceneKit.Danger, fontSize: 32f);
 
             // In the data panel's place while a new password or the deletion is asked for.
             PanelAccount = SceneKit.CardPanel(scene, "PanelAccount", new RectF(SceneKit.Margin, 1030, SceneKit.ContentWidth, 380), root, active: false);

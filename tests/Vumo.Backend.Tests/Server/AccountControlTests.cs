@@ -83,6 +83,11 @@ public abstract class AccountControlTests<TServer>(TServer server)
             stats.EnsureSuccessStatusCode();
         }
 
+        using (var ticket = await Send(HttpMethod.Post, "/player/games", new { mode = "daily" }, token))
+        {
+            ticket.EnsureSuccessStatusCode();
+        }
+
         Assert.Null(await LoginAsync(email, "wrong-pass"));
         var playerId = await PlayerIdAsync(email);
         var store = Store;
@@ -113,6 +118,7 @@ public abstract class AccountControlTests<TServer>(TServer server)
         Assert.Contains(logins, l => (bool)l!["succeeded"]! && (string?)l["address"] == "127.0.0.1");
         Assert.Contains(logins, l => !(bool)l!["succeeded"]!);
         Assert.Contains("4321", (string?)Assert.Single(export["events"]!.AsArray())!["body"], StringComparison.Ordinal);
+        Assert.NotNull(Assert.Single(export["games"]!.AsArray())!["gameId"]);
 
         Assert.DoesNotContain(token, text, StringComparison.Ordinal);
         Assert.DoesNotContain(SessionTokens.HashOf(token), text, StringComparison.Ordinal);
@@ -209,7 +215,7 @@ public abstract class AccountControlTests<TServer>(TServer server)
     private async Task<long> RowsOfAsync(string playerId)
     {
         long total = 0;
-        foreach (var table in new[] { "players", "title_players", "sessions", "statistics", "server_events", "replays", "login_history", "game_tickets", "hidden_players" })
+        foreach (var table in new[] { "players", "title_players", "sessions", "statistics", "server_events", "replays", "login_history", "game_tickets", "hidden_players", "daily_replays", "player_bans", "rename_notices" })
         {
             total += Convert.ToInt64(await Store.RunSqlAsync($"SELECT COUNT(*) FROM {table} WHERE player_id = @p", ("@p", playerId)), System.Globalization.CultureInfo.InvariantCulture);
         }

@@ -102,6 +102,12 @@ public class TextOverflowWalkTests
         game.Headless.Press("btnValidarPass");
         walk.Check(game, "profile, open");
         walk.CheckEvery(game, "txtprofileInfo", typeof(ProfileMessages));
+        game.Headless.Press("btnPassword");
+        walk.Check(game, "profile, new password");
+        game.Headless.Press("btnAccountCancel");
+        game.Headless.Press("btnDelete");
+        walk.Check(game, "profile, deletion");
+        walk.CheckEvery(game, "txtprofileInfo", typeof(AccountMessages));
     }
 
     private static void WalkPlay(Walk walk)
