@@ -57,25 +57,26 @@ public sealed class DesktopGame : IDisposable
     /// VUMO_FIRST_SCENE, VUMO_SCREENSHOT_AFTER, VUMO_EXIT_AFTER); VUMO_DATA_DIR and
     /// VUMO_SCREENSHOT are set to this run's folder. With
     /// <paramref name="benchRun"/> the desktop bench program runs instead, with that run ("feat":
-    /// the play scene at its busiest level), around the same window, renderer and loop.
+    /// the play scene at its busiest level), around the same window, renderer and loop. With
+    /// <paramref name="program"/> (a command and its arguments: the Windows build under Wine) that
+    /// runs instead.
     /// </summary>
-    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null, string? benchRun = null)
+    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null, string? benchRun = null, IReadOnlyList<string>? program = null)
     {
         var root = Directory.CreateTempSubdirectory("vumo-desktop-").FullName;
         var display = VirtualDisplay.Start(WindowWidth + 40, WindowHeight + 40);
         try
         {
-            var start = new ProcessStartInfo("dotnet")
+            var start = new ProcessStartInfo(program?[0] ?? "dotnet")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
                 WorkingDirectory = root,
             };
-            start.ArgumentList.Add(benchRun is null ? ProgramPath.DesktopDll : ProgramPath.BenchDll);
-            if (benchRun is not null)
+            foreach (var arg in program?.Skip(1) ?? [benchRun is null ? ProgramPath.DesktopDll : ProgramPath.BenchDll, .. benchRun is null ? [] : new[] { benchRun }])
             {
-                start.ArgumentList.Add(benchRun);
+                start.ArgumentList.Add(arg);
             }
 
             start.Environment["DISPLAY"] = display.Name;

@@ -7,8 +7,6 @@ namespace Vumo.Platform.Backend.Embedded;
 public sealed partial class EmbeddedBackendClient
 {
     // The service's own JSON conventions, so a copy made here reads like one from the service.
-    private static readonly JsonSerializerOptions ExportJson = new(JsonSerializerDefaults.Web) { WriteIndented = true };
-
     internal override Task ChangePasswordAsync(CallContext call, string oldPassword, string newPassword, CancellationToken cancellationToken)
         => Run(async backend =>
         {
@@ -17,7 +15,7 @@ public sealed partial class EmbeddedBackendClient
         });
 
     internal override Task<string> ExportPlayerDataAsync(CallContext call, CancellationToken cancellationToken)
-        => Run(async backend => JsonSerializer.Serialize(await backend.ExportPlayerDataAsync(await Authenticate(backend, call, cancellationToken), cancellationToken), ExportJson));
+        => Run(async backend => JsonSerializer.Serialize(await backend.ExportPlayerDataAsync(await Authenticate(backend, call, cancellationToken), cancellationToken), Embedded.ExportJson.Default.PlayerDataExport));
 
     internal override Task DeleteAccountAsync(CallContext call, string password, CancellationToken cancellationToken)
         => Run(async backend =>
