@@ -20,7 +20,7 @@ public sealed class WindowsBuildTests
     [WindowsBuildTheory]
     [InlineData("off")]
     [InlineData("on")]
-    public void A_first_run_chooses_the_language_with_an_instant_click_plays_pauses_loses_and_opens_the_ranking(string multisampling)
+    public void A_first_run_chooses_the_language_with_an_instant_click_registers_plays_pauses_loses_and_opens_the_ranking(string multisampling)
     {
         using var game = DesktopGame.Start(WindowsBuild.Environment(new Dictionary<string, string> { ["VUMO_MSAA"] = multisampling }), program: WindowsBuild.Program);
         Assert.True(game.WaitForLog("First frame drawn", Start), game.StandardError);
@@ -30,6 +30,25 @@ public sealed class WindowsBuildTests
         // Pressed and let go with no pause between: both reach the window before its next frame.
         game.Click(HeadlessScenes.WidgetRect(SceneNames.Idioma, "btnEnglish"));
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short), game.ReadLog());
+
+        // An account on the embedded backend, typed into the form: the ranking is a player's.
+        game.Click(HeadlessScenes.WidgetRect(SceneNames.MenuInicio, "btnRegisterEng", "Eng"));
+        Assert.True(game.WaitForScene(SceneNames.Register, Short), game.ReadLog());
+        game.Type("WineRunner");
+        game.Tap("Return");
+        game.Type("wine@example.com");
+        game.Tap("Tab");
+        game.Type("wine@example.com");
+        game.Tap("Return");
+        game.Type("secret77");
+        game.Tap("Tab");
+        game.Type("secret77");
+        game.Tap("Return");
+        game.Tap("Return");
+        Assert.True(game.WaitForLog("Register Succesful", Short), game.ReadLog());
+        game.Tap("Escape");
+        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short, count: 2), game.ReadLog());
+        Assert.True(game.WaitForLog("VUMOHighScore", Short), game.ReadLog());
 
         // PLAY has the focus; the arrows steer, Escape pauses and resumes.
         game.Tap("Return");
@@ -44,17 +63,18 @@ public sealed class WindowsBuildTests
         // Standing still, the avatar is soon hit; the game-over panel leads to the ranking, which
         // the embedded backend answers.
         Assert.True(game.WaitForLog("Game over shown", TimeSpan.FromSeconds(150)), game.ReadLog());
+        Thread.Sleep(1500); // its buttons take no key for the first half second of its fade
         game.Tap("Down");
         game.Tap("Return");
         Assert.True(game.WaitForScene(SceneNames.Leaderboard, Short), game.ReadLog());
         game.Screenshot("ranking");
         game.Tap("Escape");
-        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short, count: 2), game.ReadLog());
+        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short, count: 3), game.ReadLog());
 
         var log = game.ReadLog();
         Assert.DoesNotContain("[ERROR]", log);
         Assert.Equal(
-            [SceneNames.Idioma, SceneNames.MenuInicio, SceneNames.Game, SceneNames.Leaderboard, SceneNames.MenuInicio],
+            [SceneNames.Idioma, SceneNames.MenuInicio, SceneNames.Register, SceneNames.MenuInicio, SceneNames.Game, SceneNames.Leaderboard, SceneNames.MenuInicio],
             HeadlessScenes.ScenesLoaded(log));
     }
 
