@@ -7,6 +7,9 @@ namespace Vumo.Engine.Input;
 /// </summary>
 public interface IInputLayer
 {
-    /// <summary>Called once per game frame, after the frame's input is in and before the game reads it.</summary>
+    /// <summary>
+    /// Called once per game frame, once the frame's input is in and before the game reads it:
+    /// <paramref name="input"/> reads as the player did it, nothing taken yet.
+    /// </summary>
     void TakeInput(InputState input, float realSeconds);
 }
