@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test project and ends with one line "N passed, N failed".
-# Installs what the tests need when it is missing (Xvfb, Mesa, xdotool, ImageMagick, PostgreSQL,
+# Installs what the tests need when it is missing (Xvfb, Mesa, xdotool, ImageMagick, xprop, PostgreSQL, Chromium,
 # Redis, Wine) and starts a private PostgreSQL cluster and Redis server for the storage tests, stopped
 # again at the end.
 set -uo pipefail
@@ -16,6 +16,7 @@ need=()
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 command -v xdotool >/dev/null || need+=(xdotool)
 command -v import >/dev/null || need+=(imagemagick)
+command -v xprop >/dev/null || need+=(x11-utils)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p | grep -q 'libGL.so.1' || need+=(libgl1)
 for lib in libasound.so.2:libasound2 libXrandr.so.2:libxrandr2 libXinerama.so.1:libxinerama1 libXcursor.so.1:libxcursor1 libXi.so.6:libxi6 libX11.so.6:libx11-6; do
@@ -23,6 +24,9 @@ for lib in libasound.so.2:libasound2 libXrandr.so.2:libxrandr2 libXinerama.so.1:
 done
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
 command -v redis-server >/dev/null || need+=(redis-server)
+# The console's and the public page's tests drive Debian's Chromium through its ChromeDriver.
+command -v chromium >/dev/null || need+=(chromium)
+command -v chromedriver >/dev/null || need+=(chromium-driver)
 # Wine runs the Windows build; Debian keeps its loader out of PATH (/usr/lib/wine/wine64).
 wine_bin=$(command -v wine64 || command -v wine || ls /usr/lib/wine/wine64 2>/dev/null || true)
 [ -n "$wine_bin" ] || need+=(wine64)

@@ -5,6 +5,11 @@ if (args is ["backend-load", ..])
     return await Vumo.Benchmarks.Backend.BackendLoad.RunAsync(args[1..]);
 }
 
+if (args is ["verification-flood", ..])
+{
+    return await Vumo.Benchmarks.Backend.VerificationFlood.RunAsync(args[1..]);
+}
+
 if (args is ["backend-serve", ..])
 {
     return await Vumo.Benchmarks.Backend.ServerProcess.ServeAsync(args[1..]);

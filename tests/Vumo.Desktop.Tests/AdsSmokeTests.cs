@@ -94,7 +94,7 @@ public sealed class AdsSmokeTests
 
         game.Tap("Escape");
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Step), game.ReadLog());
-        game.Click(HeadlessScenes.WidgetRect(SceneNames.MenuInicio, "btnExit"));
+        Assert.True(game.QuitFromMenu(Step), game.ReadLog());
         Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
 
         var log = game.ReadLog();

@@ -34,9 +34,18 @@ public sealed class DemoSmokeTests
         Assert.True(EyesAt(back) is (0, > 10), $"eye pixels (left, right): {EyesAt(back)}");
         Assert.Contains("Scene loaded: Pantalla", game.ReadLog());
 
+        // Walking away from the camera shows its back; standing still, it turns round to face the
+        // player again, so the face the digit keys pick is seen.
+        game.PressKey("Up");
+        var walkingAway = game.WaitForScreen("4-away", image => EyesAt(image) == (0, 0), Short);
+        game.ReleaseKey("Up");
+        Assert.Equal((0, 0), EyesAt(walkingAway));
+        var turned = game.WaitForScreen("5-turned", image => EyesAt(image).Left + EyesAt(image).Right > 20, Short);
+        Assert.True(EyesAt(turned).Left + EyesAt(turned).Right > 20, $"still turned away: eye pixels {EyesAt(turned)}");
+
         game.Tap("Escape");
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short), game.ReadLog());
-        game.Click(HeadlessScenes.WidgetRect(SceneNames.MenuInicio, "btnExit"));
+        Assert.True(game.QuitFromMenu(Short), game.ReadLog());
         Assert.True(game.WaitForExit(Generous) == 0, game.StandardError);
         Assert.DoesNotContain("[ERROR]", game.ReadLog());
     }

@@ -18,7 +18,6 @@ public sealed class FirstRunTests
     public void A_new_player_picks_English_once_and_every_later_launch_opens_on_the_menu()
     {
         var english = ButtonCentre(SceneNames.Idioma, "btnEnglish", language: null);
-        var exit = ButtonCentre(SceneNames.MenuInicio, "btnExit", language: "Eng");
 
         // First launch: a fresh data directory, so the chooser waits for the player.
         using var first = DesktopGame.Start();
@@ -28,7 +27,7 @@ public sealed class FirstRunTests
         first.Click(english);
         // The menu lays its rows out as it starts, in the frame that loads it.
         Assert.True(first.WaitForScene(SceneNames.MenuInicio, Short), first.ReadLog());
-        first.Click(exit);
+        Assert.True(first.QuitFromMenu(Short), first.ReadLog());
         Assert.Equal(0, first.WaitForExit(Short));
         Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], HeadlessScenes.ScenesLoaded(first.ReadLog()));
         Assert.DoesNotContain("Font widths differ from the layout table", first.ReadLog()); // the headless layout checks measure what is drawn
@@ -42,7 +41,7 @@ public sealed class FirstRunTests
         Assert.Contains("Scene started: MenuInicio", LaterLog());
         Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], HeadlessScenes.ScenesLoaded(LaterLog()));
 
-        later.Click(exit);
+        Assert.True(later.QuitFromMenu(Short, first.ReadLog), first.ReadLog());
         Assert.Equal(0, later.WaitForExit(Short));
         Assert.Equal([SceneNames.Idioma, SceneNames.MenuInicio], HeadlessScenes.ScenesLoaded(LaterLog()));
         Assert.DoesNotContain("[ERROR]", first.ReadLog());

@@ -11,7 +11,9 @@ public static class FunctionsEndpoints
     public static RouteGroupBuilder MapFunctions(this RouteGroupBuilder title)
     {
         ArgumentNullException.ThrowIfNull(title);
-        title.MapPost("/functions/{name}", ExecuteAsync);
+        title.MapPost("/functions/{name}", ExecuteAsync)
+            .Refuses(StatusCodes.Status403Forbidden) // the gameId names another player's ticket
+            .Refuses(StatusCodes.Status410Gone); // the gameId names an expired ticket
         return title;
     }
 

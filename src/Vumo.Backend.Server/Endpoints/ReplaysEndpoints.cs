@@ -34,7 +34,9 @@ public static class ReplaysEndpoints
                 return Task.CompletedTask;
             })
             .Refuses(StatusCodes.Status400BadRequest)
+            .Refuses(StatusCodes.Status403Forbidden) // not_your_game, copied_replay: a game ticket of another player
             .Refuses(StatusCodes.Status409Conflict)
+            .Refuses(StatusCodes.Status410Gone) // game_expired
             .Refuses(StatusCodes.Status413PayloadTooLarge)
             .Refuses(StatusCodes.Status422UnprocessableEntity)
             .Refuses(StatusCodes.Status429TooManyRequests); // verification_busy: the queue in front of the verifiers is full

@@ -130,7 +130,6 @@ public static partial class BackendServer
         app.UseMiddleware<ErrorResponses>();
         app.UseMiddleware<Operators.SecurityHeaders>();
         app.UseRouting();
-        app.UseMiddleware<RequestFigures.Recorder>();
         app.Use(RequireKnownTitle);
         app.UseMiddleware<JsonCharset>();
         app.UseAuthentication();

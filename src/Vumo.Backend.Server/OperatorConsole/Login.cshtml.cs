@@ -45,7 +45,8 @@ public sealed class LoginModel(OperatorService operators) : PageModel
             SameSite = SameSiteMode.Strict,
             Secure = Request.IsHttps,
             Path = "/console",
-            Expires = grant.ExpiresAt,
+            // Relative, so the browser's clock does not matter; the session itself ends on the service's.
+            MaxAge = OperatorService.SessionLifetime,
             IsEssential = true,
         });
         return LocalRedirect(ReturnUrl);

@@ -10,11 +10,15 @@ public sealed record DatabaseState(string Provider, bool Answers, int SchemaVers
 /// <summary>The verification queue: replays waiting, and how many may wait and run at once.</summary>
 public sealed record VerificationState(int Waiting, int QueueLength, int Workers);
 
-/// <summary>Everything the dashboard shows; <see cref="Counts"/> is none while the database does not answer.</summary>
-public sealed record DashboardFigures(DateTimeOffset At, StoreCounts? Counts, VerificationState Verification, DatabaseState Database);
+/// <summary>
+/// Everything the dashboard shows: what the store counts (none while the database does not
+/// answer), the verification queue's limits, the database, and the requests, latencies and
+/// failures the service's meters hold (the figures <c>/metrics</c> exports).
+/// </summary>
+public sealed record DashboardFigures(DateTimeOffset At, StoreCounts? Counts, VerificationState Verification, DatabaseState Database, Hosting.DashboardSnapshot Meters);
 
-/// <summary>Reads the dashboard's figures: what the store counts, the verification queue and the database's state.</summary>
-public sealed class DashboardReader(BackendService backend, IBackendStore store, ReplayVerification verification, TimeProvider time)
+/// <summary>Reads the dashboard's figures: what the store counts, the verification queue, the database's state and the service's meters.</summary>
+public sealed class DashboardReader(BackendService backend, IBackendStore store, ReplayVerification verification, Hosting.DashboardMetrics meters, TimeProvider time)
 {
     /// <summary>Reads every figure now; a database that does not answer is shown as such, not thrown.</summary>
     public async Task<DashboardFigures> ReadAsync(CancellationToken cancellationToken)
@@ -35,6 +39,6 @@ public sealed class DashboardReader(BackendService backend, IBackendStore store,
         }
 
         var queue = new VerificationState(verification.Waiting, verification.Options.QueueLength, verification.Options.Workers);
-        return new DashboardFigures(time.GetUtcNow(), counts, queue, database);
+        return new DashboardFigures(time.GetUtcNow(), counts, queue, database, meters.Read());
     }
 }

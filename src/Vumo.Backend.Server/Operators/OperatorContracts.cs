@@ -57,6 +57,7 @@ public sealed record PlayerDetailResponse(
     IReadOnlyList<PlayerReplay> Replays,
     IReadOnlyList<PlayerSessionInfo> Sessions,
     IReadOnlyList<PlayerLoginAttempts> LoginAttempts,
+    IReadOnlyList<PlayerLogin> Logins,
     IReadOnlyList<AuditRow> Audit);
 
 /// <summary>A rename: the name before and after.</summary>

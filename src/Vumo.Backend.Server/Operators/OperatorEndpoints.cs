@@ -87,7 +87,7 @@ public static class OperatorEndpoints
     private static async Task<Ok<PlayerDetailResponse>> PlayerAsync(string playerId, string? title, CurrentOperator caller, BackendService backend, CancellationToken cancellationToken)
     {
         var detail = await backend.GetPlayerDetailAsync(TitleOf(backend, title), playerId, cancellationToken);
-        return TypedResults.Ok(new PlayerDetailResponse(PlayerSummaryResponse.Of(detail.Player), detail.Statistics, detail.Replays, detail.Sessions, detail.LoginAttempts, detail.Audit));
+        return TypedResults.Ok(new PlayerDetailResponse(PlayerSummaryResponse.Of(detail.Player), detail.Statistics, detail.Replays, detail.Sessions, detail.LoginAttempts, detail.Logins, detail.Audit));
     }
 
     private static async Task<Ok<BanResponse>> BanAsync(string playerId, string? title, BanRequest? body, CurrentOperator caller, BackendService backend, CancellationToken cancellationToken)

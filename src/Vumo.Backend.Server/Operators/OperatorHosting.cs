@@ -17,7 +17,6 @@ internal static class OperatorHosting
         var services = builder.Services;
         services.AddSingleton(sp => new OperatorService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<DashboardReader>();
-        services.AddSingleton<RequestFigures>();
         services.AddHostedService<BanExpiry>();
         services.AddAuthentication()
             .AddScheme<OperatorAuthenticationOptions, OperatorAuthentication>(OperatorAuthentication.BearerScheme, options => options.FromCookie = false)
@@ -33,7 +32,10 @@ internal static class OperatorHosting
             pages.Conventions.AuthorizeFolder("/OperatorConsole", OperatorAuthentication.ConsolePolicy);
             pages.Conventions.AllowAnonymousToPage("/OperatorConsole/Login");
             pages.Conventions.AllowAnonymousToFolder("/PublicSite");
-        });
+        })
+
+            // The pages live in this assembly, which is not always the entry one (a test host, a host of its own).
+            .AddApplicationPart(typeof(OperatorHosting).Assembly);
         services.AddAntiforgery(antiforgery =>
         {
             antiforgery.Cookie.Name = "vumo_console_form";

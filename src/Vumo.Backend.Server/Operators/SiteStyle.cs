@@ -31,6 +31,7 @@ internal static class SiteStyle
         th, td { text-align: left; padding: .45rem .6rem; border-bottom: 1px solid var(--line); vertical-align: top; }
         th { color: var(--dim); font-weight: 600; font-size: .85rem; }
         td.num, th.num { text-align: right; font-variant-numeric: tabular-nums; }
+        #ranking th:first-child, #ranking td:first-child { width: 3.5rem; }
         form.inline { display: inline; }
         form.stack { display: grid; gap: .6rem; max-width: 26rem; }
         label { display: grid; gap: .2rem; color: var(--dim); font-size: .9rem; }

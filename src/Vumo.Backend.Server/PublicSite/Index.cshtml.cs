@@ -55,10 +55,10 @@ public sealed class RankingPageModel(BackendService backend) : PublicPage(backen
         _ => null,
     };
 
-    public async Task OnGetAsync(string? board, int? page, string? q, CancellationToken cancellationToken)
+    public async Task OnGetAsync(string? board, [Microsoft.AspNetCore.Mvc.FromQuery(Name = "p")] int? pageNumber, string? q, CancellationToken cancellationToken)
     {
         Board = board is not null && Boards.Contains(board) ? board : "all";
-        PageIndex = Math.Clamp((page ?? 1) - 1, 0, (Top / PageSize) - 1);
+        PageIndex = Math.Clamp((pageNumber ?? 1) - 1, 0, (Top / PageSize) - 1);
         Query = string.IsNullOrWhiteSpace(q) ? null : q.Trim();
         var season = SeasonOf(Board);
         try

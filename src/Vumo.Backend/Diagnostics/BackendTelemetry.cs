@@ -18,6 +18,8 @@ public static class BackendTelemetry
 
     private static readonly ConcurrentDictionary<ReplayVerification, byte> Queues = new();
 
+    private static readonly ConcurrentDictionary<Storage.SqliteGroupCommit, byte> Writers = new();
+
     /// <summary>Seconds a replay waited in the queue before a worker took it.</summary>
     public static readonly Histogram<double> ReplayWait = Meter.CreateHistogram<double>(
         "vumo.replays.queue.wait", "s", "Time a replay waited for a verification worker.",
@@ -44,9 +46,18 @@ public static class BackendTelemetry
             () => Queues.Keys.Select(q => new Measurement<int>(q.Busy)),
             "{worker}",
             "Verification workers re-playing a replay now.");
+        Meter.CreateObservableGauge(
+            "vumo.storage.writes.waiting",
+            () => Writers.Keys.Select(w => new Measurement<int>(w.Waiting)),
+            "{write}",
+            "Writes waiting for SQLite's one writer (its next group commit); PostgreSQL's pool is the Npgsql meter's.");
     }
 
     internal static void Watch(ReplayVerification queue) => Queues.TryAdd(queue, 0);
 
     internal static void Forget(ReplayVerification queue) => Queues.TryRemove(queue, out _);
+
+    internal static void Watch(Storage.SqliteGroupCommit writer) => Writers.TryAdd(writer, 0);
+
+    internal static void Forget(Storage.SqliteGroupCommit writer) => Writers.TryRemove(writer, out _);
 }

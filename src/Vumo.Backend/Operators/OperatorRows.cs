@@ -65,8 +65,11 @@ public sealed record PlayerStatistic(string TitleId, string Name, long? Season, 
 /// <summary>A stored replay of a player.</summary>
 public sealed record PlayerReplay(string TitleId, int Score, DateTimeOffset StoredAt, int Bytes);
 
-/// <summary>An open session of a player (its token is never stored).</summary>
-public sealed record PlayerSessionInfo(string TitleId, DateTimeOffset ExpiresAt, DateTimeOffset RenewUntil);
+/// <summary>An open session of a player (its token is never stored): when and from where it started (none for sessions older than that record).</summary>
+public sealed record PlayerSessionInfo(string TitleId, DateTimeOffset? StartedAt, string? Source, DateTimeOffset ExpiresAt, DateTimeOffset RenewUntil);
+
+/// <summary>One login to a player's account: when, from where, and whether the password was right.</summary>
+public sealed record PlayerLogin(DateTimeOffset At, string Source, bool Succeeded);
 
 /// <summary>Login attempts counted against a player's address from one source.</summary>
 public sealed record PlayerLoginAttempts(string Source, int Attempts, DateTimeOffset WindowStart, DateTimeOffset? LockedUntil);
@@ -78,6 +81,7 @@ public sealed record PlayerDetail(
     IReadOnlyList<PlayerReplay> Replays,
     IReadOnlyList<PlayerSessionInfo> Sessions,
     IReadOnlyList<PlayerLoginAttempts> LoginAttempts,
+    IReadOnlyList<PlayerLogin> Logins,
     IReadOnlyList<AuditRow> Audit);
 
 /// <summary>A ranking entry as operators see it: with the player behind it.</summary>
@@ -86,11 +90,12 @@ public sealed record RankedPlayer(int Position, string PlayerId, string Name, in
 /// <summary>What the store can count for the dashboard.</summary>
 /// <param name="Players">Accounts in all.</param>
 /// <param name="PlayersToday">Accounts created since the start of the day (UTC).</param>
-/// <param name="EventsToday">Games recorded as server events since the start of the day.</param>
-/// <param name="VerifiedToday">Best replays stored since the start of the day.</param>
+/// <param name="EventsToday">Statistics uploads recorded as server events since the start of the day.</param>
+/// <param name="GamesToday">Games started on a ticket since the start of the day.</param>
+/// <param name="VerifiedToday">Of those, the games whose replay was verified.</param>
 /// <param name="OpenSessions">Sessions not yet expired.</param>
 /// <param name="ActiveBans">Bans that hold now.</param>
-public sealed record StoreCounts(long Players, long PlayersToday, long EventsToday, long VerifiedToday, long OpenSessions, long ActiveBans);
+public sealed record StoreCounts(long Players, long PlayersToday, long EventsToday, long GamesToday, long VerifiedToday, long OpenSessions, long ActiveBans);
 
 /// <summary>A rename made by an operator that the player has not yet been told of.</summary>
 public sealed record RenameNotice(string? OldName, string NewName, DateTimeOffset RenamedAt);

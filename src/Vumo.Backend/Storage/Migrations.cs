@@ -295,6 +295,22 @@ internal static partial class Migrations
         );
         """;
 
+    // A ranking shows the user name of a player without a display name, and user names were once
+    // allowed to be e-mail addresses: such a name is replaced by one made of the player's id, so
+    // no address stays in public. The player still logs in with his e-mail address, and may set a
+    // display name of his choice.
+    private const string NoAddressesAsUserNames = """
+        UPDATE players SET username = 'Player ' || player_id, username_key = UPPER('Player ' || player_id)
+            WHERE username LIKE '%_@_%';
+        """;
+
+    // The dashboard counts the day's registrations and games: a range of these indexes, not a scan
+    // of every account and game. Both only grow at their end (rows are stamped with the time).
+    private const string DayCounts = """
+        CREATE INDEX ix_players_created ON players (created_at);
+        CREATE INDEX ix_game_tickets_issued ON game_tickets (issued_at);
+        """;
+
     /// <summary>Every step, oldest first.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -333,6 +349,8 @@ internal static partial class Migrations
         new Migration(9, "session and login history, held names of erased accounts, rows found by player", AccountsPlayersControl, AccountsPlayersControl),
         new Migration(10, "the replay of each player's ranked daily challenge", DailyReplays.Replace("{0}", "BLOB", StringComparison.Ordinal), DailyReplays.Replace("{0}", "BYTEA", StringComparison.Ordinal)),
         new Migration(11, "operators, their audit log, bans and rename notices", OperatorsAndModeration, OperatorsAndModeration),
+        new Migration(12, "user names that are e-mail addresses replaced, so none shows in a ranking", NoAddressesAsUserNames, NoAddressesAsUserNames),
+        new Migration(13, "the day's new players and games found by time, for the operators' dashboard", DayCounts, DayCounts),
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

@@ -69,8 +69,13 @@ public sealed partial class SqlBackendStore
             ("@p", playerId));
         var sessions = await ReadRowsAsync(
             connection,
-            "SELECT title_id, expires_at, renew_until FROM sessions WHERE player_id = @p ORDER BY expires_at DESC",
-            r => new PlayerSessionInfo(r.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))),
+            "SELECT title_id, created_at, source, expires_at, renew_until FROM sessions WHERE player_id = @p ORDER BY expires_at DESC",
+            r => new PlayerSessionInfo(
+                r.GetString(0),
+                r.GetInt64(1) > 0 ? DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)) : null,
+                TextOrNull(r, 2),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))),
             cancellationToken,
             ("@p", playerId));
         var attempts = await ReadRowsAsync(
@@ -79,8 +84,14 @@ public sealed partial class SqlBackendStore
             r => new PlayerLoginAttempts(r.GetString(0), r.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), r.GetInt64(3) == 0 ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))),
             cancellationToken,
             ("@p", playerId));
+        var logins = await ReadRowsAsync(
+            connection,
+            "SELECT at, source, succeeded FROM login_history WHERE player_id = @p ORDER BY at DESC LIMIT 50",
+            r => new PlayerLogin(DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(0)), r.GetString(1), r.GetInt32(2) != 0),
+            cancellationToken,
+            ("@p", playerId));
         var audit = await ReadAuditAsync(connection, null, playerId, 50, cancellationToken);
-        return new PlayerDetail(summary, statistics, replays, sessions, attempts, audit);
+        return new PlayerDetail(summary, statistics, replays, sessions, attempts, logins, audit);
     }
 
     /// <inheritdoc />
@@ -394,11 +405,12 @@ public sealed partial class SqlBackendStore
                 (SELECT COUNT(*) FROM players),
                 (SELECT COUNT(*) FROM players WHERE created_at >= @d),
                 (SELECT COUNT(*) FROM server_events WHERE event_id >= @e),
-                (SELECT COUNT(*) FROM replays WHERE stored_at >= @d),
+                (SELECT COUNT(*) FROM game_tickets WHERE issued_at >= @d),
+                (SELECT COUNT(*) FROM game_tickets WHERE issued_at >= @d AND replay_score IS NOT NULL),
                 (SELECT COUNT(*) FROM sessions WHERE expires_at > @now),
                 (SELECT COUNT(*) FROM player_bans WHERE until IS NULL OR until > @now)
             """,
-            r => new StoreCounts(Long(r, 0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5)),
+            r => new StoreCounts(Long(r, 0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5), Long(r, 6)),
             cancellationToken,
             ("@d", dayStartMs),
             ("@e", firstEventToday),

@@ -152,14 +152,21 @@ public sealed partial class SqlBackendStore : IOperatorStore
         return rows;
     }
 
-    // Audit ids sort by time: version 7 GUIDs begin with the milliseconds, written as hex.
-    private static Task<int> InsertAuditAsync(DbConnection connection, DbTransaction transaction, OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken)
+    private long _auditSequence;
+
+    // Audit ids sort by time, and within one millisecond by the order this instance wrote them:
+    // the milliseconds, a running count, then random bits so instances never collide (all hex).
+    private string NewAuditId(long nowMs)
+        => string.Create(CultureInfo.InvariantCulture, $"{nowMs & 0xFFFF_FFFF_FFFF:x12}{Interlocked.Increment(ref _auditSequence) & 0xFFFF_FFFF:x8}")
+            + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6));
+
+    private Task<int> InsertAuditAsync(DbConnection connection, DbTransaction transaction, OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken)
         => ExecuteAsync(
             connection,
             transaction,
             "INSERT INTO operator_audit (audit_id, at, operator_id, operator_name, action, player_id, target, reason, detail) VALUES (@id, @at, @o, @on, @a, @p, @t, @r, @d)",
             cancellationToken,
-            ("@id", Guid.CreateVersion7(DateTimeOffset.FromUnixTimeMilliseconds(nowMs)).ToString("N")),
+            ("@id", NewAuditId(nowMs)),
             ("@at", nowMs),
             ("@o", actor.OperatorId),
             ("@on", actor.Name),

@@ -27,6 +27,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         if (dialect.SerializeWrites)
         {
             _groupCommit = new SqliteGroupCommit(dialect.OpenForWritesAsync, dialect.OpenAsync);
+            Diagnostics.BackendTelemetry.Watch(_groupCommit);
         }
     }
 
@@ -563,6 +564,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
         if (_groupCommit is not null)
         {
+            Diagnostics.BackendTelemetry.Forget(_groupCommit);
             await _groupCommit.DisposeAsync();
         }
 

@@ -40,12 +40,23 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
         _checkpointer = Task.Run(CheckpointLoopAsync);
     }
 
+    // The one reader's queue cannot count itself: counted here as writes go in and come out.
+    private int _waiting;
+
+    /// <summary>Writes queued for the next commit now.</summary>
+    public int Waiting => Volatile.Read(ref _waiting);
+
     /// <summary>Queues <paramref name="work"/>; completes once its group has committed durably, or fails with the write's own fault.</summary>
     public Task RunAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
         var pending = new PendingWrite(work, cancellationToken);
-        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(pending), this);
+        Interlocked.Increment(ref _waiting);
+        if (!_queue.Writer.TryWrite(pending))
+        {
+            Interlocked.Decrement(ref _waiting);
+            throw new ObjectDisposedException(GetType().FullName);
+        }
 
         return pending.Done.Task;
     }
@@ -71,6 +82,7 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
         {
             while (group.Count < MaxGroup && _queue.Reader.TryRead(out var next))
             {
+                Interlocked.Decrement(ref _waiting);
                 if (next.CancellationToken.IsCancellationRequested)
                 {
                     next.Done.TrySetCanceled(next.CancellationToken);

@@ -3,9 +3,6 @@ namespace Vumo.Backend.Tickets;
 /// <summary>How long a game ticket lasts and how its game is checked against the clock.</summary>
 public sealed class TicketOptions
 {
-    /// <summary>A ticket's game must begin within this time of its issue: the game asks for it just before play.</summary>
-    public TimeSpan StartWindow { get; init; } = TimeSpan.FromMinutes(5);
-
     /// <summary>
     /// How long after its issue a ticket's game may still be uploaded (its statistics and its
     /// replay): long enough for background retries and a game kept through a lost connection,

@@ -62,12 +62,22 @@ internal sealed class GameWindow : IDisposable
 
         var why = choice == MultisamplingChoice.Automatic ? gpu ? "GPU renderer" : "software renderer" : "setting";
         log.Log($"Multisampling {(multisampled ? "4x" : "off")} ({why}: {renderer ?? "unknown"}{(late ? "; off from the next start" : "")})");
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         // Escape belongs to the game (it leaves text fields); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         return new GameWindow(multisampled, gpu);
     }
+
+    /// <summary>
+    /// The smallest window the system lets the player make: a third of the canvas each way, where
+    /// the smallest text (an info line's 30 units) is still 10 pixels tall and every button a
+    /// target a pointer can hit. Below it the screens stop being usable.
+    /// </summary>
+    public const int MinimumWidth = 360;
+
+    /// <summary>The smallest window height (see <see cref="MinimumWidth"/>).</summary>
+    public const int MinimumHeight = 640;
 
     /// <summary>True once the player closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();

@@ -67,6 +67,11 @@ public sealed class MovementInput : VumoBehaviour
     /// <summary>The vertical move of this frame.</summary>
     public Vector3 moveVector;
 
+    /// <summary>Seconds without input after which the character turns to face the camera, so its face (keys 1 to 4) is seen.</summary>
+    public float idleTurnDelay = 0.6f;
+
+    private float _idleSeconds;
+
     /// <inheritdoc />
     protected override void OnStart()
     {
@@ -130,12 +135,19 @@ public sealed class MovementInput : VumoBehaviour
 
         if (Speed > allowPlayerRotation)
         {
+            _idleSeconds = 0f;
             anim?.SetFloat(Looks.Blend, Speed, StartAnimTime, Time.DeltaTime);
             PlayerMoveAndRotation();
         }
         else if (Speed < allowPlayerRotation)
         {
             anim?.SetFloat(Looks.Blend, Speed, StopAnimTime, Time.DeltaTime);
+            _idleSeconds += Time.DeltaTime;
+            if (_idleSeconds >= idleTurnDelay && !blockRotationPlayer)
+            {
+                // Standing still, the character turns round to the player, who then sees the face he picks.
+                TurnTowards(Owner.Transform, -Level(cam?.Forward ?? Vector3.UnitZ));
+            }
         }
     }
 

@@ -83,6 +83,7 @@ public sealed class ConfirmPrompt : VumoBehaviour
         }
 
         Host.Focus(btnStay);
+        Debug.Log("Asking: " + question.Eng);
     }
 
     /// <summary>Closes the prompt and keeps the player where he is.</summary>

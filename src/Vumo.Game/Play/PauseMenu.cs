@@ -147,6 +147,16 @@ public sealed class PauseMenu : VumoBehaviour
     private void ShowVolume()
     {
         var muted = SoundSettings.IsMuted(Prefs);
+        if (_shown.Percent >= 0 && muted != _shown.Muted)
+        {
+            // M pressed while the panel is open: the slider says so too, down to nothing or back
+            // up to the volume the sound returns at.
+            _showingStored = true;
+            sliderVolume.Value = muted ? 0f : SoundSettings.StoredVolume(Prefs);
+            _showingStored = false;
+            _volumeMoved = false;
+        }
+
         var percent = (int)MathF.Round(sliderVolume.Value * 100f);
         if ((muted, percent) == _shown)
         {

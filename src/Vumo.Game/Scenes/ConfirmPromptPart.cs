@@ -25,9 +25,10 @@ public static class ConfirmPromptPart
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(behind);
-        var panel = SceneKit.Panel(scene, "panelPrompt", new RectF(0, 0, Canvas.Width, Canvas.Height), new Rgba(6, 8, 24, 200), roundness: 0f);
+        var panel = SceneKit.Panel(scene, "panelPrompt", new RectF(0, 0, Canvas.Width, Canvas.Height), new Rgba(6, 8, 24, 215), roundness: 0f);
         panel.Require<Panel>().BlocksPointer = true;
-        SceneKit.Panel(scene, "PromptCard", new RectF(130, 640, 820, 660), SceneKit.Card, panel, roundness: 0.1f);
+        // Opaque, so nothing of the screen behind reads through the question.
+        SceneKit.Panel(scene, "PromptCard", new RectF(130, 640, 820, 660), new Rgba(22, 26, 56), panel, roundness: 0.1f);
         var question = SceneKit.Label(scene, "txtPromptQuestion", new RectF(170, 690, 740, 190), "", 64f, panel, SceneKit.Gold);
         question.MinFontSize = 40f;
         var stay = SceneKit.Button(scene, "btnPromptStay", StayRect, "", parent: panel, color: SceneKit.Positive, fontSize: 56f);

@@ -52,7 +52,9 @@ public static class MenuInicioScene
         ui.btnProfileEng.OnClick.Add(menuLogin.UpdateProfile);
         ui.btnProfileSpa.OnClick.Add(menuLogin.UpdateProfile);
         ui.btnRanking.OnClick.Add(menuLogin.ShowLeaderboard);
-        ui.btnExit.OnClick.Add(menuLogin.ExitApp);
+        // EXIT asks once before the game quits (drawn over the whole menu, so made at the end).
+        ConfirmPrompt? quit = null;
+        ui.btnExit.OnClick.Add(() => quit?.Ask(QuitQuestion.Question, QuitQuestion.Stay, QuitQuestion.Quit, menuLogin.ExitApp));
         ui.btnDemo.OnClick.Add(nav.GotoGame);
 
         var toggle = scene.CreateObject(nameof(LanguageChange)).Add(new LanguageChange { BtnEng = ui.BtnEng.Owner, BtnSpa = ui.BtnSpa.Owner });
@@ -73,6 +75,8 @@ public static class MenuInicioScene
             .Row(ui.btnRegisterEng, ui.btnRegisterSpa, ui.btnProfileEng, ui.btnProfileSpa)
             .Row(ui.btnRanking)
             .Row(ui.btnDemo, ui.btnExit);
+
+        quit = ConfirmPromptPart.Add(scene, ui.panelMenu.Parent!);
     }
 
     /// <summary>The menu's objects, under the names the menu's behaviours refer to them by.</summary>

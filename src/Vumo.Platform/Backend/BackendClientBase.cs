@@ -75,7 +75,7 @@ public abstract partial class BackendClientBase : IBackendClient, IReplayClient
             grant =>
             {
                 OpenSession(grant);
-                onSuccess(new LoginResult(grant.PlayerId, grant.Profile?.Username, grant.Profile?.DisplayName, grant.Profile?.ContactEmail));
+                onSuccess(new LoginResult(grant.PlayerId, grant.Profile?.Username, grant.Profile?.DisplayName, grant.Profile?.ContactEmail) { RenamedByModerator = grant.Renamed is not null });
             },
             onSuccess,
             onFailure,

@@ -1,3 +1,6 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Vumo.Backend.Storage;
 using Vumo.Backend.Tests.Support;
 using Vumo.Game.Platform.Backend;
 using Vumo.Platform.Backend.Http;
@@ -19,4 +22,22 @@ public sealed class HttpBackendClientContractTests(BackendServerFixture server) 
     }
 
     public void Dispose() => _clients.ForEach(c => c.Dispose());
+
+    [Fact]
+    public async Task A_copy_of_the_data_larger_than_any_other_answer_comes_through_whole()
+    {
+        var client = (HttpBackendClient)CreateClient();
+        client.TitleId = BackendTitle.Configured;
+        var name = "big" + Guid.NewGuid().ToString("N")[..8];
+        var registered = CallbackPump.Call<RegisterUserResult>(Queue, (ok, fail) => client.RegisterUser(new RegisterUserRequest { Username = name, Email = name + "@example.org", Password = "secret-pass" }, ok, fail)).Ok;
+        var replay = new byte[2 * 1024 * 1024];
+        new Random(7).NextBytes(replay);
+        var store = server.Services.GetRequiredService<IBackendStore>();
+        await store.StoreVerifiedReplayAsync(BackendTitle.Configured, registered.PlayerId, [], 1, replay, server.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+
+        var json = CallbackPump.Call<PlayerDataResult>(Queue, client.ExportPlayerData).Ok.Json;
+
+        Assert.True(json.Length > 2 * 1024 * 1024);
+        Assert.Equal(Convert.ToBase64String(replay), (string?)JsonNode.Parse(json)!["replays"]![0]!["file"]);
+    }
 }

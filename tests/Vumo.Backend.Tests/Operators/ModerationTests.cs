@@ -229,6 +229,33 @@ public sealed class ModerationTests(OperatorServer server) : IClassFixture<Opera
         Assert.Contains("Keep" + _suffix, await server.RankingNamesAsync(token));
     }
 
+    [Fact]
+    public async Task The_dashboard_counts_the_days_players_and_games_and_the_requests_served()
+    {
+        var moderator = await server.OperatorTokenAsync(OperatorServer.ModeratorName);
+        var before = await DashboardAsync(moderator);
+        var (_, token, _) = await server.PlayerWithScoreAsync("Counted" + _suffix, 10);
+        using (var ticket = await server.SendAsync(HttpMethod.Post, server.TitleUrl("/player/games"), "{}", token))
+        {
+            Assert.Equal(200, (int)ticket.StatusCode);
+        }
+
+        var after = await DashboardAsync(moderator);
+        Assert.Equal((long)before["counts"]!["players"]! + 1, (long)after["counts"]!["players"]!);
+        Assert.Equal((long)before["counts"]!["playersToday"]! + 1, (long)after["counts"]!["playersToday"]!);
+        Assert.Equal((long)before["counts"]!["gamesToday"]! + 1, (long)after["counts"]!["gamesToday"]!);
+        Assert.True((bool)after["database"]!["answers"]!);
+        var endpoints = ((JsonArray)after["meters"]!["endpoints"]!).Select(e => $"{e!["method"]} {e["route"]}");
+        Assert.Contains("POST /api/v1/titles/{titleId}/player/games", endpoints);
+    }
+
+    private async Task<JsonObject> DashboardAsync(string token)
+    {
+        using var response = await server.SendAsync(HttpMethod.Get, server.OperatorUrl("/dashboard"), null, token);
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync<JsonObject>())!;
+    }
+
     private async Task<List<JsonObject>> AuditAsync(string token)
     {
         using var response = await server.SendAsync(HttpMethod.Get, server.OperatorUrl("/audit?max=100"), null, token);

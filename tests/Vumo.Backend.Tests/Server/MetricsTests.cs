@@ -46,6 +46,7 @@ public sealed class MetricsTests(BackendServerFixture server) : IClassFixture<Ba
             && l.Contains($"http_route=\"{StatisticsRoute}\"", StringComparison.Ordinal) && l.Contains("le=\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains($"http_route=\"{StatisticsRoute}\"", StringComparison.Ordinal) && l.Contains("http_response_status_code=\"401\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("vumo_replays_queue_length", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("vumo_storage_writes_waiting", StringComparison.Ordinal));
         Assert.DoesNotContain(token, text, StringComparison.Ordinal);
     }
 

@@ -39,13 +39,14 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
     private string _token = "";
     private string _email = "";
     private string _heldName = "";
+    private string _holder = "";
     private JsonObject _document = new();
 
     public async Task InitializeAsync()
     {
         _email = $"drift{_suffix}@example.org";
         _token = await RegisterAsync("drift" + _suffix, _email);
-        var holder = await RegisterAsync("holder" + _suffix, $"holder{_suffix}@example.org");
+        var holder = _holder = await RegisterAsync("holder" + _suffix, $"holder{_suffix}@example.org");
         _heldName = "Held" + _suffix;
         using var held = await SendAsync("PUT", server.TitleUrl("/player/display-name"), $"{{\"displayName\":\"{_heldName}\"}}", holder);
         held.EnsureSuccessStatusCode();
@@ -122,6 +123,10 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
     [InlineData("POST", "/api/v1/titles/{titleId}/player/replays", 413)]
     [InlineData("POST", "/api/v1/titles/{titleId}/player/replays", 422)]
     [InlineData("POST", "/api/v1/titles/{titleId}/player/replays", 429)] // the verification queue is full
+    [InlineData("POST", "/api/v1/titles/{titleId}/player/replays", 403)] // another player's game ticket
+    [InlineData("POST", "/api/v1/titles/{titleId}/player/replays", 410)] // an expired game ticket
+    [InlineData("POST", "/api/v1/titles/{titleId}/functions/{name}", 403)]
+    [InlineData("POST", "/api/v1/titles/{titleId}/functions/{name}", 410)]
     [InlineData("GET", "/api/v1/titles/{titleId}/leaderboards/{statisticName}/replays/{position}", 400)]
     public async Task Answers_of_an_endpoints_own_are_documented(string method, string path, int status)
     {
@@ -148,7 +153,7 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
 
     private async Task<HttpResponseMessage> ProvokeAsync(string method, string path, JsonObject operation, int status)
     {
-        if (path.Contains("/replays", StringComparison.Ordinal))
+        if (path.Contains("/replays", StringComparison.Ordinal) || (status is 403 or 410 && path.EndsWith("/functions/{name}", StringComparison.Ordinal)))
         {
             return await ProvokeReplayAsync(method, path, status);
         }
@@ -237,9 +242,38 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
         return await SendAsync(method, Url(path), Valid(path), open ? null : token);
     }
 
+    // A game ticket of the test's player (or of the other player), and a game played on it.
+    private async Task<(string GameId, byte[] Replay)> TicketedGameAsync(string token)
+    {
+        using var answer = await SendAsync("POST", server.TitleUrl("/player/games"), "{}", token);
+        var ticket = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        var now = server.Clock.GetUtcNow();
+        var game = Vumo.Testing.PlayedGame.Play(ticket: new Vumo.Game.Platform.Backend.GameTicket((string)ticket["gameId"]!, (ulong)ticket["seed"]!, now, now.AddHours(6)));
+        return ((string)ticket["gameId"]!, game.File);
+    }
+
+    // Refusals that need a game ticket: another player's (403), or one past its lifetime (410).
+    private async Task<HttpResponseMessage> ProvokeTicketAsync(string method, string path, int status)
+    {
+        var (gameId, replay) = await TicketedGameAsync(status == 403 ? _holder : _token);
+        if (status == 410)
+        {
+            server.Clock.Advance(TimeSpan.FromHours(7));
+        }
+
+        return path.Contains("/replays", StringComparison.Ordinal)
+            ? await SendBytesAsync(method, Url(path), replay, _token)
+            : await SendAsync(method, Url(path), Json(new JsonObject { ["parameter"] = new JsonObject { ["vumohighscore"] = 7, ["vumoplayedtimesall"] = 1, ["vumolayedtimesseason"] = 1, ["gameId"] = gameId }, ["recordEvent"] = false }), _token);
+    }
+
     // Replay files are bodies of bytes, and a stored replay needs a verified upload first.
     private async Task<HttpResponseMessage> ProvokeReplayAsync(string method, string path, int status)
     {
+        if (status is 403 or 410)
+        {
+            return await ProvokeTicketAsync(method, path, status);
+        }
+
         var game = Replays.ReplayServer.GameA;
         var replay = Vumo.Game.Replays.ReplayFormat.Decode(game.File);
         var upload = method == "POST";

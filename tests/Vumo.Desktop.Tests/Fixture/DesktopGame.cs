@@ -62,8 +62,35 @@ public sealed class DesktopGame : IDisposable
     /// runs instead.
     /// </summary>
     public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null, string? benchRun = null, IReadOnlyList<string>? program = null)
+        => Launch(environment, benchRun, storedTexts: null, program);
+
+    /// <summary>
+    /// A later launch: the game starts as <see cref="Start"/> starts it, on a data directory whose
+    /// preferences already hold <paramref name="storedTexts"/> (a language chosen, an account saved).
+    /// </summary>
+    public static DesktopGame StartLater(IReadOnlyDictionary<string, string>? environment, IReadOnlyDictionary<string, string> storedTexts)
+        => Launch(environment, benchRun: null, storedTexts, program: null);
+
+    /// <summary>A later launch with <paramref name="language"/> chosen (see <see cref="StartLater(IReadOnlyDictionary{string, string}?, IReadOnlyDictionary{string, string})"/>).</summary>
+    public static DesktopGame StartLater(IReadOnlyDictionary<string, string>? environment, string language)
+        => Launch(environment, benchRun: null, new Dictionary<string, string> { ["Language"] = language }, program: null);
+
+    private static DesktopGame Launch(IReadOnlyDictionary<string, string>? environment, string? benchRun, IReadOnlyDictionary<string, string>? storedTexts, IReadOnlyList<string>? program)
     {
         var root = Directory.CreateTempSubdirectory("vumo-desktop-").FullName;
+        if (storedTexts is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(root, "data"));
+            var texts = new System.Text.Json.Nodes.JsonObject();
+            foreach (var (key, value) in storedTexts)
+            {
+                texts[key] = value;
+            }
+
+            var file = new System.Text.Json.Nodes.JsonObject { ["texts"] = texts, ["integers"] = new System.Text.Json.Nodes.JsonObject() };
+            File.WriteAllText(Path.Combine(root, "data", "preferences.json"), file.ToJsonString());
+        }
+
         var display = VirtualDisplay.Start(WindowWidth + 40, WindowHeight + 40);
         try
         {
@@ -176,6 +203,26 @@ public sealed class DesktopGame : IDisposable
         XDoTool("mousemove", "--window", WindowId(), x0, y0, "mousedown", "1", "mousemove", "--window", WindowId(), x1, y1, "mouseup", "1");
     }
 
+    /// <summary>
+    /// The menu's EXIT and, once the question is on screen, its answer that quits; the program
+    /// then ends. False when the question did not come within <paramref name="timeout"/>.
+    /// <paramref name="log"/> reads the log the program writes (this run's own by default).
+    /// </summary>
+    public bool QuitFromMenu(TimeSpan timeout, Func<string>? log = null)
+    {
+        log ??= () => File.Exists(LogPath) ? ReadLog() : "";
+        int Asked() => log().Split('\n').Count(l => l.Contains("Asking: QUIT VUMO?", StringComparison.Ordinal));
+        var before = Asked();
+        Click(HeadlessScenes.WidgetRect(Vumo.Game.Navigation.SceneNames.MenuInicio, "btnExit"));
+        if (!Poll(() => Asked() > before, timeout))
+        {
+            return false;
+        }
+
+        Click(HeadlessScenes.WidgetRect(Vumo.Game.Navigation.SceneNames.MenuInicio, "btnPromptLeave"));
+        return true;
+    }
+
     /// <summary>Clicks the centre of a widget's rectangle.</summary>
     public void Click(RectF canvasRect) => Click(canvasRect.Center);
 
@@ -202,6 +249,24 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Taps a key while Shift is held (Shift+Tab).</summary>
     public void TapShifted(string key)
         => XDoTool("windowfocus", "--sync", WindowId(), "keydown", "Shift_L", "keydown", key, "sleep", "0.06", "keyup", key, "keyup", "Shift_L");
+
+    /// <summary>What xprop says of one property of the game's window (WM_NORMAL_HINTS: what the window manager is asked to keep to).</summary>
+    public string WindowProperty(string property)
+    {
+        var start = new ProcessStartInfo("xprop") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-id", WindowId(), property })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = _display.Name;
+        start.Environment.Remove("XAUTHORITY");
+        using var tool = Process.Start(start)!;
+        var output = tool.StandardOutput.ReadToEnd();
+        return tool.WaitForExit(20_000) && tool.ExitCode == 0
+            ? output
+            : throw new InvalidOperationException($"xprop {property} failed: {tool.StandardError.ReadToEnd()}");
+    }
 
     /// <summary>Writes a PNG of the game's window as it is shown now, and returns it.</summary>
     public PngImage Screenshot(string name)

@@ -13,12 +13,17 @@ namespace Vumo.Desktop.Tests.Fixture;
 public static class HeadlessScenes
 {
     /// <summary>Starts <paramref name="scene"/>; <paramref name="language"/> is the language the player has stored (none: not chosen yet).</summary>
-    public static HeadlessHost Start(string scene, string? language = null)
+    public static HeadlessHost Start(string scene, string? language = null, IReadOnlyDictionary<string, string>? storedTexts = null)
     {
         var prefs = new InMemoryPreferenceStore();
         if (language is not null)
         {
             prefs.SetString("Language", language);
+        }
+
+        foreach (var (key, value) in storedTexts ?? new Dictionary<string, string>())
+        {
+            prefs.SetString(key, value);
         }
 
         var services = new ServiceRegistry()
@@ -34,9 +39,9 @@ public static class HeadlessScenes
     /// Where <paramref name="scene"/>'s layout puts <paramref name="widget"/> once its start hooks
     /// have laid it out (<paramref name="language"/> as for <see cref="Start"/>).
     /// </summary>
-    public static RectF WidgetRect(string scene, string widget, string? language = null)
+    public static RectF WidgetRect(string scene, string widget, string? language = null, IReadOnlyDictionary<string, string>? storedTexts = null)
     {
-        var game = Start(scene, language);
+        var game = Start(scene, language, storedTexts);
         game.Step();
         return game.Find(widget).Require<Widget>().Rect;
     }

@@ -74,6 +74,27 @@ public class MovementInputTests
     }
 
     [Fact]
+    public void Standing_still_after_walking_away_the_character_turns_round_to_face_the_camera()
+    {
+        var demo = new DemoGame();
+        demo.Step();
+        var camera = demo.Game.Headless.Scene.Camera!;
+        var toCamera = Vector3.Normalize(new Vector3(-camera.Forward.X, 0f, -camera.Forward.Z));
+        Vector3 Facing() => Vector3.Transform(Vector3.UnitZ, demo.Character.Transform.Rotation);
+
+        // Away from the camera: the back is to the player.
+        demo.Input.SetAxis(InputAxis.Vertical, 1f);
+        demo.Step(90);
+        Assert.True(Vector3.Dot(Facing(), toCamera) < -0.9f, $"facing {Facing()}");
+
+        demo.Input.SetAxis(InputAxis.Vertical, 0f);
+        demo.Step(20);
+        Assert.True(Vector3.Dot(Facing(), toCamera) < -0.9f, "it turns only after a moment's rest");
+        demo.Step(120);
+        Assert.True(Vector3.Dot(Facing(), toCamera) > 0.99f, $"facing {Facing()}");
+    }
+
+    [Fact]
     public void Blocked_rotation_neither_turns_nor_moves()
     {
         var demo = new DemoGame();

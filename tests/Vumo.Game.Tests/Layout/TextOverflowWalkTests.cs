@@ -42,6 +42,8 @@ public class TextOverflowWalkTests
         menu.Backend.CallsTo("GetPlayerStatistics").Single().Succeed(new GetPlayerStatisticsResult([]));
         menu.Step(2);
         walk.Check(menu, "menu, greeting the widest name");
+        menu.Headless.Press("btnExit");
+        walk.Check(menu, "menu, asking before quitting");
 
         WalkRegistration(walk);
         WalkProfile(walk);

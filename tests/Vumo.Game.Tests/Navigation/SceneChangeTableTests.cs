@@ -61,7 +61,7 @@ public class SceneChangeTableTests
         { SceneNames.MenuInicio, "press:btnProfileSpa", "Spa+account", SceneNames.Profile },
         { SceneNames.MenuInicio, "press:btnRanking", "Eng+account", SceneNames.Leaderboard },
         { SceneNames.MenuInicio, "press:btnDemo", "", SceneNames.Pantalla },
-        { SceneNames.MenuInicio, "press:btnExit", "", Quit },
+        { SceneNames.MenuInicio, "press:btnExit > press:btnPromptLeave", "", Quit }, // EXIT asks first
         { SceneNames.Register, "press:btnExit", "", SceneNames.MenuInicio },
         { SceneNames.Profile, "press:btnExit", "", SceneNames.MenuInicio },
         { SceneNames.Profile, "press:BtnSpa", "Eng", SceneNames.Profile },
@@ -122,6 +122,17 @@ public class SceneChangeTableTests
 
     private static void Call(Vumo.Engine.Hosting.HeadlessHost game, string caller)
     {
+        // "a > b": one caller after the other (a question, then its answer).
+        if (caller.Contains(" > ", StringComparison.Ordinal))
+        {
+            foreach (var part in caller.Split(" > "))
+            {
+                Call(game, part);
+            }
+
+            return;
+        }
+
         const string then = ", then ";
         if (caller.Contains(then, StringComparison.Ordinal))
         {

@@ -95,6 +95,58 @@ public sealed class LateAnswerTests
         Assert.Equal("late@example.org", game.Prefs.GetString(PreferenceKeys.MasterEmail));
     }
 
+    /// <summary>Every backend answer a screen waits for, answered after the player left it, one way or the other.</summary>
+    [Theory]
+    [InlineData(SceneNames.MenuInicio, SceneNames.Game, true)]      // the automatic login, its statistics
+    [InlineData(SceneNames.MenuInicio, SceneNames.Register, false)]
+    [InlineData(SceneNames.Leaderboard, SceneNames.MenuInicio, true)] // the ten best and the own place
+    [InlineData(SceneNames.Leaderboard, SceneNames.Game, false)]
+    [InlineData(SceneNames.Game, SceneNames.MenuInicio, true)]        // the statistics read at the start of a game
+    public void A_backend_answer_after_the_player_left_acts_on_nothing_he_sees(string asked, string went, bool succeeds)
+    {
+        var game = new TestGame();
+        game.Prefs.SetString(PreferenceKeys.Language, LanguageCodes.English);
+        game.Prefs.SetString(PreferenceKeys.MasterEmail, "late@example.org");
+        game.Prefs.SetString(PreferenceKeys.ContactUser, "late");
+        game.Backend.LoggedIn = asked != SceneNames.MenuInicio;
+        game.Start(asked);
+        game.Step(3);
+        var waiting = game.Backend.Calls.Where(c => !c.Answered).ToList();
+        Assert.NotEmpty(waiting);
+
+        game.Headless.Host.Scenes.LoadScene(went);
+        game.Step(2);
+        var before = game.Backend.Calls.Count;
+        foreach (var call in waiting)
+        {
+            if (succeeds && Success(call.Operation) is { } result)
+            {
+                call.Succeed(result);
+            }
+            else
+            {
+                call.Fail();
+            }
+        }
+
+        game.Step(3);
+
+        Assert.Equal(went, game.Headless.Host.Scenes.ActiveSceneName);
+        Assert.Equal(1, game.Headless.LogSink.Messages.Count(m => m.Contains("Scene loaded: " + went, StringComparison.Ordinal)));
+        Assert.Equal(before, game.Backend.Calls.Count); // and no late answer sends anything on
+    }
+
+    private static object? Success(string operation) => operation switch
+    {
+        nameof(IBackendClient.LoginWithEmail) => new LoginResult("p1"),
+        nameof(IBackendClient.GetPlayerStatistics) => new GetPlayerStatisticsResult([new StatisticValue("VUMOHighScore", 5)]),
+        nameof(IBackendClient.GetLeaderboard) => new GetLeaderboardResult([new LeaderboardEntry(0, "late", 5)]),
+        nameof(IBackendClient.GetLeaderboardAroundPlayer) => new GetLeaderboardAroundPlayerResult(new LeaderboardEntry(0, "late", 5), []),
+        nameof(IBackendClient.UpdateDisplayName) => new UpdateDisplayNameResult("late"),
+        nameof(IBackendClient.AddOrUpdateContactEmail) => new AddOrUpdateContactEmailResult(),
+        _ => null,
+    };
+
     private static ReplayTheater Theater(TestGame game) => ReplayTheater.Of(game.Headless.Host.Services);
 
     private static byte[] PlayableReplay()

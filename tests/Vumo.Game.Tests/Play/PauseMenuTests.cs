@@ -142,6 +142,32 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void M_while_paused_moves_the_slider_to_nothing_and_back_to_the_kept_volume()
+    {
+        var game = Play();
+        game.Prefs.SetInt(PreferenceKeys.SoundVolume, 70);
+        game.Step(5);
+        Tap(game, "Escape");
+        var slider = game.Get<Slider>("sliderVolume");
+        Assert.Equal("VOLUME 70%", game.Get<TextLabel>("txtVolume").Text);
+
+        Settings.SoundSettings.ToggleMute(game.Headless.Host.Context);
+        game.Step();
+        Assert.Equal((0f, "SOUND OFF (M)"), (slider.Value, game.Get<TextLabel>("txtVolume").Text));
+
+        Settings.SoundSettings.ToggleMute(game.Headless.Host.Context);
+        game.Step();
+        Assert.Equal((0.7f, "VOLUME 70%"), (slider.Value, game.Get<TextLabel>("txtVolume").Text));
+
+        // Closing the panel keeps the volume as it was: the slider's trip to nothing was the mute's.
+        Settings.SoundSettings.ToggleMute(game.Headless.Host.Context);
+        game.Step();
+        Tap(game, "Escape");
+        Assert.Equal(70, game.Prefs.GetInt(PreferenceKeys.SoundVolume));
+        Assert.True(Settings.SoundSettings.IsMuted(game.Prefs));
+    }
+
+    [Fact]
     public void M_typed_into_a_field_is_a_letter_not_the_mute()
     {
         var game = new TestGame().Start(SceneNames.Register);

@@ -19,6 +19,11 @@ public sealed class MenuLogin : VumoBehaviour
     private const string GreetingSpa = ", TUS RECORDS SERÁN GUARDADOS AUTOMÁTICAMENTE. NECESITARÁS CONEXIÓN A INTERNET";
     private const string InviteEng = "YOU MUST BE REGISTERED, IN ORDER TO SAVE YOUR SCORE IN THE WORLD RANKING.";
     private const string InviteSpa = "NECESITAS ESTAR REGISTRAD@ PARA GUARDAR TUS RECORDS EN EL RANKING MUNDIAL.";
+    private const string RenamedEng = "A MODERATOR CHANGED YOUR DISPLAY NAME TO ";
+    private const string RenamedSpa = "UN MODERADOR CAMBIÓ TU NOMBRE A ";
+
+    // The name a moderator gave since the last login, told once in the greeting.
+    private string? renamedTo;
 
     private string userMasterEmail = "";
 
@@ -141,7 +146,18 @@ public sealed class MenuLogin : VumoBehaviour
     {
         // The three requests go out together; their answers may come back in any order.
         Debug.Log("Login Success!");
-        RegisterLoginName();
+
+        // A moderator's rename is kept: sending the saved name would undo it.
+        if (result.RenamedByModerator && result.DisplayName is { Length: > 0 } given)
+        {
+            renamedTo = given;
+            Prefs.SetString(PreferenceKeys.ContactUser, given);
+        }
+        else
+        {
+            RegisterLoginName();
+        }
+
         LoginContactEmail(userMasterEmail);
         GetStats();
 
@@ -210,7 +226,7 @@ public sealed class MenuLogin : VumoBehaviour
             if (saved)
             {
                 MenuButtonViews.Account(english: true, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay, btnRanking);
-                txtMenuInfo.Text = Prefs.GetString(PreferenceKeys.ContactUser) + GreetingEng;
+                txtMenuInfo.Text = (renamedTo is null ? "" : RenamedEng + renamedTo + ". ") + Prefs.GetString(PreferenceKeys.ContactUser) + GreetingEng;
             }
             else
             {
@@ -224,7 +240,7 @@ public sealed class MenuLogin : VumoBehaviour
             if (saved)
             {
                 MenuButtonViews.Account(english: false, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay, btnRanking);
-                txtMenuInfo.Text = Prefs.GetString(PreferenceKeys.ContactUser) + GreetingSpa;
+                txtMenuInfo.Text = (renamedTo is null ? "" : RenamedSpa + renamedTo + ". ") + Prefs.GetString(PreferenceKeys.ContactUser) + GreetingSpa;
             }
             else
             {

@@ -84,15 +84,20 @@ public sealed class ProfileAccount : VumoBehaviour
             _busy = true;
             accounts.ChangePassword(
                 new ChangePasswordRequest { OldPassword = inputAccountPass.Text, NewPassword = replacement },
-                Bind<ChangePasswordResult>(_ =>
+                _ =>
                 {
-                    _busy = false;
-
-                    // The menu logs in with the saved password: it must be the new one.
+                    // The menu logs in with the saved password: it must be the new one, even when
+                    // the player has left the screen by the time the answer comes.
                     SavedPassword.Write(Credentials, replacement);
+                    if (Owner.IsDestroyed)
+                    {
+                        return;
+                    }
+
+                    _busy = false;
                     Close();
                     Say(AccountMessages.PasswordChanged);
-                }),
+                },
                 Bind<BackendError>(Refused));
             return;
         }
@@ -112,14 +117,20 @@ public sealed class ProfileAccount : VumoBehaviour
         _busy = true;
         accounts.DeleteAccount(
             new DeleteAccountRequest { Password = inputAccountPass.Text },
-            Bind<DeleteAccountResult>(_ =>
+            _ =>
             {
-                _busy = false;
+                // The device forgets the account even when the player has left the screen.
                 ForgetAccount();
+                if (Owner.IsDestroyed)
+                {
+                    return;
+                }
+
+                _busy = false;
                 Close();
                 ProfileDataPanel.SetActive(false);
                 Say(AccountMessages.AccountDeleted);
-            }),
+            },
             Bind<BackendError>(Refused));
     }
 

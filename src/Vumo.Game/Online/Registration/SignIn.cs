@@ -89,6 +89,12 @@ public sealed class SignIn : VumoBehaviour
             return;
         }
 
+        // The menu names the game to the service; a screen opened straight away does it here.
+        if (string.IsNullOrEmpty(UnboundBackend.TitleId))
+        {
+            UnboundBackend.TitleId = BackendTitle.Configured;
+        }
+
         _waiting = true;
         btnSignIn.Interactable = false;
         Write(txtSignInInfo, SignInMessages.Waiting);

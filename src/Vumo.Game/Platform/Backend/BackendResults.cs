@@ -3,7 +3,11 @@ using System.Text.Json.Nodes;
 namespace Vumo.Game.Platform.Backend;
 
 /// <summary>A successful login, with the account's names and contact e-mail as the backend holds them (null when unset or unknown).</summary>
-public sealed record LoginResult(string PlayerId, string? Username = null, string? DisplayName = null, string? ContactEmail = null);
+public sealed record LoginResult(string PlayerId, string? Username = null, string? DisplayName = null, string? ContactEmail = null)
+{
+    /// <summary>True once after a moderator changed the display name (<see cref="DisplayName"/> is the new one): the game tells the player and keeps it.</summary>
+    public bool RenamedByModerator { get; init; }
+}
 
 /// <summary>A successful registration (the client is then logged in as the new account).</summary>
 public sealed record RegisterUserResult(string PlayerId, string Username);

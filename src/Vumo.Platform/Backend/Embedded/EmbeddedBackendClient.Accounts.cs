@@ -6,7 +6,6 @@ namespace Vumo.Platform.Backend.Embedded;
 /// <summary>The account calls on the embedded backend: the same core operations as the service's, from the one local source.</summary>
 public sealed partial class EmbeddedBackendClient
 {
-    // The service's own JSON conventions, so a copy made here reads like one from the service.
     internal override Task ChangePasswordAsync(CallContext call, string oldPassword, string newPassword, CancellationToken cancellationToken)
         => Run(async backend =>
         {
@@ -15,7 +14,7 @@ public sealed partial class EmbeddedBackendClient
         });
 
     internal override Task<string> ExportPlayerDataAsync(CallContext call, CancellationToken cancellationToken)
-        => Run(async backend => JsonSerializer.Serialize(await backend.ExportPlayerDataAsync(await Authenticate(backend, call, cancellationToken), cancellationToken), Embedded.ExportJson.Default.PlayerDataExport));
+        => Run(async backend => JsonSerializer.Serialize(await backend.ExportPlayerDataAsync(await Authenticate(backend, call, cancellationToken), cancellationToken), ExportJson.Default.PlayerDataExport));
 
     internal override Task DeleteAccountAsync(CallContext call, string password, CancellationToken cancellationToken)
         => Run(async backend =>

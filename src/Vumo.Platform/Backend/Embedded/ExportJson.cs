@@ -5,8 +5,8 @@ using Vumo.Backend;
 namespace Vumo.Platform.Backend.Embedded;
 
 /// <summary>
-/// The JSON form of a player's data export, as the service writes it (camel case, indented), made
-/// by the serializer's source generator so the trimmed and native builds keep it.
+/// The player's data copy written by generated code, so the natively compiled game writes it
+/// too; the service's own JSON conventions, so a copy made here reads like one from the service.
 /// </summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, WriteIndented = true)]
 [JsonSerializable(typeof(PlayerDataExport))]

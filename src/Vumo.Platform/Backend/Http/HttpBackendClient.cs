@@ -190,7 +190,8 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
         Func<HttpContent, CancellationToken, Task<T>> read,
         Func<T, string> asText,
         CancellationToken cancellationToken,
-        Action<HttpResponseMessage>? onAnswer = null)
+        Action<HttpResponseMessage>? onAnswer = null,
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
     {
         using var request = new HttpRequestMessage(method, $"{_root}/api/v1/titles/{Uri.EscapeDataString(call.TitleId)}{path}") { Content = content };
         if (withSession && call.SessionToken is { } token)
@@ -204,7 +205,7 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
         T body;
         try
         {
-            using var response = await _http!.SendAsync(request, deadline.Token);
+            using var response = await _http!.SendAsync(request, completion, deadline.Token);
             status = (int)response.StatusCode;
             body = await read(response.Content, deadline.Token);
             onAnswer?.Invoke(response);
@@ -248,7 +249,10 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
         {
             var username = OptionalText(body, "username");
             var profile = username is null ? null : new Vumo.Backend.Storage.PlayerProfile(username, OptionalText(body, "displayName"), OptionalText(body, "contactEmail"));
-            return new SessionGrant(Text(body, "sessionToken"), Text(body, "playerId"), profile);
+            var renamed = body is JsonObject o && o["renamed"] is JsonObject r && OptionalText(r, "to") is { } to
+                ? new Vumo.Backend.Operators.RenameNotice(OptionalText(r, "from"), to, DateTimeOffset.MinValue)
+                : null;
+            return new SessionGrant(Text(body, "sessionToken"), Text(body, "playerId"), profile) { Renamed = renamed };
         });
 
     private static string Text(JsonNode? node, string name) => OptionalText(node, name) ?? throw new MalformedAnswer($"\"{name}\" is missing or not a text");

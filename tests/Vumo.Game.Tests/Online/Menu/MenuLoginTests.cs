@@ -70,6 +70,23 @@ public class MenuLoginTests
         { "", "Ana", "high", "VUMOHighScore retrieved", MenuGame.AuthoredInfo },
     };
 
+    /// <remarks>The saved name would undo a moderator's rename: the new one is kept and told once.</remarks>
+    [Theory]
+    [InlineData("Eng", "A MODERATOR CHANGED YOUR DISPLAY NAME TO Nice Name. Nice Name" + GreetingEng)]
+    [InlineData("Spa", "UN MODERADOR CAMBIÓ TU NOMBRE A Nice Name. Nice Name" + GreetingSpa)]
+    public void A_rename_by_a_moderator_is_kept_on_the_device_and_told_in_the_greeting(string language, string info)
+    {
+        var game = MenuGame.Create(language, "Rude Name").OpenMenu();
+        game.Backend.CallsTo("LoginWithEmail")[0].Succeed(new LoginResult("player-1", "ana", "Nice Name") { RenamedByModerator = true });
+        game.Step();
+        game.Backend.CallsTo("GetPlayerStatistics")[0].Succeed(new GetPlayerStatisticsResult([new StatisticValue("VUMOHighScore", 10)]));
+        game.Step();
+
+        Assert.Empty(game.Backend.CallsTo("UpdateDisplayName"));
+        Assert.Equal("Nice Name", game.Prefs.GetString(PreferenceKeys.ContactUser));
+        Assert.Equal(info, game.Info());
+    }
+
     [Theory]
     [MemberData(nameof(GreetingCases))]
     public void After_login_the_statistics_answer_brings_the_greeting(string language, string contactUser, string answer, string? logged, string info)

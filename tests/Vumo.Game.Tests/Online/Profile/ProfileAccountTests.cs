@@ -128,6 +128,35 @@ public sealed class ProfileAccountTests
     }
 
     [Fact]
+    public void Answers_that_come_after_the_player_left_the_screen_still_change_what_the_device_keeps()
+    {
+        var profile = Unlocked("Eng");
+        profile.Host.Press("btnPassword");
+        profile.Field("inputAccountPass").Text = ProfileGame.Password;
+        profile.Field("inputNewPass").Text = "brand-new-7";
+        profile.Host.Press("btnAccountConfirm");
+        profile.Host.Press("btnExit");
+        profile.Game.Step(3);
+
+        profile.Backend.CallsTo("ChangePassword")[0].Succeed(new ChangePasswordResult());
+        profile.Game.Step();
+        Assert.Equal("brand-new-7", SavedPassword.Read(profile.Game.Prefs, profile.Game.Credentials));
+
+        var again = Unlocked("Eng", "brand-new-7");
+        again.Host.Press("btnDelete");
+        again.Field("inputAccountPass").Text = "brand-new-7";
+        again.Host.Press("btnAccountConfirm");
+        again.Host.Press("btnAccountConfirm");
+        again.Host.Press("btnExit");
+        again.Game.Step(3);
+
+        again.Backend.CallsTo("DeleteAccount")[0].Succeed(new DeleteAccountResult());
+        again.Game.Step();
+        Assert.False(again.Game.Prefs.HasKey(PreferenceKeys.MasterEmail));
+        Assert.Equal("", SavedPassword.Read(again.Game.Prefs, again.Game.Credentials));
+    }
+
+    [Fact]
     public void Cancel_closes_the_account_panel_and_a_refused_deletion_must_be_confirmed_again()
     {
         var profile = Unlocked("Eng");
@@ -163,11 +192,11 @@ public sealed class ProfileAccountTests
         Assert.Equal("Log in with your account first.", profile.Text("txtprofileInfo"));
     }
 
-    private static ProfileGame Unlocked(string language)
+    private static ProfileGame Unlocked(string language, string password = ProfileGame.Password)
     {
-        var profile = ProfileGame.Open(language);
+        var profile = ProfileGame.Open(language, password);
         profile.Backend.LoggedIn = true;
-        profile.Unlock();
+        profile.Enter("GOInputPass", password, "btnValidarPass");
         return profile;
     }
 }

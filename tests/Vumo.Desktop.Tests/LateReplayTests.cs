@@ -1,0 +1,144 @@
+using System.Net;
+using System.Net.Sockets;
+using Vumo.Desktop.Tests.Fixture;
+using Vumo.Game;
+using Vumo.Game.Navigation;
+using Vumo.Game.Platform.Backend;
+using Vumo.Game.Replays;
+
+namespace Vumo.Desktop.Tests;
+
+/// <summary>
+/// WATCH against a hosted service that answers slowly: the replay comes after the player has
+/// gone back to the menu, and it leaves him there; waited for, the same answer plays the game.
+/// </summary>
+[Collection(DesktopCollection.Name)]
+public sealed class LateReplayTests
+{
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(20);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_replay_that_arrives_after_the_player_left_the_ranking_leaves_him_where_he_went(bool leaves)
+    {
+        using var service = new SlowReplayService();
+        // An account saved on the device: the menu shows the way to the ranking (its own login
+        // fails against the stand-in, as with a service that is down, and nothing else needs it).
+        var account = new Dictionary<string, string> { ["Language"] = LanguageCodes.English, ["MasterEmail"] = "late@example.org", ["ContactUser"] = "late" };
+        using var game = DesktopGame.StartLater(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = SceneNames.MenuInicio, ["VUMO_BACKEND_URL"] = service.Url }, account);
+        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Generous), game.StandardError);
+        game.Click(HeadlessScenes.WidgetRect(SceneNames.MenuInicio, "btnRanking", storedTexts: account));
+        Assert.True(game.WaitForScene(SceneNames.Leaderboard, Short), game.ReadLog());
+
+        game.Click(HeadlessScenes.WidgetRect(SceneNames.Leaderboard, "btnWatchTop"));
+        Assert.True(service.Asked.Wait(Short), game.ReadLog());
+        if (leaves)
+        {
+            game.Click(HeadlessScenes.WidgetRect(SceneNames.Leaderboard, "btnBackToMenu"));
+            Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short), game.ReadLog());
+        }
+
+        service.Answer.Set();
+        Assert.True(service.Answered.Wait(Short), game.ReadLog());
+        if (leaves)
+        {
+            // Give the answer every chance to act: several frames, and a second more.
+            Thread.Sleep(1500);
+            var scenes = HeadlessScenes.ScenesLoaded(game.ReadLog());
+            Assert.Equal([SceneNames.MenuInicio, SceneNames.Leaderboard, SceneNames.MenuInicio], scenes);
+        }
+        else
+        {
+            Assert.True(game.WaitForScene(SceneNames.Game, Short), game.ReadLog());
+        }
+    }
+
+    /// <summary>
+    /// A stand-in for the hosted service on loopback: the top replay is held until the test lets
+    /// it go; everything else is refused at once, as a service that cannot serve it would.
+    /// </summary>
+    private sealed class SlowReplayService : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly Task _serving;
+        private readonly byte[] _replay = ReplayFormat.Encode(new Replay(PlayRules.Fingerprint, BackendTitle.Configured, 11, 0, [.. Enumerable.Repeat(1f / 60f, 30)], []));
+
+        public SlowReplayService()
+        {
+            var port = FreePort();
+            Url = $"http://127.0.0.1:{port}";
+            _listener.Prefixes.Add(Url + "/");
+            _listener.Start();
+            _serving = Task.Run(Serve);
+        }
+
+        public string Url { get; }
+
+        public ManualResetEventSlim Asked { get; } = new();
+
+        public ManualResetEventSlim Answer { get; } = new();
+
+        public ManualResetEventSlim Answered { get; } = new();
+
+        public void Dispose()
+        {
+            Answer.Set();
+            _listener.Close();
+            try
+            {
+                _serving.Wait(5000);
+            }
+            catch (AggregateException)
+            {
+            }
+        }
+
+        private async Task Serve()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext context;
+                try
+                {
+                    context = await _listener.GetContextAsync();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+
+                _ = Task.Run(() => Respond(context));
+            }
+        }
+
+        private void Respond(HttpListenerContext context)
+        {
+            using var response = context.Response;
+            if (context.Request.Url?.AbsolutePath.Contains("/replays/0", StringComparison.Ordinal) == true)
+            {
+                Asked.Set();
+                Answer.Wait(TimeSpan.FromSeconds(30));
+                response.StatusCode = 200;
+                response.ContentType = "application/octet-stream";
+                response.OutputStream.Write(_replay);
+                response.Close();
+                Answered.Set();
+                return;
+            }
+
+            response.StatusCode = 503;
+            response.ContentType = "application/json";
+            var body = """{"error":"unavailable","message":"Not served by this stand-in."}"""u8.ToArray();
+            response.OutputStream.Write(body);
+        }
+
+        private static int FreePort()
+        {
+            using var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            return ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+    }
+}
