@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds what a player downloads: one folder and one archive per system, in artifacts/dist/.
+# Builds what a player downloads: one folder and one archive per system, in artifacts/dist/
+# (VUMO_DIST_DIR=<folder> puts them elsewhere).
 #   scripts/publish.sh [linux-x64] [win-x64] [osx-arm64]     (default: all three)
 # linux-x64: one native executable compiled ahead of time (needs clang or gcc with zlib headers);
 # win-x64 and osx-arm64: self-contained single-file executables (the .NET runtime inside). Each
@@ -8,7 +9,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
-dist="$root/artifacts/dist"
+dist="${VUMO_DIST_DIR:-$root/artifacts/dist}"
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1

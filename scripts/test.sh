@@ -24,6 +24,9 @@ for lib in libasound.so.2:libasound2 libXrandr.so.2:libxrandr2 libXinerama.so.1:
 done
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
 command -v redis-server >/dev/null || need+=(redis-server)
+# The Linux build a player downloads is compiled ahead of time: a C toolchain and zlib's headers.
+command -v clang >/dev/null || command -v gcc >/dev/null || need+=(clang)
+[ -e /usr/include/zlib.h ] || need+=(zlib1g-dev)
 # The console's and the public page's tests drive Debian's Chromium through its ChromeDriver.
 command -v chromium >/dev/null || need+=(chromium)
 command -v chromedriver >/dev/null || need+=(chromium-driver)

@@ -175,6 +175,14 @@ public sealed partial class BackendService
             ?? throw new BackendRefusalException(ProblemKind.NotFound, "not_found", "No verified replay is stored for this place of the ranking.");
     }
 
+    /// <summary>The player's own stored best replay with his name and its game id; 404 when there is none.</summary>
+    public async Task<StoredReplay> GetPlayerStoredReplayAsync(PlayerSession session, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        return await _store.GetPlayerStoredReplayAsync(session.TitleId, session.PlayerId, cancellationToken)
+            ?? throw new BackendRefusalException(ProblemKind.NotFound, "not_found", "No verified replay of yours is stored yet.");
+    }
+
     // A normal game ranks all-time and in its ticket's season; a daily challenge only on its day,
     // and its practice nowhere (its seed is known all day).
     private static IReadOnlyList<StatisticUpdate> RankedRaises(TicketRow ticket, int score)

@@ -91,7 +91,7 @@ public static class Program
         host.Start(ReplayToWatch(knobs, host, log) ? SceneNames.Game : knobs.FirstScene ?? VumoScenes.FirstScene);
 
         var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log, hooks), fullscreen, knobs.FixedStep);
-        loop.Overlays.Add(new Overlays.MuteMarkOverlay(preferences));
+        loop.Overlays.Add(new Overlays.MuteMarkOverlay(preferences, () => host.Scenes.ActiveSceneName));
         Ads.AdOverlays.AddTo(loop.Overlays, host);
         try
         {

@@ -43,6 +43,30 @@ public sealed class SoundAndWindowTests
         Assert.True(GameWindow.MinimumWidth * 3 >= 1080 && GameWindow.MinimumHeight * 3 >= 1920, "below a third of the canvas the smallest text is under 10 pixels");
     }
 
+    /// <summary>Where the mark stands covers nothing a screen shows at its top: every widget shown as each screen starts, in both languages.</summary>
+    [Theory]
+    [InlineData(SceneNames.MenuInicio)]
+    [InlineData(SceneNames.Register)]
+    [InlineData(SceneNames.Leaderboard)]
+    [InlineData(SceneNames.Profile)]
+    [InlineData(SceneNames.Game)]
+    public void The_mark_covers_no_widget_of_any_screen(string scene)
+    {
+        var mark = scene == SceneNames.Game ? MuteMarkOverlay.MarkInPlay : MuteMarkOverlay.Mark;
+        foreach (var language in new[] { "Eng", "Spa" })
+        {
+            var game = HeadlessScenes.Start(scene, language);
+            game.Step(2);
+            var covered = game.Host.Widgets
+                .Where(w => w.Visible && w is not Vumo.Engine.UI.Panel && Overlap(w.Rect, mark))
+                .Select(w => w.Owner.Name);
+            Assert.Empty(covered);
+        }
+    }
+
+    private static bool Overlap(Vumo.Engine.UI.RectF a, Vumo.Engine.UI.RectF b)
+        => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
     // The mark's red cross: strong red pixels inside its box, where no screen has any.
     private static bool HasMark(PngImage image)
     {

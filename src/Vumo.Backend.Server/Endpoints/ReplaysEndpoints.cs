@@ -54,14 +54,19 @@ public static class ReplaysEndpoints
         return TypedResults.Ok(new ReplayVerifiedResponse(true, verified.Score));
     }
 
-    private static async Task<FileContentHttpResult> GetBestAsync(AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
-        => TypedResults.File(await backend.GetPlayerBestReplayAsync(player.Session, cancellationToken), MediaType);
+    private static async Task<FileContentHttpResult> GetBestAsync(HttpContext context, AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
+        => Served(context, await backend.GetPlayerStoredReplayAsync(player.Session, cancellationToken));
 
     // Served with whose game it is and the ticket it was played on (headers, beside the file the
     // game id is in): a replay is watched as that player's game, never ranked for anyone else.
     private static async Task<FileContentHttpResult> GetRankedAsync(string statisticName, int position, string? season, HttpContext context, AuthenticatedPlayer player, BackendService backend, CancellationToken cancellationToken)
     {
         var stored = await backend.GetLeaderboardReplayWithOwnerAsync(player.Session, statisticName, position, string.IsNullOrEmpty(season) ? null : season, cancellationToken);
+        return Served(context, stored);
+    }
+
+    private static FileContentHttpResult Served(HttpContext context, Storage.StoredReplay stored)
+    {
         context.Response.Headers[OwnerHeader] = Uri.EscapeDataString(stored.Owner);
         if (stored.GameId is { } gameId)
         {

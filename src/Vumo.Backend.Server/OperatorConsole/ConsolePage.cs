@@ -48,8 +48,8 @@ public abstract class ConsolePage(BackendService backend) : PageModel
         base.OnPageHandlerExecuting(context);
     }
 
-    /// <summary>Runs an action; a refusal is shown on the page (the page is rendered again by <paramref name="reload"/>).</summary>
-    protected async Task<IActionResult> ActAsync(Func<Task> action, string done, Func<Task<IActionResult>> reload)
+    /// <summary>Runs an action; a refusal is shown on the page (the page is rendered again by <paramref name="reload"/>). <paramref name="keep"/> is query text the page comes back with.</summary>
+    protected async Task<IActionResult> ActAsync(Func<Task> action, string done, Func<Task<IActionResult>> reload, string? keep = null)
     {
         ArgumentNullException.ThrowIfNull(action);
         ArgumentNullException.ThrowIfNull(reload);
@@ -64,7 +64,7 @@ public abstract class ConsolePage(BackendService backend) : PageModel
             return await reload();
         }
 
-        return Redirect(Request.Path + "?done=" + done);
+        return Redirect(Request.Path + "?" + (keep is null ? "" : keep + "&") + "done=" + done);
     }
 
     /// <summary>An instant as the console shows it (UTC).</summary>

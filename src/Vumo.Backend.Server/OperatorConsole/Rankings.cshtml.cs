@@ -42,7 +42,8 @@ public sealed class RankingsModel(BackendService backend) : ConsolePage(backend)
             {
                 await LoadAsync(board, 0, cancellationToken);
                 return Page();
-            });
+            },
+            "board=" + Uri.EscapeDataString(Boards.Any(b => b.Key == board) ? board! : "all"));
 
     private async Task LoadAsync(string? board, int? start, CancellationToken cancellationToken)
     {

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.DataProtection;
 using Vumo.Backend.Operators;
 using Vumo.Backend.Storage;
 
@@ -36,6 +37,16 @@ internal static class OperatorHosting
 
             // The pages live in this assembly, which is not always the entry one (a test host, a host of its own).
             .AddApplicationPart(typeof(OperatorHosting).Assembly);
+        // The console's form tokens are protected with the framework's keys. Instances behind one
+        // load balancer share them through a folder they all reach; without one each instance
+        // keeps its own, and a form is then taken only by the instance that served it.
+        if (builder.Configuration["Backend:Console:KeysFolder"] is { Length: > 0 } keys)
+        {
+            services.AddDataProtection()
+                .PersistKeysToFileSystem(new DirectoryInfo(keys))
+                .SetApplicationName("vumo-backend");
+        }
+
         services.AddAntiforgery(antiforgery =>
         {
             antiforgery.Cookie.Name = "vumo_console_form";

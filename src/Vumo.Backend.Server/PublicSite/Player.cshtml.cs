@@ -14,6 +14,9 @@ public sealed class PlayerPageModel(BackendService backend) : PublicPage(backend
     /// <summary>Games he has played, when counted.</summary>
     public int? Games { get; private set; }
 
+    /// <summary>True when no ranked player has that name.</summary>
+    public bool Missing { get; private set; }
+
     /// <summary>True when his best game's replay is stored.</summary>
     public bool HasReplay { get; private set; }
 
@@ -29,7 +32,10 @@ public sealed class PlayerPageModel(BackendService backend) : PublicPage(backend
     {
         if (await FindAsync(name, cancellationToken) is not { } playerId)
         {
-            return NotFound();
+            // A page of its own in the reader's language, not the service's bare refusal.
+            Missing = true;
+            Response.StatusCode = StatusCodes.Status404NotFound;
+            return Page();
         }
 
         Name = name;

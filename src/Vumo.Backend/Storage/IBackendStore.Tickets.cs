@@ -39,6 +39,9 @@ public partial interface IBackendStore
     /// </summary>
     Task<int> HideUnbackedBestsAsync(IReadOnlyList<string> bestStatistics, CancellationToken cancellationToken = default);
 
+    /// <summary>The player's stored best replay with his name and its game id, or none.</summary>
+    Task<StoredReplay?> GetPlayerStoredReplayAsync(string titleId, string playerId, CancellationToken cancellationToken = default);
+
     /// <summary>
     /// The stored replay of the player at <paramref name="position"/> of the all-time ranking, or of
     /// the ranking of <paramref name="period"/> (a day's challenge: that day's ranked attempt), with

@@ -42,6 +42,19 @@ public sealed partial class SqlBackendStore
                     await UpsertAsync(connection, transaction, old.TitleId, old.PlayerId, countGame(old), cancellationToken);
                 }
 
+                // The player's tickets past their lifetime go, as expired sessions do at a login,
+                // so drawing tickets cannot grow the table without end. Kept: a ticket whose replay
+                // was taken (it backs a ranked best) and a day's ranked ticket until the day is over
+                // (it is the player's one ranked attempt of that day).
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    "DELETE FROM game_tickets WHERE player_id = @p AND expires_at < @now AND open = 0 AND replay_score IS NULL AND (daily_ranked = 0 OR daily_day < @today)",
+                    cancellationToken,
+                    ("@p", ticket.PlayerId),
+                    ("@now", nowMs),
+                    ("@today", Tickets.DailyChallenge.DayOf(DateTimeOffset.FromUnixTimeMilliseconds(nowMs))));
+
                 if (ticket.DailyRanked)
                 {
                     // The day's one ranked attempt, unless the player holds it already: then practice.
@@ -293,6 +306,28 @@ public sealed partial class SqlBackendStore
         }
 
         return new StoredReplay((byte[])reader.GetValue(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+    }
+
+    /// <inheritdoc />
+    public async Task<StoredReplay?> GetPlayerStoredReplayAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(
+            connection,
+            null,
+            """
+            SELECT r.body, COALESCE(tp.display_name, p.username), r.game_id
+            FROM replays r
+            JOIN players p ON p.player_id = r.player_id
+            LEFT JOIN title_players tp ON tp.title_id = r.title_id AND tp.player_id = r.player_id
+            WHERE r.title_id = @t AND r.player_id = @p
+            """,
+            ("@t", titleId),
+            ("@p", playerId));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken)
+            ? new StoredReplay((byte[])reader.GetValue(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2))
+            : null;
     }
 
     private const string InsertTicketSql = """

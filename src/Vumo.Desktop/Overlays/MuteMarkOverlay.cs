@@ -2,6 +2,7 @@ using System.Numerics;
 using Vumo.Desktop.Rendering;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
+using Vumo.Game.Navigation;
 using Vumo.Game.Platform;
 using Vumo.Game.Settings;
 
@@ -12,10 +13,14 @@ namespace Vumo.Desktop.Overlays;
 /// so a silent game says why wherever the player is. It takes no input.
 /// </summary>
 /// <param name="prefs">Where the mute is kept; read each frame.</param>
-public sealed class MuteMarkOverlay(IPreferenceStore prefs) : IOverlay
+/// <param name="activeScene">The scene on screen, read each frame: the play scene keeps its top centre for the score.</param>
+public sealed class MuteMarkOverlay(IPreferenceStore prefs, Func<string> activeScene) : IOverlay
 {
-    /// <summary>Where the mark sits: top centre, clear of the corners' buttons.</summary>
+    /// <summary>Where the mark sits on the menus: top centre, clear of the corners' buttons.</summary>
     public static readonly RectF Mark = new(495, 28, 90, 72);
+
+    /// <summary>Where it sits while playing: under the pause button, clear of the score at the top centre.</summary>
+    public static readonly RectF MarkInPlay = new(932, 188, 78, 58);
 
     private static readonly Rgba Back = new(10, 12, 30, 190);
     private static readonly Rgba Stroke = new(236, 72, 72);
@@ -30,13 +35,19 @@ public sealed class MuteMarkOverlay(IPreferenceStore prefs) : IOverlay
     public void Draw(CanvasPainter painter)
     {
         ArgumentNullException.ThrowIfNull(painter);
-        painter.FillRounded(Mark, 0.45f, Back);
+        var mark = activeScene() == SceneNames.Game ? MarkInPlay : Mark;
+        painter.FillRounded(mark, 0.45f, Back);
 
         // A loudspeaker (a box and its cone) and a red cross beside it: sound off, in any language.
-        var (x, y) = (Mark.X, Mark.Y);
-        painter.Fill(new RectF(x + 12, y + 26, 12, 20), Rgba.White);
-        Cone(painter, new Vector2(x + 24, y + 26), new Vector2(x + 24, y + 46), new Vector2(x + 42, y + 10), new Vector2(x + 42, y + 62));
-        painter.Text("\u00D7", new RectF(x + 42, y, 46, Mark.Height), 64f, Stroke, TextAlign.Center, wrap: false);
+        var (x, y, w, h) = (mark.X, mark.Y, mark.Width, mark.Height);
+        painter.Fill(new RectF(x + (0.13f * w), y + (0.36f * h), 0.14f * w, 0.28f * h), Rgba.White);
+        Cone(
+            painter,
+            new Vector2(x + (0.27f * w), y + (0.36f * h)),
+            new Vector2(x + (0.27f * w), y + (0.64f * h)),
+            new Vector2(x + (0.47f * w), y + (0.14f * h)),
+            new Vector2(x + (0.47f * w), y + (0.86f * h)));
+        painter.Text("\u00D7", new RectF(x + (0.47f * w), y, 0.5f * w, h), 0.89f * h, Stroke, TextAlign.Center, wrap: false);
     }
 
     // Two triangles; each drawn in both windings, since only one of them faces the viewer.

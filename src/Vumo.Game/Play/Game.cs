@@ -65,7 +65,12 @@ public sealed partial class Game : VumoBehaviour
     public void Restart() => GameLauncher.In(Host).Play(tape?.Mode ?? Platform.Backend.GameTicketMode.Normal, SceneManager.ActiveSceneName);
 
     /// <summary>Opens the world ranking.</summary>
-    public void GotoLeaderboard() => SceneManager.LoadScene(SceneNames.Leaderboard);
+    public void GotoLeaderboard()
+    {
+        // After a daily game the ranking opens on the day's.
+        Online.Daily.RankingChoice.Of(Host.Services).Daily = tape is { IsPlayback: false, Mode: Platform.Backend.GameTicketMode.Daily };
+        SceneManager.LoadScene(SceneNames.Leaderboard);
+    }
 
     /// <summary>Back to the main menu.</summary>
     public void BackMenu() => SceneManager.LoadScene(SceneNames.MenuInicio);

@@ -82,7 +82,7 @@ public sealed partial class Game
             VUMOPlayedTimesAll,
             VUMOPlayedTimesSeason,
             finished,
-            ticket?.ExpiresAt ?? finished + GameSender.UnticketedLifetime,
+            tape?.TicketDeadline ?? finished + GameSender.UnticketedLifetime,
             StatisticsSent: false,
             tape?.RecordedFile);
         sender.Send(kept, Bind<GameSendReport>(OnSent));

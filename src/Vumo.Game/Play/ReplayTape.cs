@@ -54,6 +54,16 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
     /// <summary>The service's ticket this live game is played with, or none (an unranked game).</summary>
     public GameTicket? Ticket { get; private set; }
 
+    /// <summary>When, by this device's clock, the game took its ticket (bookkeeping only; no rule reads it).</summary>
+    public DateTimeOffset TicketTakenAt { get; private set; }
+
+    /// <summary>
+    /// The last moment, by this device's clock, the service takes this game: the ticket's lifetime
+    /// counted from when the game took it, so a device clock set wrong neither drops a game early
+    /// nor keeps one long past it.
+    /// </summary>
+    public DateTimeOffset? TicketDeadline => Ticket is { } ticket ? TicketTakenAt + (ticket.ExpiresAt - ticket.IssuedAt) : null;
+
     /// <summary>What this live game's ticket is for (the daily challenge, or an ordinary game).</summary>
     public GameTicketMode Mode { get; private set; }
 
@@ -96,6 +106,7 @@ public sealed class ReplayTape : VumoBehaviour, IFrameTimeSource
             if (GameTicketDesk.Of(Host.Services).Take(out var mode) is { } ticket)
             {
                 (Ticket, Mode, Seed, GameId) = (ticket, mode, ticket.Seed, ticket.GameId);
+                TicketTakenAt = DateTimeOffset.UtcNow;
                 scene.Random = new SeededRandomNumbers(ticket.Seed);
             }
             else

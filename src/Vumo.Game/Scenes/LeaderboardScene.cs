@@ -18,7 +18,7 @@ public static class LeaderboardScene
         var ads = Ads.AdsSceneParts.AddLeaderboardAds(scene);
         var ui = new Layout(scene);
         var nav = SceneKit.Navigation(scene);
-        scene.CreateObject(nameof(Leaderboard)).Add(new Leaderboard
+        var leaderboard = scene.CreateObject(nameof(Leaderboard)).Add(new Leaderboard
         {
             txtpos01 = ui.txtpos[0],
             txtpos02 = ui.txtpos[1],
@@ -52,6 +52,18 @@ public static class LeaderboardScene
         var replays = scene.CreateObject(nameof(LeaderboardReplays)).Add(new LeaderboardReplays { txtWatchInfo = ui.txtWatchInfo });
         ui.btnWatchTop.OnClick.Add(replays.WatchTop);
         ui.btnWatchMine.OnClick.Add(replays.WatchMine);
+
+        // Today's daily challenge in the same table, with the countdown to the next day.
+        var daily = scene.CreateObject(nameof(Online.Daily.DailyRanking)).Add(new Online.Daily.DailyRanking
+        {
+            leaderboard = leaderboard,
+            replays = replays,
+            btnSwitch = ui.btnDailySwitch,
+            txtTitle = ui.txtTitle,
+            txtCountdown = ui.txtDailyCountdown,
+        });
+        ui.btnDailySwitch.OnClick.Add(daily.Switch);
+        scene.CreateObject(nameof(Online.Daily.DailyCountdown)).Add(new Online.Daily.DailyCountdown { txtCountdown = ui.txtDailyCountdown });
         scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
             .Label(ui.headPlace, "#", "#")
             .Label(ui.headName, "PLAYER", "JUGADOR")
@@ -102,11 +114,17 @@ public static class LeaderboardScene
         public readonly Button btnBackToGame;
         public readonly Button btnShowLeaderboard;
         public readonly Button btnBackToMenu;
+        public readonly TextLabel txtTitle;
+        public readonly Button btnDailySwitch;
+        public readonly TextLabel txtDailyCountdown;
 
         public Layout(Scene scene)
         {
             var root = SceneKit.Screen(scene);
-            SceneKit.Title(scene, "txtTitle", "RANKING", root);
+            txtTitle = SceneKit.Title(scene, "txtTitle", "RANKING", root);
+            txtTitle.MinFontSize = 48f;
+            btnDailySwitch = SceneKit.Button(scene, "btnDailySwitch", new RectF(Canvas.Width - SceneKit.BackRect.X - SceneKit.BackRect.Width, SceneKit.BackRect.Y, SceneKit.BackRect.Width, SceneKit.BackRect.Height), "DAILY", parent: root, color: SceneKit.Primary, fontSize: 44f);
+            txtDailyCountdown = SceneKit.Label(scene, "txtDailyCountdown", new RectF(SceneKit.Margin, 298, SceneKit.ContentWidth, 40), "", 30f, root, SceneKit.SoftText, active: false);
             var card = SceneKit.CardPanel(scene, "panelRanking", new RectF(SceneKit.Margin, 340, SceneKit.ContentWidth, 1100), root);
 
             const float headY = 360, headH = 50, headSize = 32f;

@@ -44,9 +44,14 @@ public static class MenuInicioScene
             panelLoad = ui.panelLoad,
             btnPlay = ui.btnPlay.Owner,
             btnExit = ui.btnExit.Owner,
+            btnRetry = ui.btnRetry.Owner,
+            btnDaily = ui.btnDaily.Owner,
         });
+        scene.CreateObject(nameof(Online.Daily.DailyCountdown)).Add(new Online.Daily.DailyCountdown { btnDaily = ui.btnDaily });
 
         ui.btnPlay.OnClick.Add(menuLogin.PlayGame);
+        ui.btnDaily.OnClick.Add(menuLogin.PlayDaily);
+        ui.btnRetry.OnClick.Add(menuLogin.RetryLogin);
         ui.btnRegisterEng.OnClick.Add(menuLogin.AbrirRegistro);
         ui.btnRegisterSpa.OnClick.Add(menuLogin.AbrirRegistro);
         ui.btnProfileEng.OnClick.Add(menuLogin.UpdateProfile);
@@ -63,6 +68,8 @@ public static class MenuInicioScene
 
         scene.CreateObject(nameof(SceneTexts)).Add(new SceneTexts())
             .Caption(ui.btnPlay, "PLAY", "JUGAR")
+            .Caption(ui.btnDaily, "DAILY", "DIARIO")
+            .Caption(ui.btnRetry, "RETRY", "REINTENTAR")
             .Caption(ui.btnRanking, "RANKING", "RANKING")
             .Caption(ui.btnDemo, "DEMO", "DEMO")
             .Caption(ui.btnExit, "EXIT", "SALIR");
@@ -71,7 +78,9 @@ public static class MenuInicioScene
         // in the same frame.
         scene.CreateObject("MenuStack").Add(new VerticalStack { Top = Layout.StackTop, Gap = 40f, Container = ui.panelMenu.Require<Panel>() })
             .Row(ui.txtMenuInfo)
+            .Row(ui.btnRetry)
             .Row(ui.btnPlay)
+            .Row(ui.btnDaily)
             .Row(ui.btnRegisterEng, ui.btnRegisterSpa, ui.btnProfileEng, ui.btnProfileSpa)
             .Row(ui.btnRanking)
             .Row(ui.btnDemo, ui.btnExit);
@@ -86,6 +95,8 @@ public static class MenuInicioScene
         public readonly SceneObject panelLoad;
         public readonly TextLabel txtMenuInfo;
         public readonly Button btnPlay;
+        public readonly Button btnRetry;
+        public readonly Button btnDaily;
         public readonly Button btnRegisterEng;
         public readonly Button btnRegisterSpa;
         public readonly Button btnProfileEng;
@@ -110,7 +121,10 @@ public static class MenuInicioScene
             txtMenuInfo = SceneKit.Info(scene, "txtMenuInfo", new RectF(130, 510, 820, 200),
                 "YOU MUST BE REGISTERED, IN ORDER TO SAVE YOUR SCORE IN THE WORLD RANKING.", panelMenu);
 
+            // Offered with the offline line only; the daily challenge (its caption counting down to the next day) once logged in.
+            btnRetry = SceneKit.Button(scene, "btnRetry", new RectF(290, 740, 500, 110), "RETRY", parent: panelMenu, color: SceneKit.Secondary, active: false, fontSize: 48f);
             btnPlay = SceneKit.Button(scene, "btnPlay", new RectF(190, 740, 700, 180), "PLAY", parent: panelMenu, color: SceneKit.Positive, fontSize: 72f);
+            btnDaily = SceneKit.Button(scene, "btnDaily", new RectF(190, 940, 700, 130), "DAILY", parent: panelMenu, color: SceneKit.Primary, active: false, fontSize: 56f);
 
             // Register and profile share one slot: a view shows at most one of the four.
             var slot = new RectF(190, 960, 700, 150);

@@ -59,14 +59,14 @@ public sealed class ConsoleBrowserTests(OperatorServer server) : IClassFixture<O
         Assert.Equal(OperatorServer.ModeratorName, _browser.Wait(By.Id("operator-name")).Text);
         Assert.True(long.Parse(_browser.Wait(By.Id("players-count")).Text, System.Globalization.CultureInfo.InvariantCulture) >= 3);
         Assert.Contains("POST /api/v1/titles/{titleId}/players/register", _browser.Wait(By.Id("requests")).Text, StringComparison.Ordinal);
-        _browser.Screenshot("console-dashboard");
+        _browser.Screenshot("console-dashboard", height: 1500);
 
         OpenPlayer(cheater.ToLowerInvariant()[..7], cheater);
         _browser.Type("ban-reason", "impossible score");
         _browser.ClickAndWait(By.Id("ban"));
         Assert.Contains("banned", _browser.Wait(By.Id("message")).Text, StringComparison.Ordinal);
         Assert.Contains("impossible score", _browser.Wait(By.Id("ban-state")).Text, StringComparison.Ordinal);
-        _browser.Screenshot("console-player");
+        _browser.Screenshot("console-player", height: 1400);
 
         // The game's next call is refused, and so is its login with the right password.
         using (var call = await server.SendAsync(HttpMethod.Get, server.TitleUrl("/player/statistics"), null, cheaterToken))
@@ -109,6 +109,10 @@ public sealed class ConsoleBrowserTests(OperatorServer server) : IClassFixture<O
 
         // The audit log offers nothing to change.
         Assert.Empty(_browser.Driver.FindElements(By.CssSelector("#audit form, #audit button")));
+
+        _browser.ClickAndWait(By.Id("logout"));
+        _browser.Open(Url("/console"));
+        Assert.Contains("/console/login", _browser.Driver.Url, StringComparison.Ordinal);
     }
 
     [Fact]

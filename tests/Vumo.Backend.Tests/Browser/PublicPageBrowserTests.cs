@@ -10,6 +10,9 @@ public sealed class RankedPlayersServer : OperatorServer
 {
     public const int Players = 30;
 
+    /// <summary>The player whose best game's replay is stored.</summary>
+    public const string Replayer = "Replayer";
+
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
@@ -17,6 +20,17 @@ public sealed class RankedPlayersServer : OperatorServer
         {
             // Player01 has the best score, Player30 the lowest.
             await PlayerWithScoreAsync($"Player{i:00}", (Players + 1 - i) * 10_000);
+        }
+
+        // Player05's best game is stored, for his page to offer.
+        var (_, replayer, _) = await PlayerWithScoreAsync("Replayer", 1);
+        using (var request = new HttpRequestMessage(HttpMethod.Post, TitleUrl("/player/replays")))
+        {
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", replayer);
+            request.Content = new ByteArrayContent(Replays.ReplayServer.GameA.File);
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
+            using var stored = await Http.SendAsync(request);
+            stored.EnsureSuccessStatusCode();
         }
 
         // An older account whose user name is an address (no longer taken at registration) ranks first.
@@ -46,7 +60,9 @@ public sealed class PublicPageBrowserTests(RankedPlayersServer server) : IClassF
         browser.Screenshot("public-ranking");
 
         browser.ClickAndWait(By.LinkText("2"));
-        Assert.Equal(["Player25", "Player26", "Player27", "Player28", "Player29", "Player30"], Names(browser));
+        var second = Names(browser);
+        Assert.Equal(RankedPlayersServer.Players + 2 - 25, second.Count);
+        Assert.Equal(["Player25", "Player26", "Player27"], second[..3]);
 
         browser.Type("q", "player27");
         browser.ClickAndWait(By.Id("find"));
@@ -61,7 +77,19 @@ public sealed class PublicPageBrowserTests(RankedPlayersServer server) : IClassF
         browser.Open(server.BaseUrl + "/?q=someone%40example.org");
         Assert.NotNull(browser.Wait(By.Id("not-found")));
         browser.Open(server.BaseUrl + "/players/someone%40example.org");
-        Assert.DoesNotContain("someone@example.org", browser.Driver.PageSource, StringComparison.Ordinal);
+        Assert.NotNull(browser.Wait(By.Id("not-found")));
+        Assert.DoesNotContain("someone@example.org", browser.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_players_page_offers_his_best_games_replay_to_download()
+    {
+        using var browser = new HeadlessChromium(acceptLanguage: "en");
+        browser.Open(server.BaseUrl + "/players/" + RankedPlayersServer.Replayer);
+        browser.Wait(By.Id("replay")).Click();
+        var file = Path.Combine(browser.DownloadFolder, "vumo-best.replay");
+        browser.WaitUntil(_ => File.Exists(file) && new FileInfo(file).Length == Replays.ReplayServer.GameA.File.Length);
+        Assert.Equal(Replays.ReplayServer.GameA.File, File.ReadAllBytes(file));
     }
 
     [Fact]

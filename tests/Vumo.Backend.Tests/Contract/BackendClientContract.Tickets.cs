@@ -31,6 +31,31 @@ public abstract partial class BackendClientContract
     }
 
     [Fact]
+    public void A_game_played_on_a_ticket_is_counted_once_and_its_replay_taken_once_through_the_client()
+    {
+        var (client, _, name) = RegisterNew();
+        SetDisplayName(client, "T" + name).Ok.ToString();
+        var replays = Assert.IsAssignableFrom<IReplayClient>(client);
+        var ticket = Ticket(client).Ok;
+        var game = Vumo.Testing.PlayedGame.Play(ticket: ticket);
+        Clock.Advance(TimeSpan.FromMilliseconds(game.Score + 1000));
+        var parameter = VumoStats(game.Score, 1, 1);
+        parameter["gameId"] = ticket.GameId;
+
+        UpdateStats(client, parameter).Ok.ToString();
+        UpdateStats(client, (System.Text.Json.Nodes.JsonObject)parameter.DeepClone()).Ok.ToString();
+        var verified = CallbackPump.Call<UploadReplayResult>(Queue, (ok, fail) => replays.UploadReplay(new UploadReplayRequest { Replay = game.File }, ok, fail)).Ok;
+        var again = CallbackPump.Call<UploadReplayResult>(Queue, (ok, fail) => replays.UploadReplay(new UploadReplayRequest { Replay = game.File }, ok, fail)).Failed;
+
+        Assert.Equal(new UploadReplayResult(true, game.Score), verified);
+        Assert.Equal((409, "game_already_counted"), (again.HttpStatus, again.ErrorCode));
+        Assert.Equal((1, game.Score), (Stat(client, "VUMOPlayedTimesAll"), Stat(client, "VUMOHighScore")));
+        var place = AroundMe(client, "VUMOHighScore", 1).Ok.Player!.Position;
+        var watched = CallbackPump.Call<ReplayFileResult>(Queue, (ok, fail) => replays.GetLeaderboardReplay(new GetLeaderboardReplayRequest { StatisticName = "VUMOHighScore", Position = place }, ok, fail)).Ok;
+        Assert.Equal(("T" + name, ticket.GameId), (watched.Owner, watched.GameId));
+    }
+
+    [Fact]
     public void The_daily_challenge_shares_one_seed_per_day_and_ranks_only_a_players_first_attempt()
     {
         Clock.AdvanceTo(new DateTimeOffset(Clock.GetUtcNow().UtcDateTime.Date, TimeSpan.Zero).AddDays(1).AddHours(1));

@@ -10,7 +10,7 @@ namespace Vumo.Backend.Tests.Operators;
 /// player out of every ranking until lifted or ended, renames reach the player at his next
 /// login, removals take one entry or replay, and every action is in the audit log.
 /// </summary>
-public sealed class ModerationTests(OperatorServer server) : IClassFixture<OperatorServer>
+public abstract class ModerationContract(OperatorServer server)
 {
     private readonly string _suffix = Guid.NewGuid().ToString("N")[..6];
 
@@ -84,6 +84,31 @@ public sealed class ModerationTests(OperatorServer server) : IClassFixture<Opera
         }
 
         Assert.True(back, "the entries did not come back once the ban had ended");
+    }
+
+    [Fact]
+    public async Task An_entry_removed_during_a_ban_stays_removed_when_the_ban_is_lifted()
+    {
+        var (playerId, _, _) = await server.PlayerWithScoreAsync("Gone" + _suffix, 444_000);
+        var (_, witness, _) = await server.PlayerWithScoreAsync("See" + _suffix, 1_000);
+        var moderator = await server.OperatorTokenAsync(OperatorServer.ModeratorName);
+        using (var ban = await server.SendAsync(HttpMethod.Post, server.OperatorUrl($"/players/{playerId}/ban"), "{}", moderator))
+        {
+            Assert.Equal(200, (int)ban.StatusCode);
+        }
+
+        using (var remove = await server.SendAsync(HttpMethod.Delete, server.OperatorUrl($"/players/{playerId}/entries/VUMOHighScore"), null, moderator))
+        {
+            Assert.Equal(204, (int)remove.StatusCode);
+        }
+
+        using (var lift = await server.SendAsync(HttpMethod.Delete, server.OperatorUrl($"/players/{playerId}/ban"), null, moderator))
+        {
+            Assert.Equal(204, (int)lift.StatusCode);
+        }
+
+        Assert.DoesNotContain("Gone" + _suffix, await server.RankingNamesAsync(witness));
+        Assert.Contains("Gone" + _suffix, await server.RankingNamesAsync(witness, "current"));
     }
 
     [Fact]
@@ -249,6 +274,42 @@ public sealed class ModerationTests(OperatorServer server) : IClassFixture<Opera
         Assert.Contains("POST /api/v1/titles/{titleId}/player/games", endpoints);
     }
 
+    [Fact]
+    public async Task Search_finds_by_the_beginning_of_any_name_or_address_and_takes_wildcards_as_text()
+    {
+        var (playerId, token, email) = await server.PlayerWithScoreAsync("Seek" + _suffix, 3_000);
+        using (var display = await server.SendAsync(HttpMethod.Put, server.TitleUrl("/player/display-name"), $$"""{"displayName":"Shown{{_suffix}}"}""", token))
+        {
+            display.EnsureSuccessStatusCode();
+        }
+
+        var moderator = await server.OperatorTokenAsync(OperatorServer.ModeratorName);
+        foreach (var query in new[] { "seek" + _suffix, "SHOWN" + _suffix[..3], email[..6], playerId })
+        {
+            Assert.Contains(playerId, await FoundAsync(moderator, query));
+        }
+
+        foreach (var query in new[] { "%", "_eek" + _suffix, "seek" + _suffix + "'--" })
+        {
+            Assert.DoesNotContain(playerId, await FoundAsync(moderator, query));
+        }
+
+        using var detail = await server.SendAsync(HttpMethod.Get, server.OperatorUrl($"/players/{playerId}"), null, moderator);
+        Assert.Equal(200, (int)detail.StatusCode);
+        var body = (await detail.Content.ReadFromJsonAsync<JsonObject>())!;
+        Assert.Equal("Shown" + _suffix, (string?)body["player"]!["displayName"]);
+        Assert.Contains(((JsonArray)body["statistics"]!).Select(x => x!), x => (string?)x["name"] == "VUMOHighScore" && x["season"] is null && (int?)x["value"] == 3_000);
+        Assert.NotEmpty((JsonArray)body["sessions"]!);
+        Assert.NotEmpty((JsonArray)body["logins"]!);
+    }
+
+    private async Task<List<string>> FoundAsync(string token, string query)
+    {
+        using var response = await server.SendAsync(HttpMethod.Get, server.OperatorUrl("/players?query=" + Uri.EscapeDataString(query)), null, token);
+        response.EnsureSuccessStatusCode();
+        return [.. ((JsonArray)(await response.Content.ReadFromJsonAsync<JsonObject>())!["players"]!).Select(p => (string)p!["playerId"]!)];
+    }
+
     private async Task<JsonObject> DashboardAsync(string token)
     {
         using var response = await server.SendAsync(HttpMethod.Get, server.OperatorUrl("/dashboard"), null, token);
@@ -263,3 +324,9 @@ public sealed class ModerationTests(OperatorServer server) : IClassFixture<Opera
         return [.. ((JsonArray)(await response.Content.ReadFromJsonAsync<JsonObject>())!["entries"]!).Select(e => (JsonObject)e!)];
     }
 }
+
+/// <summary>Moderation on SQLite.</summary>
+public sealed class SqliteModerationTests(OperatorServer server) : ModerationContract(server), IClassFixture<OperatorServer>;
+
+/// <summary>Moderation on PostgreSQL.</summary>
+public sealed class PostgresModerationTests(PostgresOperatorServer server) : ModerationContract(server), IClassFixture<PostgresOperatorServer>;

@@ -60,3 +60,23 @@ public class OperatorServer : BackendServerFixture
         return ((int)response.StatusCode, (await response.Content.ReadFromJsonAsync<JsonObject>())!);
     }
 }
+
+/// <summary>The same server on a PostgreSQL database of its own.</summary>
+public sealed class PostgresOperatorServer : OperatorServer
+{
+    private readonly PostgresDatabase _database = new();
+
+    protected override IEnumerable<string> Settings => [.. base.Settings, "--Backend:Provider=postgres", $"--Backend:Database={_database.ConnectionString}"];
+
+    public override async Task InitializeAsync()
+    {
+        await _database.InitializeAsync();
+        await base.InitializeAsync();
+    }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await _database.DisposeAsync();
+    }
+}

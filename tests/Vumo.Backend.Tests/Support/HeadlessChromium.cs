@@ -97,14 +97,27 @@ public sealed class HeadlessChromium : IDisposable
     /// <summary>The page's visible text.</summary>
     public string Text => Driver.FindElement(By.TagName("body")).Text;
 
-    /// <summary>Saves a screenshot of the window as PNG into VUMO_SCREENSHOTS when it is set (docs/ holds the ones taken so).</summary>
-    public void Screenshot(string name)
+    /// <summary>
+    /// Saves a screenshot as PNG into VUMO_SCREENSHOTS when it is set (docs/ holds the ones taken
+    /// so), of the window or, with <paramref name="height"/>, of that much of the page.
+    /// </summary>
+    public void Screenshot(string name, int? height = null)
     {
-        if (Environment.GetEnvironmentVariable("VUMO_SCREENSHOTS") is { Length: > 0 } folder)
+        if (Environment.GetEnvironmentVariable("VUMO_SCREENSHOTS") is not { Length: > 0 } folder)
         {
-            Directory.CreateDirectory(folder);
-            Driver.GetScreenshot().SaveAsFile(Path.Combine(folder, name + ".png"));
+            return;
         }
+
+        Directory.CreateDirectory(folder);
+        var window = Driver.Manage().Window;
+        var size = window.Size;
+        if (height is { } tall)
+        {
+            window.Size = new System.Drawing.Size(size.Width, tall);
+        }
+
+        Driver.GetScreenshot().SaveAsFile(Path.Combine(folder, name + ".png"));
+        window.Size = size;
     }
 
     public void Dispose()

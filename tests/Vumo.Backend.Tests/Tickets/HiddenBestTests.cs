@@ -12,12 +12,38 @@ public sealed class HiddenBestTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [Fact]
-    public async Task Bests_sent_without_tickets_are_hidden_at_start_and_a_verified_ticketed_game_ranks_in_their_place()
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Bests_sent_without_tickets_are_hidden_at_start_and_a_verified_ticketed_game_ranks_in_their_place(string provider)
     {
-        var database = $"--Backend:Database=Data Source={_folder.File("shared.db")}";
+        // Both servers on one database: the first without tickets, the second with the defaults.
+        var postgres = provider == "postgres" ? new PostgresDatabase() : null;
+        try
+        {
+            if (postgres is not null)
+            {
+                await postgres.InitializeAsync();
+            }
+
+            await RunAsync(postgres);
+        }
+        finally
+        {
+            if (postgres is not null)
+            {
+                await postgres.DisposeAsync();
+            }
+        }
+    }
+
+    private async Task RunAsync(PostgresDatabase? postgres)
+    {
+        string[] database = postgres is null
+            ? [$"--Backend:Database=Data Source={_folder.File("shared.db")}"]
+            : ["--Backend:Provider=postgres", $"--Backend:Database={postgres.ConnectionString}"];
         var email = $"veteran{Guid.NewGuid():N}@example.org";
-        var before = new TicketServer("sqlite", null, database, "--Backend:RequireGameTickets=false", "--Backend:RequireVerifiedScores=false");
+        var before = new TicketServer("sqlite", null, [.. database, "--Backend:RequireGameTickets=false", "--Backend:RequireVerifiedScores=false"]);
         try
         {
             await before.InitializeAsync();

@@ -41,12 +41,13 @@ public abstract class TicketRulesContract(string provider) : IAsyncLifetime
         var stats = await _server.StatisticsAsync(token);
         Assert.Equal((15_000, 1, 1), (stats["VUMOHighScore"], stats["VUMOPlayedTimesAll"], stats["VUMOPlayedTimesSeason"]));
         await AssertServedAsync(token, "", replay, "Owner", ticket.GameId);
+        await AssertServedAsync(token, "", replay, "Owner", ticket.GameId, "/player/replays/best");
     }
 
-    // The replay at the top of a ranking, served with whose game it is and its game id.
-    private async Task AssertServedAsync(string token, string query, byte[] replay, string owner, string gameId)
+    // The replay at the top of a ranking (or another stored one), served with whose game it is and its game id.
+    private async Task AssertServedAsync(string token, string query, byte[] replay, string owner, string gameId, string path = "/leaderboards/VUMOHighScore/replays/0")
     {
-        using var served = await _server.SendAsync(HttpMethod.Get, _server.TitleUrl("/leaderboards/VUMOHighScore/replays/0" + query), null, token);
+        using var served = await _server.SendAsync(HttpMethod.Get, _server.TitleUrl(path + query), null, token);
         Assert.Equal(200, (int)served.StatusCode);
         Assert.Equal(replay, await served.Content.ReadAsByteArrayAsync());
         Assert.Equal(owner, Uri.UnescapeDataString(served.Headers.GetValues("Replay-Owner").Single()));
@@ -121,6 +122,29 @@ public abstract class TicketRulesContract(string provider) : IAsyncLifetime
         Assert.Equal((2, 2), (stats["VUMOPlayedTimesAll"], stats["VUMOPlayedTimesSeason"]));
         Assert.False((bool)(await late.Content.ReadFromJsonAsync<JsonObject>())!["result"]!["counted"]!);
         Assert.True((bool)(await played.Content.ReadFromJsonAsync<JsonObject>())!["result"]!["counted"]!);
+    }
+
+    [Fact]
+    public async Task Tickets_past_their_lifetime_are_dropped_at_the_next_draw_but_a_ticket_behind_a_ranked_best_is_kept()
+    {
+        var token = await _server.PlayerAsync("Keeper");
+        var ranked = await _server.TicketAsync(token);
+        Clock.Advance(TimeSpan.FromSeconds(20));
+        using (var replay = await _server.UploadAsync(token, ScriptedReplayVerifier.Replay(ranked.Seed, ranked.GameId, 15_000)))
+        {
+            replay.EnsureSuccessStatusCode();
+        }
+
+        var unplayed = await _server.TicketAsync(token);
+        await _server.TicketAsync(token);
+        Clock.Advance(TimeSpan.FromHours(7));
+        await _server.TicketAsync(token);
+
+        using var late = await _server.SendStatisticsAsync(token, 1, unplayed.GameId);
+        Assert.Equal((404, "unknown_game"), await TicketServer.RefusalAsync(late));
+        using var again = await _server.UploadAsync(token, ScriptedReplayVerifier.Replay(ranked.Seed, ranked.GameId, 15_000));
+        Assert.Equal((409, "game_already_counted"), await TicketServer.RefusalAsync(again));
+        Assert.Equal(3, (await _server.StatisticsAsync(token))["VUMOPlayedTimesAll"]);
     }
 
     [Fact]

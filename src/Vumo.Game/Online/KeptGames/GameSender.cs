@@ -146,7 +146,7 @@ public sealed class GameSender : IDisposable
             return;
         }
 
-        // A game waiting behind one that could not go out must hear now that it is kept.
+        // One game at a time: the rest follow once the one under way has its answer.
         if (_busy)
         {
             return;
@@ -307,7 +307,7 @@ public sealed class GameSender : IDisposable
                     Report(game, new GameSendReport(GameSendOutcome.Kept, null, error));
                 }
 
-                if (SendFailures.IsRetryable(error))
+                if (SendFailures.IsUnreachable(error))
                 {
                     RetryLater();
                 }

@@ -16,6 +16,17 @@ public static class SendFailures
         return error.HttpStatus is 0 or 401 or 408 or 429 or >= 500;
     }
 
+    /// <summary>
+    /// True when the service did not answer or could not take the call now (no network, a timeout,
+    /// 408, 429, 5xx): nothing was refused. A login failing so is tried again later; one refused
+    /// (401) is not, so a wrong saved password never runs into the service's lockout.
+    /// </summary>
+    public static bool IsUnreachable(BackendError error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        return error.HttpStatus is 0 or 408 or 429 or >= 500;
+    }
+
     /// <summary>True when the service answers that it counted this game already (a game sent twice).</summary>
     public static bool IsAlreadyCounted(BackendError error)
     {

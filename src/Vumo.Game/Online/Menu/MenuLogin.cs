@@ -25,6 +25,19 @@ public sealed class MenuLogin : VumoBehaviour
     // The name a moderator gave since the last login, told once in the greeting.
     private string? renamedTo;
 
+    /// <summary>After the saved display name, when the service could not be reached at the login.</summary>
+    public static readonly Bilingual OfflineLine = new(
+        ", YOU ARE OFFLINE: THE SERVER CAN'T BE REACHED. YOUR GAMES ARE KEPT HERE AND SENT WHEN ONLINE.",
+        ", ESTÁS SIN CONEXIÓN: NO SE PUEDE CONECTAR CON EL SERVIDOR. TUS PARTIDAS SE GUARDAN AQUÍ Y SE ENVIARÁN AL CONECTARTE.");
+
+    /// <summary>Shown with the offline line: tries the login again.</summary>
+    public SceneObject? btnRetry;
+
+    /// <summary>The daily challenge, offered once logged in.</summary>
+    public SceneObject? btnDaily;
+
+    private bool _loggedIn;
+
     private string userMasterEmail = "";
 
     // Only ever placed into the login request: never logged, never shown.
@@ -102,11 +115,27 @@ public sealed class MenuLogin : VumoBehaviour
 
         if (Backend.IsLoggedIn)
         {
+            _loggedIn = true;
             GetStats();
             GameSender.For(Host).SendKept();
             return;
         }
 
+        LogIn();
+    }
+
+    /// <summary>Tries the automatic login again (the offline line's retry).</summary>
+    public void RetryLogin()
+    {
+        btnRetry?.SetActive(false);
+        LogIn();
+    }
+
+    /// <summary>Opens the day's challenge: the day's seed for everyone, one ranked try a day (<see cref="GameLauncher"/>).</summary>
+    public void PlayDaily() => GameLauncher.In(Host).Play(GameTicketMode.Daily);
+
+    private void LogIn()
+    {
         userMasterEmail = Prefs.GetString(PreferenceKeys.MasterEmail);
         userMasterPass = SavedPassword.Read(Prefs, Credentials);
         userMasterName = Prefs.GetString(PreferenceKeys.MasterUser);
@@ -146,6 +175,8 @@ public sealed class MenuLogin : VumoBehaviour
     {
         // The three requests go out together; their answers may come back in any order.
         Debug.Log("Login Success!");
+        _loggedIn = true;
+        btnRetry?.SetActive(false);
 
         // A moderator's rename is kept: sending the saved name would undo it.
         if (result.RenamedByModerator && result.DisplayName is { Length: > 0 } given)
@@ -167,6 +198,14 @@ public sealed class MenuLogin : VumoBehaviour
 
     private void OnLoginFailure(BackendError error)
     {
+        // The service could not be reached: the account stays on screen, with the reason and a
+        // retry; the games played meanwhile are kept and sent once it answers.
+        if (SendFailures.IsUnreachable(error))
+        {
+            ShowOffline();
+            return;
+        }
+
         // A refused login leaves the saved account as it is and says nothing: the player still
         // plays, and the ranking button keeps what the account view gave it.
         if (strLang == LanguageCodes.English)
@@ -180,6 +219,20 @@ public sealed class MenuLogin : VumoBehaviour
         }
 
         btnPlay.SetActive(true);
+    }
+
+    private void ShowOffline()
+    {
+        panelMenu.SetActive(true);
+        if (strLang is LanguageCodes.English or LanguageCodes.Spanish)
+        {
+            MenuButtonViews.Account(strLang == LanguageCodes.English, btnRegisterEng, btnRegisterSpa, btnProfileEng, btnProfileSpa, btnPlay, btnRanking);
+            txtMenuInfo.Text = Prefs.GetString(PreferenceKeys.ContactUser) + OfflineLine.In(strLang);
+        }
+
+        btnPlay.SetActive(true);
+        btnRetry?.SetActive(true);
+        btnDaily?.SetActive(false);
     }
 
     private void GetStats()
@@ -221,6 +274,7 @@ public sealed class MenuLogin : VumoBehaviour
     {
         panelMenu.SetActive(true);
         var saved = Prefs.HasKey(PreferenceKeys.MasterEmail);
+        btnDaily?.SetActive(saved && _loggedIn);
         if (strLang == LanguageCodes.English)
         {
             if (saved)

@@ -66,6 +66,9 @@ public sealed class Leaderboard : VumoBehaviour
 
     private bool _readFailed;
 
+    /// <summary>Which ranking the table shows: null for the world ranking, "daily" for today's challenge.</summary>
+    public string? season;
+
     /// <summary>How many ranking entries have been handled since the scene started; it picks the label of the next one.</summary>
     public int cont;
 
@@ -86,7 +89,7 @@ public sealed class Leaderboard : VumoBehaviour
     /// </summary>
     public void GetLeaderboard()
     {
-        var request = new GetLeaderboardRequest { StatisticName = StatisticName, StartPosition = 0, MaxResultsCount = Rows };
+        var request = new GetLeaderboardRequest { StatisticName = StatisticName, StartPosition = 0, MaxResultsCount = Rows, Season = season };
         Backend.GetLeaderboard(request, OnLeaderboardGet, OnError);
     }
 
@@ -98,8 +101,36 @@ public sealed class Leaderboard : VumoBehaviour
             return;
         }
 
-        var request = new GetLeaderboardAroundPlayerRequest { StatisticName = StatisticName, MaxResultsCount = 1 };
+        var request = new GetLeaderboardAroundPlayerRequest { StatisticName = StatisticName, MaxResultsCount = 1, Season = season };
         Backend.GetLeaderboardAroundPlayer(request, OnOwnPlace, error => Debug.LogError(error.GenerateErrorReport()));
+    }
+
+    /// <summary>Shows another ranking (<see cref="season"/>) in the same table: the rows are cleared and asked for afresh.</summary>
+    public void Show(string? rankingSeason)
+    {
+        season = rankingSeason;
+        cont = 0;
+        _readFailed = false;
+        _ownPosition = null;
+        Array.Fill(_rowPositions, -1);
+        for (var i = 0; i < Rows; i++)
+        {
+            RowLabel(i).Text = "";
+            Write(placeColumn, i, "");
+            Write(scoreColumn, i, "");
+        }
+
+        foreach (var label in new[] { txtposMe, txtplaceMe, txtscoreMe, txtRankingInfo })
+        {
+            if (label is not null)
+            {
+                label.Text = "";
+            }
+        }
+
+        MarkOwnRow();
+        GetLeaderboard();
+        GetOwnPlace();
     }
 
     /// <summary>Removes the scene's ads object.</summary>

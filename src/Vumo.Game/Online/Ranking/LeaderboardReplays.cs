@@ -20,12 +20,39 @@ public sealed class LeaderboardReplays : VumoBehaviour
     private static readonly Bilingual ServerDown = new("The server is not available right now. Try again in a while.", "El servidor no está disponible ahora. Vuelve a intentarlo dentro de un rato.");
     private static readonly Bilingual OtherRules = new("This replay was played under older rules.", "Esta repetición se jugó con otras reglas.");
 
-    /// <summary>Plays the top game of the world ranking.</summary>
-    public void WatchTop()
-        => Fetch(client => client.GetLeaderboardReplay(new GetLeaderboardReplayRequest { StatisticName = Leaderboard.StatisticName, Position = 0 }, Play, Refused));
+    /// <summary>Which ranking's games are played: null for the world ranking, "daily" for today's challenge.</summary>
+    public string? season;
 
-    /// <summary>Plays the player's own verified best.</summary>
-    public void WatchMine() => Fetch(client => client.GetPlayerBestReplay(Play, Refused));
+    /// <summary>Plays the top game of the ranking shown.</summary>
+    public void WatchTop()
+        => Fetch(client => client.GetLeaderboardReplay(new GetLeaderboardReplayRequest { StatisticName = Leaderboard.StatisticName, Position = 0, Season = season }, Play, Refused));
+
+    /// <summary>Plays the player's own verified best, or his game of the day in the daily ranking.</summary>
+    public void WatchMine()
+    {
+        if (season is null)
+        {
+            Fetch(client => client.GetPlayerBestReplay(Play, Refused));
+            return;
+        }
+
+        // A day's game is the player's place in that day's ranking.
+        var day = season;
+        Fetch(client => Backend.GetLeaderboardAroundPlayer(
+            new GetLeaderboardAroundPlayerRequest { StatisticName = Leaderboard.StatisticName, MaxResultsCount = 1, Season = day },
+            around =>
+            {
+                if (around.Player is { } own)
+                {
+                    client.GetLeaderboardReplay(new GetLeaderboardReplayRequest { StatisticName = Leaderboard.StatisticName, Position = own.Position, Season = day }, Play, Refused);
+                }
+                else
+                {
+                    Say(NoReplay);
+                }
+            },
+            Refused));
+    }
 
     private void Fetch(Action<IReplayClient> call)
     {

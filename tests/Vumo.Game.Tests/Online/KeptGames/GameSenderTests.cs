@@ -125,6 +125,22 @@ public sealed class GameSenderTests
     }
 
     [Fact]
+    public void A_refused_saved_password_is_not_tried_again_in_the_background()
+    {
+        _backend.LoggedIn = false;
+        using var sender = Sender(() => new SavedAccount("ana@example.org", "old-password"));
+        sender.Send(Game("a"));
+        Assert.Single(_backend.CallsTo("LoginWithEmail")).Fail(401, "invalid_credentials");
+        Answer();
+
+        _clock.Advance(TimeSpan.FromMinutes(30));
+        Answer();
+
+        Assert.Single(_backend.CallsTo("LoginWithEmail"));
+        Assert.Single(_store.LoadAll()); // still kept, for the next login
+    }
+
+    [Fact]
     public void A_game_without_a_ticket_sends_no_game_id()
     {
         using var sender = Sender();

@@ -154,7 +154,7 @@ public class MenuLoginTests
     public void A_refused_login_shows_the_guest_view_and_keeps_the_ranking_silently(string language, string shown)
     {
         var game = MenuGame.Create(language, "Ana", password: "").OpenMenu();
-        game.Backend.CallsTo("LoginWithEmail")[0].Fail("wrong password");
+        game.Backend.CallsTo("LoginWithEmail")[0].Fail(401, "invalid_credentials", "wrong password");
         game.Step();
 
         Assert.Equal(shown, game.Shown());

@@ -16,7 +16,7 @@ public sealed class RankingTableTests
     {
         var (game, _) = Open(LanguageCodes.English);
         var seen = new List<string>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 7; i++)
         {
             game.Headless.Host.Input.SetKey(Key.Tab, true);
             game.Step();
@@ -26,10 +26,10 @@ public sealed class RankingTableTests
         }
 
         // Where it starts (the screen's first button) and then on, wrapping round.
-        var order = new[] { "btnWatchTop", "btnWatchMine", "btnBackToGame", "btnShowLeaderboard", "btnBackToMenu" };
+        var order = new[] { "btnDailySwitch", "btnWatchTop", "btnWatchMine", "btnBackToGame", "btnShowLeaderboard", "btnBackToMenu" };
         var start = Array.IndexOf(order, seen[0]);
         Assert.True(start >= 0, string.Join(", ", seen));
-        Assert.Equal(Enumerable.Range(0, 6).Select(i => order[(start + i) % order.Length]), seen);
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => order[(start + i) % order.Length]), seen);
     }
 
     [Theory]
