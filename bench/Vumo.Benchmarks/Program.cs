@@ -5,6 +5,11 @@ if (args is ["backend-load", ..])
     return await Vumo.Benchmarks.Backend.BackendLoad.RunAsync(args[1..]);
 }
 
+if (args is ["ranking-scale", ..])
+{
+    return await Vumo.Benchmarks.Backend.RankingScale.RunAsync(args[1..]);
+}
+
 if (args is ["verification-flood", ..])
 {
     return await Vumo.Benchmarks.Backend.VerificationFlood.RunAsync(args[1..]);

@@ -6,7 +6,8 @@ namespace Vumo.Backend.Server.Replays;
 
 /// <summary>
 /// <c>verify-replay FILE</c>: re-plays a replay file as the service would (same rules, same
-/// limits) and prints <c>verified score N</c> (exit code 0), or why not (exit code 1).
+/// limits) and prints <c>verified score N</c> (exit code 0), or why not (exit code 1). With
+/// <c>--times N</c> it re-plays it N times more and prints what each took.
 /// </summary>
 public static class VerifyReplayCommand
 {
@@ -18,9 +19,14 @@ public static class VerifyReplayCommand
     {
         ArgumentNullException.ThrowIfNull(arguments);
         ArgumentNullException.ThrowIfNull(output);
-        if (arguments.Count != 1)
+        var times = 1;
+        if (arguments.Count == 3 && arguments[1] == "--times" && int.TryParse(arguments[2], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 1000)
         {
-            output.WriteLine("usage: verify-replay FILE");
+            times = n;
+        }
+        else if (arguments.Count != 1)
+        {
+            output.WriteLine("usage: verify-replay FILE [--times N]");
             return 1;
         }
 
@@ -37,7 +43,20 @@ public static class VerifyReplayCommand
 
         // The service's own verifier and refusal codes, so the command and an upload never disagree.
         var limits = new ReplayOptions();
+        var first = System.Diagnostics.Stopwatch.GetTimestamp();
         var check = new GameReplayVerifier().Check(file, limits.MaxFrames, limits.MaxDuration, CancellationToken.None);
+        if (times > 1)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"verification 0: {System.Diagnostics.Stopwatch.GetElapsedTime(first).TotalMilliseconds:0.00} ms"));
+        }
+
+        // Re-played again to show what each one costs, the first against the later ones.
+        for (var i = 1; times > 1 && i < times; i++)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            new GameReplayVerifier().Check(file, limits.MaxFrames, limits.MaxDuration, CancellationToken.None);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"verification {i}: {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.00} ms"));
+        }
         if (BackendService.RefusalOf(check) is not { } refusal)
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"verified score {check.Score}"));

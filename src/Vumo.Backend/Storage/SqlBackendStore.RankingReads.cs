@@ -16,14 +16,10 @@ public sealed partial class SqlBackendStore
 
     // SQLite's reads hold their thread until they are done: they run here, a few at a time, so
     // a burst of ranking reads queues without taking the threads every other request needs.
-    private static readonly TaskScheduler SqliteReaders = new ConcurrentExclusiveSchedulerPair(
-        TaskScheduler.Default,
-        Math.Clamp(Environment.ProcessorCount / 2, 1, 4)).ConcurrentScheduler;
+    private static readonly Lazy<ReadWorkers> SqliteReaders = new(() => new ReadWorkers(Math.Clamp(Environment.ProcessorCount / 2, 1, 4)));
 
     private Task<T> ReadRankingAsync<T>(Func<Task<T>> read, CancellationToken cancellationToken)
-        => _dialect.ReadsBlock
-            ? Task.Factory.StartNew(read, cancellationToken, TaskCreationOptions.DenyChildAttach, SqliteReaders).Unwrap()
-            : read();
+        => _dialect.ReadsBlock ? SqliteReaders.Value.RunAsync(read, cancellationToken) : read();
 
     /// <inheritdoc />
     public Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string titleId, string statisticName, long? season, int start, int max, CancellationToken cancellationToken = default)

@@ -139,10 +139,20 @@ public sealed partial class SqlBackendStore
         }
 
         statements.Add(new Statement("UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1"));
+        // A count of every ranked row: no bound on how long a statement may take.
         await _drainGate.WaitAsync(cancellationToken);
         try
         {
-            await WriteStatementsAsync(statements, null, cancellationToken);
+            await WriteAsync(
+                async (connection, transaction) =>
+                {
+                    foreach (var statement in statements)
+                    {
+                        await UnboundedAsync(connection, transaction, statement.Sql, cancellationToken);
+                    }
+                },
+                null,
+                cancellationToken);
         }
         finally
         {
@@ -452,6 +462,7 @@ public sealed partial class SqlBackendStore
         [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
     {
         await using var command = Command(connection, null, "SELECT title_id, name, season, player_id, value, reached_order FROM statistics WHERE hidden = 0 AND value_indexed IN (0, 1)");
+        command.CommandTimeout = 0;
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var batch = new List<(string, string, long, string, RankedValue)>(10_000);
         while (await reader.ReadAsync(cancellationToken))

@@ -38,3 +38,41 @@ public sealed class SqliteStorageTests : StorageContract
         Assert.Equal("wal", await command.ExecuteScalarAsync());
     }
 }
+
+/// <summary>SQLite's ranking reads on workers of their own, below the request threads' priority.</summary>
+public sealed class SqliteReadWorkerTests
+{
+    [Fact]
+    public async Task Ranking_reads_start_workers_of_their_own_at_a_lower_priority()
+    {
+        using var folder = new TempFolder();
+        await using var store = SqlBackendStore.SqliteFile(folder.File("store.db"));
+        await store.MigrateAsync();
+        Assert.Empty(await store.GetLeaderboardAsync(BackendOptions.DefaultTitle, "VUMOHighScore", null, 0, 10));
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // /proc/self/task/<tid>/stat: field 19 is the niceness.
+        // Other tests' threads come and go meanwhile: a task gone before it is read is skipped.
+        var workers = new List<int>();
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("vumo-read-", StringComparison.Ordinal))
+                {
+                    var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                    workers.Add(int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16], System.Globalization.CultureInfo.InvariantCulture));
+                }
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        Assert.NotEmpty(workers);
+        Assert.All(workers, nice => Assert.True(nice > 0, $"a read worker runs at niceness {nice}"));
+    }
+}
