@@ -27,6 +27,7 @@ public sealed class LateReplayTests
         var account = new Dictionary<string, string> { ["Language"] = LanguageCodes.English, ["MasterEmail"] = "late@example.org", ["ContactUser"] = "late" };
         using var game = DesktopGame.StartLater(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = SceneNames.MenuInicio, ["VUMO_BACKEND_URL"] = service.Url }, account);
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Generous), game.StandardError);
+        Assert.True(game.WaitForLog("First frame drawn", Short), game.ReadLog()); // a click lands on what the window shows
         game.Click(HeadlessScenes.WidgetRect(SceneNames.MenuInicio, "btnRanking", storedTexts: account));
         Assert.True(game.WaitForScene(SceneNames.Leaderboard, Short), game.ReadLog());
 
@@ -35,7 +36,7 @@ public sealed class LateReplayTests
         if (leaves)
         {
             game.Click(HeadlessScenes.WidgetRect(SceneNames.Leaderboard, "btnBackToMenu"));
-            Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short), game.ReadLog());
+            Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short, count: 2), game.ReadLog()); // back before the answer comes
         }
 
         service.Answer.Set();
