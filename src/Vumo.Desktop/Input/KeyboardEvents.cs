@@ -19,6 +19,7 @@ internal sealed class KeyboardEvents
     private readonly HashSet<KeyboardKey> _down = [];
     private readonly List<int> _characters = [];
     private readonly List<KeyboardKey> _tapped = [];
+    private readonly List<KeyboardKey> _letGo = [];
     private bool _altDownLastFrame;
 
     /// <summary>True when F11, or Enter with an Alt key held or pressed just before it, was pressed in the frame last read.</summary>
@@ -34,7 +35,16 @@ internal sealed class KeyboardEvents
             _characters.Add(c);
         }
 
-        foreach (var key in _down.Where(key => !Raylib.IsKeyDown(key)).ToList())
+        _letGo.Clear();
+        foreach (var key in _down)
+        {
+            if (!Raylib.IsKeyDown(key))
+            {
+                _letGo.Add(key);
+            }
+        }
+
+        foreach (var key in _letGo)
         {
             into.Add(InputEvent.KeyUp(GameKeys[key]));
             _down.Remove(key);
@@ -93,7 +103,7 @@ internal sealed class KeyboardEvents
             into.Add(InputEvent.Typed(_characters[character])); // typed without a key of its own (an input method)
         }
 
-        foreach (var key in _tapped.Distinct())
+        foreach (var key in _tapped)
         {
             if (_down.Remove(key))
             {

@@ -28,6 +28,7 @@ internal sealed unsafe partial class X11InputEvents : IWindowEvents
     private const int LeftButton = 1;
     private const int MostDepth = 6;
 
+    private static bool s_refused;
     private readonly nint _display;
     private readonly nuint _window;
     private readonly int _opcode;
@@ -58,14 +59,40 @@ internal sealed unsafe partial class X11InputEvents : IWindowEvents
         var window = pidAtom == 0 ? 0 : FindOurs(display, root, pidAtom, Environment.ProcessId, 0);
         if (window == 0 || !XQueryExtension(display, "XInputExtension", out var opcode, out _, out _)
             || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 2)
-            || !Select(display, window, XiButtonPress, XiButtonRelease, XiMotion) || !Select(display, root, XiRawKeyPress))
+            || !SelectOrRefused(display, window, root))
         {
             XCloseDisplay(display);
             return null;
         }
 
-        XFlush(display);
         return new X11InputEvents(display, window, opcode);
+    }
+
+    // The server may refuse a selection (another client took the window's button presses); its
+    // answer comes as an X error, which Xlib's own handler would end the program on. So a handler
+    // of ours notes it for as long as the selection is made and waited for, as the window library
+    // does around its own calls, and the one before it is put back.
+    private static bool SelectOrRefused(nint display, nuint window, nuint root)
+    {
+        s_refused = false;
+        var before = XSetErrorHandler((nint)(delegate* unmanaged<nint, nint, int>)&OnError);
+        try
+        {
+            var selected = Select(display, window, XiButtonPress, XiButtonRelease, XiMotion) && Select(display, root, XiRawKeyPress);
+            XSync(display, 0);
+            return selected && !s_refused;
+        }
+        finally
+        {
+            XSetErrorHandler(before);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnError(nint display, nint error)
+    {
+        s_refused = true;
+        return 0;
     }
 
     public void TakeEvents(List<WindowEvent> into)
@@ -233,7 +260,10 @@ internal sealed unsafe partial class X11InputEvents : IWindowEvents
     private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
 
     [LibraryImport(Xlib)]
-    private static partial void XFlush(nint display);
+    private static partial void XSync(nint display, int discard);
+
+    [LibraryImport(Xlib)]
+    private static partial nint XSetErrorHandler(nint handler);
 
     [LibraryImport(Xlib)]
     private static partial int XPending(nint display);
