@@ -1,3 +1,5 @@
+using Vumo.Verification;
+
 namespace Vumo.Backend.Server.Replays;
 
 /// <summary>
@@ -14,7 +16,7 @@ public sealed class ReplayFilms : IDisposable
         await _drawing.WaitAsync(cancellationToken);
         try
         {
-            return await Task.Run(() => ReplayFilm.Draw(file, cancellationToken), cancellationToken);
+            return await Task.Run(() => Vumo.Verification.ReplayFilm.Draw(file, cancellationToken), cancellationToken);
         }
         finally
         {

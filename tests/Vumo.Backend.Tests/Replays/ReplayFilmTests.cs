@@ -1,5 +1,5 @@
 using System.Xml.Linq;
-using Vumo.Backend.Server.Replays;
+using Vumo.Verification;
 
 namespace Vumo.Backend.Tests.Replays;
 
