@@ -52,6 +52,10 @@ public sealed partial class BackendService
             {
                 _firstPages.NoteStored(new RankingKey(session.TitleId, update.Name, update.Season), update.Value);
             }
+
+            // The counters' cached first pages go when the new counts could belong on them.
+            _firstPages.NoteStored(new RankingKey(session.TitleId, shape.PlayedStatistic, null), counted.Stored[1].Value);
+            _firstPages.NoteStored(new RankingKey(session.TitleId, shape.SeasonStatistic, ticket.Season), counted.Stored[2].Value);
         }
 
         var result = UpdatePlayerStats.Result(counted.Stored);

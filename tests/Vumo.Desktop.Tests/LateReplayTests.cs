@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Vumo.Desktop.Tests.Fixture;
 using Vumo.Game;
 using Vumo.Game.Navigation;
@@ -55,26 +53,26 @@ public sealed class LateReplayTests
         }
     }
 
-    /// <summary>
-    /// A stand-in for the hosted service on loopback: the top replay is held until the test lets
-    /// it go; everything else is refused at once, as a service that cannot serve it would.
-    /// </summary>
+    /// <summary>The top replay held until the test lets it go; everything else refused at once.</summary>
     private sealed class SlowReplayService : IDisposable
     {
-        private readonly HttpListener _listener = new();
-        private readonly Task _serving;
         private readonly byte[] _replay = ReplayFormat.Encode(new Replay(PlayRules.Fingerprint, BackendTitle.Configured, 11, 0, [.. Enumerable.Repeat(1f / 60f, 30)], []));
+        private readonly StandInService _service;
 
-        public SlowReplayService()
+        public SlowReplayService() => _service = new StandInService(request =>
         {
-            var port = FreePort();
-            Url = $"http://127.0.0.1:{port}";
-            _listener.Prefixes.Add(Url + "/");
-            _listener.Start();
-            _serving = Task.Run(Serve);
-        }
+            if (request.Url?.AbsolutePath.Contains("/replays/0", StringComparison.Ordinal) != true)
+            {
+                return null;
+            }
 
-        public string Url { get; }
+            Asked.Set();
+            Answer.Wait(TimeSpan.FromSeconds(30));
+            Answered.Set();
+            return new StandInService.Answer(200, "application/octet-stream", _replay);
+        });
+
+        public string Url => _service.Url;
 
         public ManualResetEventSlim Asked { get; } = new();
 
@@ -85,60 +83,7 @@ public sealed class LateReplayTests
         public void Dispose()
         {
             Answer.Set();
-            _listener.Close();
-            try
-            {
-                _serving.Wait(5000);
-            }
-            catch (AggregateException)
-            {
-            }
-        }
-
-        private async Task Serve()
-        {
-            while (_listener.IsListening)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = await _listener.GetContextAsync();
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-                {
-                    return;
-                }
-
-                _ = Task.Run(() => Respond(context));
-            }
-        }
-
-        private void Respond(HttpListenerContext context)
-        {
-            using var response = context.Response;
-            if (context.Request.Url?.AbsolutePath.Contains("/replays/0", StringComparison.Ordinal) == true)
-            {
-                Asked.Set();
-                Answer.Wait(TimeSpan.FromSeconds(30));
-                response.StatusCode = 200;
-                response.ContentType = "application/octet-stream";
-                response.OutputStream.Write(_replay);
-                response.Close();
-                Answered.Set();
-                return;
-            }
-
-            response.StatusCode = 503;
-            response.ContentType = "application/json";
-            var body = """{"error":"unavailable","message":"Not served by this stand-in."}"""u8.ToArray();
-            response.OutputStream.Write(body);
-        }
-
-        private static int FreePort()
-        {
-            using var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            return ((IPEndPoint)probe.LocalEndpoint).Port;
+            _service.Dispose();
         }
     }
 }

@@ -44,7 +44,9 @@ public sealed class ProfileAccountDesktopTests
         Assert.True(game.WaitForLog("Register Succesful", Short), game.ReadLog());
         game.Click(Rect(SceneNames.Register, "btnMenuNow"));
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short, count: 2), game.ReadLog());
-        game.Click(Rect(SceneNames.MenuInicio, "btnProfileEng"));
+        // The menu of a logged-in player (its DAILY row moves the buttons below PLAY).
+        var account = new Dictionary<string, string> { ["MasterEmail"] = "owner@example.com", ["ContactUser"] = "DataOwner" };
+        game.Click(HeadlessScenes.LoggedInMenuRect("btnProfileEng", "Eng", account));
         Assert.True(game.WaitForScene(SceneNames.Profile, Short), game.ReadLog());
         game.Click(Rect(SceneNames.Profile, "GOInputPass"));
         game.Type("secret77", delayMs: 12);

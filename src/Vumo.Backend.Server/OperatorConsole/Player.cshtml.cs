@@ -5,7 +5,7 @@ using Vumo.Backend.Operators;
 namespace Vumo.Backend.Server.OperatorConsole;
 
 /// <summary>A player's page: who he is, his statistics per season, replays, sessions, login attempts and what operators did to him; and the moderation forms.</summary>
-public sealed class PlayerModel(BackendService backend) : ConsolePage(backend)
+public sealed class PlayerModel(BackendService backend, Replays.ReplayFilms films) : ConsolePage(backend)
 {
     /// <summary>Everything held of the player.</summary>
     public PlayerDetail? Detail { get; private set; }
@@ -16,6 +16,17 @@ public sealed class PlayerModel(BackendService backend) : ConsolePage(backend)
     {
         var replay = await Backend.GetReplayOfAsync(TitleId, playerId, cancellationToken);
         return replay is null ? NotFound() : File(replay, "application/octet-stream", $"vumo-{playerId}.replay");
+    }
+
+    public async Task<IActionResult> OnGetFilmAsync(string playerId, CancellationToken cancellationToken)
+    {
+        if (await Backend.GetReplayOfAsync(TitleId, playerId, cancellationToken) is not { } replay || await films.DrawAsync(replay, cancellationToken) is not { } film)
+        {
+            return NotFound();
+        }
+
+        Response.Headers.CacheControl = "private, max-age=60";
+        return Content(film, "image/svg+xml");
     }
 
     public Task<IActionResult> OnPostBanAsync(string playerId, string? until, string? reason, CancellationToken cancellationToken)

@@ -18,6 +18,7 @@ internal static class OperatorHosting
         var services = builder.Services;
         services.AddSingleton(sp => new OperatorService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendOptions>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<DashboardReader>();
+        services.AddSingleton<Replays.ReplayFilms>();
         services.AddHostedService<BanExpiry>();
         services.AddAuthentication()
             .AddScheme<OperatorAuthenticationOptions, OperatorAuthentication>(OperatorAuthentication.BearerScheme, options => options.FromCookie = false)

@@ -51,6 +51,7 @@ internal static class SiteStyle
         .pages a, .pages span { padding: .25rem .6rem; border: 1px solid var(--line); border-radius: .35rem; text-decoration: none; }
         .pages span { background: var(--accent); color: #1b1300; }
         .dim { color: var(--dim); }
+        img.film { display: block; max-width: 100%; max-height: 70vh; width: auto; height: auto; border: 1px solid var(--line); border-radius: .5rem; }
         tr.me td { background: #2a2440; }
         footer { max-width: 64rem; margin: 0 auto; padding: 1rem; color: var(--dim); font-size: .85rem; }
         @media (max-width: 40rem) { body { font-size: 15px; } header.bar .who { margin-left: 0; } th, td { padding: .35rem .4rem; } }

@@ -16,7 +16,12 @@ public static class DailyChallenge
     public const string DayPrefix = "daily:";
 
     /// <summary>The UTC day <paramref name="instant"/> falls on, counted from 1970-01-01.</summary>
-    public static long DayOf(DateTimeOffset instant) => (long)Math.Floor((instant.ToUniversalTime() - DateTimeOffset.UnixEpoch).TotalDays);
+    public static long DayOf(DateTimeOffset instant)
+    {
+        // Whole ticks, not fractional days: a double cannot tell the last tick of a day from the next day.
+        var ticks = instant.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
+        return ticks >= 0 ? ticks / TimeSpan.TicksPerDay : -((-ticks + TimeSpan.TicksPerDay - 1) / TimeSpan.TicksPerDay);
+    }
 
     /// <summary>The first instant of <paramref name="day"/>.</summary>
     public static DateTimeOffset StartOf(long day) => DateTimeOffset.UnixEpoch.AddDays(day);

@@ -31,4 +31,7 @@ internal sealed class BackendCallFailure : Exception
 
     /// <summary>The snake_case error code.</summary>
     public string ErrorCode { get; }
+
+    /// <summary>When what was refused becomes possible again (a ban's end), when the backend said.</summary>
+    public DateTimeOffset? Until { get; init; }
 }

@@ -142,6 +142,29 @@ public sealed class ConsoleBrowserTests(OperatorServer server) : IClassFixture<O
     }
 
     [Fact]
+    public async Task A_players_stored_game_plays_back_on_his_page()
+    {
+        var name = "Filmed" + _suffix;
+        var (_, token, _) = await server.PlayerWithScoreAsync(name, 1);
+        using (var request = new HttpRequestMessage(HttpMethod.Post, server.TitleUrl("/player/replays")))
+        {
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            request.Content = new ByteArrayContent(Replays.ReplayServer.GameA.File);
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
+            using var stored = await server.Http.SendAsync(request);
+            stored.EnsureSuccessStatusCode();
+        }
+
+        LogIn(OperatorServer.ModeratorName);
+        OpenPlayer(name, name);
+        var film = _browser.Wait(By.Id("film"));
+        _browser.WaitUntil(d => Convert.ToInt64(((IJavaScriptExecutor)d).ExecuteScript("return arguments[0].complete ? arguments[0].naturalWidth : 0;", film), System.Globalization.CultureInfo.InvariantCulture) > 0);
+        ((IJavaScriptExecutor)_browser.Driver).ExecuteScript("arguments[0].scrollIntoView();", film);
+        await Task.Delay(1500);
+        _browser.Screenshot("console-replay");
+    }
+
+    [Fact]
     public void A_moderator_is_offered_no_erasure_and_a_wrong_password_keeps_the_console_shut()
     {
         _browser.Open(Url("/console/login"));

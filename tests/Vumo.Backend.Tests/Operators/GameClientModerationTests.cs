@@ -30,12 +30,13 @@ public sealed class GameClientModerationTests(OperatorServer server) : IClassFix
         Assert.Equal("Quiet" + _suffix, first.DisplayName);
         Assert.False(Login(client, _queue, email).Ok.RenamedByModerator);
 
-        using (var ban = await server.SendAsync(HttpMethod.Post, server.OperatorUrl($"/players/{playerId}/ban"), "{}", moderator))
+        var until = server.Clock.GetUtcNow().AddDays(3);
+        using (var ban = await server.SendAsync(HttpMethod.Post, server.OperatorUrl($"/players/{playerId}/ban"), $$"""{"until":"{{until:O}}"}""", moderator))
         {
             ban.EnsureSuccessStatusCode();
         }
 
         var refused = Login(client, _queue, email).Failed;
-        Assert.Equal((403, "account_banned"), (refused.HttpStatus, refused.ErrorCode));
+        Assert.Equal((403, "account_banned", until), (refused.HttpStatus, refused.ErrorCode, refused.Until));
     }
 }

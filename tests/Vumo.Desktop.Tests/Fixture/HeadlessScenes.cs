@@ -46,6 +46,21 @@ public static class HeadlessScenes
         return game.Find(widget).Require<Widget>().Rect;
     }
 
+    /// <summary>
+    /// Where the menu of a player whose saved account logged in puts <paramref name="widget"/>: the
+    /// headless menu is offline, so its view is turned into the logged-in one (the daily challenge
+    /// shown, no retry) and the stack laid out again.
+    /// </summary>
+    public static RectF LoggedInMenuRect(string widget, string language, IReadOnlyDictionary<string, string> account)
+    {
+        var game = Start(Vumo.Game.Navigation.SceneNames.MenuInicio, language, account);
+        game.Step();
+        game.Find("btnRetry").SetActive(false);
+        game.Find("btnDaily").SetActive(true);
+        game.Step();
+        return game.Find(widget).Require<Widget>().Rect;
+    }
+
     /// <summary>The scenes a run's log says were loaded, in order.</summary>
     public static string[] ScenesLoaded(string log)
     {

@@ -117,10 +117,13 @@ public sealed class FakeBackendClient(MainThreadQueue mainThread) : IBackendClie
         public void Fail(string message = "The service is unavailable.") => Fail(503, "unavailable", message);
 
         /// <summary>Answers with a failure of that status and code; the callback runs in the next frame.</summary>
-        public void Fail(int httpStatus, string errorCode, string message = "Refused.")
+        public void Fail(int httpStatus, string errorCode, string message = "Refused.") => Fail(new BackendError(Operation, httpStatus, errorCode, message));
+
+        /// <summary>Answers with this failure; the callback runs in the next frame.</summary>
+        public void Fail(BackendError error)
         {
             Answered = true;
-            mainThread.Enqueue(() => onFailure(new BackendError(Operation, httpStatus, errorCode, message)));
+            mainThread.Enqueue(() => onFailure(error));
         }
     }
 }

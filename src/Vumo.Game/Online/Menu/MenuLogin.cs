@@ -21,6 +21,10 @@ public sealed class MenuLogin : VumoBehaviour
     private const string InviteSpa = "NECESITAS ESTAR REGISTRAD@ PARA GUARDAR TUS RECORDS EN EL RANKING MUNDIAL.";
     private const string RenamedEng = "A MODERATOR CHANGED YOUR DISPLAY NAME TO ";
     private const string RenamedSpa = "UN MODERADOR CAMBIÓ TU NOMBRE A ";
+    private const string BannedEng = "YOUR ACCOUNT IS SUSPENDED";
+    private const string BannedSpa = "TU CUENTA ESTÁ SUSPENDIDA";
+    private const string BannedUntilEng = " UNTIL ";
+    private const string BannedUntilSpa = " HASTA EL ";
 
     // The name a moderator gave since the last login, told once in the greeting.
     private string? renamedTo;
@@ -219,6 +223,18 @@ public sealed class MenuLogin : VumoBehaviour
         }
 
         btnPlay.SetActive(true);
+
+        // A ban is the one refusal the player must read: he could not otherwise tell it from a lost connection.
+        if (error.ErrorCode == "account_banned")
+        {
+            var until = error.Until is { } end ? end.UtcDateTime.ToString("yyyy-MM-dd HH:mm 'UTC'", System.Globalization.CultureInfo.InvariantCulture) : null;
+            if (new Bilingual(
+                    BannedEng + (until is null ? "." : BannedUntilEng + until + "."),
+                    BannedSpa + (until is null ? "." : BannedUntilSpa + until + ".")).In(strLang) is { } told)
+            {
+                txtMenuInfo.Text = told;
+            }
+        }
     }
 
     private void ShowOffline()

@@ -57,6 +57,9 @@ public sealed record SavedAccount(string Email, string Password)
 /// <summary>Why a backend call failed. It never holds the password.</summary>
 public sealed record BackendError(string Operation, int HttpStatus, string ErrorCode, string ErrorMessage)
 {
+    /// <summary>When what was refused becomes possible again (the end of a ban), when the backend said; none otherwise.</summary>
+    public DateTimeOffset? Until { get; init; }
+
     /// <summary>The human-readable report callers write to the debug log.</summary>
     public string GenerateErrorReport() => $"{Operation} failed: {ErrorMessage} (HTTP {HttpStatus}, {ErrorCode})";
 }

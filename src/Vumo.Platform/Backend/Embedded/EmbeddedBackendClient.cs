@@ -138,7 +138,7 @@ public sealed partial class EmbeddedBackendClient : BackendClientBase, IDisposab
         }
         catch (BackendRefusalException refusal)
         {
-            throw new BackendCallFailure(refusal.Status, refusal.Code, refusal.Message);
+            throw new BackendCallFailure(refusal.Status, refusal.Code, refusal.Message) { Until = refusal.Until };
         }
         catch (Exception fault) when (fault is not BackendCallFailure && StorageFault.IsUnavailable(fault))
         {

@@ -16,7 +16,8 @@ public sealed partial class HttpBackendClient
             body is JsonObject o && o["seed"] is JsonValue v && v.TryGetValue<ulong>(out var seed) ? seed : throw new MalformedAnswer("\"seed\" is missing or not a whole number from 0 to 2^64 - 1"),
             Instant(body, "issuedAt"),
             Instant(body, "expiresAt"),
-            body is JsonObject r && r["ranked"] is JsonValue ranked && ranked.GetValueKind() is JsonValueKind.False ? false : true));
+            // Only a ticket the service marks unranked (daily practice) is one; an older service names none.
+            !(body is JsonObject r && r["ranked"] is JsonValue ranked && ranked.GetValueKind() is JsonValueKind.False)));
     }
 
     private static DateTimeOffset Instant(JsonNode? node, string name)

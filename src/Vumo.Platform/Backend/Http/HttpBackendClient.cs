@@ -224,23 +224,29 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
             return (status, body);
         }
 
-        var (error, message) = ReadRefusal(asText(body));
+        var (error, message, until) = ReadRefusal(asText(body));
         throw status >= 500
             ? new BackendCallFailure(status, error ?? "server_error", message ?? $"The game backend failed (HTTP {status}).")
-            : new BackendCallFailure(status, error ?? "http_error", message ?? $"The game backend refused the call (HTTP {status}).");
+            : new BackendCallFailure(status, error ?? "http_error", message ?? $"The game backend refused the call (HTTP {status}).") { Until = until };
     }
 
-    private static (string? Error, string? Message) ReadRefusal(string text)
+    // The code, the message and, for a ban, its end (an ISO 8601 instant; absent or null otherwise).
+    private static (string? Error, string? Message, DateTimeOffset? Until) ReadRefusal(string text)
     {
         try
         {
-            return JsonNode.Parse(text) is JsonObject o
-                ? (OptionalText(o, "error"), OptionalText(o, "message"))
-                : (null, null);
+            if (JsonNode.Parse(text) is not JsonObject o)
+            {
+                return (null, null, null);
+            }
+
+            DateTimeOffset? until = OptionalText(o, "until") is { } instant
+                && DateTimeOffset.TryParse(instant, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var end) ? end : null;
+            return (OptionalText(o, "error"), OptionalText(o, "message"), until);
         }
         catch (JsonException)
         {
-            return (null, null);
+            return (null, null, null);
         }
     }
 

@@ -70,6 +70,21 @@ public class MenuLoginTests
         { "", "Ana", "high", "VUMOHighScore retrieved", MenuGame.AuthoredInfo },
     };
 
+    /// <remarks>A ban is told, with its end when it has one; any other refused login says nothing.</remarks>
+    [Theory]
+    [InlineData("Eng", true, "YOUR ACCOUNT IS SUSPENDED UNTIL 2030-01-02 03:04 UTC.")]
+    [InlineData("Spa", true, "TU CUENTA ESTÁ SUSPENDIDA HASTA EL 2030-01-02 03:04 UTC.")]
+    [InlineData("Eng", false, "YOUR ACCOUNT IS SUSPENDED.")]
+    public void A_banned_account_is_told_so_in_the_menu(string language, bool ends, string info)
+    {
+        var game = MenuGame.Create(language, "Ana").OpenMenu();
+        game.Backend.CallsTo("LoginWithEmail")[0].Fail(new BackendError("LoginWithEmail", 403, "account_banned", "This account is banned.") { Until = ends ? new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero) : null });
+        game.Step();
+
+        Assert.Equal(info, game.Info());
+        Assert.True(game.Find("btnPlay").ActiveSelf);
+    }
+
     /// <remarks>The saved name would undo a moderator's rename: the new one is kept and told once.</remarks>
     [Theory]
     [InlineData("Eng", "A MODERATOR CHANGED YOUR DISPLAY NAME TO Nice Name. Nice Name" + GreetingEng)]
