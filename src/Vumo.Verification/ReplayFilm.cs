@@ -10,7 +10,8 @@ namespace Vumo.Verification;
 /// A stored replay played back headless, by the game's own rules, and drawn as an animated SVG
 /// (the avatar and every meteor, seen from the front, in the game's own time), so an operator
 /// watches a game in the browser without the game and without any script: the animation is the
-/// image's own (SMIL), which the console's content policy admits as an image of its origin.
+/// image's own (SMIL), which a page's content policy admits as an image of its origin. It lives
+/// beside the verifier for the same reason: only this assembly knows both the replays and the game.
 /// </summary>
 public static class ReplayFilm
 {

@@ -34,7 +34,10 @@ public sealed class RankingTableWindowTests
         var account = new Dictionary<string, string> { ["Language"] = LanguageCodes.English, ["MasterEmail"] = "wide@example.org", ["ContactUser"] = "wide" };
         using var game = DesktopGame.StartLater(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = SceneNames.MenuInicio, ["VUMO_BACKEND_URL"] = service.Url }, account);
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Generous), game.StandardError);
-        game.Click(HeadlessScenes.WidgetRect(SceneNames.MenuInicio, "btnRanking", storedTexts: account));
+        // The menu settles once its login has failed against the stand-in: pressed before, the
+        // buttons would still move under the pointer.
+        Assert.True(game.WaitForLog("the account stays on screen, offline", Short), game.ReadLog());
+        game.Click(HeadlessScenes.OfflineMenuRect("btnRanking", account));
         Assert.True(game.WaitForScene(SceneNames.Leaderboard, Short), game.ReadLog());
 
         var layout = HeadlessScenes.Start(SceneNames.Leaderboard, LanguageCodes.English);

@@ -22,6 +22,7 @@ public abstract class ConsolePage(BackendService backend) : PageModel
         ["replay-removed"] = "The replay is removed.",
         ["exported"] = "The player's data was exported.",
         ["deleted"] = "The account is deleted.",
+        ["operator-created"] = "The operator is created.",
     };
 
     /// <summary>The backend core.</summary>

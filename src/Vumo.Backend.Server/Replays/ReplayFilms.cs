@@ -16,7 +16,7 @@ public sealed class ReplayFilms : IDisposable
         await _drawing.WaitAsync(cancellationToken);
         try
         {
-            return await Task.Run(() => ReplayFilm.Draw(file, cancellationToken), cancellationToken);
+            return await Task.Run(() => Vumo.Verification.ReplayFilm.Draw(file, cancellationToken), cancellationToken);
         }
         finally
         {

@@ -10,6 +10,9 @@ public interface IOperatorStore
     /// <summary>Adds an operator; throws <see cref="Storage.UniqueViolationException"/> when the name is taken.</summary>
     Task InsertOperatorAsync(OperatorRow row, string nameKey, long createdAtMs, CancellationToken cancellationToken = default);
 
+    /// <summary>Every operator, by name.</summary>
+    Task<IReadOnlyList<OperatorSummary>> ListOperatorsAsync(CancellationToken cancellationToken = default);
+
     /// <summary>The operator with this name key, or none.</summary>
     Task<OperatorRow?> FindOperatorAsync(string nameKey, CancellationToken cancellationToken = default);
 

@@ -20,6 +20,9 @@ public sealed record OperatorIdentity(string OperatorId, string Name, OperatorRo
     public bool IsAdmin => Role == OperatorRole.Admin;
 }
 
+/// <summary>An operator as the list of operators shows him.</summary>
+public sealed record OperatorSummary(string Name, OperatorRole Role, DateTimeOffset CreatedAt);
+
 /// <summary>A stored operator account.</summary>
 public sealed record OperatorRow(string OperatorId, string Name, string PasswordHash, OperatorRole Role);
 

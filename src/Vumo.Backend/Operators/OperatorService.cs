@@ -120,6 +120,13 @@ public sealed class OperatorService
         return new OperatorGrant(token, new OperatorIdentity(row.OperatorId, row.Name, row.Role), expires);
     }
 
+    /// <summary>Every operator, by name (for an admin).</summary>
+    public Task<IReadOnlyList<OperatorSummary>> ListOperatorsAsync(OperatorIdentity viewer, CancellationToken cancellationToken = default)
+    {
+        BackendService.RequireAdmin(viewer);
+        return _operators.ListOperatorsAsync(cancellationToken);
+    }
+
     /// <summary>The operator behind a token, or none for no, unknown or expired tokens.</summary>
     public async Task<OperatorIdentity?> AuthenticateAsync(string? token, CancellationToken cancellationToken = default)
     {

@@ -36,6 +36,21 @@ public sealed partial class SqlBackendStore : IOperatorStore
     }
 
     /// <inheritdoc />
+    public async Task<IReadOnlyList<OperatorSummary>> ListOperatorsAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT name, role, created_at FROM operators ORDER BY name_key");
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<OperatorSummary>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new OperatorSummary(reader.GetString(0), RoleOf(reader.GetString(1)), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
+        }
+
+        return rows;
+    }
+
+    /// <inheritdoc />
     public async Task<OperatorRow?> FindOperatorAsync(string nameKey, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);

@@ -42,10 +42,10 @@ public sealed class LeaderboardAds : VumoBehaviour
     }
 
     /// <summary>Goes to the play scene.</summary>
-    public void BackToMenu() => SceneManager.LoadScene(SceneNames.Game);
+    public void BackToMenu() => Online.Tickets.GameLauncher.In(Host).Play();
 
     /// <summary>Goes to the play scene.</summary>
-    public void BackToGame() => SceneManager.LoadScene(SceneNames.Game);
+    public void BackToGame() => Online.Tickets.GameLauncher.In(Host).Play();
 
     /// <summary>Shows the ranking again (a new visit).</summary>
     public void ShowLeaderboard() => SceneManager.LoadScene(SceneNames.Leaderboard);

@@ -123,7 +123,6 @@ public static class LeaderboardScene
             var root = SceneKit.Screen(scene);
             txtTitle = SceneKit.Title(scene, "txtTitle", "RANKING", root);
             txtTitle.MinFontSize = 48f;
-            btnDailySwitch = SceneKit.Button(scene, "btnDailySwitch", new RectF(Canvas.Width - SceneKit.BackRect.X - SceneKit.BackRect.Width, SceneKit.BackRect.Y, SceneKit.BackRect.Width, SceneKit.BackRect.Height), "DAILY", parent: root, color: SceneKit.Primary, fontSize: 44f);
             txtDailyCountdown = SceneKit.Label(scene, "txtDailyCountdown", new RectF(SceneKit.Margin, 298, SceneKit.ContentWidth, 40), "", 30f, root, SceneKit.SoftText, active: false);
             var card = SceneKit.CardPanel(scene, "panelRanking", new RectF(SceneKit.Margin, 340, SceneKit.ContentWidth, 1100), root);
 
@@ -161,6 +160,9 @@ public static class LeaderboardScene
             btnBackToGame = SceneKit.Button(scene, "btnBackToGame", new RectF(SceneKit.Margin, 1645, 440, 130), "PLAY", parent: root, color: SceneKit.Positive);
             btnShowLeaderboard = SceneKit.Button(scene, "btnShowLeaderboard", new RectF(550, 1645, 440, 130), "REFRESH", parent: root);
             btnBackToMenu = SceneKit.Button(scene, "btnBackToMenu", new RectF(290, 1795, 500, 110), "MENU", parent: root, color: SceneKit.Secondary);
+
+            // Made last, so the screen's focus first rests on the table's own buttons, not on the switch.
+            btnDailySwitch = SceneKit.Button(scene, "btnDailySwitch", new RectF(Canvas.Width - SceneKit.BackRect.X - SceneKit.BackRect.Width, SceneKit.BackRect.Y, SceneKit.BackRect.Width, SceneKit.BackRect.Height), "DAILY", parent: root, color: SceneKit.Primary, fontSize: 44f);
         }
 
         private static readonly Rgba OwnRowFill = new(52, 120, 246, 110);

@@ -78,11 +78,10 @@ public static class MenuInicioScene
         // in the same frame.
         scene.CreateObject("MenuStack").Add(new VerticalStack { Top = Layout.StackTop, Gap = 40f, Container = ui.panelMenu.Require<Panel>() })
             .Row(ui.txtMenuInfo)
-            .Row(ui.btnRetry)
             .Row(ui.btnPlay)
-            .Row(ui.btnDaily)
             .Row(ui.btnRegisterEng, ui.btnRegisterSpa, ui.btnProfileEng, ui.btnProfileSpa)
             .Row(ui.btnRanking)
+            .Row(ui.btnDaily, ui.btnRetry)
             .Row(ui.btnDemo, ui.btnExit);
 
         quit = ConfirmPromptPart.Add(scene, ui.panelMenu.Parent!);
@@ -121,10 +120,7 @@ public static class MenuInicioScene
             txtMenuInfo = SceneKit.Info(scene, "txtMenuInfo", new RectF(130, 510, 820, 200),
                 "YOU MUST BE REGISTERED, IN ORDER TO SAVE YOUR SCORE IN THE WORLD RANKING.", panelMenu);
 
-            // Offered with the offline line only; the daily challenge (its caption counting down to the next day) once logged in.
-            btnRetry = SceneKit.Button(scene, "btnRetry", new RectF(290, 740, 500, 110), "RETRY", parent: panelMenu, color: SceneKit.Secondary, active: false, fontSize: 48f);
             btnPlay = SceneKit.Button(scene, "btnPlay", new RectF(190, 740, 700, 180), "PLAY", parent: panelMenu, color: SceneKit.Positive, fontSize: 72f);
-            btnDaily = SceneKit.Button(scene, "btnDaily", new RectF(190, 940, 700, 130), "DAILY", parent: panelMenu, color: SceneKit.Primary, active: false, fontSize: 56f);
 
             // Register and profile share one slot: a view shows at most one of the four.
             var slot = new RectF(190, 960, 700, 150);
@@ -135,6 +131,12 @@ public static class MenuInicioScene
 
             // The ranking is offered to players with an account; the guest view leaves it hidden.
             btnRanking = SceneKit.Button(scene, "btnRanking", new RectF(190, 1150, 700, 150), "RANKING", parent: panelMenu, active: false);
+
+            // One slot under the ranking, so the rows above keep their places whatever shows: the daily
+            // challenge once logged in (its caption counts down to the next day), or, with the offline
+            // line, the retry of the login. The two never show together.
+            btnDaily = SceneKit.Button(scene, "btnDaily", new RectF(190, 1340, 700, 130), "DAILY", parent: panelMenu, color: SceneKit.Primary, active: false, fontSize: 56f);
+            btnRetry = SceneKit.Button(scene, "btnRetry", new RectF(190, 1340, 700, 130), "RETRY", parent: panelMenu, color: SceneKit.Secondary, active: false, fontSize: 56f);
 
             btnDemo = SceneKit.Button(scene, "btnDemo", new RectF(190, 1360, 340, 130), "DEMO", parent: panelMenu, color: SceneKit.Secondary, fontSize: 48f);
             btnExit = SceneKit.Button(scene, "btnExit", new RectF(550, 1360, 340, 130), "EXIT", parent: panelMenu, color: SceneKit.Danger, fontSize: 48f);

@@ -165,6 +165,29 @@ public sealed class ConsoleBrowserTests(OperatorServer server) : IClassFixture<O
     }
 
     [Fact]
+    public void An_admin_makes_a_moderator_who_then_logs_in_and_may_not_make_operators()
+    {
+        var name = "Helper" + _suffix;
+        LogIn(OperatorServer.AdminName);
+        _browser.Open(Url("/console/operators"));
+        _browser.Type("new-name", name);
+        _browser.Type("new-password", "helper-pass-1");
+        _browser.ClickAndWait(By.Id("create"));
+        Assert.Contains("created", _browser.Wait(By.Id("message")).Text, StringComparison.Ordinal);
+        Assert.Contains(name + " moderator", _browser.Wait(By.Id("operators")).Text, StringComparison.Ordinal);
+        _browser.ClickAndWait(By.Id("logout"));
+
+        _browser.Type("name", name);
+        _browser.Type("password", "helper-pass-1");
+        _browser.ClickAndWait(By.Id("login"));
+        Assert.Equal(name, _browser.Wait(By.Id("operator-name")).Text);
+        _browser.Open(Url("/console/operators"));
+        Assert.Empty(_browser.Driver.FindElements(By.Id("create")));
+        _browser.Open(Url("/console/audit"));
+        Assert.Contains(_browser.Wait(By.Id("audit")).Text.Split('\n'), line => line.Contains(OperatorServer.AdminName, StringComparison.Ordinal) && line.Contains("create_operator", StringComparison.Ordinal) && line.Contains(name, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_moderator_is_offered_no_erasure_and_a_wrong_password_keeps_the_console_shut()
     {
         _browser.Open(Url("/console/login"));

@@ -76,20 +76,21 @@ public sealed class HeadlessChromium : IDisposable
         field.SendKeys(text);
     }
 
-    /// <summary>Clicks and waits for the page the click leads to.</summary>
+    /// <summary>Clicks and waits for the page the click leads to (a mark left on this page is gone, and the next one has loaded).</summary>
     public void ClickAndWait(By by)
     {
-        var old = Driver.FindElement(By.TagName("html"));
+        Driver.ExecuteScript("window.vumoOldPage = true;");
         Wait(by).Click();
         WaitUntil(_ =>
         {
             try
             {
-                return !old.Enabled && false;
+                return (bool)Driver.ExecuteScript("return window.vumoOldPage !== true && document.readyState === 'complete';")!;
             }
-            catch (StaleElementReferenceException)
+            catch (WebDriverException)
             {
-                return true;
+                // Between two pages there is no document to ask.
+                return false;
             }
         });
     }

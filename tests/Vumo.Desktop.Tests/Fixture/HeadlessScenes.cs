@@ -61,6 +61,18 @@ public static class HeadlessScenes
         return game.Find(widget).Require<Widget>().Rect;
     }
 
+    /// <summary>
+    /// Where the menu of a player whose saved account could not reach the service puts
+    /// <paramref name="widget"/>: the offline view, once the failed login has moved its buttons.
+    /// </summary>
+    public static RectF OfflineMenuRect(string widget, IReadOnlyDictionary<string, string> account)
+    {
+        var game = Start(Vumo.Game.Navigation.SceneNames.MenuInicio, storedTexts: account);
+        Assert.True(game.RunUntil(() => game.LogSink.Messages.Any(m => m.Contains("offline", StringComparison.Ordinal)), maxFrames: 10));
+        game.Step();
+        return game.Find(widget).Require<Widget>().Rect;
+    }
+
     /// <summary>The scenes a run's log says were loaded, in order.</summary>
     public static string[] ScenesLoaded(string log)
     {

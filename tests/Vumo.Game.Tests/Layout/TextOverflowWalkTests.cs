@@ -44,6 +44,11 @@ public class TextOverflowWalkTests
         walk.Check(menu, "menu, greeting the widest name");
         menu.Headless.Press("btnExit");
         walk.Check(menu, "menu, asking before quitting");
+        var offline = walk.Open(SceneNames.MenuInicio, account: true);
+        offline.Backend.CallsTo("LoginWithEmail").Single().Fail(0, "network_error");
+        offline.Step(2);
+        Assert.True(offline.Find("btnRetry").ActiveInHierarchy);
+        walk.Check(offline, "menu, offline");
 
         WalkRegistration(walk);
         WalkProfile(walk);
@@ -165,6 +170,12 @@ public class TextOverflowWalkTests
         game.Step(2);
         Assert.Equal("1000000", game.Get<TextLabel>("txtplaceMe").Text);
         walk.Check(game, "ranking, ten of the widest rows and the player's own far below");
+        game.Headless.Press("btnDailySwitch");
+        game.Backend.CallsTo("GetLeaderboard")[1].Succeed(new GetLeaderboardResult(rows));
+        game.Backend.CallsTo("GetLeaderboardAroundPlayer")[1].Succeed(new GetLeaderboardAroundPlayerResult(own, [own]));
+        game.Step(2);
+        Assert.True(game.Find("txtDailyCountdown").ActiveInHierarchy);
+        walk.Check(game, "ranking, today's challenge");
 
         foreach (var loggedIn in new[] { true, false })
         {

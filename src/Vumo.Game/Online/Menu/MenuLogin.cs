@@ -239,6 +239,7 @@ public sealed class MenuLogin : VumoBehaviour
 
     private void ShowOffline()
     {
+        Debug.LogWarning("Login: the service could not be reached; the account stays on screen, offline.");
         panelMenu.SetActive(true);
         if (strLang is LanguageCodes.English or LanguageCodes.Spanish)
         {

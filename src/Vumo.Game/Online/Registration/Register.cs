@@ -54,7 +54,7 @@ public sealed class Register : VumoBehaviour
     }
 
     /// <summary>After a registration: a game at once.</summary>
-    public void PlayNow() => SceneManager.LoadScene(SceneNames.Game);
+    public void PlayNow() => Tickets.GameLauncher.In(Host).Play();
 
     /// <summary>After a registration: the menu, where the new account is logged in.</summary>
     public void MenuNow() => SceneManager.LoadScene(SceneNames.MenuInicio);

@@ -46,7 +46,7 @@ public sealed class GameLauncher : VumoBehaviour
             return;
         }
 
-        if (!Backend.IsLoggedIn)
+        if (Host.Services.TryGet<IBackendClient>() is null || !Backend.IsLoggedIn)
         {
             Begin(null, mode);
             return;

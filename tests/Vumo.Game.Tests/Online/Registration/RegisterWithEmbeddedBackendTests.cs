@@ -297,9 +297,9 @@ public sealed class RegisterWithEmbeddedBackendTests : IDisposable
         Assert.True(game.Find("btnMenuNow").ActiveInHierarchy);
         Assert.False(game.Find("btnOpenSignIn").ActiveInHierarchy);
         Assert.False(game.Find("btnStepBack").ActiveInHierarchy);
+        // PLAY NOW asks for the game's ticket first.
         game.Press(button);
-        game.Step();
-        Assert.Equal(scene, game.Scene.Name);
+        StepUntil(game, () => game.Scene.Name == scene);
         Assert.True(backend.IsLoggedIn);
     }
 
