@@ -203,10 +203,12 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
         deadline.CancelAfter(timeout);
         int status;
         T body;
+        TimeSpan? retryAfter;
         try
         {
             using var response = await _http!.SendAsync(request, completion, deadline.Token);
             status = (int)response.StatusCode;
+            retryAfter = RetryAfterOf(response);
             body = await read(response.Content, deadline.Token);
             onAnswer?.Invoke(response);
         }
@@ -226,9 +228,18 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
 
         var (error, message, until) = ReadRefusal(asText(body));
         throw status >= 500
-            ? new BackendCallFailure(status, error ?? "server_error", message ?? $"The game backend failed (HTTP {status}).")
-            : new BackendCallFailure(status, error ?? "http_error", message ?? $"The game backend refused the call (HTTP {status}).") { Until = until };
+            ? new BackendCallFailure(status, error ?? "server_error", message ?? $"The game backend failed (HTTP {status}).") { RetryAfter = retryAfter }
+            : new BackendCallFailure(status, error ?? "http_error", message ?? $"The game backend refused the call (HTTP {status}).") { Until = until, RetryAfter = retryAfter };
     }
+
+    // Seconds or a date; a date in the past (clocks apart) reads as no wait.
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
+        => response.Headers.RetryAfter switch
+        {
+            { Delta: { } delta } => delta,
+            { Date: { } date } => date > DateTimeOffset.UtcNow ? date - DateTimeOffset.UtcNow : TimeSpan.Zero,
+            _ => null,
+        };
 
     // The code, the message and, for a ban, its end (an ISO 8601 instant; absent or null otherwise).
     private static (string? Error, string? Message, DateTimeOffset? Until) ReadRefusal(string text)
