@@ -80,6 +80,9 @@ public class BackendServerFixture : IAsyncLifetime
         "--Backend:RateLimit:PermitLimit=1000000",
         "--Backend:RequireVerifiedScores=false",
         "--Backend:RequireGameTickets=false",
+
+        // Dozens of test servers start: none spends its first seconds re-playing made-up games.
+        "--Backend:Replays:WarmUpSeconds=0",
     ];
 
     /// <summary>
