@@ -125,6 +125,7 @@ public static partial class BackendServer
         // Listening from the first request on, not from the dashboard's first look.
         app.Services.GetRequiredService<DashboardMetrics>();
 
+        WarmVerifierWhenStarted(app, settings.VerifierWarmUp);
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<UnreadBodyCloses>();
         app.UseMiddleware<ErrorResponses>();

@@ -72,6 +72,9 @@ public class BackendServerFixture : IAsyncLifetime
         "--Backend:RateLimit:PermitLimit=1000000",
         "--Backend:RequireVerifiedScores=false",
         "--Backend:RequireGameTickets=false",
+
+        // Dozens of test servers start: none spends its first seconds re-playing made-up games.
+        "--Backend:Replays:WarmUpSeconds=0",
     ];
 
     /// <summary>Changes the server's services after its own are added (a later registration wins).</summary>
