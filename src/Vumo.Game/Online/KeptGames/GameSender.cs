@@ -331,6 +331,12 @@ public sealed class GameSender : IDisposable
             Report(game, new GameSendReport(GameSendOutcome.Kept, null, null));
         }
 
+        if (_disposed)
+        {
+            // The program is closing: what is kept goes out at the next start.
+            return;
+        }
+
         var delay = error?.RetryAfter is { } asked && asked > _nextRetry ? (asked < LongestAskedWait ? asked : LongestAskedWait) : _nextRetry;
         _nextRetry = TimeSpan.FromTicks(Math.Min(LongestRetry.Ticks, _nextRetry.Ticks * 2));
         _retry?.Dispose();
