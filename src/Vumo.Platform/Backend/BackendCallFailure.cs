@@ -32,6 +32,9 @@ internal sealed class BackendCallFailure : Exception
     /// <summary>The snake_case error code.</summary>
     public string ErrorCode { get; }
 
+    /// <summary>How long the service asked to wait before trying again, when it said (Retry-After).</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     /// <summary>When what was refused becomes possible again (a ban's end), when the backend said.</summary>
     public DateTimeOffset? Until { get; init; }
 }

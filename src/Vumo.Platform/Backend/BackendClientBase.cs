@@ -392,5 +392,5 @@ public abstract partial class BackendClientBase : IBackendClient, IReplayClient
     }
 
     private static BackendError ToError(string operation, BackendCallFailure failure)
-        => new(operation, failure.HttpStatus, failure.ErrorCode, failure.Message) { Until = failure.Until };
+        => new(operation, failure.HttpStatus, failure.ErrorCode, failure.Message) { Until = failure.Until, RetryAfter = failure.RetryAfter };
 }

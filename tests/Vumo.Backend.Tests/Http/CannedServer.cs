@@ -16,6 +16,9 @@ public sealed class CannedServer : IAsyncLifetime
 
     public string ContentType { get; set; } = "application/json";
 
+    /// <summary>A Retry-After header to answer with, or none.</summary>
+    public string? RetryAfter { get; set; }
+
     public string BaseUrl { get; private set; } = "";
 
     public async Task InitializeAsync()
@@ -30,6 +33,11 @@ public sealed class CannedServer : IAsyncLifetime
             if (Status is 301 or 302 or 307)
             {
                 context.Response.Headers.Location = "http://192.0.2.1/elsewhere";
+            }
+
+            if (RetryAfter is { } wait)
+            {
+                context.Response.Headers.RetryAfter = wait;
             }
 
             context.Response.ContentType = ContentType;

@@ -113,4 +113,25 @@ public sealed class HttpBackendClientFailureTests(CannedServer canned) : IClassF
         Assert.Equal(status, error.HttpStatus);
         Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), error.GenerateErrorReport(), StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData(null, -1)]
+    public void A_busy_services_retry_after_reaches_the_caller(string? header, int seconds)
+    {
+        canned.Status = 429;
+        canned.Body = "{\"error\":\"verification_busy\",\"message\":\"Busy.\"}";
+        canned.RetryAfter = header;
+        try
+        {
+            var error = LoginFails(canned.BaseUrl);
+
+            Assert.Equal("verification_busy", error.ErrorCode);
+            Assert.Equal(seconds < 0 ? null : TimeSpan.FromSeconds(seconds), error.RetryAfter);
+        }
+        finally
+        {
+            canned.RetryAfter = null;
+        }
+    }
 }

@@ -49,6 +49,9 @@ public sealed class GameSender : IDisposable
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan LongestRetry = TimeSpan.FromMinutes(5);
 
+    // A service that asks for a longer wait (Retry-After) gets it, up to this.
+    private static readonly TimeSpan LongestAskedWait = TimeSpan.FromMinutes(30);
+
     private readonly IBackendClient _backend;
     private readonly IReplayClient? _replays;
     private readonly IKeptGameStore _store;
@@ -231,7 +234,7 @@ public sealed class GameSender : IDisposable
                 else if (SendFailures.IsRetryable(error))
                 {
                     Report(game, new GameSendReport(GameSendOutcome.Kept, null, error));
-                    RetryLater();
+                    RetryLater(error);
                 }
                 else
                 {
@@ -261,7 +264,7 @@ public sealed class GameSender : IDisposable
             {
                 if (SendFailures.IsRetryable(error))
                 {
-                    RetryLater();
+                    RetryLater(error);
                     return;
                 }
 
@@ -309,7 +312,7 @@ public sealed class GameSender : IDisposable
 
                 if (SendFailures.IsUnreachable(error))
                 {
-                    RetryLater();
+                    RetryLater(error);
                 }
                 else
                 {
@@ -319,7 +322,8 @@ public sealed class GameSender : IDisposable
             });
     }
 
-    private void RetryLater()
+    // After 5 s, doubling up to 5 minutes; or as long as the service asked, when that is longer.
+    private void RetryLater(BackendError? error)
     {
         _busy = false;
         foreach (var game in _kept)
@@ -327,7 +331,13 @@ public sealed class GameSender : IDisposable
             Report(game, new GameSendReport(GameSendOutcome.Kept, null, null));
         }
 
-        var delay = _nextRetry;
+        if (_disposed)
+        {
+            // The program is closing: what is kept goes out at the next start.
+            return;
+        }
+
+        var delay = error?.RetryAfter is { } asked && asked > _nextRetry ? (asked < LongestAskedWait ? asked : LongestAskedWait) : _nextRetry;
         _nextRetry = TimeSpan.FromTicks(Math.Min(LongestRetry.Ticks, _nextRetry.Ticks * 2));
         _retry?.Dispose();
         _retry = _time.CreateTimer(_ => _mainThread.Enqueue(SendKept), null, delay, Timeout.InfiniteTimeSpan);

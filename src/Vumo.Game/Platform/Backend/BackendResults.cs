@@ -57,6 +57,9 @@ public sealed record SavedAccount(string Email, string Password)
 /// <summary>Why a backend call failed. It never holds the password.</summary>
 public sealed record BackendError(string Operation, int HttpStatus, string ErrorCode, string ErrorMessage)
 {
+    /// <summary>How long the service asked to wait before trying again (its Retry-After), when it said.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     /// <summary>When what was refused becomes possible again (the end of a ban), when the backend said; none otherwise.</summary>
     public DateTimeOffset? Until { get; init; }
 

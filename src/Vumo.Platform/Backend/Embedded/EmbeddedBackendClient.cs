@@ -138,7 +138,7 @@ public sealed partial class EmbeddedBackendClient : BackendClientBase, IDisposab
         }
         catch (BackendRefusalException refusal)
         {
-            throw new BackendCallFailure(refusal.Status, refusal.Code, refusal.Message) { Until = refusal.Until };
+            throw new BackendCallFailure(refusal.Status, refusal.Code, refusal.Message) { Until = refusal.Until, RetryAfter = refusal.RetryAfter };
         }
         catch (Exception fault) when (fault is not BackendCallFailure && StorageFault.IsUnavailable(fault))
         {

@@ -34,6 +34,21 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
     /// refuses leaves the client refusing every call with the reason.
     /// </summary>
     public HttpBackendClient(string baseUrl, MainThreadQueue mainThread, TimeSpan? timeout = null, DebugLog? log = null)
+        : this(baseUrl, mainThread, timeout, log, handler: null)
+    {
+    }
+
+    /// <summary>
+    /// A client that sends its requests through <paramref name="handler"/> (which the caller keeps
+    /// and disposes) in place of its own connections, for a service hosted in the same process.
+    /// The address is checked and the answers read as by any other client.
+    /// </summary>
+    public HttpBackendClient(string baseUrl, MainThreadQueue mainThread, HttpMessageHandler handler, TimeSpan? timeout = null, DebugLog? log = null)
+        : this(baseUrl, mainThread, timeout, log, handler ?? throw new ArgumentNullException(nameof(handler)))
+    {
+    }
+
+    private HttpBackendClient(string baseUrl, MainThreadQueue mainThread, TimeSpan? timeout, DebugLog? log, HttpMessageHandler? handler)
         : base(mainThread, log)
     {
         _timeout = timeout ?? DefaultTimeout;
@@ -44,13 +59,14 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
         }
 
         _root = url!.GetLeftPart(UriPartial.Path).TrimEnd('/');
-        _http = new HttpClient(new SocketsHttpHandler
+        var connections = handler ?? new SocketsHttpHandler
         {
             // A redirect could carry a password to another host over plain http; none is followed.
             AllowAutoRedirect = false,
             ConnectTimeout = _timeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        })
+        };
+        _http = new HttpClient(connections, disposeHandler: handler is null)
         {
             Timeout = Timeout.InfiniteTimeSpan,
             MaxResponseContentBufferSize = MaxAnswerBytes,
@@ -203,10 +219,12 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
         deadline.CancelAfter(timeout);
         int status;
         T body;
+        TimeSpan? retryAfter;
         try
         {
             using var response = await _http!.SendAsync(request, completion, deadline.Token);
             status = (int)response.StatusCode;
+            retryAfter = RetryAfterOf(response);
             body = await read(response.Content, deadline.Token);
             onAnswer?.Invoke(response);
         }
@@ -226,9 +244,18 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
 
         var (error, message, until) = ReadRefusal(asText(body));
         throw status >= 500
-            ? new BackendCallFailure(status, error ?? "server_error", message ?? $"The game backend failed (HTTP {status}).")
-            : new BackendCallFailure(status, error ?? "http_error", message ?? $"The game backend refused the call (HTTP {status}).") { Until = until };
+            ? new BackendCallFailure(status, error ?? "server_error", message ?? $"The game backend failed (HTTP {status}).") { RetryAfter = retryAfter }
+            : new BackendCallFailure(status, error ?? "http_error", message ?? $"The game backend refused the call (HTTP {status}).") { Until = until, RetryAfter = retryAfter };
     }
+
+    // Seconds or a date; a date in the past (clocks apart) reads as no wait.
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
+        => response.Headers.RetryAfter switch
+        {
+            { Delta: { } delta } => delta,
+            { Date: { } date } => date > DateTimeOffset.UtcNow ? date - DateTimeOffset.UtcNow : TimeSpan.Zero,
+            _ => null,
+        };
 
     // The code, the message and, for a ban, its end (an ISO 8601 instant; absent or null otherwise).
     private static (string? Error, string? Message, DateTimeOffset? Until) ReadRefusal(string text)

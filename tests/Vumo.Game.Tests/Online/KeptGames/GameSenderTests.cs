@@ -69,6 +69,22 @@ public sealed class GameSenderTests
     }
 
     [Fact]
+    public void A_busy_service_that_asks_for_a_longer_wait_gets_it()
+    {
+        using var sender = Sender();
+        sender.Send(Game("a"));
+        LastStatistics.Fail(new BackendError("ExecuteServerFunction", 429, "verification_busy", "Busy.") { RetryAfter = TimeSpan.FromSeconds(40) });
+        Answer();
+
+        _clock.Advance(TimeSpan.FromSeconds(39));
+        Answer();
+        Assert.Single(_backend.CallsTo("ExecuteServerFunction"));
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        Answer();
+        Assert.Equal(2, _backend.CallsTo("ExecuteServerFunction").Count);
+    }
+
+    [Fact]
     public void A_game_sent_twice_is_taken_as_counted_and_its_replay_still_goes()
     {
         using var sender = Sender();
