@@ -47,6 +47,7 @@ internal sealed class GameLoop
         _texts = texts;
         _audio = audio;
         _probes = probes;
+        host.InputLayer = new OverlayInput(Overlays);
     }
 
     /// <summary>Drawn over the game, last on top; the ads add theirs here.</summary>
@@ -67,7 +68,7 @@ internal sealed class GameLoop
                 _fullscreen.Toggle();
             }
 
-            _input.Feed(_host, letterbox, Overlays, frameSeconds);
+            _input.Feed(_host, letterbox);
             _host.RunDisplayFrame(frameSeconds);
             _probes.AfterGameFrame(_host);
             SoundSettings.HandleKeys(_host.Context);

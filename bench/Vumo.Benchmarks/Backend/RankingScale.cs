@@ -181,7 +181,7 @@ public static class RankingScale
         await RunRoundsAsync(Math.Max(1, (int)(TimeSpan.FromSeconds(2) / slice)), keep: false);
         await RunRoundsAsync(Math.Max(1, (int)(TimeSpan.FromSeconds(seconds) / slice)), keep: true);
 
-        var (verifyFirst, verifySteady) = await MeasureVerificationAsync(game);
+        var (verifyFirst, verifySteady, coldFirst, coldSteady) = await MeasureVerificationAsync(game);
 
         var report = new StringBuilder();
         report.AppendLine(CultureInfo.InvariantCulture, $"ranking-scale, {engine}, {players:N0} players (four statistic rows each, seeded in {seeded.TotalSeconds:0} s); server {(cpus is { } n ? $"pinned to {n} core(s), the driver off them" : $"on all {Environment.ProcessorCount} cores")}; one client per request kind, {slice.TotalMilliseconds:0} ms slices interleaved, {seconds} s each after 2 s of warm-up; load average {LoadAverage()} at the end.");
@@ -195,7 +195,8 @@ public static class RankingScale
             report.AppendLine(CultureInfo.InvariantCulture, $"| {scenarios[s].Name} | {medians[s]:0.00} | {p99s[s]:0.00} | {medians[s] / medians[0]:0.00} | {p99s[s] / p99s[0]:0.00} | {latencies[s].Count:N0} | {failures[s]} |");
         }
 
-        report.AppendLine(CultureInfo.InvariantCulture, $"| verification of a {gameSeconds:0} s game in a fresh process of the published service (verify-replay): first / steady (median of the next 20) | {verifyFirst:0.0} / {verifySteady:0.0} | | | | | |");
+        report.AppendLine(CultureInfo.InvariantCulture, $"| verification of a {gameSeconds:0} s game, published service warmed at its start: first / steady (median of the next 20) | {verifyFirst:0.0} / {verifySteady:0.0} | | | | | |");
+        report.AppendLine(CultureInfo.InvariantCulture, $"| the same, verify-replay in a fresh process, no warm-up: first / steady | {coldFirst:0.0} / {coldSteady:0.0} | | | | | |");
         report.AppendLine();
         report.AppendLine(CultureInfo.InvariantCulture, $"{engine} {players} players: around-me middle/top-10 = {medians[2] / medians[0]:0.00}, healthz p99 while reading = {p99s[6]:0.00} ms, first/steady verification = {verifyFirst / verifySteady:0.00}");
         Console.WriteLine();
@@ -210,7 +211,7 @@ public static class RankingScale
 
     // The service's own verify-replay command, in a process of its own as the service starts
     // one: its first re-play of a one-minute game against the ones after it.
-    private static async Task<(double First, double Steady)> MeasureVerificationAsync(byte[] game)
+    private static async Task<(double First, double Steady, double ColdFirst, double ColdSteady)> MeasureVerificationAsync(byte[] game)
     {
         var file = Path.Combine(Path.GetTempPath(), $"vumo-bench-{Guid.NewGuid():N}.vrp");
         try
@@ -228,17 +229,30 @@ public static class RankingScale
                 start.ArgumentList.Add(argument);
             }
 
-            using var process = Process.Start(start)!;
-            var text = await process.StandardOutput.ReadToEndAsync();
-            await process.WaitForExitAsync();
-            var times = text.Split('\n').Where(l => l.StartsWith("verification ", StringComparison.Ordinal))
-                .Select(l => double.Parse(l.Split(": ")[1].Replace(" ms", "", StringComparison.Ordinal), CultureInfo.InvariantCulture)).ToList();
+            async Task<(double First, double Steady)> TimesAsync(bool warm)
+            {
+                if (warm)
+                {
+                    start.ArgumentList.Add("--warm-up");
+                }
+
+                using var process = Process.Start(start)!;
+                var text = await process.StandardOutput.ReadToEndAsync();
+                await process.WaitForExitAsync();
+                var times = text.Split('\n').Where(l => l.StartsWith("verification ", StringComparison.Ordinal))
+                    .Select(l => double.Parse(l.Split(": ")[1].Replace(" ms", "", StringComparison.Ordinal), CultureInfo.InvariantCulture)).ToList();
+                return times.Count < 2 ? (double.NaN, double.NaN) : (times[0], Percentile([.. times.Skip(1)], 0.5));
+            }
+
+            // The command as an operator runs it, then as the service runs it: warmed at its start.
+            var cold = await TimesAsync(warm: false);
+            var warmed = await TimesAsync(warm: true);
             if (server.StartsWith(Path.GetTempPath(), StringComparison.Ordinal))
             {
                 Directory.Delete(Path.GetDirectoryName(server)!, recursive: true);
             }
 
-            return times.Count < 2 ? (double.NaN, double.NaN) : (times[0], Percentile([.. times.Skip(1)], 0.5));
+            return (warmed.First, warmed.Steady, cold.First, cold.Steady);
         }
         finally
         {

@@ -28,6 +28,19 @@ public static partial class BackendServer
         }
     }
 
+    /// <summary>How long <c>verify-replay --warm-up</c> re-plays made-up games first, as the service does at its start by default.</summary>
+    public static readonly TimeSpan VerifierWarmUpBudget = TimeSpan.FromSeconds(2);
+
+    // Off the start-up path: the service answers at once, and the warm-up yields to nothing but
+    // the replays themselves (a replay arriving meanwhile is verified as usual).
+    private static void WarmVerifierWhenStarted(WebApplication app, TimeSpan budget)
+    {
+        if (budget > TimeSpan.Zero)
+        {
+            app.Lifetime.ApplicationStarted.Register(() => _ = Task.Run(() => Vumo.Verification.VerifierWarmUp.Run(budget, app.Lifetime.ApplicationStopping)));
+        }
+    }
+
     private static async Task UseRankIndexAsync(SqlBackendStore store, BackendServerSettings settings)
     {
         if (settings.RankIndex == "redis")

@@ -94,6 +94,7 @@ public static partial class BackendServer
             authorization.DefaultPolicy = new AuthorizationPolicyBuilder(SessionAuthentication.SchemeName).RequireAuthenticatedUser().Build());
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton<FaultLog>();
+        ErrorResponses.AddTo(builder);
         builder.Services.AddServiceMetrics();
         builder.AddOperators();
 
@@ -125,9 +126,10 @@ public static partial class BackendServer
         // Listening from the first request on, not from the dashboard's first look.
         app.Services.GetRequiredService<DashboardMetrics>();
 
+        WarmVerifierWhenStarted(app, settings.VerifierWarmUp);
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<UnreadBodyCloses>();
-        app.UseMiddleware<ErrorResponses>();
+        ErrorResponses.UseErrorResponses(app);
         app.UseMiddleware<Operators.SecurityHeaders>();
         app.UseRouting();
         app.Use(RequireKnownTitle);

@@ -15,8 +15,18 @@ public sealed partial record BackendServerSettings
     /// <summary>How old the cached first page of a ranking may get (<c>Backend:RankingCacheMilliseconds</c>, default 1000; 0 turns the cache off, as a benchmark of the database's own reads does).</summary>
     public TimeSpan RankingCacheMaxAge { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>How long the service re-plays made-up games at its start so the first real verification runs warm (<c>Backend:Replays:WarmUpSeconds</c>, default 2; 0 for none).</summary>
+    public TimeSpan VerifierWarmUp { get; init; } = TimeSpan.FromSeconds(2);
+
     private BackendServerSettings WithRankIndex(IConfigurationSection section)
     {
+        var warm = section["Replays:WarmUpSeconds"];
+        var warmSeconds = 2;
+        if (!string.IsNullOrWhiteSpace(warm) && !int.TryParse(warm, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out warmSeconds))
+        {
+            throw new StartupFailureException(StartupFailureException.BadSettings, $"Backend:Replays:WarmUpSeconds must be a whole number of 0 or more, not \"{warm}\".");
+        }
+
         var cache = section["RankingCacheMilliseconds"];
         var cacheMs = 1000;
         if (!string.IsNullOrWhiteSpace(cache) && !int.TryParse(cache, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out cacheMs))
@@ -38,6 +48,6 @@ public sealed partial record BackendServerSettings
         }
 
         var prefix = section["RedisPrefix"];
-        return this with { RankIndex = index, Redis = redis, RedisPrefix = string.IsNullOrEmpty(prefix) ? "vumo:" : prefix, RankingCacheMaxAge = TimeSpan.FromMilliseconds(cacheMs) };
+        return this with { RankIndex = index, Redis = redis, RedisPrefix = string.IsNullOrEmpty(prefix) ? "vumo:" : prefix, RankingCacheMaxAge = TimeSpan.FromMilliseconds(cacheMs), VerifierWarmUp = TimeSpan.FromSeconds(warmSeconds) };
     }
 }

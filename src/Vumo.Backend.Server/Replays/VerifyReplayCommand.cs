@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vumo.Backend.Replays;
+using Vumo.Backend.Server.Hosting;
 using Vumo.Verification;
 
 namespace Vumo.Backend.Server.Replays;
@@ -7,7 +8,8 @@ namespace Vumo.Backend.Server.Replays;
 /// <summary>
 /// <c>verify-replay FILE</c>: re-plays a replay file as the service would (same rules, same
 /// limits) and prints <c>verified score N</c> (exit code 0), or why not (exit code 1). With
-/// <c>--times N</c> it re-plays it N times more and prints what each took.
+/// <c>--times N</c> it re-plays it N times and prints what each took; <c>--warm-up</c> first
+/// warms the verifier as the service does at its start.
 /// </summary>
 public static class VerifyReplayCommand
 {
@@ -20,14 +22,23 @@ public static class VerifyReplayCommand
         ArgumentNullException.ThrowIfNull(arguments);
         ArgumentNullException.ThrowIfNull(output);
         var times = 1;
-        if (arguments.Count == 3 && arguments[1] == "--times" && int.TryParse(arguments[2], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 1000)
+        var warm = arguments.Contains("--warm-up");
+        var rest = arguments.Where(a => a != "--warm-up").ToList();
+        if (rest.Count == 3 && rest[1] == "--times" && int.TryParse(rest[2], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 1000)
         {
             times = n;
         }
-        else if (arguments.Count != 1)
+        else if (rest.Count != 1)
         {
-            output.WriteLine("usage: verify-replay FILE [--times N]");
+            output.WriteLine("usage: verify-replay FILE [--times N] [--warm-up]");
             return 1;
+        }
+
+        arguments = rest;
+        if (warm)
+        {
+            // What the service does at its start.
+            VerifierWarmUp.Run(BackendServer.VerifierWarmUpBudget);
         }
 
         byte[] file;

@@ -42,12 +42,31 @@ public sealed class VerifyReplayCommandTests : IDisposable
         Assert.Equal(1, Run(server, _folder.File("missing.vumoreplay")).Code);
     }
 
-    private static (int Code, string Output) Run(string serverDll, string file)
+    [Fact]
+    public void Timed_re_plays_after_the_services_warm_up_each_print_their_time_and_the_verdict()
+    {
+        var file = _folder.File("game.vumoreplay");
+        File.WriteAllBytes(file, ReplayServer.GameA.File);
+
+        var (code, output) = Run(Path.Combine(AppContext.BaseDirectory, "Vumo.Backend.Server.dll"), file, "--times", "3", "--warm-up");
+
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries);
+        Assert.Equal(["verification 0", "verification 1", "verification 2", $"verified score {ReplayServer.GameA.Score}"], lines.Select(l => l.Split(':')[0]));
+        Assert.Equal(1, Run(Path.Combine(AppContext.BaseDirectory, "Vumo.Backend.Server.dll"), file, "--times", "none").Code);
+    }
+
+    private static (int Code, string Output) Run(string serverDll, string file, params string[] options)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(serverDll);
         start.ArgumentList.Add("verify-replay");
         start.ArgumentList.Add(file);
+        foreach (var option in options)
+        {
+            start.ArgumentList.Add(option);
+        }
+
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
