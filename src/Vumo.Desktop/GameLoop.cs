@@ -9,7 +9,6 @@ using Vumo.Desktop.Window;
 using Vumo.Engine;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Timing;
-using Vumo.Game.Settings;
 
 namespace Vumo.Desktop;
 
@@ -71,7 +70,6 @@ internal sealed class GameLoop
             _input.Feed(_host, letterbox);
             _host.RunDisplayFrame(frameSeconds);
             _probes.AfterGameFrame(_host);
-            SoundSettings.HandleKeys(_host.Context);
             _audio?.ApplyMasterVolume(_host.MasterVolume);
             if (!ReferenceEquals(shown, _host.ActiveScene))
             {

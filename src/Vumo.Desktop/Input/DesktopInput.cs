@@ -4,6 +4,7 @@ using Vumo.Desktop.Input.WindowEvents;
 using Vumo.Desktop.Window;
 using Vumo.Engine;
 using Vumo.Engine.Input;
+using Vumo.Engine.UI;
 
 namespace Vumo.Desktop.Input;
 
@@ -77,11 +78,12 @@ internal sealed unsafe class DesktopInput
         GamepadInput.Feed(input);
         input.HasWindowFocus = focused;
 
-        // The engine sees the first press of Backspace; the repeats of a held key delete further
-        // characters straight away, as a text box does (not while something over the game holds it).
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) && input.IsKeyDown(Key.Backspace))
+        // The engine sees the first press of Backspace; the repeats of a held key are handed on as
+        // the character Backspace types, which deletes further, as a text box does (not while
+        // something over the game holds the typing).
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
-            host.FocusedField?.Backspace();
+            input.Add(InputEvent.Typed(InputField.TypedBackspace));
         }
     }
 }
