@@ -1,3 +1,4 @@
+using Vumo.Engine.Logging;
 using Vumo.Game.Services;
 
 namespace Vumo.Game.Online;
@@ -18,5 +19,16 @@ public static class StoredData
         ArgumentNullException.ThrowIfNull(credentials);
         prefs.DeleteAll();
         credentials.Delete(PreferenceKeys.MasterPass);
+    }
+
+    /// <summary>
+    /// Erases as <see cref="DeleteAll"/> does and writes <see cref="ErasedLogLine"/>: the erase
+    /// operation of the registration, profile and combined-controller screens.
+    /// </summary>
+    public static void DeleteAllAndLog(IPreferenceStore prefs, ICredentialStorage credentials, DebugLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        DeleteAll(prefs, credentials);
+        log.Log(ErasedLogLine);
     }
 }

@@ -156,11 +156,7 @@ public sealed partial class BackendController : VumoBehaviour
     }
 
     /// <summary>Erases everything the game keeps on the device.</summary>
-    public void Deletekeys()
-    {
-        StoredData.DeleteAll(Prefs, Credentials);
-        Debug.Log(StoredData.ErasedLogLine);
-    }
+    public void Deletekeys() => StoredData.DeleteAllAndLog(Prefs, Credentials, Debug);
 
     private void OnLoginSuccess(LoginResult result)
     {

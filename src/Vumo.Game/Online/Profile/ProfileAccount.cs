@@ -234,11 +234,5 @@ public sealed class ProfileAccount : VumoBehaviour
         Credentials.Delete(PreferenceKeys.MasterPass);
     }
 
-    private void Say(Bilingual message)
-    {
-        if (message.In(strLang) is { } text)
-        {
-            txtProfileInfo.Text = text;
-        }
-    }
+    private void Say(Bilingual message) => txtProfileInfo.ShowIn(message, strLang);
 }

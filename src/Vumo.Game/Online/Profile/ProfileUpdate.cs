@@ -14,6 +14,8 @@ public sealed class ProfileUpdate : VumoBehaviour
 {
     private const string ApiCallWarning = "Something went wrong with your API call. Here's some debug information:";
 
+    private static readonly Bilingual Title = new("PROFILE", "PERFIL");
+
     /// <summary>The new display name.</summary>
     public InputField InputNameUpdate = null!;
 
@@ -102,25 +104,10 @@ public sealed class ProfileUpdate : VumoBehaviour
     }
 
     /// <summary>Writes the screen title in the player's language.</summary>
-    public void FuncTitles()
-    {
-        if (strLang == LanguageCodes.English)
-        {
-            txtProfileTitle.Text = "PROFILE";
-        }
-
-        if (strLang == LanguageCodes.Spanish)
-        {
-            txtProfileTitle.Text = "PERFIL";
-        }
-    }
+    public void FuncTitles() => txtProfileTitle.ShowIn(Title, strLang);
 
     /// <summary>Erases everything the game keeps on the device, the saved password included.</summary>
-    public void Deletekeys()
-    {
-        StoredData.DeleteAll(Prefs, Credentials);
-        Debug.Log(StoredData.ErasedLogLine);
-    }
+    public void Deletekeys() => StoredData.DeleteAllAndLog(Prefs, Credentials, Debug);
 
     private void SendDisplayName(bool store)
     {
@@ -150,13 +137,7 @@ public sealed class ProfileUpdate : VumoBehaviour
     }
 
     // A change that went through says so, so an earlier refusal's line does not stay beside it.
-    private void Confirm(Bilingual message)
-    {
-        if (message.In(strLang) is { } text)
-        {
-            txtProfileInfo.Text = text;
-        }
-    }
+    private void Confirm(Bilingual message) => txtProfileInfo.ShowIn(message, strLang);
 
     // A refusal the answer tells apart says what happened; any other keeps the screen's general text.
     private void ReportFailure(BackendError error, Bilingual message)

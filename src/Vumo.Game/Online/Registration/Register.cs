@@ -14,6 +14,12 @@ namespace Vumo.Game.Online.Registration;
 /// <remarks>The password only goes into requests and the protected credential storage; no log line or label carries it.</remarks>
 public sealed class Register : VumoBehaviour
 {
+    private static readonly Bilingual Title = new("REGISTER", "REGISTRO");
+
+    private static readonly Bilingual Refused = new(
+        "Something went wrong. If you already have a zorvani account in any other game, enter a different name or email. You can change them later through your profile.",
+        "Algo falló. Si ya tienes una cuenta en un juego zorvani, introduce un nombre o email diferentes. Puedes cambiarlos después en tu perfil y poner el anterior.");
+
     public string userMasterEmail = "";
     public string userMasterPass = "";
     public string userMasterName = "";
@@ -106,15 +112,7 @@ public sealed class Register : VumoBehaviour
     /// <summary>After a refused registration: why, and the form back at its name step with empty entries.</summary>
     public void ResetFormFail()
     {
-        if (strLang == LanguageCodes.English)
-        {
-            txtRegisterInfo.Text = "Something went wrong. If you already have a zorvani account in any other game, enter a different name or email. You can change them later through your profile.";
-        }
-
-        if (strLang == LanguageCodes.Spanish)
-        {
-            txtRegisterInfo.Text = "Algo falló. Si ya tienes una cuenta en un juego zorvani, introduce un nombre o email diferentes. Puedes cambiarlos después en tu perfil y poner el anterior.";
-        }
+        txtRegisterInfo.ShowIn(Refused, strLang);
 
         GORegisterName.SetActive(true);
         btnCheckName.SetActive(true);
@@ -129,25 +127,10 @@ public sealed class Register : VumoBehaviour
     }
 
     /// <summary>Writes the screen title.</summary>
-    public void FuncTitles()
-    {
-        if (strLang == LanguageCodes.English)
-        {
-            RegisterTitle.Text = "REGISTER";
-        }
-
-        if (strLang == LanguageCodes.Spanish)
-        {
-            RegisterTitle.Text = "REGISTRO";
-        }
-    }
+    public void FuncTitles() => RegisterTitle.ShowIn(Title, strLang);
 
     /// <summary>Erases everything the game keeps on the device, the saved password included.</summary>
-    public void Deletekeys()
-    {
-        StoredData.DeleteAll(Prefs, Credentials);
-        Debug.Log(StoredData.ErasedLogLine);
-    }
+    public void Deletekeys() => StoredData.DeleteAllAndLog(Prefs, Credentials, Debug);
 
     /// <summary>
     /// An existing account signed in on this device: it is kept as after a registration, under the
@@ -232,10 +215,7 @@ public sealed class Register : VumoBehaviour
             return;
         }
 
-        if (message.In(strLang) is { } text)
-        {
-            txtRegisterInfo.Text = text;
-        }
+        txtRegisterInfo.ShowIn(message, strLang);
 
         if (step != RegisterMessages.Step.Stay)
         {
