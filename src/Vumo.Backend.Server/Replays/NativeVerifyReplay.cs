@@ -8,7 +8,9 @@ namespace Vumo.Backend.Server.Replays;
 /// A published service carries <c>vumo-verify-replay</c>, the same command compiled to native
 /// code: a one-shot verification in a fresh process would otherwise spend its first re-plays
 /// waiting for the JIT. <c>verify-replay</c> hands its arguments to it when it lies beside the
-/// service, and runs in this process when it does not (a build that was not published).
+/// service, and runs in this process when it does not (a build that was not published). With
+/// <c>--warm-up</c>, which shows what the running service's own verifications cost after its
+/// warm-up, it runs in this process too, as the service does.
 /// </summary>
 internal static class NativeVerifyReplay
 {
@@ -22,7 +24,7 @@ internal static class NativeVerifyReplay
     /// <summary>Runs <c>verify-replay</c> with the arguments after its name; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> arguments, TextWriter output)
     {
-        if (Find(AppContext.BaseDirectory) is { } native)
+        if (!arguments.Contains("--warm-up") && Find(AppContext.BaseDirectory) is { } native)
         {
             var start = new ProcessStartInfo(native) { UseShellExecute = false, RedirectStandardOutput = true };
             foreach (var argument in arguments)
