@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test project and ends with one line "N passed, N failed".
 # Installs what the tests need when it is missing (Xvfb, Mesa, xdotool, ImageMagick, xprop, PostgreSQL, Chromium,
-# Redis) and starts a private PostgreSQL cluster and Redis server for the storage tests, stopped
+# Redis, Wine) and starts a private PostgreSQL cluster and Redis server for the storage tests, stopped
 # again at the end.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -30,6 +30,9 @@ command -v clang >/dev/null || command -v gcc >/dev/null || need+=(clang)
 # The console's and the public page's tests drive Debian's Chromium through its ChromeDriver.
 command -v chromium >/dev/null || need+=(chromium)
 command -v chromedriver >/dev/null || need+=(chromium-driver)
+# Wine runs the Windows build; Debian keeps its loader out of PATH (/usr/lib/wine/wine64).
+wine_bin=$(command -v wine64 || command -v wine || ls /usr/lib/wine/wine64 2>/dev/null || true)
+[ -n "$wine_bin" ] || need+=(wine64)
 if [ ${#need[@]} -gt 0 ]; then
   log "installing: ${need[*]}"
   sudo_cmd=""; [ "$(id -u)" -ne 0 ] && sudo_cmd="sudo"
@@ -98,8 +101,51 @@ passed=0; failed=0
 if ! dotnet build Vumo.slnx -c Release >"$run_dir/build.log" 2>&1; then
   log "build failed:"; grep -E 'error' "$run_dir/build.log" | sort -u | head -40 >&2
 fi
+# --- the Windows and macOS builds, as a player downloads them -----------------------------------
+# Published beside the test projects' runs (one after the other: they share the project's restore
+# files); the Windows build then runs under Wine in the desktop tests (WindowsBuildTests), in a
+# private Wine folder made offline in this run's folder: no Wine download of its own .NET or
+# browser is asked for. The macOS build cannot run here; that it publishes is the test.
+wine_bin=$(command -v wine64 || command -v wine || ls /usr/lib/wine/wine64 2>/dev/null || true)
+wineserver_bin=$(command -v wineserver || ls /usr/lib/wine/wineserver 2>/dev/null || true)
+wine_prefix="$run_dir/wine"
+(
+  dotnet publish src/Vumo.Desktop -c Release -r win-x64 --self-contained -o "$run_dir/windows" >"$run_dir/publish-windows.log" 2>&1 \
+    && echo ok >"$run_dir/publish-windows.ok"
+  dotnet publish src/Vumo.Desktop -c Release -r osx-arm64 --self-contained -o "$run_dir/macos" >"$run_dir/publish-macos.log" 2>&1 \
+    && echo ok >"$run_dir/publish-macos.ok"
+) &
+publish_pid=$!
+if [ -n "$wine_bin" ]; then
+  WINEPREFIX="$wine_prefix" WINEDLLOVERRIDES="mscoree,mshtml=" WINEDEBUG=-all \
+    timeout 300 xvfb-run -a "$wine_bin" wineboot -i >"$run_dir/wineboot.log" 2>&1 \
+    || log "the Wine folder could not be made; see $run_dir/wineboot.log"
+fi
+builds_waited=0
+wait_for_builds() {
+  [ $builds_waited -eq 1 ] && return
+  builds_waited=1
+  wait "$publish_pid"
+  for system in windows macos; do
+    if [ -f "$run_dir/publish-$system.ok" ]; then
+      passed=$((passed + 1))
+    else
+      log "the $system build did not publish; see $run_dir/publish-$system.log"
+      grep -E 'error' "$run_dir/publish-$system.log" | sort -u | head -10 >&2
+      failed=$((failed + 1))
+    fi
+  done
+  if [ -f "$run_dir/windows/Vumo.Desktop.exe" ] && [ -n "$wine_bin" ]; then
+    export VUMO_TEST_WINDOWS_BUILD="$run_dir/windows/Vumo.Desktop.exe" VUMO_TEST_WINE="$wine_bin" VUMO_TEST_WINEPREFIX="$wine_prefix"
+  else
+    log "the Windows build does not run here (no build or no Wine): its tests are failed, not skipped"
+    failed=$((failed + 1))
+  fi
+}
+
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
+  [ "$name" = Vumo.Desktop.Tests ] && wait_for_builds
   trx="$run_dir/$name.trx"
   log "running $name"
   dotnet test "$proj" -c Release --no-build --logger "trx;LogFileName=$trx" ${VUMO_TEST_FILTER:+--filter "$VUMO_TEST_FILTER"} \
@@ -117,6 +163,9 @@ for proj in tests/*/*.csproj; do
     failed=$((failed + 1))
   fi
 done
+
+wait_for_builds
+[ -n "$wineserver_bin" ] && [ -d "$wine_prefix" ] && WINEPREFIX="$wine_prefix" "$wineserver_bin" -k 2>/dev/null
 
 # --- no X display left behind -------------------------------------------------------------------
 # A lock whose server is gone makes the next run believe the display is taken, or worse, that it

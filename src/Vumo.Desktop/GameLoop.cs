@@ -9,7 +9,6 @@ using Vumo.Desktop.Window;
 using Vumo.Engine;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Timing;
-using Vumo.Game.Settings;
 
 namespace Vumo.Desktop;
 
@@ -47,6 +46,7 @@ internal sealed class GameLoop
         _texts = texts;
         _audio = audio;
         _probes = probes;
+        host.InputLayer = new OverlayInput(Overlays);
     }
 
     /// <summary>Drawn over the game, last on top; the ads add theirs here.</summary>
@@ -67,10 +67,9 @@ internal sealed class GameLoop
                 _fullscreen.Toggle();
             }
 
-            _input.Feed(_host, letterbox, Overlays, frameSeconds);
+            _input.Feed(_host, letterbox);
             _host.RunDisplayFrame(frameSeconds);
             _probes.AfterGameFrame(_host);
-            SoundSettings.HandleKeys(_host.Context);
             _audio?.ApplyMasterVolume(_host.MasterVolume);
             if (!ReferenceEquals(shown, _host.ActiveScene))
             {

@@ -82,6 +82,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Keyboard, pointer and typed text.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>What is shown over the game and sees each frame's input first (the program's ads), if anything.</summary>
+    public IInputLayer? InputLayer { get; set; }
+
     /// <summary>Work posted from other threads, run at the start of the next frame.</summary>
     public MainThreadQueue MainThread { get; }
 
@@ -291,6 +294,7 @@ public sealed class GameHost : IDisposable
         FrameIsPaused = Paused;
         Time.BeginFrame(FrameIsPaused ? 0f : frameSeconds);
         Input.BeginFrame();
+        OfferInputToLayer(frameSeconds);
         MainThread.Drain(_reportPosted);
         DispatchInput(frameSeconds);
         if (FrameIsPaused)
@@ -309,6 +313,23 @@ public sealed class GameHost : IDisposable
         _objects.Timers.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
         _objects.ApplyDestroys();
         LoadPendingScene();
+    }
+
+    // What is shown over the game sees the frame's input as it came, and takes from it first.
+    private void OfferInputToLayer(float realSeconds)
+    {
+        try
+        {
+            InputLayer?.TakeInput(Input, realSeconds);
+        }
+        catch (Exception ex)
+        {
+            _hooks.Report("The input layer", ex);
+        }
+        finally
+        {
+            Input.ShowToGame();
+        }
     }
 
     private void DispatchInput(float realSeconds)

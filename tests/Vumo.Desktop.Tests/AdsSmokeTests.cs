@@ -107,6 +107,32 @@ public sealed class AdsSmokeTests
         Assert.True(close.R > 230 && close.G > 230 && close.B > 230, $"the close control is not drawn: {close}");
     }
 
+    [Fact]
+    public void Escape_that_closes_the_interstitial_stays_with_it_and_the_next_Escape_leaves_the_ranking()
+    {
+        using var game = StartOnADisplay(new Dictionary<string, string> { ["VUMO_FIRST_SCENE"] = SceneNames.Leaderboard });
+        Assert.True(game.WaitForLog("contaInterstitial: 1", Generous), game.StandardOutput + game.StandardError);
+        Assert.True(game.WaitForLog("HandleInterstitialLoaded event received.", Step), game.ReadLog());
+        for (var visit = 2; visit <= 10; visit++)
+        {
+            game.Click(RefreshButton);
+            Assert.True(game.WaitForLog($"contaInterstitial: {visit.ToString(CultureInfo.InvariantCulture)}", Step), game.ReadLog());
+        }
+
+        Assert.True(game.WaitForLog("HandleInterstitialOpened event received", Step), game.ReadLog());
+        game.WaitForScreen("interstitial", shot => IsCreativeBackground(Pixel(shot, new Vector2(100, 262))), Step);
+
+        // Held well past a frame: the ad closes on the press, and the key stays its own until let go.
+        game.HoldKey("Escape", TimeSpan.FromMilliseconds(300));
+        Assert.True(game.WaitForLog("HandleInterstitialClosed event received", Step), game.ReadLog());
+        game.Screenshot("closed"); // a few frames later, still the ranking
+        Assert.Equal(SceneNames.Leaderboard, LastScene(game.ReadLog()));
+
+        game.Tap("Escape");
+        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Step), game.ReadLog());
+        AssertNoErrorButTheRankingsOwn(game.ReadLog());
+    }
+
     // These runs open the ranking without the menu's login, so its fetch of the ten best players
     // fails and is logged as an error: that one is expected, no other is.
     private static void AssertNoErrorButTheRankingsOwn(string log)

@@ -38,7 +38,7 @@ public sealed class LateReplayTests
         if (leaves)
         {
             game.Click(HeadlessScenes.WidgetRect(SceneNames.Leaderboard, "btnBackToMenu"));
-            Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short), game.ReadLog());
+            Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short, count: 2), game.ReadLog()); // back before the answer comes
         }
 
         service.Answer.Set();

@@ -103,10 +103,12 @@ public class AxisTests
     [InlineData(0.3f, true, true, 0f)]    // both directions held cancel, still over the stick
     public void The_horizontal_axis_takes_keys_first_then_the_analog_position(float stick, bool right, bool left, float expected)
     {
-        var input = new Input.InputState();
+        using var host = new Hosting.HeadlessHost(new Scenes.SceneRegistry().Add("S", _ => { })).Start("S");
+        var input = host.Host.Input;
         input.SetAxis(Input.InputAxis.Horizontal, stick);
         input.SetKey(Input.Key.Right, right);
         input.SetKey(Input.Key.Left, left);
+        host.Step(2); // one press a frame
         Assert.Equal(expected, input.GetAxis(Input.InputAxis.Horizontal));
         Assert.Equal(0f, input.GetAxis(Input.InputAxis.Vertical));
     }

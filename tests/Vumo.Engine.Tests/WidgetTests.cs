@@ -102,6 +102,15 @@ public class WidgetTests
         Assert.Equal("¡Año 😀", field.Text);
         Assert.Equal(new string('\u2022', 6), field.DisplayText);
 
+        // A held Backspace's repeats come as the character it types, in their place among the others.
+        input.Type("ab");
+        input.Add(InputEvent.Typed(InputField.TypedBackspace));
+        input.Type("c");
+        input.Add(InputEvent.Typed(InputField.TypedBackspace));
+        input.Add(InputEvent.Typed(InputField.TypedBackspace));
+        host.Step(2);
+        Assert.Equal("¡Año 😀", field.Text);
+
         field.Interactable = false;
         input.Type("x");
         host.Step();

@@ -94,6 +94,7 @@ public static partial class BackendServer
             authorization.DefaultPolicy = new AuthorizationPolicyBuilder(SessionAuthentication.SchemeName).RequireAuthenticatedUser().Build());
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton<FaultLog>();
+        ErrorResponses.AddTo(builder);
         builder.Services.AddServiceMetrics();
         builder.AddOperators();
 
@@ -128,7 +129,7 @@ public static partial class BackendServer
         WarmVerifierWhenStarted(app, settings.VerifierWarmUp);
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<UnreadBodyCloses>();
-        app.UseMiddleware<ErrorResponses>();
+        ErrorResponses.UseErrorResponses(app);
         app.UseMiddleware<Operators.SecurityHeaders>();
         app.UseRouting();
         app.Use(RequireKnownTitle);

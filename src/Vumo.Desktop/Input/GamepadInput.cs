@@ -27,13 +27,10 @@ internal static class GamepadInput
         (PadButton.DPadRight, RaylibPadButton.LeftFaceRight),
     ];
 
-    /// <summary>True in the frame a button of the first pad went down (false without a pad).</summary>
-    public static bool Pressed(RaylibPadButton button) => Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, button);
-
-    /// <summary>Copies the pad into <paramref name="input"/>; <paramref name="released"/> reads every button up (an overlay took them).</summary>
-    public static void Feed(InputState input, bool released = false)
+    /// <summary>Copies the pad into <paramref name="input"/>: a button that went down or up since the last frame as that event.</summary>
+    public static void Feed(InputState input)
     {
-        var present = Raylib.IsGamepadAvailable(Pad) && !released;
+        var present = Raylib.IsGamepadAvailable(Pad);
         foreach (var (game, pad) in Buttons)
         {
             input.SetGamepadButton(game, present && Raylib.IsGamepadButtonDown(Pad, pad));

@@ -148,8 +148,19 @@ public sealed class InputField : Widget
     /// <summary>Ends the selection, the caret at the end of the text.</summary>
     internal void Deselect() => IsTextSelected = false;
 
+    /// <summary>The character a Backspace types (U+0008); typed into a field, it deletes like the key.</summary>
+    public const int TypedBackspace = 0x08;
+
     internal void TypeRune(Rune rune)
     {
+        // A held Backspace repeats as the character it types, so its repeats keep their place
+        // among the other characters typed.
+        if (rune.Value == TypedBackspace)
+        {
+            Backspace();
+            return;
+        }
+
         if (Rune.IsControl(rune))
         {
             return;

@@ -11,11 +11,19 @@ public static class VumoScenes
 
     /// <summary>A registry holding every scene.</summary>
     public static SceneRegistry Create() => new SceneRegistry()
-        .Add(SceneNames.Idioma, IdiomaScene.Build)
-        .Add(SceneNames.MenuInicio, MenuInicioScene.Build)
-        .Add(SceneNames.Game, GameScene.Build)
-        .Add(SceneNames.Pantalla, PantallaScene.Build)
-        .Add(SceneNames.Leaderboard, LeaderboardScene.Build)
-        .Add(SceneNames.Register, RegisterScene.Build)
-        .Add(SceneNames.Profile, ProfileScene.Build);
+        .Add(SceneNames.Idioma, WithCommonKeys(IdiomaScene.Build))
+        .Add(SceneNames.MenuInicio, WithCommonKeys(MenuInicioScene.Build))
+        .Add(SceneNames.Game, WithCommonKeys(GameScene.Build))
+        .Add(SceneNames.Pantalla, WithCommonKeys(PantallaScene.Build))
+        .Add(SceneNames.Leaderboard, WithCommonKeys(LeaderboardScene.Build))
+        .Add(SceneNames.Register, WithCommonKeys(RegisterScene.Build))
+        .Add(SceneNames.Profile, WithCommonKeys(ProfileScene.Build));
+
+    // The keys that work on every screen belong to the game, so each scene carries them: the
+    // program only hands the engine its input.
+    private static Action<Scene> WithCommonKeys(Action<Scene> build) => scene =>
+    {
+        build(scene);
+        Settings.MuteKey.AddTo(scene);
+    };
 }

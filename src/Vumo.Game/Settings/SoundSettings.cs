@@ -47,19 +47,6 @@ public static class SoundSettings
     }
 
     /// <summary>
-    /// The M key: toggles the mute in the frame it went down, unless a text field takes the
-    /// typing. Called once per frame, after the frame, by the program.
-    /// </summary>
-    public static void HandleKeys(GameContext game)
-    {
-        ArgumentNullException.ThrowIfNull(game);
-        if (game.Input.WasKeyPressed(Key.M) && game.FocusedWidget is not InputField)
-        {
-            ToggleMute(game);
-        }
-    }
-
-    /// <summary>
     /// Plays at <paramref name="volume"/> from now on without keeping it yet (a slider being
     /// moved). Moving the volume brings a muted sound back, and that is kept at once.
     /// </summary>

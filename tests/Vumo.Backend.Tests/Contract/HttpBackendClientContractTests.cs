@@ -7,8 +7,12 @@ using Vumo.Platform.Backend.Http;
 
 namespace Vumo.Backend.Tests.Contract;
 
-/// <summary>The contract through the HTTP client against the real server on loopback.</summary>
-public sealed class HttpBackendClientContractTests(BackendServerFixture server) : BackendClientContract, IClassFixture<BackendServerFixture>, IDisposable
+/// <summary>
+/// The contract through the HTTP client against the real server's pipeline, served in memory: the
+/// client's requests and answer reading are its own, only the socket under them is left out
+/// (how the client meets a broken transport is in <c>Http/</c>).
+/// </summary>
+public sealed class HttpBackendClientContractTests(InMemoryBackendServer server) : BackendClientContract, IClassFixture<InMemoryBackendServer>, IDisposable
 {
     private readonly List<HttpBackendClient> _clients = [];
 
@@ -16,7 +20,7 @@ public sealed class HttpBackendClientContractTests(BackendServerFixture server) 
 
     protected override IBackendClient CreateClient()
     {
-        var client = new HttpBackendClient(server.BaseUrl, Queue);
+        var client = new HttpBackendClient(server.BaseUrl, Queue, server.Handler!);
         _clients.Add(client);
         return client;
     }

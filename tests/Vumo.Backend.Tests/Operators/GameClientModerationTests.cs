@@ -6,7 +6,7 @@ using Vumo.Platform.Backend.Http;
 namespace Vumo.Backend.Tests.Operators;
 
 /// <summary>What the game's own HTTP client makes of moderation: a rename flagged once at login, a ban refused with its code.</summary>
-public sealed class GameClientModerationTests(OperatorServer server) : IClassFixture<OperatorServer>
+public sealed class GameClientModerationTests(InMemoryOperatorServer server) : IClassFixture<InMemoryOperatorServer>
 {
     private readonly MainThreadQueue _queue = new();
     private readonly string _suffix = Guid.NewGuid().ToString("N")[..6];
@@ -24,7 +24,7 @@ public sealed class GameClientModerationTests(OperatorServer server) : IClassFix
             rename.EnsureSuccessStatusCode();
         }
 
-        using var client = new HttpBackendClient(server.BaseUrl, _queue) { TitleId = BackendTitle.Configured };
+        using var client = new HttpBackendClient(server.BaseUrl, _queue, server.Handler!) { TitleId = BackendTitle.Configured };
         var first = Login(client, _queue, email).Ok;
         Assert.True(first.RenamedByModerator);
         Assert.Equal("Quiet" + _suffix, first.DisplayName);

@@ -325,8 +325,8 @@ public abstract class ModerationContract(OperatorServer server)
     }
 }
 
-/// <summary>Moderation on SQLite.</summary>
-public sealed class SqliteModerationTests(OperatorServer server) : ModerationContract(server), IClassFixture<OperatorServer>;
+/// <summary>Moderation on SQLite, the server served in memory (the PostgreSQL run keeps a port).</summary>
+public sealed class SqliteModerationTests(InMemoryOperatorServer server) : ModerationContract(server), IClassFixture<InMemoryOperatorServer>;
 
 /// <summary>Moderation on PostgreSQL.</summary>
 public sealed class PostgresModerationTests(PostgresOperatorServer server) : ModerationContract(server), IClassFixture<PostgresOperatorServer>;

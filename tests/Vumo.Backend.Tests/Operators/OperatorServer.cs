@@ -61,6 +61,12 @@ public class OperatorServer : BackendServerFixture
     }
 }
 
+/// <summary>The same server served in memory, for the rules of moderation (<see cref="InMemoryBackendServer"/>).</summary>
+public sealed class InMemoryOperatorServer : OperatorServer
+{
+    protected override bool InMemory => true;
+}
+
 /// <summary>The same server on a PostgreSQL database of its own.</summary>
 public sealed class PostgresOperatorServer : OperatorServer
 {

@@ -6,6 +6,7 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vumo.Backend.Server.Hosting;
@@ -32,7 +33,14 @@ public class BackendServerFixture : IAsyncLifetime
 
     public string BaseUrl { get; private set; } = "";
 
-    public HttpClient Http { get; } = new();
+    /// <summary>A client of the server: over loopback, or through <see cref="Handler"/> when in memory.</summary>
+    public HttpClient Http { get; private set; } = new();
+
+    /// <summary>
+    /// The in-memory server's request handler, for a client of its own (<see cref="InMemoryBackendServer"/>);
+    /// none for a server on a port.
+    /// </summary>
+    public HttpMessageHandler? Handler { get; private set; }
 
     public string TitleUrl(string path) => $"{BaseUrl}/api/v1/titles/{Title}{path}";
 
@@ -77,6 +85,14 @@ public class BackendServerFixture : IAsyncLifetime
         "--Backend:Replays:WarmUpSeconds=0",
     ];
 
+    /// <summary>
+    /// True to serve through the framework's in-memory test server in place of a port: the same
+    /// pipeline, with no socket under it, for tests of what the service answers rather than how it
+    /// is carried. <see cref="BaseUrl"/> then names a host only <see cref="Handler"/> and
+    /// <see cref="Http"/> reach.
+    /// </summary>
+    protected virtual bool InMemory => false;
+
     /// <summary>Changes the server's services after its own are added (a later registration wins).</summary>
     protected virtual void Configure(WebApplicationBuilder builder)
     {
@@ -96,15 +112,32 @@ public class BackendServerFixture : IAsyncLifetime
         {
             builder.Logging.AddProvider(new CollectingLoggerProvider(LogLines));
             builder.Services.AddSingleton<TimeProvider>(Clock);
+            if (InMemory)
+            {
+                builder.WebHost.UseTestServer();
+            }
+
             Configure(builder);
         });
         await _app.StartAsync();
-        BaseUrl = _app.Urls.Single().TrimEnd('/');
+        if (InMemory)
+        {
+            var server = _app.GetTestServer();
+            Handler = server.CreateHandler();
+            Http.Dispose();
+            Http = new HttpClient(Handler, disposeHandler: false) { BaseAddress = server.BaseAddress };
+            BaseUrl = server.BaseAddress.ToString().TrimEnd('/');
+        }
+        else
+        {
+            BaseUrl = _app.Urls.Single().TrimEnd('/');
+        }
     }
 
     public virtual async Task DisposeAsync()
     {
         Http.Dispose();
+        Handler?.Dispose();
         if (_app is not null)
         {
             await _app.StopAsync();

@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Vumo.Backend.Tests.Support;
 using Vumo.Engine.Hosting;
+using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Game;
 using Vumo.Game.Navigation;
@@ -105,6 +106,27 @@ public sealed class OfflineGameTests : IAsyncLifetime
         Until(headless, () => again.Kept.Count == 0);
         Assert.Equal(1, await PlayedAsync(token));
         Assert.Equal(ranking, await RankingAsync(token));
+        headless.Dispose();
+    }
+
+    [Fact]
+    public async Task A_game_started_offline_without_a_ticket_is_counted_once_when_sent_and_ranked_nowhere()
+    {
+        var token = await _server.RegisterAsync("olga", Email, Password);
+        var headless = new HeadlessHost(new SceneRegistry().Add("Empty", _ => { })).Start("Empty");
+        using var client = new HttpBackendClient(_server.BaseUrl, headless.Host.MainThread, TimeSpan.FromSeconds(5)) { TitleId = BackendTitle.Configured };
+        var loggedIn = false;
+        client.LoginWithEmail(new LoginWithEmailRequest { Email = Email, Password = Password }, _ => loggedIn = true, e => Assert.Fail(e.GenerateErrorReport()));
+        Until(headless, () => loggedIn);
+
+        // Kept as the game over of a game that never had a ticket keeps it: its own seed, no game id.
+        var sender = new GameSender(client, new InMemoryKeptGameStore(), headless.Host.MainThread, headless.Host.Log, client);
+        sender.Send(new KeptGame("offline", "", 5_000, 5_000, 1, 1, DateTimeOffset.UtcNow, DateTimeOffset.UtcNow.AddDays(7), StatisticsSent: false, Replay: null));
+        Until(headless, () => sender.Kept.Count == 0);
+
+        Assert.Equal(1, await PlayedAsync(token));
+        Assert.DoesNotContain(await RankingAsync(token), entry => entry.Name == "olga");
+        Assert.DoesNotContain(headless.LogSink.Messages, m => m.Contains("dropped", StringComparison.Ordinal));
         headless.Dispose();
     }
 

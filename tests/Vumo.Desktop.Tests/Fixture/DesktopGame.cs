@@ -57,23 +57,25 @@ public sealed class DesktopGame : IDisposable
     /// VUMO_FIRST_SCENE, VUMO_SCREENSHOT_AFTER, VUMO_EXIT_AFTER); VUMO_DATA_DIR and
     /// VUMO_SCREENSHOT are set to this run's folder. With
     /// <paramref name="benchRun"/> the desktop bench program runs instead, with that run ("feat":
-    /// the play scene at its busiest level), around the same window, renderer and loop.
+    /// the play scene at its busiest level), around the same window, renderer and loop. With
+    /// <paramref name="program"/> (a command and its arguments: the Windows build under Wine) that
+    /// runs instead.
     /// </summary>
-    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null, string? benchRun = null)
-        => Launch(environment, benchRun, storedTexts: null);
+    public static DesktopGame Start(IReadOnlyDictionary<string, string>? environment = null, string? benchRun = null, IReadOnlyList<string>? program = null)
+        => Launch(environment, benchRun, storedTexts: null, program);
 
     /// <summary>
     /// A later launch: the game starts as <see cref="Start"/> starts it, on a data directory whose
     /// preferences already hold <paramref name="storedTexts"/> (a language chosen, an account saved).
     /// </summary>
     public static DesktopGame StartLater(IReadOnlyDictionary<string, string>? environment, IReadOnlyDictionary<string, string> storedTexts)
-        => Launch(environment, benchRun: null, storedTexts);
+        => Launch(environment, benchRun: null, storedTexts, program: null);
 
     /// <summary>A later launch with <paramref name="language"/> chosen (see <see cref="StartLater(IReadOnlyDictionary{string, string}?, IReadOnlyDictionary{string, string})"/>).</summary>
     public static DesktopGame StartLater(IReadOnlyDictionary<string, string>? environment, string language)
-        => Launch(environment, benchRun: null, new Dictionary<string, string> { ["Language"] = language });
+        => Launch(environment, benchRun: null, new Dictionary<string, string> { ["Language"] = language }, program: null);
 
-    private static DesktopGame Launch(IReadOnlyDictionary<string, string>? environment, string? benchRun, IReadOnlyDictionary<string, string>? storedTexts)
+    private static DesktopGame Launch(IReadOnlyDictionary<string, string>? environment, string? benchRun, IReadOnlyDictionary<string, string>? storedTexts, IReadOnlyList<string>? program)
     {
         var root = Directory.CreateTempSubdirectory("vumo-desktop-").FullName;
         if (storedTexts is not null)
@@ -92,17 +94,16 @@ public sealed class DesktopGame : IDisposable
         var display = VirtualDisplay.Start(WindowWidth + 40, WindowHeight + 40);
         try
         {
-            var start = new ProcessStartInfo("dotnet")
+            var start = new ProcessStartInfo(program?[0] ?? "dotnet")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
                 WorkingDirectory = root,
             };
-            start.ArgumentList.Add(benchRun is null ? ProgramPath.DesktopDll : ProgramPath.BenchDll);
-            if (benchRun is not null)
+            foreach (var arg in program?.Skip(1) ?? [benchRun is null ? ProgramPath.DesktopDll : ProgramPath.BenchDll, .. benchRun is null ? [] : new[] { benchRun }])
             {
-                start.ArgumentList.Add(benchRun);
+                start.ArgumentList.Add(arg);
             }
 
             start.Environment["DISPLAY"] = display.Name;
@@ -191,7 +192,7 @@ public sealed class DesktopGame : IDisposable
     public void Click(Vector2 canvasPoint)
     {
         var (x, y) = WindowPixel(canvasPoint);
-        XDoTool("mousemove", "--window", WindowId(), x, y, "click", "1");
+        XDoTool("mousemove", "--window", WindowId(), x, y, "mousedown", "1", "mouseup", "1");
     }
 
     /// <summary>Presses at one point of the canvas, moves to another and lets go there, with no pause at all.</summary>

@@ -29,11 +29,12 @@ public class CharacterSkinControllerTests
     }
 
     [Fact]
-    public void Keys_1_and_4_in_one_frame_end_on_the_dead_face_with_both_triggers_in_order()
+    public void Keys_1_and_4_pressed_together_end_on_the_dead_face_with_both_triggers_in_order()
     {
         var demo = new DemoGame();
         demo.Step();
         demo.Press(Key.Digit1, Key.Digit4);
+        demo.Step(); // two presses quicker than a frame reach the game one frame after the other
 
         Assert.Equal(new Vector2(0.33f, 0.66f), demo.Eyes.Material.GetTextureOffset("_MainTex"));
         Assert.Equal(["normal", "dead"], demo.Animator.Triggers);

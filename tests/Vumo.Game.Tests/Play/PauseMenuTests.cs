@@ -129,8 +129,7 @@ public class PauseMenuTests
         Assert.Equal(80, game.Prefs.GetInt(PreferenceKeys.SoundVolume));
 
         game.Headless.Host.Input.SetKey(Key.M, true);
-        game.Step();
-        Settings.SoundSettings.HandleKeys(game.Headless.Host.Context);
+        game.Step(2);
         Assert.Equal(0f, game.Headless.Host.MasterVolume);
 
         // A later run over the same preferences starts muted, and M brings back the kept volume.
@@ -151,8 +150,12 @@ public class PauseMenuTests
         var slider = game.Get<Slider>("sliderVolume");
         Assert.Equal("VOLUME 70%", game.Get<TextLabel>("txtVolume").Text);
 
-        Settings.SoundSettings.ToggleMute(game.Headless.Host.Context);
-        game.Step();
+        // The key itself works while paused.
+        game.Headless.Host.Input.SetKey(Key.M, true);
+        game.Step(2);
+        game.Headless.Host.Input.SetKey(Key.M, false);
+        game.Step(2);
+        Assert.True(game.Headless.Host.Paused);
         Assert.Equal((0f, "SOUND OFF (M)"), (slider.Value, game.Get<TextLabel>("txtVolume").Text));
 
         Settings.SoundSettings.ToggleMute(game.Headless.Host.Context);
@@ -176,8 +179,7 @@ public class PauseMenuTests
 
         game.Headless.Host.Input.SetKey(Key.M, true);
         game.Headless.Host.Input.Type("m");
-        game.Step();
-        Settings.SoundSettings.HandleKeys(game.Headless.Host.Context);
+        game.Step(2);
 
         Assert.Equal(1f, game.Headless.Host.MasterVolume);
         Assert.Equal("m", ((InputField)game.Headless.Host.FocusedWidget!).Text);

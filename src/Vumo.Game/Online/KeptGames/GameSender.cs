@@ -216,6 +216,12 @@ public sealed class GameSender : IDisposable
             request,
             result =>
             {
+                if (!game.IsTicketed && result.FunctionResult?["counted"] is JsonValue counted && counted.GetValueKind() == System.Text.Json.JsonValueKind.False)
+                {
+                    CountOnTicket(game);
+                    return;
+                }
+
                 Report(game, new GameSendReport(GameSendOutcome.Sent, result.FunctionResult, null));
                 var sent = game with { StatisticsSent = true };
                 Replace(game, sent);
@@ -242,6 +248,34 @@ public sealed class GameSender : IDisposable
                     Report(game, new GameSendReport(GameSendOutcome.Refused, null, error));
                     Done(game);
                 }
+            });
+    }
+
+    // A service that counts ticketed games only took a game played without a ticket (started
+    // offline) and counted nothing. A ticket drawn now makes it count once, as the player was told
+    // ("unranked"); its replay was played on another seed and can never rank, so it is not sent.
+    private void CountOnTicket(KeptGame game)
+    {
+        _backend.RequestGameTicket(
+            new RequestGameTicketRequest { Mode = GameTicketMode.Normal },
+            ticket =>
+            {
+                var ticketed = game with { GameId = ticket.GameId, Replay = null };
+                Replace(game, ticketed);
+                SendStatistics(ticketed);
+            },
+            error =>
+            {
+                if (SendFailures.IsRetryable(error))
+                {
+                    Report(game, new GameSendReport(GameSendOutcome.Kept, null, error));
+                    RetryLater(error);
+                    return;
+                }
+
+                _log.LogWarning($"A game played offline could not be counted and is dropped: {error.GenerateErrorReport()}");
+                Report(game, new GameSendReport(GameSendOutcome.Refused, null, error));
+                Done(game);
             });
     }
 
@@ -329,6 +363,12 @@ public sealed class GameSender : IDisposable
         foreach (var game in _kept)
         {
             Report(game, new GameSendReport(GameSendOutcome.Kept, null, null));
+        }
+
+        if (_disposed)
+        {
+            // The program is closing: what is kept goes out at the next start.
+            return;
         }
 
         var delay = error?.RetryAfter is { } asked && asked > _nextRetry ? (asked < LongestAskedWait ? asked : LongestAskedWait) : _nextRetry;

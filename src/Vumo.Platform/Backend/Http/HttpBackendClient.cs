@@ -34,6 +34,21 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
     /// refuses leaves the client refusing every call with the reason.
     /// </summary>
     public HttpBackendClient(string baseUrl, MainThreadQueue mainThread, TimeSpan? timeout = null, DebugLog? log = null)
+        : this(baseUrl, mainThread, timeout, log, handler: null)
+    {
+    }
+
+    /// <summary>
+    /// A client that sends its requests through <paramref name="handler"/> (which the caller keeps
+    /// and disposes) in place of its own connections, for a service hosted in the same process.
+    /// The address is checked and the answers read as by any other client.
+    /// </summary>
+    public HttpBackendClient(string baseUrl, MainThreadQueue mainThread, HttpMessageHandler handler, TimeSpan? timeout = null, DebugLog? log = null)
+        : this(baseUrl, mainThread, timeout, log, handler ?? throw new ArgumentNullException(nameof(handler)))
+    {
+    }
+
+    private HttpBackendClient(string baseUrl, MainThreadQueue mainThread, TimeSpan? timeout, DebugLog? log, HttpMessageHandler? handler)
         : base(mainThread, log)
     {
         _timeout = timeout ?? DefaultTimeout;
@@ -44,13 +59,14 @@ public sealed partial class HttpBackendClient : BackendClientBase, IDisposable
         }
 
         _root = url!.GetLeftPart(UriPartial.Path).TrimEnd('/');
-        _http = new HttpClient(new SocketsHttpHandler
+        var connections = handler ?? new SocketsHttpHandler
         {
             // A redirect could carry a password to another host over plain http; none is followed.
             AllowAutoRedirect = false,
             ConnectTimeout = _timeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        })
+        };
+        _http = new HttpClient(connections, disposeHandler: handler is null)
         {
             Timeout = Timeout.InfiniteTimeSpan,
             MaxResponseContentBufferSize = MaxAnswerBytes,
