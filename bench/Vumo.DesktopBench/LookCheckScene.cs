@@ -1,16 +1,15 @@
 using System.Numerics;
-using Vumo.Desktop.Rendering.Figure;
 using Vumo.Engine.Animation;
 using Vumo.Engine.Physics;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
-using Vumo.Game;
+using Vumo.Game.Play;
 
 namespace Vumo.DesktopBench;
 
 /// <summary>
-/// A gallery for checking the look by eye (VUMO_FIRST_SCENE=DesktopLookCheck): every figure
+/// A gallery for checking the look by eye (VUMO_FIRST_SCENE=DesktopLookCheck): every avatar
 /// state side by side, the three meteors held in flight, and each kind of widget in each state.
 /// It is not one of the game's scenes.
 /// </summary>
@@ -22,17 +21,17 @@ internal static class LookCheckScene
     {
         scene.Camera = new CameraView(new Vector3(0f, 5.5f, 11f), new Vector3(0f, 2.2f, 0f), 50f);
         scene.Backdrop = new Backdrop(new Rgba(12, 16, 52), new Rgba(236, 120, 84));
-        Solid(scene, "Ground", new Vector3(0f, -0.5f, -2f), null, new Vector3(16f, 1f, 12f), new Rgba(64, 120, 72));
+        Solid(scene, "Ground", new Vector3(0f, -0.5f, -2f), VisualKind.Shape, new Vector3(16f, 1f, 12f), new Rgba(64, 120, 72));
 
-        var states = FigurePoser.States;
+        var states = AvatarStates.All;
         for (var i = 0; i < states.Count; i++)
         {
             var row = i < 4 ? 0 : i < 8 ? 1 : 2;
             var column = i % 4;
             var position = new Vector3(-2.1f + (column * 1.4f), 0.5f, 2.6f - (row * 2.3f));
-            var figure = Solid(scene, states[i], position, Looks.Figure, new Vector3(0.7f, 1.0f, 0.5f), new Rgba(52, 60, 92));
+            var figure = Solid(scene, states[i], position, VisualKind.Figure, new Vector3(0.7f, 1.0f, 0.5f), new Rgba(52, 60, 92));
             figure.Get<Visual>()!.Accent = new Rgba(230, 40, 60);
-            figure.Add(new Animator(states[i], states));
+            figure.Add(new Animator(states[i], states) { Poses = AvatarStates.Poses });
             figure.Add(new Replay { State = states[i] });
         }
 
@@ -40,7 +39,7 @@ internal static class LookCheckScene
         for (var i = 0; i < meteors.Length; i++)
         {
             var (variant, color, radius) = meteors[i];
-            var meteor = Solid(scene, $"meteorito{variant}", new Vector3(-2f + (i * 2f), 5.2f, 0f), Looks.Meteor, new Vector3(radius * 2f), color);
+            var meteor = Solid(scene, $"meteorito{variant}", new Vector3(-2f + (i * 2f), 5.2f, 0f), VisualKind.Meteor, new Vector3(radius * 2f), color);
             meteor.Get<Visual>()!.Variant = variant;
             meteor.Add(new RigidBody { UseGravity = false, Velocity = new Vector3(0.8f * (i - 1), -6f, 0f), Spin = new Vector3(1.2f, 2f, 0.6f) });
             meteor.Add(new Hold());
@@ -59,11 +58,11 @@ internal static class LookCheckScene
         AddWidget(ui, "wrapped", new TextLabel { Rect = new RectF(60, 300, 960, 200), Text = "A long text wraps within its rectangle, line after line, as the Spanish screens need: «¡Regístrate!»", FontSize = 44f });
     }
 
-    private static SceneObject Solid(Scene scene, string name, Vector3 position, string? look, Vector3 size, Rgba color)
+    private static SceneObject Solid(Scene scene, string name, Vector3 position, VisualKind kind, Vector3 size, Rgba color)
     {
         var o = scene.CreateObject(name);
         o.Transform.Position = position;
-        o.Add(new Visual { Look = look, Size = size, Color = color });
+        o.Add(new Visual { Kind = kind, Size = size, Color = color });
         return o;
     }
 

@@ -1,17 +1,23 @@
 using System.Numerics;
 using Vumo.Desktop.Rendering.Figure;
+using Vumo.Engine.Animation;
+using Vumo.Game.Play;
 
 namespace Vumo.Desktop.Tests;
 
+/// <summary>The avatar's states as the renderer poses them, through the poses the game gives them.</summary>
 public sealed class FigurePoseTests
 {
-    public static TheoryData<string> Falls => [.. FigurePoser.States.Where(FigurePoser.IsFall)];
+    public static TheoryData<string> Falls => [.. AvatarStates.Falls];
+
+    // What the avatar's animator shows in that state (a state without a pose stands).
+    private static Pose PoseOf(string state) => AvatarStates.Poses.GetValueOrDefault(state);
 
     // Where each solid piece sits (the headband's tails flutter and are left out).
     private static Vector3[] Joints(string state, float seconds, bool facingRight = true)
     {
         var parts = new List<FigurePart>();
-        FigureRig.Build(FigurePoser.Pose(state, seconds, facingRight), parts);
+        FigureRig.Build(FigurePoser.Pose(PoseOf(state), seconds, facingRight), parts);
         return [.. parts.Where(p => p.Paint != PartPaint.Accent).Select(p => Vector3.Transform(Vector3.Zero, p.Transform))];
     }
 
@@ -41,7 +47,7 @@ public sealed class FigurePoseTests
     [Fact]
     public void The_eight_falls_look_different_from_one_another_along_the_way()
     {
-        var falls = FigurePoser.States.Where(FigurePoser.IsFall).ToArray();
+        var falls = AvatarStates.Falls.ToArray();
         Assert.Equal(8, falls.Length);
         foreach (var a in falls)
         {
@@ -56,19 +62,19 @@ public sealed class FigurePoseTests
     [Fact]
     public void Running_moves_the_legs_in_turn_and_the_two_facings_mirror_each_other()
     {
-        var start = FigurePoser.Pose("RunNinjaRight", 0.1f);
-        var half = FigurePoser.Pose("RunNinjaRight", 0.1f + (0.5f / 1.55f));
+        var start = FigurePoser.Pose(PoseOf("RunNinjaRight"), 0.1f);
+        var half = FigurePoser.Pose(PoseOf("RunNinjaRight"), 0.1f + (0.5f / 1.55f));
 
         Assert.Equal(start.LegLeft.Swing, half.LegRight.Swing, 3);
         Assert.True(MathF.Abs(start.LegLeft.Swing - start.LegRight.Swing) > 0.3f);
-        Assert.Equal(-FigurePoser.Pose("RunNinjaLeft", 0.1f).Yaw, start.Yaw, 3);
+        Assert.Equal(-FigurePoser.Pose(PoseOf("RunNinjaLeft"), 0.1f).Yaw, start.Yaw, 3);
     }
 
     // The space the figure's solid pieces take: a breath swells the chest, so this rises and falls with it.
     private static float Volume(string state, float seconds)
     {
         var parts = new List<FigurePart>();
-        FigureRig.Build(FigurePoser.Pose(state, seconds, facingRight: true), parts);
+        FigureRig.Build(FigurePoser.Pose(PoseOf(state), seconds, facingRight: true), parts);
         return parts.Where(p => p.Paint != PartPaint.Accent).Sum(p => MathF.Abs(p.Transform.GetDeterminant()));
     }
 
@@ -95,7 +101,8 @@ public sealed class FigurePoseTests
     [Fact]
     public void A_fall_keeps_the_facing_it_had_and_an_unknown_state_stands()
     {
-        Assert.NotEqual(FigurePoser.Pose("Caida02", 0.5f, facingRight: true).Yaw, FigurePoser.Pose("Caida02", 0.5f, facingRight: false).Yaw);
-        Assert.Equal(FigurePoser.Pose("StandingDcha", 1f), FigurePoser.Pose("Bailando", 1f));
+        Assert.Equal(FigurePoser.Pose(PoseOf("StandingDcha"), 1f), FigurePoser.Pose(new Pose(Motion.Falling), 1f));
+        Assert.NotEqual(FigurePoser.Pose(PoseOf("Caida02"), 0.5f, facingRight: true).Yaw, FigurePoser.Pose(PoseOf("Caida02"), 0.5f, facingRight: false).Yaw);
+        Assert.Equal(FigurePoser.Pose(PoseOf("StandingDcha"), 1f), FigurePoser.Pose(PoseOf("Bailando"), 1f));
     }
 }

@@ -13,74 +13,35 @@ namespace Vumo.Desktop.Ads;
 /// </summary>
 /// <param name="network">The network whose banner is drawn.</param>
 /// <param name="language">The stored language code, read each frame.</param>
-public sealed class BannerStripOverlay(HouseAdNetwork network, Func<string> language) : IOverlay
+public sealed class BannerStripOverlay(HouseAdNetwork network, Func<string> language)
+    : HouseAdOverlay<HouseBannerOnScreen>(network, language, screen => screen.Banner, HouseAdLayout.BannerButton)
 {
     /// <summary>Where the strip sits.</summary>
     public static readonly RectF Strip = HouseAdLayout.Strip;
 
-    private HouseBannerOnScreen? _banner;
-    private bool _pressedOnButton;
-
-    /// <inheritdoc />
-    public bool IsVisible
-    {
-        get
-        {
-            _banner = network.Screen.Banner;
-            if (_banner is null)
-            {
-                _pressedOnButton = false;
-            }
-
-            return _banner is not null;
-        }
-    }
+    private const int ButtonControl = 0;
 
     /// <summary>The strip takes presses on it: the game's widgets under it are covered.</summary>
-    public bool HandlePointer(in OverlayPointer input)
+    public override bool HandlePointer(in OverlayPointer input)
     {
-        var onStrip = Strip.Contains(input.Position);
-        var onButton = HouseAdLayout.BannerButton.Contains(input.Position);
-        if (input.Pressed)
+        if (FollowPointer(input) == ButtonControl)
         {
-            _pressedOnButton = onButton;
+            Network.ClickBanner();
         }
 
-        if (input.Released)
-        {
-            if (_pressedOnButton && onButton)
-            {
-                network.ClickBanner();
-            }
-
-            _pressedOnButton = false;
-        }
-
-        return onStrip;
+        return Strip.Contains(input.Position);
     }
 
     /// <inheritdoc />
-    public void Draw(CanvasPainter painter)
+    protected override void Draw(CanvasPainter painter, HouseBannerOnScreen banner, string code)
     {
-        ArgumentNullException.ThrowIfNull(painter);
-        if (_banner is not { } banner)
-        {
-            return;
-        }
-
-        var code = language();
         var c = banner.Creative;
         var words = c.In(code);
         painter.Fill(Strip, c.Background);
         painter.Fill(new RectF(Strip.X, Strip.Y, Strip.Width, 6f), c.Accent);
         AdBadge.Draw(painter, new RectF(18f, Strip.Y + 18f, 0f, 40f), banner.IsTest, c, code);
-        Draw(painter, words.Headline, HouseAdLayout.BannerHeadline, c.Accent, TextAlign.Left);
-        Draw(painter, words.Body, HouseAdLayout.BannerBody, Rgba.White, TextAlign.Left);
-        var button = HouseAdLayout.BannerButton;
-        painter.FillRounded(button, 0.5f, _pressedOnButton ? c.Accent.Shade(-0.25f) : c.Accent);
-        Draw(painter, words.CallToAction, HouseAdLayout.BannerButtonText, c.Background, TextAlign.Center);
+        Text(painter, words.Headline, HouseAdLayout.BannerHeadline, c.Accent, TextAlign.Left);
+        Text(painter, words.Body, HouseAdLayout.BannerBody, Rgba.White, TextAlign.Left);
+        Button(painter, HouseAdLayout.BannerButton, HouseAdLayout.BannerButtonText, c, words.CallToAction, IsPressed(ButtonControl), TextAlign.Center);
     }
-
-    private static void Draw(CanvasPainter painter, string text, AdTextBox box, Rgba color, TextAlign align)
-        => painter.Text(text, box.Box, box.Size, color, align, box.Wrap);
 }

@@ -16,86 +16,50 @@ namespace Vumo.Desktop.Ads;
 /// </summary>
 /// <param name="network">The network whose full-screen ad is drawn.</param>
 /// <param name="language">The stored language code, read each frame.</param>
-public sealed class FullScreenAdOverlay(HouseAdNetwork network, Func<string> language) : IOverlay
+public sealed class FullScreenAdOverlay(HouseAdNetwork network, Func<string> language)
+    : HouseAdOverlay<HouseFullScreenOnScreen>(network, language, screen => screen.FullScreen, CloseControl, HouseAdLayout.FullButton)
 {
     /// <summary>The close control.</summary>
     public static readonly RectF CloseControl = new(920f, 40f, 130f, 130f);
 
+    private const int CloseControlIndex = 0;
+    private const int ButtonControl = 1;
     private static readonly Rgba Shade = new(0, 0, 0, 215);
-    private HouseFullScreenOnScreen? _ad;
-    private bool _pressedOnClose;
-    private bool _pressedOnButton;
-
-    /// <inheritdoc />
-    public bool IsVisible
-    {
-        get
-        {
-            _ad = network.Screen.FullScreen;
-            if (_ad is null)
-            {
-                _pressedOnClose = false;
-                _pressedOnButton = false;
-            }
-
-            return _ad is not null;
-        }
-    }
 
     /// <summary>Takes every press; a click (press and release on it) on the close control closes the ad, on the button clicks it.</summary>
-    public bool HandlePointer(in OverlayPointer input)
+    public override bool HandlePointer(in OverlayPointer input)
     {
-        var onClose = CloseControl.Contains(input.Position);
-        var onButton = HouseAdLayout.FullButton.Contains(input.Position);
-        if (input.Pressed)
+        switch (FollowPointer(input))
         {
-            _pressedOnClose = onClose;
-            _pressedOnButton = onButton;
-        }
-
-        if (input.Released)
-        {
-            if (_pressedOnClose && onClose)
-            {
-                network.CloseFullScreenAd();
-            }
-            else if (_pressedOnButton && onButton)
-            {
-                network.ClickFullScreenAd();
-            }
-
-            _pressedOnClose = false;
-            _pressedOnButton = false;
+            case CloseControlIndex:
+                Network.CloseFullScreenAd();
+                break;
+            case ButtonControl:
+                Network.ClickFullScreenAd();
+                break;
         }
 
         return true;
     }
 
     /// <summary>Takes the keys while shown: Escape (or B) closes the ad as its close control does, Enter (or A) clicks its button.</summary>
-    public bool HandleKeys(in OverlayKeys keys)
+    public override bool HandleKeys(in OverlayKeys keys)
     {
         if (keys.Back)
         {
-            network.CloseFullScreenAd();
+            Network.CloseFullScreenAd();
         }
         else if (keys.Press)
         {
-            network.ClickFullScreenAd();
+            Network.ClickFullScreenAd();
         }
 
         return true;
     }
 
     /// <inheritdoc />
-    public void Draw(CanvasPainter painter)
+    protected override void Draw(CanvasPainter painter, HouseFullScreenOnScreen ad, string code)
     {
-        ArgumentNullException.ThrowIfNull(painter);
-        if (_ad is not { } ad)
-        {
-            return;
-        }
-
-        var code = language();
         var c = ad.Creative;
         var words = c.In(code);
         var all = new RectF(0f, 0f, Canvas.Width, Canvas.Height);
@@ -104,16 +68,14 @@ public sealed class FullScreenAdOverlay(HouseAdNetwork network, Func<string> lan
         painter.OutlineRounded(HouseAdLayout.Card, 0.04f, 6f, c.Accent);
         AdBadge.Draw(painter, new RectF(40f, 80f, 0f, 56f), ad.IsTest, c, code);
 
-        Draw(painter, words.Headline, HouseAdLayout.FullHeadline, c.Accent);
-        Draw(painter, words.Body, HouseAdLayout.FullBody, Rgba.White);
-        var button = HouseAdLayout.FullButton;
+        Text(painter, words.Headline, HouseAdLayout.FullHeadline, c.Accent, TextAlign.Center);
+        Text(painter, words.Body, HouseAdLayout.FullBody, Rgba.White, TextAlign.Center);
         var pressable = ad.Kind == HouseAdKind.Interstitial;
-        painter.FillRounded(button, 0.5f, pressable && _pressedOnButton ? c.Accent.Shade(-0.25f) : c.Accent);
-        Draw(painter, words.CallToAction, HouseAdLayout.FullButtonText, c.Background);
+        Button(painter, HouseAdLayout.FullButton, HouseAdLayout.FullButtonText, c, words.CallToAction, pressable && IsPressed(ButtonControl), TextAlign.Center);
         if (ad.Kind != HouseAdKind.Interstitial)
         {
-            var amount = network.Options.RewardAmount.ToString(CultureInfo.InvariantCulture);
-            Draw(painter, HouseAdWords.Reward(ad.CanClose, amount, network.Options.RewardType, code), HouseAdLayout.RewardLine, Rgba.White);
+            var amount = Network.Options.RewardAmount.ToString(CultureInfo.InvariantCulture);
+            Text(painter, HouseAdWords.Reward(ad.CanClose, amount, Network.Options.RewardType, code), HouseAdLayout.RewardLine, Rgba.White, TextAlign.Center);
         }
 
         DrawCloseControl(painter, ad);
@@ -142,9 +104,6 @@ public sealed class FullScreenAdOverlay(HouseAdNetwork network, Func<string> lan
         painter.Triangle(from + side, to + side, to - side, color);
         painter.Triangle(from + side, to - side, from - side, color);
     }
-
-    private static void Draw(CanvasPainter painter, string text, AdTextBox box, Rgba color)
-        => painter.Text(text, box.Box, box.Size, color, TextAlign.Center, box.Wrap);
 
     private static Rgba Darker(Rgba c) => new((byte)(c.R / 2), (byte)(c.G / 2), (byte)(c.B / 2), c.A);
 }

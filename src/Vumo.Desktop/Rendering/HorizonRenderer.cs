@@ -193,7 +193,7 @@ internal sealed class HorizonRenderer
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.ActiveInHierarchy && o.Get<Visual>() is { Look: null } visual && SceneRenderer.IsGround(o, visual))
+            if (o.ActiveInHierarchy && o.Get<Visual>() is { Kind: VisualKind.Shape } visual && SceneRenderer.IsGround(o, visual))
             {
                 var size = visual.Size * o.Transform.Scale;
                 var area = size.X * size.Z;

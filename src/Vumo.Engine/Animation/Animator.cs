@@ -4,7 +4,8 @@ namespace Vumo.Engine.Animation;
 
 /// <summary>
 /// Plays named animation states, takes triggers and keeps damped float parameters. The
-/// renderer poses the object from <see cref="CurrentState"/> and <see cref="StateTime"/>.
+/// renderer poses a figure from <see cref="CurrentPose"/> and <see cref="StateTime"/>: the game
+/// names its states, and says in <see cref="Poses"/> which pose each one shows.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -25,6 +26,12 @@ public sealed class Animator : Component
         CurrentState = initialState;
     }
 
+    /// <summary>
+    /// The float parameter a figure with a face (<see cref="Visuals.Visual.Face"/>) is posed by:
+    /// running while it is above one half, standing otherwise.
+    /// </summary>
+    public const string RunBlend = "Blend";
+
     /// <summary>A disabled animator holds its pose.</summary>
     public bool Enabled { get; set; } = true;
 
@@ -33,6 +40,12 @@ public sealed class Animator : Component
 
     /// <summary>Seconds since the current state began.</summary>
     public float StateTime { get; private set; }
+
+    /// <summary>The pose each state shows; a state not in it shows <see cref="Motion.Standing"/>, facing as before.</summary>
+    public IReadOnlyDictionary<string, Pose> Poses { get; init; } = new Dictionary<string, Pose>();
+
+    /// <summary>The pose of <see cref="CurrentState"/>.</summary>
+    public Pose CurrentPose => Poses.GetValueOrDefault(CurrentState);
 
     /// <summary>The known state names.</summary>
     public IReadOnlySet<string> States => _states;
@@ -99,7 +112,7 @@ public sealed class Animator : Component
     /// <inheritdoc />
     protected internal override Component CloneForCopy()
     {
-        var copy = new Animator(CurrentState, _states, _triggerTargets) { Enabled = Enabled };
+        var copy = new Animator(CurrentState, _states, _triggerTargets) { Enabled = Enabled, Poses = Poses };
         foreach (var (key, value) in _floats)
         {
             copy._floats[key] = value;

@@ -2,15 +2,20 @@ using System.Numerics;
 using Vumo.Engine.Animation;
 using Vumo.Engine.Input;
 using Vumo.Engine.Materials;
+using Vumo.Engine.Visuals;
 
 namespace Vumo.Game.Demo;
 
 /// <summary>
 /// Switches the demo character's face with the digit keys 1 to 4 (eye atlas offset and animator
-/// trigger) and can swap its body textures and eye colours by index.
+/// trigger) and can swap its body textures and eye colours by index. Its own visual shows what
+/// the materials say: the face, the eyes' glow and the body's colour.
 /// </summary>
 public sealed class CharacterSkinController : VumoBehaviour
 {
+    /// <summary>The tag of the character's child that carries the eyes' material.</summary>
+    public const string EyesTag = "PlayerEyes";
+
     /// <summary>The character's animator, found on this object.</summary>
     public Animator? animator;
 
@@ -35,6 +40,22 @@ public sealed class CharacterSkinController : VumoBehaviour
         EyePosition.dead => new Vector2(0.33f, 0.66f),
         _ => Vector2.Zero,
     };
+
+    /// <summary>The face the atlas cell of <paramref name="expression"/> shows; any other value shows the plain face.</summary>
+    public static Face FaceOf(EyePosition expression) => expression switch
+    {
+        EyePosition.happy => Face.Happy,
+        EyePosition.angry => Face.Angry,
+        EyePosition.dead => Face.Dead,
+        _ => Face.Normal,
+    };
+
+    /// <summary>An emission colour as the eyes glow on screen, each channel clamped to 0..1.</summary>
+    public static Rgba Glow(ColorF emission)
+    {
+        static byte Channel(float v) => (byte)Math.Clamp(v * 255f, 0f, 255f);
+        return new Rgba(Channel(emission.R), Channel(emission.G), Channel(emission.B));
+    }
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -90,11 +111,13 @@ public sealed class CharacterSkinController : VumoBehaviour
                 if (index >= 0 && index < eyeColors.Count)
                 {
                     renderer.Material.SetColor("_EmissionColor", eyeColors[index]);
+                    Owner.Get<Visual>()?.FaceGlow = Glow(eyeColors[index]);
                 }
             }
             else if (index >= 0 && index < albedoList.Count)
             {
                 renderer.Material.SetTexture("_MainTex", albedoList[index]);
+                renderer.Owner.Get<Visual>()?.Color = albedoList[index].Color;
             }
         }
     }
@@ -110,7 +133,9 @@ public sealed class CharacterSkinController : VumoBehaviour
                 renderer.Material.SetTextureOffset("_MainTex", offset);
             }
         }
+
+        Owner.Get<Visual>()?.Face = FaceOf(expression);
     }
 
-    private static bool IsEyes(Renderer renderer) => renderer.Owner.Tag == Looks.EyesTag;
+    private static bool IsEyes(Renderer renderer) => renderer.Owner.Tag == EyesTag;
 }

@@ -136,12 +136,12 @@ public sealed class MovementInput : VumoBehaviour
         if (Speed > allowPlayerRotation)
         {
             _idleSeconds = 0f;
-            anim?.SetFloat(Looks.Blend, Speed, StartAnimTime, Time.DeltaTime);
+            anim?.SetFloat(Animator.RunBlend, Speed, StartAnimTime, Time.DeltaTime);
             PlayerMoveAndRotation();
         }
         else if (Speed < allowPlayerRotation)
         {
-            anim?.SetFloat(Looks.Blend, Speed, StopAnimTime, Time.DeltaTime);
+            anim?.SetFloat(Animator.RunBlend, Speed, StopAnimTime, Time.DeltaTime);
             _idleSeconds += Time.DeltaTime;
             if (_idleSeconds >= idleTurnDelay && !blockRotationPlayer)
             {

@@ -3,8 +3,9 @@ using Vumo.Engine.Scenes;
 namespace Vumo.Game.Play;
 
 /// <summary>
-/// One burst where a meteor met the ground, on a pooled object drawn by its <see cref="Looks.Burst"/>
-/// look: how far it has played decides how it looks, the visual's variant which meteor made it.
+/// One burst where a meteor met the ground, on a pooled object whose visual is a
+/// <see cref="Vumo.Engine.Visuals.VisualKind.GroundBurst"/>: <see cref="GroundBursts"/> ages it
+/// and gives the visual its <see cref="Progress"/>, the visual's variant says which meteor made it.
 /// </summary>
 public sealed class GroundBurst : Component
 {

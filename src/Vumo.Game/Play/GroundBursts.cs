@@ -54,6 +54,7 @@ public sealed class GroundBursts : VumoBehaviour
             if (burst is { ActiveSelf: true } && _states[i] is { } state)
             {
                 state.Age += dt;
+                _looks[i]?.Progress = state.Progress;
                 if (state.Age >= state.Duration)
                 {
                     burst.SetActive(false);
@@ -102,6 +103,7 @@ public sealed class GroundBursts : VumoBehaviour
         if (_states[slot] is { } state)
         {
             state.Age = 0f;
+            _looks[slot]?.Progress = state.Progress;
         }
 
         burst.SetActive(true);

@@ -192,7 +192,7 @@ public static class GameScene
         {
             var template = scene.CreateObject(name, active: false);
             template.Tag = PlayStatus.MeteorTag;
-            template.Add(new Visual { Look = Looks.Meteor, Variant = variant, Size = new Vector3(radius * 2f), Color = color, Accent = glow });
+            template.Add(new Visual { Kind = VisualKind.Meteor, Variant = variant, Size = new Vector3(radius * 2f), Color = color, Accent = glow });
             template.Add(new SphereCollider { Radius = radius * 0.9f });
             template.Add(new RigidBody { GravityScale = gravityScale, Spin = spin });
             return template;
@@ -208,7 +208,7 @@ public static class GameScene
     private static void BuildGroundBursts(Scene scene)
     {
         var template = scene.CreateObject("GroundBurst", active: false);
-        template.Add(new Visual { Look = Looks.Burst });
+        template.Add(new Visual { Kind = VisualKind.GroundBurst });
         template.Add(new GroundBurst());
         scene.CreateObject("GroundBursts").Add(new GroundBursts { Template = template, GroundTop = 0f });
     }
@@ -345,12 +345,12 @@ public static class GameScene
     {
         var player = scene.CreateObject("Player");
         player.Transform.Position = new Vector3(0f, 0.9f, 0f);
-        player.Add(new Visual { Look = Looks.Figure, Size = new Vector3(0.7f, 1.8f, 0.5f), Color = new Rgba(36, 40, 64), Accent = new Rgba(230, 48, 64) });
+        player.Add(new Visual { Kind = VisualKind.Figure, Size = new Vector3(0.7f, 1.8f, 0.5f), Color = new Rgba(36, 40, 64), Accent = new Rgba(230, 48, 64) });
         var body = player.Add(new RigidBody { UseGravity = false });
         var collider = player.Add(new BoxCollider { Size = new Vector3(0.6f, 1.7f, 0.6f) });
         // Keeps the avatar between the walls after the hit has switched its contact collider off.
         player.Add(new BoxCollider { Size = new Vector3(0.6f, 0.4f, 0.6f), Center = new Vector3(0f, -0.6f, 0f), ReportsContacts = false });
-        var animator = player.Add(new Animator(AvatarStates.StandingRight, AvatarStates.All));
+        var animator = player.Add(new Animator(AvatarStates.StandingRight, AvatarStates.All) { Poses = AvatarStates.Poses });
         var steering = player.Add(new PlayerDirectionInput { btnDcha = hud.Right, btnIzqda = hud.Left, txtGameOver = status });
         var movement = player.Add(new NewMovement
         {

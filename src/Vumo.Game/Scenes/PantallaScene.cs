@@ -98,7 +98,15 @@ public static class PantallaScene
     {
         var character = scene.CreateObject("Character");
         character.Transform.Position = new Vector3(0f, 0.9f, 0f);
-        character.Add(new Visual { Look = Looks.Figure, Size = new Vector3(0.7f, 1.8f, 0.5f), Color = BodyTextures[0].Color, Accent = new Rgba(230, 48, 64) });
+        character.Add(new Visual
+        {
+            Kind = VisualKind.Figure,
+            Size = new Vector3(0.7f, 1.8f, 0.5f),
+            Color = BodyTextures[0].Color,
+            Accent = new Rgba(230, 48, 64),
+            Face = Face.Normal,
+            FaceGlow = CharacterSkinController.Glow(EyeGlows[0]),
+        });
         character.Add(new Animator("normal", FaceStates, FaceStates.ToDictionary(s => s, s => s)));
         character.Add(new CharacterController { Size = new Vector3(0.6f, 1.8f, 0.6f) });
         var body = new Material("RobotBody");
@@ -106,7 +114,7 @@ public static class PantallaScene
         character.Add(new Renderer(body));
 
         var eyes = scene.CreateObject("Eyes", character);
-        eyes.Tag = Looks.EyesTag;
+        eyes.Tag = CharacterSkinController.EyesTag;
         var eyeMaterial = new Material("RobotEyes");
         eyeMaterial.SetTexture("_MainTex", new Texture("EyeAtlas", Rgba.White));
         eyeMaterial.SetColor("_EmissionColor", EyeGlows[0]);

@@ -1,4 +1,4 @@
-using Vumo.Game.Platform.Ads;
+using Vumo.Game.Services.Ads;
 
 namespace Vumo.Platform.Ads;
 
@@ -92,7 +92,7 @@ internal abstract class HouseAd(HouseAdNetwork network, string adUnitId)
     }
 }
 
-/// <summary>The strip along the bottom of the screen.</summary>
+/// <summary>The strip along the bottom of the screen. It only shows: it never opens, and nothing leaves the game through it.</summary>
 internal sealed class HouseBanner(HouseAdNetwork network, string adUnitId, AdSize size, AdPosition position) : HouseAd(network, adUnitId), IBannerView
 {
     private HouseBannerOnScreen? _shown;
@@ -102,25 +102,6 @@ internal sealed class HouseBanner(HouseAdNetwork network, string adUnitId, AdSiz
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
 
     public event EventHandler<AdClickedEventArgs>? OnAdClicked;
-
-    // House banners only show; they do not open and nothing leaves the game.
-    public event EventHandler<EventArgs>? OnAdOpening
-    {
-        add { }
-        remove { }
-    }
-
-    public event EventHandler<EventArgs>? OnAdClosed
-    {
-        add { }
-        remove { }
-    }
-
-    public event EventHandler<EventArgs>? OnAdLeavingApplication
-    {
-        add { }
-        remove { }
-    }
 
     public AdSize Size { get; } = size;
 
@@ -244,7 +225,7 @@ internal abstract class HouseFullScreenAd(HouseAdNetwork network, string adUnitI
     });
 }
 
-/// <summary>A full-screen ad that the player closes at once.</summary>
+/// <summary>A full-screen ad that the player closes at once; nothing leaves the game through it.</summary>
 internal sealed class HouseInterstitial(HouseAdNetwork network, string adUnitId) : HouseFullScreenAd(network, adUnitId, HouseAdKind.Interstitial), IInterstitialAd
 {
     public event EventHandler<EventArgs>? OnAdLoaded;
@@ -256,12 +237,6 @@ internal sealed class HouseInterstitial(HouseAdNetwork network, string adUnitId)
     public event EventHandler<EventArgs>? OnAdClosed;
 
     public event EventHandler<AdClickedEventArgs>? OnAdClicked;
-
-    public event EventHandler<EventArgs>? OnAdLeavingApplication
-    {
-        add { }
-        remove { }
-    }
 
     public void LoadAd(AdRequest request)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vumo.Engine.Input;
 using Vumo.Engine.Materials;
+using Vumo.Engine.Visuals;
 using Vumo.Game.Demo;
 using Vumo.Game.Scenes;
 using Vumo.Game.Tests.Navigation;
@@ -10,11 +11,11 @@ namespace Vumo.Game.Tests.Demo;
 public class CharacterSkinControllerTests
 {
     [Theory]
-    [InlineData(Key.Digit1, 0f, 0f, "normal")]
-    [InlineData(Key.Digit2, 0.66f, 0f, "angry")]
-    [InlineData(Key.Digit3, 0.33f, 0f, "happy")]
-    [InlineData(Key.Digit4, 0.33f, 0.66f, "dead")]
-    public void Each_digit_key_moves_the_eyes_to_its_cell_and_sets_its_trigger(Key key, float x, float y, string trigger)
+    [InlineData(Key.Digit1, 0f, 0f, "normal", Face.Normal)]
+    [InlineData(Key.Digit2, 0.66f, 0f, "angry", Face.Angry)]
+    [InlineData(Key.Digit3, 0.33f, 0f, "happy", Face.Happy)]
+    [InlineData(Key.Digit4, 0.33f, 0.66f, "dead", Face.Dead)]
+    public void Each_digit_key_moves_the_eyes_to_its_cell_shows_its_face_and_sets_its_trigger(Key key, float x, float y, string trigger, Face face)
     {
         var demo = new DemoGame();
         demo.Step();
@@ -26,7 +27,12 @@ public class CharacterSkinControllerTests
         Assert.Equal([trigger], demo.Animator.Triggers);
         Assert.Equal(trigger, demo.Animator.CurrentState);
         Assert.Equal(Vector2.Zero, demo.Body.SharedMaterial.GetTextureOffset("_MainTex"));
+        // What the renderer draws: the face of that cell.
+        Assert.Equal(face, Shown(demo).Face);
     }
+
+    // The character's visual, which the renderer draws the face, eyes and body from.
+    private static Visual Shown(DemoGame demo) => demo.Body.Owner.Get<Visual>()!;
 
     [Fact]
     public void Keys_1_and_4_pressed_together_end_on_the_dead_face_with_both_triggers_in_order()
@@ -56,6 +62,7 @@ public class CharacterSkinControllerTests
         demo.Skin.ChangeEyeOffset(EyePosition.dead);
         demo.Skin.ChangeEyeOffset((EyePosition)value);
         Assert.Equal(Vector2.Zero, demo.Eyes.Material.GetTextureOffset("_MainTex"));
+        Assert.Equal(Face.Normal, Shown(demo).Face);
     }
 
     [Fact]
@@ -86,6 +93,9 @@ public class CharacterSkinControllerTests
         // The eyes keep their atlas; the body gets no emission.
         Assert.Equal("EyeAtlas", demo.Eyes.SharedMaterial.GetTexture("_MainTex")!.Name);
         Assert.Null(demo.Body.SharedMaterial.GetColor("_EmissionColor"));
+        // The visual shows what the materials say.
+        Assert.Equal(PantallaScene.BodyTextures[expectedTexture].Color, Shown(demo).Color);
+        Assert.Equal(CharacterSkinController.Glow(PantallaScene.EyeGlows[expectedGlow]), Shown(demo).FaceGlow);
     }
 
     [Fact]

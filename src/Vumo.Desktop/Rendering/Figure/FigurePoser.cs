@@ -1,11 +1,11 @@
 using System.Numerics;
-using Vumo.Game.Play;
+using Vumo.Engine.Animation;
 
 namespace Vumo.Desktop.Rendering.Figure;
 
 /// <summary>
-/// Poses the figure from its animator state and the seconds the state has played: breathing
-/// while standing, a running cycle, and eight falls that each end on the ground.
+/// Poses the figure from its animator's <see cref="Pose"/> and the seconds the state has played:
+/// breathing while standing, a running cycle, and eight falls that each end on the ground.
 /// </summary>
 public static class FigurePoser
 {
@@ -20,36 +20,30 @@ public static class FigurePoser
     // How high the feet are lifted when the figure lies on its side: half its shoulder width.
     private const float SideLying = 0.22f;
 
-    /// <summary>The states the figure knows; any other state is drawn standing.</summary>
-    public static readonly IReadOnlyList<string> States = AvatarStates.All;
-
-    /// <summary>True for the eight fall states.</summary>
-    public static bool IsFall(string state) => AvatarStates.FallNumber(state) > 0;
+    /// <summary>The number of falls the figure knows; a higher number is drawn as the last.</summary>
+    public const int Falls = 8;
 
     /// <summary>
-    /// The pose of <paramref name="state"/> after <paramref name="seconds"/>. Falls keep the
-    /// way the figure faced before (<paramref name="facingRight"/>).
+    /// The figure after <paramref name="seconds"/> of <paramref name="pose"/>. A pose that keeps
+    /// its facing faces the way the figure faced before (<paramref name="facingRight"/>).
     /// </summary>
-    public static FigurePose Pose(string state, float seconds, bool facingRight = true)
+    public static FigurePose Pose(Pose pose, float seconds, bool facingRight = true)
     {
-        ArgumentNullException.ThrowIfNull(state);
         var t = MathF.Max(0f, seconds);
-        return state switch
+        var yaw = (Facing(pose) ?? facingRight) ? FacingYaw : -FacingYaw;
+        return pose.Motion switch
         {
-            AvatarStates.StandingRight => Standing(t, FacingYaw),
-            AvatarStates.StandingLeft => Standing(t, -FacingYaw),
-            AvatarStates.RunRight => Running(t, FacingYaw),
-            AvatarStates.RunLeft => Running(t, -FacingYaw),
-            _ when AvatarStates.FallNumber(state) is var n and > 0 => Fall(n, t, facingRight ? FacingYaw : -FacingYaw),
-            _ => Standing(t, facingRight ? FacingYaw : -FacingYaw),
+            Motion.Running => Running(t, yaw),
+            Motion.Falling when pose.Fall > 0 => Fall(pose.Fall, t, yaw),
+            _ => Standing(t, yaw),
         };
     }
 
-    /// <summary>Which way a state faces: true right, false left, null for a state that keeps the last facing.</summary>
-    public static bool? Facing(string state) => state switch
+    /// <summary>Which way a pose faces: true right, false left, null for a pose that keeps the last facing.</summary>
+    public static bool? Facing(Pose pose) => pose.Facing switch
     {
-        AvatarStates.StandingRight or AvatarStates.RunRight => true,
-        AvatarStates.StandingLeft or AvatarStates.RunLeft => false,
+        Vumo.Engine.Animation.Facing.Right => true,
+        Vumo.Engine.Animation.Facing.Left => false,
         _ => null,
     };
 

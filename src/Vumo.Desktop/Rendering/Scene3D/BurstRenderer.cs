@@ -1,13 +1,11 @@
 using System.Numerics;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Visuals;
-using Vumo.Game;
-using Vumo.Game.Play;
 
 namespace Vumo.Desktop.Rendering.Scene3D;
 
 /// <summary>
-/// Draws <see cref="Looks.Burst"/> objects where a meteor met the ground: a flash that swells and
+/// Draws <see cref="VisualKind.GroundBurst"/> objects where a meteor met the ground: a flash that swells and
 /// fades, a glowing splash spreading over the ground and embers thrown out and falling back, in
 /// the meteor's glow colour. All of it is additive light through the <see cref="GlowBatch"/>: a
 /// burst costs a few hundred vertices and no draw call of its own.
@@ -32,12 +30,7 @@ internal static class BurstRenderer
     /// <summary>Call between <see cref="GlowBatch"/> frames with additive blending on.</summary>
     public static void Draw(SceneObject o, Visual visual, GlowBatch glow)
     {
-        if (o.Get<GroundBurst>() is not { } state)
-        {
-            return;
-        }
-
-        var p = state.Progress;
+        var p = Math.Clamp(visual.Progress, 0f, 1f);
         var fade = 1f - p;
         var size = MathF.Max(visual.Size.X, 0.1f);
         var ground = o.Transform.Position + new Vector3(0f, 0.02f, 0f);

@@ -4,13 +4,11 @@ using Vumo.Desktop.Rendering.Figure;
 using Vumo.Engine.Animation;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Visuals;
-using Vumo.Game;
-using Vumo.Game.Play;
 
 namespace Vumo.Desktop.Rendering.Scene3D;
 
 /// <summary>
-/// Draws <see cref="Looks.Figure"/> objects: the robot posed from the object's animator, its
+/// Draws <see cref="VisualKind.Figure"/> objects: the robot posed from the object's animator, its
 /// height from <see cref="Visual.Size"/>.Y, standing with its feet at the bottom of that size
 /// (the object's position is the figure's centre), and a soft shadow at its feet. Its parts are
 /// merged into one draw call (<see cref="MergedParts"/>).
@@ -24,7 +22,7 @@ internal sealed class FigureRenderer : IDisposable
     private readonly MergedParts _merged = new();
     private readonly List<FigurePart> _parts = [];
     private readonly List<Matrix4x4> _eyeMarks = [];
-    // Falls keep the way the figure last faced; the animator only knows the state it plays now.
+    // Falls keep the way the figure last faced; the animator only knows the pose it shows now.
     private readonly ConditionalWeakTable<Animator, StrongBox<bool>> _facing = [];
 
     public FigureRenderer(Meshes meshes, LitMaterial lit)
@@ -35,11 +33,11 @@ internal sealed class FigureRenderer : IDisposable
 
     public void DrawSolid(SceneObject o, Visual visual)
     {
-        var pose = PoseOf(o);
+        var pose = PoseOf(o, visual);
         FigureRig.Build(pose, _parts);
         var placement = Placement(o, visual);
-        var faced = FaceLook.Applies(o);
-        var body = faced ? FaceLook.BodyColor(o, visual.Color) : visual.Color;
+        var faced = FigureFace.Applies(visual);
+        var body = visual.Color;
         var accent = visual.Accent;
         var limb = body.Shade(-0.12f);
         var dark = body.Shade(-0.4f);
@@ -48,7 +46,7 @@ internal sealed class FigureRenderer : IDisposable
         {
             if (faced && part.Paint == PartPaint.Visor)
             {
-                DrawFace(o, part.Transform * placement);
+                DrawFace(visual, part.Transform * placement);
                 continue;
             }
 
@@ -78,12 +76,12 @@ internal sealed class FigureRenderer : IDisposable
     }
 
     // A dark visor with the expression's glowing eye marks on it.
-    private void DrawFace(SceneObject o, Matrix4x4 visor)
+    private void DrawFace(Visual visual, Matrix4x4 visor)
     {
         _merged.Add(_lit, _meshes.Cube, visor, VisorOff, new Surface(Rim: 0f, Shine: 0.6f));
-        var head = FaceLook.HeadFromVisor(visor);
-        var glow = FaceLook.EyeGlow(o, VisorGlow);
-        FaceLook.EyeMarks(FaceLook.ExpressionOf(o), _eyeMarks);
+        var head = FigureFace.HeadFromVisor(visor);
+        var glow = visual.FaceGlow;
+        FigureFace.EyeMarks(visual.Face, _eyeMarks);
         foreach (var mark in _eyeMarks)
         {
             _merged.Add(_lit, _meshes.Cube, mark * head, glow, new Surface(Glow: 1f, Rim: 0f, Shine: 0.2f));
@@ -99,7 +97,7 @@ internal sealed class FigureRenderer : IDisposable
 
     private (Vector3 Centre, float HalfWidth, float HalfDepth, byte Alpha) ShadowShape(SceneObject o, Visual visual)
     {
-        FigureRig.Build(PoseOf(o), _parts);
+        FigureRig.Build(PoseOf(o, visual), _parts);
         return ShadowOfParts(o, visual, Placement(o, visual));
     }
 
@@ -126,25 +124,26 @@ internal sealed class FigureRenderer : IDisposable
         return (centreOnGround, width * 0.6f * fade, depth * 0.6f * fade, (byte)(170 * fade));
     }
 
-    private FigurePose PoseOf(SceneObject o)
+    private FigurePose PoseOf(SceneObject o, Visual visual)
     {
-        if (FaceLook.Applies(o))
+        if (FigureFace.Applies(visual))
         {
-            return FaceLook.Pose(o, o.Get<Animator>());
+            return FigureFace.Pose(o, visual, o.Get<Animator>());
         }
 
         if (o.Get<Animator>() is not { } animator)
         {
-            return FigurePoser.Pose(AvatarStates.StandingRight, (float)o.Host.Time.TimeSinceStart);
+            return FigurePoser.Pose(new Pose(Motion.Standing, Facing.Right), (float)o.Host.Time.TimeSinceStart);
         }
 
         var facing = _facing.GetValue(animator, static _ => new StrongBox<bool>(true));
-        if (FigurePoser.Facing(animator.CurrentState) is { } right)
+        var pose = animator.CurrentPose;
+        if (FigurePoser.Facing(pose) is { } right)
         {
             facing.Value = right;
         }
 
-        return FigurePoser.Pose(animator.CurrentState, animator.StateTime, facing.Value);
+        return FigurePoser.Pose(pose, animator.StateTime, facing.Value);
     }
 
     public void Dispose() => _merged.Dispose();

@@ -2,12 +2,11 @@ using System.Numerics;
 using Vumo.Engine.Physics;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Visuals;
-using Vumo.Game;
 
 namespace Vumo.Desktop.Rendering.Scene3D;
 
 /// <summary>
-/// Draws <see cref="Looks.Meteor"/> objects, one look per <see cref="Visual.Variant"/>: 1 a
+/// Draws <see cref="VisualKind.Meteor"/> objects, one kind of rock per <see cref="Visual.Variant"/>: 1 a
 /// burning rock with a flame tail, 2 a smaller icy rock with a frosty trail, 3 a cluster of
 /// green and violet crystals with a glittering trail. They spin by their body's spin, and the
 /// tail points away from where they fly.
@@ -37,7 +36,7 @@ internal sealed class MeteorRenderer
     public void DrawSolid(SceneObject o, Visual visual, double time, InstanceBatch batch)
     {
         var m = Measure(o, visual, time);
-        switch (Look(visual))
+        switch (Variety(visual))
         {
             case 2:
                 batch.Add(_meshes.Rock, Part(m, 1f, Vector3.Zero, Quaternion.Identity), Tint(visual, new Rgba(150, 200, 240)), new Surface(Finish: Finish.Facets, Rim: 0.7f, Shine: 0.7f));
@@ -75,7 +74,7 @@ internal sealed class MeteorRenderer
     {
         var m = Measure(o, visual, time);
         var flicker = 1f + (0.12f * MathF.Sin((float)(time * 23.0) + m.Seed)) + (0.06f * MathF.Sin((float)(time * 41.0) + (m.Seed * 2f)));
-        switch (Look(visual))
+        switch (Variety(visual))
         {
             case 2:
                 glow.Halo(m.Centre, m.Diameter * 1.1f, new Rgba(90, 180, 255, 120));
@@ -100,9 +99,9 @@ internal sealed class MeteorRenderer
 
     private static float SpeedFactor(in Measures m) => Math.Clamp(0.6f + (m.Speed * 0.08f), 0.6f, 1.6f);
 
-    private static int Look(Visual visual) => visual.Variant is 2 or 3 ? visual.Variant : 1;
+    private static int Variety(Visual visual) => visual.Variant is 2 or 3 ? visual.Variant : 1;
 
-    // A colour set in the scene wins over the look's own; white means "not set".
+    // A colour set in the scene wins over the variety's own; white means "not set".
     private static Rgba Tint(Visual visual, Rgba own) => visual.Color == Rgba.White ? own : visual.Color;
 
     private readonly record struct Measures(Vector3 Centre, float Diameter, Quaternion Spin, Vector3 Tail, float Speed, float Seed);
@@ -110,8 +109,8 @@ internal sealed class MeteorRenderer
     private static Measures Measure(SceneObject o, Visual visual, double time)
     {
         var t = o.Transform;
-        var look = Look(visual);
-        var diameter = visual.Size.X * t.Scale.X * (look == 2 ? 0.8f : 1f);
+        var variety = Variety(visual);
+        var diameter = visual.Size.X * t.Scale.X * (variety == 2 ? 0.8f : 1f);
         var seed = (o.Id * 0.618034f % 1f) * 6.28f;
         var body = o.Get<RigidBody>();
         var spin = body?.Spin ?? Vector3.Zero;

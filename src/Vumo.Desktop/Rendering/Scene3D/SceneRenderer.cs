@@ -4,7 +4,6 @@ using Vumo.Desktop.Window;
 using Vumo.Engine;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Visuals;
-using Vumo.Game;
 
 namespace Vumo.Desktop.Rendering.Scene3D;
 
@@ -85,11 +84,11 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Additive);
         foreach (var (o, visual) in drawables)
         {
-            if (visual.Look == Looks.Meteor && MeteorRenderer.InView(o, visual, _view, withGlow: true))
+            if (visual.Kind == VisualKind.Meteor && MeteorRenderer.InView(o, visual, _view, withGlow: true))
             {
                 _meteors.DrawGlow(o, visual, time, _glow);
             }
-            else if (visual.Look == Looks.Burst && BurstRenderer.InView(o, visual, _view))
+            else if (visual.Kind == VisualKind.GroundBurst && BurstRenderer.InView(o, visual, _view))
             {
                 BurstRenderer.Draw(o, visual, _glow);
             }
@@ -137,20 +136,20 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawSolid(SceneObject o, Visual visual, double time)
     {
         var t = o.Transform;
-        switch (visual.Look)
+        switch (visual.Kind)
         {
-            case Looks.Figure:
+            case VisualKind.Figure:
                 _figures.DrawSolid(o, visual);
                 return;
-            case Looks.Meteor:
+            case VisualKind.Meteor:
                 if (MeteorRenderer.InView(o, visual, _view, withGlow: false))
                 {
                     _meteors.DrawSolid(o, visual, time, _instances);
                 }
 
                 return;
-            case not null:
-                // Other looks (bursts) are light only.
+            case not VisualKind.Shape:
+                // Other kinds (bursts) are light only.
                 return;
         }
 
@@ -173,11 +172,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawTranslucent(SceneObject o, Visual visual)
     {
-        if (visual.Look == Looks.Figure)
+        if (visual.Kind == VisualKind.Figure)
         {
             _figures.DrawShadow(o, visual, _glow);
         }
-        else if (visual.Look is null && visual.Color.A is > 0 and < 255)
+        else if (visual.Kind == VisualKind.Shape && visual.Color.A is > 0 and < 255)
         {
             _lit.Draw(MeshOf(visual.Shape), PlainMatrix(visual, o.Transform), visual.Color, new Surface(Glow: 0.4f));
         }
