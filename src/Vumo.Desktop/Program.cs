@@ -6,7 +6,7 @@ using Vumo.Engine;
 using Vumo.Engine.Hosting;
 using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 using Vumo.Game.Navigation;
 using Vumo.Game.Replays;
 using Vumo.Game.Scenes;

@@ -1,6 +1,6 @@
 using Vumo.Engine.Scenes;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game;
 

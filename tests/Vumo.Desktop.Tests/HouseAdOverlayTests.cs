@@ -2,7 +2,7 @@ using System.Numerics;
 using Vumo.Desktop.Ads;
 using Vumo.Desktop.Overlays;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform.Ads;
+using Vumo.Game.Services.Ads;
 using Vumo.Platform.Ads;
 
 namespace Vumo.Desktop.Tests;

@@ -1,5 +1,5 @@
 using Vumo.Desktop.Tests.Fixture;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Replays;
 
 namespace Vumo.Desktop.Tests;

@@ -1,7 +1,7 @@
 using Vumo.Desktop.Tests.Fixture;
 using Vumo.Game;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Replays;
 
 namespace Vumo.Desktop.Tests;

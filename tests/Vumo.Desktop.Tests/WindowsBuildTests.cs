@@ -1,6 +1,6 @@
 using Vumo.Desktop.Tests.Fixture;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Replays;
 
 namespace Vumo.Desktop.Tests;

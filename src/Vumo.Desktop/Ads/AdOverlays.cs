@@ -3,9 +3,9 @@ using Vumo.Engine;
 using Vumo.Game;
 using Vumo.Game.Ads;
 using Vumo.Game.Online;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Ads;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Ads;
+using Vumo.Game.Services.Backend;
 using Vumo.Platform.Ads;
 
 namespace Vumo.Desktop.Ads;

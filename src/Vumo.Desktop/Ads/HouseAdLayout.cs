@@ -1,5 +1,5 @@
 using Vumo.Engine.UI;
-using Vumo.Game.Platform.Ads;
+using Vumo.Game.Services.Ads;
 
 namespace Vumo.Desktop.Ads;
 

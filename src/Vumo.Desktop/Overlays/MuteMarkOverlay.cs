@@ -3,7 +3,7 @@ using Vumo.Desktop.Rendering;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 using Vumo.Game.Settings;
 
 namespace Vumo.Desktop.Overlays;

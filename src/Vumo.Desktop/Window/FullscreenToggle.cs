@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Vumo.Engine.Logging;
 using Vumo.Game.Online;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 
 namespace Vumo.Desktop.Window;
 

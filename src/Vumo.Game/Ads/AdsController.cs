@@ -1,6 +1,6 @@
 using Vumo.Engine;
 using Vumo.Engine.Scenes;
-using Vumo.Game.Platform.Ads;
+using Vumo.Game.Services.Ads;
 
 namespace Vumo.Game.Ads;
 

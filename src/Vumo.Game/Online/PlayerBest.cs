@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 
 namespace Vumo.Game.Online;
 

@@ -1,5 +1,5 @@
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Online;
 

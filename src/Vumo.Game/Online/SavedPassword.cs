@@ -1,4 +1,4 @@
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 
 namespace Vumo.Game.Online;
 

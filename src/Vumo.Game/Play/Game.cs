@@ -62,13 +62,13 @@ public sealed partial class Game : VumoBehaviour
     }
 
     /// <summary>Plays again, a game of the same kind (ranked on a new ticket when logged in, <see cref="GameLauncher"/>).</summary>
-    public void Restart() => GameLauncher.In(Host).Play(tape?.Mode ?? Platform.Backend.GameTicketMode.Normal, SceneManager.ActiveSceneName);
+    public void Restart() => GameLauncher.In(Host).Play(tape?.Mode ?? Vumo.Game.Services.Backend.GameTicketMode.Normal, SceneManager.ActiveSceneName);
 
     /// <summary>Opens the world ranking.</summary>
     public void GotoLeaderboard()
     {
         // After a daily game the ranking opens on the day's.
-        Online.Daily.RankingChoice.Of(Host.Services).Daily = tape is { IsPlayback: false, Mode: Platform.Backend.GameTicketMode.Daily };
+        Online.Daily.RankingChoice.Of(Host.Services).Daily = tape is { IsPlayback: false, Mode: Vumo.Game.Services.Backend.GameTicketMode.Daily };
         SceneManager.LoadScene(SceneNames.Leaderboard);
     }
 

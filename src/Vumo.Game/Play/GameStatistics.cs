@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
 using Vumo.Game.Online.KeptGames;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Play;
 

@@ -3,8 +3,8 @@ using Vumo.Engine.Input;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Timing;
 using Vumo.Engine.UI;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Online.Tickets;
 using Vumo.Game.Replays;
 

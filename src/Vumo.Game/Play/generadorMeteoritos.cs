@@ -43,7 +43,7 @@ public sealed class generadorMeteoritos : VumoBehaviour
     protected override void OnStart()
     {
         // A game re-played to check it has no preferences: its labels are the rules' own.
-        _language = Host.Services.TryGet<Platform.IPreferenceStore>()?.GetString(Online.PreferenceKeys.Language) ?? "";
+        _language = Host.Services.TryGet<Vumo.Game.Services.IPreferenceStore>()?.GetString(Online.PreferenceKeys.Language) ?? "";
         _points =
         [
             generador1, generador2, generador3, generador4, generador5, generador6, generador7, generador8,

@@ -5,8 +5,8 @@ using Vumo.Engine.Hosting;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.Threading;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Play;
 using Vumo.Game.Scenes;
 

@@ -2,7 +2,7 @@ using Vumo.Engine;
 using Vumo.Engine.Input;
 using Vumo.Engine.UI;
 using Vumo.Game.Online;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 
 namespace Vumo.Game.Settings;
 

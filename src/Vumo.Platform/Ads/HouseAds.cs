@@ -1,4 +1,4 @@
-using Vumo.Game.Platform.Ads;
+using Vumo.Game.Services.Ads;
 
 namespace Vumo.Platform.Ads;
 

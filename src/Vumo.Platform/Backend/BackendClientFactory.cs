@@ -1,6 +1,6 @@
 using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Platform.Backend.Embedded;
 using Vumo.Platform.Backend.Http;
 

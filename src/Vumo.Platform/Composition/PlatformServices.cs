@@ -2,8 +2,8 @@ using Vumo.Engine.Hosting;
 using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
 using Vumo.Game.Online;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 using Vumo.Platform.Credentials;
 using Vumo.Platform.Preferences;
 
@@ -57,7 +57,7 @@ public static class PlatformServices
             context.Log,
             backend as IReplayClient,
             () => SavedAccountReader.Read(prefs, credentials)));
-        services.Add<Game.Platform.Ads.IAdNetwork>(Ads.HouseAdNetwork.ForBuild(context.MainThread, context.Log));
+        services.Add<Game.Services.Ads.IAdNetwork>(Ads.HouseAdNetwork.ForBuild(context.MainThread, context.Log));
         return services;
     }
 }

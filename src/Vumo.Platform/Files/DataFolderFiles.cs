@@ -1,5 +1,5 @@
 using System.Text;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 
 namespace Vumo.Platform.Files;
 

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vumo.Engine.Logging;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 using Vumo.Platform.Files;
 
 namespace Vumo.Platform.KeptGames;

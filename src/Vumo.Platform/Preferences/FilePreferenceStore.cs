@@ -1,5 +1,5 @@
 using Vumo.Engine.Logging;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 using Vumo.Platform.Files;
 
 namespace Vumo.Platform.Preferences;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Vumo.Engine.Logging;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 using Vumo.Game.Replays;
 using Vumo.Platform.Files;
 

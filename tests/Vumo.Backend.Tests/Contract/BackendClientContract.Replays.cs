@@ -1,6 +1,6 @@
 using Vumo.Backend.Tests.Replays;
 using Vumo.Backend.Tests.Support;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Replays;
 
 namespace Vumo.Backend.Tests.Contract;

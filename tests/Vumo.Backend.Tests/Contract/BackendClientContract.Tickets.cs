@@ -1,5 +1,5 @@
 using Vumo.Backend.Tests.Support;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Backend.Tests.Contract;
 

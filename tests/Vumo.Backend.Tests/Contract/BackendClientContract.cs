@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Vumo.Backend.Tests.Support;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Backend.Tests.Contract;
 

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Vumo.Backend.Storage;
 using Vumo.Backend.Tests.Support;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Platform.Backend.Http;
 
 namespace Vumo.Backend.Tests.Contract;

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Vumo.Backend.Tests.Support;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Platform.Backend;
 
 namespace Vumo.Backend.Tests.Contract;

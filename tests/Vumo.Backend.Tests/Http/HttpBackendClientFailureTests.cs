@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Vumo.Backend.Tests.Support;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Platform.Backend.Http;
 
 namespace Vumo.Backend.Tests.Http;

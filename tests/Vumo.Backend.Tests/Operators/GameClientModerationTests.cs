@@ -1,6 +1,6 @@
 using Vumo.Backend.Tests.Support;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Platform.Backend.Http;
 
 namespace Vumo.Backend.Tests.Operators;

@@ -4,7 +4,7 @@ using Vumo.Backend.Server.Hosting;
 using Vumo.Backend.Storage;
 using Vumo.Backend.Tests.Support;
 using Vumo.Engine.Logging;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Platform.Backend.Embedded;
 
 namespace Vumo.Backend.Tests.Server;

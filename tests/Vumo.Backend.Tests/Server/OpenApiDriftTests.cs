@@ -248,7 +248,7 @@ public sealed class PostgresOpenApiDriftTests(ContractDocumentServer server) : I
         using var answer = await SendAsync("POST", server.TitleUrl("/player/games"), "{}", token);
         var ticket = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
         var now = server.Clock.GetUtcNow();
-        var game = Vumo.Testing.PlayedGame.Play(ticket: new Vumo.Game.Platform.Backend.GameTicket((string)ticket["gameId"]!, (ulong)ticket["seed"]!, now, now.AddHours(6)));
+        var game = Vumo.Testing.PlayedGame.Play(ticket: new Vumo.Game.Services.Backend.GameTicket((string)ticket["gameId"]!, (ulong)ticket["seed"]!, now, now.AddHours(6)));
         return ((string)ticket["gameId"]!, game.File);
     }
 

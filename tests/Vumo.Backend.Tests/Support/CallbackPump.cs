@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Backend.Tests.Support;
 

@@ -1,5 +1,5 @@
 using Vumo.Backend.Tests.Support;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Replays;
 using Vumo.Testing;
 

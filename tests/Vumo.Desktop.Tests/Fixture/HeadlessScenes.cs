@@ -1,7 +1,7 @@
 using Vumo.Engine.Hosting;
 using Vumo.Engine.UI;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Scenes;
 
 namespace Vumo.Desktop.Tests.Fixture;

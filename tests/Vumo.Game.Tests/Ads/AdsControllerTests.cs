@@ -1,7 +1,7 @@
 using Vumo.Engine.Logging;
 using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform.Ads;
+using Vumo.Game.Services.Ads;
 
 namespace Vumo.Game.Tests.Ads;
 

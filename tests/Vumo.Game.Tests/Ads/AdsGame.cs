@@ -2,8 +2,8 @@ using Vumo.Engine.Hosting;
 using Vumo.Engine.Scenes;
 using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Ads;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Ads;
 
 namespace Vumo.Game.Tests.Ads;
 

@@ -2,9 +2,9 @@ using Vumo.Engine.Hosting;
 using Vumo.Engine.UI;
 using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Ads;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Ads;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Scenes;
 using Vumo.Game.Online;
 

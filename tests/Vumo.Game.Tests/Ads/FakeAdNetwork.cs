@@ -1,6 +1,6 @@
 using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform.Ads;
+using Vumo.Game.Services.Ads;
 
 namespace Vumo.Game.Tests.Ads;
 

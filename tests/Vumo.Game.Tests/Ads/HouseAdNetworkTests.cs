@@ -1,8 +1,8 @@
 using Vumo.Engine.Logging;
 using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Ads;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Ads;
 using Vumo.Platform.Ads;
 using Vumo.Game.Online;
 

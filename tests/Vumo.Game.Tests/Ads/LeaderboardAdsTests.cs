@@ -1,6 +1,6 @@
 using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 
 namespace Vumo.Game.Tests.Ads;
 

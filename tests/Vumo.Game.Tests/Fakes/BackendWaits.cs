@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vumo.Engine.Hosting;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Tests.Fakes;
 

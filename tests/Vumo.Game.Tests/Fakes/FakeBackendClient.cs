@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Tests.Fakes;
 

@@ -1,5 +1,5 @@
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Tests.Fakes;
 

@@ -1,7 +1,7 @@
 using Vumo.Engine.Hosting;
 using Vumo.Engine.Scenes;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Scenes;
 
 namespace Vumo.Game.Tests.Fakes;

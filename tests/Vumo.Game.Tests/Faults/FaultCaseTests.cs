@@ -7,8 +7,8 @@ using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
 using Vumo.Game.Online.Registration;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Tests.Fakes;
 using Vumo.Platform.Backend.Embedded;
 

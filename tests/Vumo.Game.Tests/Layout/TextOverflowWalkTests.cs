@@ -5,7 +5,7 @@ using Vumo.Game.Navigation;
 using Vumo.Game.Online;
 using Vumo.Game.Online.Profile;
 using Vumo.Game.Online.Registration;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Play;
 using Vumo.Game.Tests.Fakes;
 using Vumo.Game.Tests.Navigation;

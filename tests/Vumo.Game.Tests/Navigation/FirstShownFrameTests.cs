@@ -2,7 +2,7 @@ using Vumo.Engine.Hosting;
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 using Vumo.Game.Scenes;
 
 namespace Vumo.Game.Tests.Navigation;

@@ -1,7 +1,7 @@
 using Vumo.Engine.Input;
 using Vumo.Engine.Hosting;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 using Vumo.Game.Scenes;
 
 namespace Vumo.Game.Tests.Navigation;

@@ -1,7 +1,7 @@
 using Vumo.Engine.Hosting;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 using Vumo.Game.Tests.Fakes;
 
 namespace Vumo.Game.Tests.Navigation;

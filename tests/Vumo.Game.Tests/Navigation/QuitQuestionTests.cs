@@ -54,7 +54,7 @@ public sealed class QuitQuestionTests
 
     private static Vumo.Engine.Hosting.HeadlessHost Menu(string code)
     {
-        var prefs = new Vumo.Game.Platform.InMemoryPreferenceStore();
+        var prefs = new Vumo.Game.Services.InMemoryPreferenceStore();
         prefs.SetString("Language", code);
         var game = NavigationGame.Create(prefs).Start(SceneNames.MenuInicio);
         game.Step(2);

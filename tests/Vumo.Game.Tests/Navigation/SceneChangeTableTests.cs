@@ -1,8 +1,8 @@
 using System.Reflection;
 using Vumo.Engine.Scenes;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Tests.Fakes;
 
 namespace Vumo.Game.Tests.Navigation;

@@ -2,7 +2,7 @@ using Vumo.Game.Navigation;
 using Vumo.Game.Online;
 using Vumo.Game.Online.Ranking;
 using Vumo.Game.Online.Registration;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Replays;
 using Vumo.Game.Tests.Fakes;
 

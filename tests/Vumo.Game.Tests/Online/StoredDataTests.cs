@@ -1,5 +1,5 @@
 using Vumo.Game.Online;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 
 namespace Vumo.Game.Tests.Online;
 

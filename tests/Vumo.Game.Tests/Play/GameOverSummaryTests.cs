@@ -1,6 +1,6 @@
 using Vumo.Engine.UI;
 using Vumo.Game.Online;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Play;
 using Vumo.Game.Tests.Fakes;
 using GameBehaviour = Vumo.Game.Play.Game;

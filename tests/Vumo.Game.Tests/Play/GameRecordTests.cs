@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Vumo.Engine.UI;
 using Vumo.Game.Online;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Play;
 using Vumo.Game.Tests.Fakes;
 using GameBehaviour = Vumo.Game.Play.Game;

@@ -1,7 +1,7 @@
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
 using Vumo.Game.Online.Tickets;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Play;
 using Vumo.Game.Tests.Fakes;
 using GameBehaviour = Vumo.Game.Play.Game;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Online.Combined;
 

@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 using Vumo.Engine;
 using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Online.KeptGames;
 

@@ -4,7 +4,7 @@ using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online.KeptGames;
 using Vumo.Game.Online.Tickets;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Online.Menu;
 

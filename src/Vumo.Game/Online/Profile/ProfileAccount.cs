@@ -2,8 +2,8 @@ using System.Globalization;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Online.Profile;
 

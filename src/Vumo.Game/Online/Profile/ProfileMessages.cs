@@ -1,5 +1,5 @@
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Online.Profile;
 

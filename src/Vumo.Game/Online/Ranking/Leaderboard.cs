@@ -2,7 +2,7 @@ using System.Globalization;
 using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Online.Ranking;
 

@@ -1,7 +1,7 @@
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Replays;
 
 namespace Vumo.Game.Online.Ranking;

@@ -1,6 +1,6 @@
 using Vumo.Engine;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Online.Tickets;
 

@@ -1,5 +1,5 @@
 using Vumo.Engine.Hosting;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Online.Tickets;
 

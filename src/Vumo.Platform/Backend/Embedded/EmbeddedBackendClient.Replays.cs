@@ -1,6 +1,6 @@
 using Vumo.Backend;
 using Vumo.Backend.Replays;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Verification;
 
 namespace Vumo.Platform.Backend.Embedded;

@@ -1,4 +1,4 @@
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Platform.Backend.Embedded;
 

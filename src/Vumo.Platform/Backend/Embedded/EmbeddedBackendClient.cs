@@ -3,7 +3,7 @@ using Vumo.Backend;
 using Vumo.Backend.Storage;
 using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Platform.Backend.Embedded;
 

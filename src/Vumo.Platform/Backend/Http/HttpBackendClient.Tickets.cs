@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Platform.Backend.Http;
 

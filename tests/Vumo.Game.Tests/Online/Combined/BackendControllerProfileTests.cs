@@ -1,7 +1,7 @@
 using Vumo.Engine.Logging;
 using Vumo.Game.Online;
 using Vumo.Game.Online.Combined;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Tests.Online.Combined;
 

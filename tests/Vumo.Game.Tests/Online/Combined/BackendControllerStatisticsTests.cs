@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Vumo.Engine.Logging;
 using Vumo.Game.Online;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Tests.Online.Combined;
 

@@ -3,7 +3,7 @@ using Vumo.Engine.Scenes;
 using Vumo.Engine.UI;
 using Vumo.Game.Online;
 using Vumo.Game.Online.Combined;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 using Vumo.Game.Tests.Fakes;
 
 namespace Vumo.Game.Tests.Online.Combined;

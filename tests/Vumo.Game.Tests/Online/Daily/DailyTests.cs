@@ -2,7 +2,7 @@ using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
 using Vumo.Game.Online.Daily;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Tests.Fakes;
 using Vumo.Game.Tests.Navigation;
 

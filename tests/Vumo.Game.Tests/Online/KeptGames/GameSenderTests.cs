@@ -2,8 +2,8 @@ using System.Text.Json.Nodes;
 using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
 using Vumo.Game.Online.KeptGames;
-using Vumo.Game.Platform;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Tests.Fakes;
 
 namespace Vumo.Game.Tests.Online.KeptGames;

@@ -1,7 +1,7 @@
 using Vumo.Engine.Logging;
 using Vumo.Game.Online;
 using Vumo.Game.Online.Menu;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Tests.Fakes;
 using Vumo.Game.Tests.Navigation;
 

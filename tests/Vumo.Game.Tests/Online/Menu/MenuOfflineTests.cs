@@ -1,7 +1,7 @@
 using Vumo.Engine.UI;
 using Vumo.Game.Online.Menu;
 using Vumo.Game.Online.Tickets;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Play;
 using Vumo.Game.Scenes;
 using Vumo.Game.Tests.Fakes;

@@ -1,5 +1,5 @@
 using Vumo.Game.Online;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Tests.Fakes;
 using Vumo.Game.Tests.Navigation;
 

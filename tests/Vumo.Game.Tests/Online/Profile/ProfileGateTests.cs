@@ -152,7 +152,7 @@ public sealed class ProfileGateTests
         profile.Enter("GOInputName", "bea", "btnCheckName");
         profile.Backend.CallsTo("UpdateDisplayName")[0].Fail();
         profile.Enter("GOInputMail", "bea@new.es", "btnCheckMail");
-        profile.Backend.CallsTo("AddOrUpdateContactEmail")[0].Succeed(new Vumo.Game.Platform.Backend.AddOrUpdateContactEmailResult());
+        profile.Backend.CallsTo("AddOrUpdateContactEmail")[0].Succeed(new Vumo.Game.Services.Backend.AddOrUpdateContactEmailResult());
         profile.Game.Step();
 
         Assert.DoesNotContain(profile.Host.LogSink.Messages, m => m.Contains(ProfileGame.Password, StringComparison.Ordinal));

@@ -2,7 +2,7 @@ using Vumo.Engine.Logging;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
 using Vumo.Game.Online.Profile;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Tests.Navigation;
 
 namespace Vumo.Game.Tests.Online.Profile;

@@ -2,7 +2,7 @@ using Vumo.Engine.Logging;
 using Vumo.Game.Ads;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online.Ranking;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Tests.Fakes;
 
 namespace Vumo.Game.Tests.Online.Ranking;

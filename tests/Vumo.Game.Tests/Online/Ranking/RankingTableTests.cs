@@ -3,7 +3,7 @@ using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
 using Vumo.Game.Online;
 using Vumo.Game.Online.Ranking;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 using Vumo.Game.Tests.Fakes;
 
 namespace Vumo.Game.Tests.Online.Ranking;

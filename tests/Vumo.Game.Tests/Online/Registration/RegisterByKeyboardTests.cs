@@ -2,7 +2,7 @@ using Vumo.Engine.Input;
 using Vumo.Engine.UI;
 using Vumo.Game.Tests.Fakes;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform.Backend;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Tests.Online.Registration;
 

@@ -1,6 +1,6 @@
 using Vumo.Engine.UI;
 using Vumo.Game.Navigation;
-using Vumo.Game.Platform;
+using Vumo.Game.Services;
 using Vumo.Game.Tests.Fakes;
 using Vumo.Game.Tests.Navigation;
 

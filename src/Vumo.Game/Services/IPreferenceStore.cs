@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform;
+namespace Vumo.Game.Services;
 
 /// <summary>
 /// The persistent key-value store of texts and 32-bit integers. Absent texts read as "" and

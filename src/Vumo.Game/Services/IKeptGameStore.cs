@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform;
+namespace Vumo.Game.Services;
 
 /// <summary>
 /// A finished game waiting to reach the service: its statistics (the values of the upload, and the

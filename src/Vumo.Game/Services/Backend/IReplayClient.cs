@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Backend;
+namespace Vumo.Game.Services.Backend;
 
 /// <summary>
 /// The game backend's replay calls, beside <see cref="IBackendClient"/> (the same client, logged in

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform;
+namespace Vumo.Game.Services;
 
 /// <summary>Files the game writes for the player to keep, such as the copy of his account's data, in the game's data folder.</summary>
 public interface IPlayerFiles

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Backend;
+namespace Vumo.Game.Services.Backend;
 
 /// <summary>The game's backend title.</summary>
 public static class BackendTitle

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Ads;
+namespace Vumo.Game.Services.Ads;
 
 /// <summary>A rewarded full-screen ad that appears between screens, handed over by a successful load.</summary>
 /// <remarks>Events may be raised on any thread.</remarks>

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Ads;
+namespace Vumo.Game.Services.Ads;
 
 /// <summary>
 /// The ad network SDK: app-wide set-up, ad objects of four kinds, and an executor that carries

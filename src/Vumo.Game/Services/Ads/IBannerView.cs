@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Ads;
+namespace Vumo.Game.Services.Ads;
 
 /// <summary>A banner ad: created with a unit, a size and a position, then loaded; it shows once loaded.</summary>
 /// <remarks>Events may be raised on any thread (<see cref="IAd"/>).</remarks>

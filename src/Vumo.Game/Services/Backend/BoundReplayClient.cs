@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Backend;
+namespace Vumo.Game.Services.Backend;
 
 /// <summary>
 /// The replay calls as one behaviour makes them, like <see cref="BoundBackendClient"/>: an answer

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Ads;
+namespace Vumo.Game.Services.Ads;
 
 /// <summary>A full-screen ad that rewards the player for watching it to the end.</summary>
 /// <remarks>Events may be raised on any thread (<see cref="IAd"/>).</remarks>

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Vumo.Game.Platform.Backend;
+namespace Vumo.Game.Services.Backend;
 
 /// <summary>A successful login, with the account's names and contact e-mail as the backend holds them (null when unset or unknown).</summary>
 public sealed record LoginResult(string PlayerId, string? Username = null, string? DisplayName = null, string? ContactEmail = null)

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Backend;
+namespace Vumo.Game.Services.Backend;
 
 /// <summary>
 /// The backend client as one behaviour calls it: every answer is dropped once the behaviour's

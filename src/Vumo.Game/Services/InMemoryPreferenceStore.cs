@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform;
+namespace Vumo.Game.Services;
 
 /// <summary>A preference store that lives only as long as the process (tests, and a store that could not be opened).</summary>
 public sealed class InMemoryPreferenceStore : IPreferenceStore

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Ads;
+namespace Vumo.Game.Services.Ads;
 
 /// <summary>What every ad reports: its load, and what follows when it is shown.</summary>
 /// <remarks>

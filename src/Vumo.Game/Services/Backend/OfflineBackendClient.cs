@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Vumo.Engine.Threading;
 
-namespace Vumo.Game.Platform.Backend;
+namespace Vumo.Game.Services.Backend;
 
 /// <summary>A backend client with no service behind it: never logged in, every call fails on the main thread.</summary>
 public sealed class OfflineBackendClient(MainThreadQueue mainThread) : IBackendClient

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform;
+namespace Vumo.Game.Services;
 
 /// <summary>Where the device keeps the games it recorded (the desktop: its recent games and the player's best).</summary>
 public interface IReplayArchive

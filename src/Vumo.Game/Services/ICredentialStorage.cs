@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform;
+namespace Vumo.Game.Services;
 
 /// <summary>The protected storage of secrets, encrypted at rest. The game keeps one entry in it: "MasterPass".</summary>
 public interface ICredentialStorage

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Ads;
+namespace Vumo.Game.Services.Ads;
 
 /// <summary>A full-screen ad shown between screens: created with a unit, loaded, then shown once.</summary>
 /// <remarks>Events may be raised on any thread (<see cref="IAd"/>).</remarks>

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Ads;
+namespace Vumo.Game.Services.Ads;
 
 /// <summary>What an ad network reports when a load fails.</summary>
 /// <param name="message">The network's reason, in its own words.</param>

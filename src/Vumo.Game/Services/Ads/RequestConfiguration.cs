@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Ads;
+namespace Vumo.Game.Services.Ads;
 
 /// <summary>How the network treats content for children when a request does not say.</summary>
 public enum TagForChildDirectedTreatment

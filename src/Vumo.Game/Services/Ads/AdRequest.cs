@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Ads;
+namespace Vumo.Game.Services.Ads;
 
 /// <summary>What one ad load asks the network for: test devices, keywords, the child-directed tag and extras.</summary>
 public sealed class AdRequest

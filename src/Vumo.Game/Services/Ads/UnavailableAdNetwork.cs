@@ -1,6 +1,6 @@
 using Vumo.Engine.Threading;
 
-namespace Vumo.Game.Platform.Ads;
+namespace Vumo.Game.Services.Ads;
 
 /// <summary>
 /// Stands in when a game was started without an ad network: it gets ready at once and every load

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Backend;
+namespace Vumo.Game.Services.Backend;
 
 /// <summary>
 /// The game-backend client. Every operation returns at once and later runs exactly one of its

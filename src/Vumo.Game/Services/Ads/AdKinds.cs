@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Ads;
+namespace Vumo.Game.Services.Ads;
 
 /// <summary>A banner's size.</summary>
 /// <param name="Width">Width in density-independent points.</param>

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Vumo.Game.Platform.Backend;
+namespace Vumo.Game.Services.Backend;
 
 /// <summary>Log in with e-mail. The password never appears in <see cref="ToString"/>.</summary>
 public sealed record LoginWithEmailRequest

@@ -1,4 +1,4 @@
-namespace Vumo.Game.Platform.Backend;
+namespace Vumo.Game.Services.Backend;
 
 /// <summary>
 /// What a player controls of his account, beside <see cref="IBackendClient"/> (the same client,
