@@ -9,9 +9,9 @@ internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == VerifyReplayCommand.Name)
+        if (args.Length > 0 && args[0] == Vumo.Verification.VerifyReplayCommand.Name)
         {
-            return VerifyReplayCommand.Run(args[1..], Console.Out);
+            return NativeVerifyReplay.Run(args[1..], Console.Out);
         }
 
         if (args.Length > 0 && args[0] == CreateOperatorCommand.Name)

@@ -10,6 +10,9 @@ namespace Vumo.Verification;
 /// </summary>
 public static class VerifierWarmUp
 {
+    /// <summary>How long the service warms its verifier right after it starts.</summary>
+    public static readonly TimeSpan ServiceBudget = TimeSpan.FromSeconds(2);
+
     /// <summary>Re-plays idle games until <paramref name="budget"/> has passed (or it is cancelled); answers how many.</summary>
     public static int Run(TimeSpan budget, CancellationToken cancellationToken = default)
     {

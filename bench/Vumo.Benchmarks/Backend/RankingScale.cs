@@ -196,7 +196,7 @@ public static class RankingScale
         }
 
         report.AppendLine(CultureInfo.InvariantCulture, $"| verification of a {gameSeconds:0} s game, published service warmed at its start: first / steady (median of the next 20) | {verifyFirst:0.0} / {verifySteady:0.0} | | | | | |");
-        report.AppendLine(CultureInfo.InvariantCulture, $"| the same, verify-replay in a fresh process, no warm-up: first / steady | {coldFirst:0.0} / {coldSteady:0.0} | | | | | |");
+        report.AppendLine(CultureInfo.InvariantCulture, $"| the same, one-shot verify-replay in a fresh process (handed to the native vumo-verify-replay), no warm-up: first / steady | {coldFirst:0.0} / {coldSteady:0.0} | | | | | |");
         report.AppendLine();
         report.AppendLine(CultureInfo.InvariantCulture, $"{engine} {players} players: around-me middle/top-10 = {medians[2] / medians[0]:0.00}, healthz p99 while reading = {p99s[6]:0.00} ms, first/steady verification = {verifyFirst / verifySteady:0.00}");
         Console.WriteLine();
@@ -244,7 +244,8 @@ public static class RankingScale
                 return times.Count < 2 ? (double.NaN, double.NaN) : (times[0], Percentile([.. times.Skip(1)], 0.5));
             }
 
-            // The command as an operator runs it, then as the service runs it: warmed at its start.
+            // The command as an operator runs it (the native program), then as the service runs
+            // it: in its own process, warmed at its start.
             var cold = await TimesAsync(warm: false);
             var warmed = await TimesAsync(warm: true);
             if (server.StartsWith(Path.GetTempPath(), StringComparison.Ordinal))

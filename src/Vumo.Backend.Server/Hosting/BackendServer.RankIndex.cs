@@ -29,7 +29,7 @@ public static partial class BackendServer
     }
 
     /// <summary>How long <c>verify-replay --warm-up</c> re-plays made-up games first, as the service does at its start by default.</summary>
-    public static readonly TimeSpan VerifierWarmUpBudget = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan VerifierWarmUpBudget = Vumo.Verification.VerifierWarmUp.ServiceBudget;
 
     // Off the start-up path: the service answers at once, and the warm-up yields to nothing but
     // the replays themselves (a replay arriving meanwhile is verified as usual).

@@ -6,13 +6,23 @@ namespace Vumo.Backend.Storage;
 /// <summary>
 /// A few threads of their own for database reads that hold their thread while they run (SQLite's
 /// driver has no asynchronous I/O). Queued work waits without taking a request thread, and on
-/// Linux the workers run at a lower scheduling priority, so while rankings are read the
-/// requests that need little (a health check, a session) still get the processor first.
+/// Linux the workers run at the idle scheduling policy, so while rankings are read the requests
+/// that need little (a health check, a session) take the processor the moment they wake.
 /// </summary>
+/// <remarks>
+/// A lower niceness alone is not enough: the scheduler still lets a running reader finish its
+/// time slice (milliseconds) before a request thread that woke meanwhile gets the core, and four
+/// clients reading rankings keep a core busy all the time. An idle-policy thread is preempted at
+/// once by any ordinary one, and still gets every moment the ordinary threads leave; on a machine
+/// kept busy by other work the ranking reads are what slows down first.
+/// </remarks>
 internal sealed partial class ReadWorkers : TaskScheduler
 {
-    // Niceness of the workers: below every request thread, well above idle.
+    // Niceness of the workers where the idle policy is refused: below every request thread.
     private const int LowerPriority = 5;
+
+    // SCHED_IDLE (linux/sched.h).
+    private const int IdlePolicy = 5;
 
     private readonly BlockingCollection<Task> _queue = [];
 
@@ -49,14 +59,16 @@ internal sealed partial class ReadWorkers : TaskScheduler
 
     private static void LowerThisThread()
     {
-        // setpriority with the thread's own id sets that thread's niceness alone on Linux; a
-        // lower priority needs no privilege. Failing to lower it changes nothing else.
+        // setpriority and sched_setscheduler with the thread's own id set that thread's alone on
+        // Linux; lowering either needs no privilege. Failing to lower it changes nothing else.
         try
         {
             var self = Path.GetFileName(new DirectoryInfo("/proc/thread-self").ResolveLinkTarget(false)?.FullName ?? "");
             if (int.TryParse(self, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var tid))
             {
                 _ = SetPriority(0, tid, LowerPriority);
+                var priority = 0;
+                _ = SetScheduler(tid, IdlePolicy, ref priority);
             }
         }
         catch (IOException)
@@ -66,6 +78,10 @@ internal sealed partial class ReadWorkers : TaskScheduler
         {
         }
     }
+
+    // The last argument is struct sched_param, whose one field is the static priority (0 here).
+    [LibraryImport("libc", EntryPoint = "sched_setscheduler", SetLastError = true)]
+    private static partial int SetScheduler(int pid, int policy, ref int priority);
 
     [LibraryImport("libc", EntryPoint = "setpriority", SetLastError = true)]
     private static partial int SetPriority(int which, int who, int priority);

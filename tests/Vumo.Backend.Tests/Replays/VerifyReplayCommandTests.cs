@@ -6,7 +6,8 @@ namespace Vumo.Backend.Tests.Replays;
 
 /// <summary>
 /// The operators' <c>verify-replay</c> command, run as its own process from the built service in
-/// both build configurations: a game recorded in this process re-plays there to the same score.
+/// both build configurations and as published (where it hands over to the natively compiled
+/// <c>vumo-verify-replay</c> beside it): a game recorded in this process re-plays there to the same score.
 /// </summary>
 public sealed class VerifyReplayCommandTests : IDisposable
 {
@@ -19,6 +20,9 @@ public sealed class VerifyReplayCommandTests : IDisposable
     // The other configuration is built once per run, into a folder of its own.
     private static readonly Lazy<string> OtherBuild = new(BuildOtherConfiguration);
 
+    // The service as it is deployed on Linux: published for this system, the native command beside it.
+    private static readonly Lazy<string> PublishedBuild = new(PublishForThisSystem);
+
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -26,10 +30,16 @@ public sealed class VerifyReplayCommandTests : IDisposable
     [Theory]
     [InlineData("Release")]
     [InlineData("Debug")]
+    [InlineData("Published")]
     public void A_recorded_game_verifies_in_a_fresh_process_and_a_tampered_one_does_not(string configuration)
     {
         var game = ReplayServer.GameA;
-        var server = configuration == ThisConfiguration ? Path.Combine(AppContext.BaseDirectory, "Vumo.Backend.Server.dll") : OtherBuild.Value;
+        var server = configuration switch
+        {
+            ThisConfiguration => Path.Combine(AppContext.BaseDirectory, "Vumo.Backend.Server.dll"),
+            "Published" => PublishedBuild.Value,
+            _ => OtherBuild.Value,
+        };
         var file = _folder.File("game.vumoreplay");
         var tampered = _folder.File("tampered.vumoreplay");
         File.WriteAllBytes(file, game.File);
@@ -56,6 +66,42 @@ public sealed class VerifyReplayCommandTests : IDisposable
         Assert.Equal(1, Run(Path.Combine(AppContext.BaseDirectory, "Vumo.Backend.Server.dll"), file, "--times", "none").Code);
     }
 
+    [Fact]
+    public void The_published_service_carries_the_native_command_and_hands_timed_re_plays_to_it()
+    {
+        var server = PublishedBuild.Value;
+        var native = Path.Combine(Path.GetDirectoryName(server)!, OperatingSystem.IsWindows() ? "vumo-verify-replay.exe" : "vumo-verify-replay");
+        Assert.True(File.Exists(native), "the published service has no native verify-replay beside it");
+        var file = _folder.File("game.vumoreplay");
+        File.WriteAllBytes(file, ReplayServer.GameA.File);
+
+        var (code, output) = Run(server, file, "--times", "3");
+        var (nativeCode, nativeOutput) = RunNative(native, file, "--times", "3");
+
+        Assert.Equal((0, 0), (code, nativeCode));
+        string[] expected = ["verification 0", "verification 1", "verification 2", $"verified score {ReplayServer.GameA.Score}"];
+        Assert.Equal(expected, output.Split('\n', StringSplitOptions.TrimEntries).Select(l => l.Split(':')[0]));
+        Assert.Equal(expected, nativeOutput.Split('\n', StringSplitOptions.TrimEntries).Select(l => l.Split(':')[0]));
+        Assert.Equal((1, "usage: verify-replay FILE [--times N] [--warm-up]"), Run(server, file, "--times", "none"));
+    }
+
+    private static (int Code, string Output) RunNative(string native, string file, params string[] options)
+    {
+        var start = new ProcessStartInfo(native) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(file);
+        foreach (var option in options)
+        {
+            start.ArgumentList.Add(option);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "vumo-verify-replay did not finish");
+        Assert.Equal("", errors.Result.Trim());
+        return (process.ExitCode, output.Result.Trim());
+    }
+
     private static (int Code, string Output) Run(string serverDll, string file, params string[] options)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -78,15 +124,23 @@ public sealed class VerifyReplayCommandTests : IDisposable
     private static string BuildOtherConfiguration()
     {
         var other = ThisConfiguration == "Release" ? "Debug" : "Release";
+        return DotnetServer("build", other, other.ToLowerInvariant());
+    }
+
+    private static string PublishForThisSystem() =>
+        DotnetServer("publish", "Release", "published", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "false");
+
+    private static string DotnetServer(string verb, string configuration, string name, params string[] options)
+    {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Vumo.slnx")))
         {
             root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar)) ?? throw new InvalidOperationException("The repository root was not found.");
         }
 
-        var output = Path.Combine(Path.GetTempPath(), "vumo-verify-replay-" + other.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..8]);
+        var output = Path.Combine(Path.GetTempPath(), "vumo-verify-replay-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "build", Path.Combine(root, "src", "Vumo.Backend.Server", "Vumo.Backend.Server.csproj"), "-c", other, "-o", output, "-nologo", "-v", "q" })
+        foreach (var argument in new[] { verb, Path.Combine(root, "src", "Vumo.Backend.Server", "Vumo.Backend.Server.csproj"), "-c", configuration, "-o", output, "-nologo", "-v", "q" }.Concat(options))
         {
             start.ArgumentList.Add(argument);
         }

@@ -39,11 +39,11 @@ public sealed class SqliteStorageTests : StorageContract
     }
 }
 
-/// <summary>SQLite's ranking reads on workers of their own, below the request threads' priority.</summary>
+/// <summary>SQLite's ranking reads on workers of their own, preempted by every request thread.</summary>
 public sealed class SqliteReadWorkerTests
 {
     [Fact]
-    public async Task Ranking_reads_start_workers_of_their_own_at_a_lower_priority()
+    public async Task Ranking_reads_start_workers_of_their_own_at_the_idle_policy()
     {
         using var folder = new TempFolder();
         await using var store = SqlBackendStore.SqliteFile(folder.File("store.db"));
@@ -54,9 +54,9 @@ public sealed class SqliteReadWorkerTests
             return;
         }
 
-        // /proc/self/task/<tid>/stat: field 19 is the niceness.
+        // /proc/self/task/<tid>/stat: field 19 is the niceness, field 41 the policy (5: SCHED_IDLE).
         // Other tests' threads come and go meanwhile: a task gone before it is read is skipped.
-        var workers = new List<int>();
+        var workers = new List<(int Nice, int Policy)>();
         foreach (var task in Directory.GetDirectories("/proc/self/task"))
         {
             try
@@ -64,7 +64,8 @@ public sealed class SqliteReadWorkerTests
                 if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("vumo-read-", StringComparison.Ordinal))
                 {
                     var stat = File.ReadAllText(Path.Combine(task, "stat"));
-                    workers.Add(int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16], System.Globalization.CultureInfo.InvariantCulture));
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    workers.Add((int.Parse(fields[16], System.Globalization.CultureInfo.InvariantCulture), int.Parse(fields[38], System.Globalization.CultureInfo.InvariantCulture)));
                 }
             }
             catch (IOException)
@@ -73,6 +74,6 @@ public sealed class SqliteReadWorkerTests
         }
 
         Assert.NotEmpty(workers);
-        Assert.All(workers, nice => Assert.True(nice > 0, $"a read worker runs at niceness {nice}"));
+        Assert.All(workers, w => Assert.True(w is { Policy: 5, Nice: > 0 }, $"a read worker runs at policy {w.Policy}, niceness {w.Nice}"));
     }
 }

@@ -1,15 +1,15 @@
 using System.Globalization;
+using Vumo.Backend;
 using Vumo.Backend.Replays;
-using Vumo.Backend.Server.Hosting;
-using Vumo.Verification;
 
-namespace Vumo.Backend.Server.Replays;
+namespace Vumo.Verification;
 
 /// <summary>
 /// <c>verify-replay FILE</c>: re-plays a replay file as the service would (same rules, same
 /// limits) and prints <c>verified score N</c> (exit code 0), or why not (exit code 1). With
 /// <c>--times N</c> it re-plays it N times and prints what each took; <c>--warm-up</c> first
-/// warms the verifier as the service does at its start.
+/// warms the verifier as the service does at its start. The service's own command and the
+/// natively compiled <c>vumo-verify-replay</c> program both run this.
 /// </summary>
 public static class VerifyReplayCommand
 {
@@ -38,7 +38,7 @@ public static class VerifyReplayCommand
         if (warm)
         {
             // What the service does at its start.
-            VerifierWarmUp.Run(BackendServer.VerifierWarmUpBudget);
+            VerifierWarmUp.Run(VerifierWarmUp.ServiceBudget);
         }
 
         byte[] file;
