@@ -228,24 +228,7 @@ public sealed partial class SqlBackendStore
                 }
 
                 oldName = names[0].DisplayName ?? names[0].Username;
-                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k AND player_id <> @p", cancellationToken, ("@t", titleId), ("@k", displayNameKey), ("@p", playerId))
-                    || await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE username_key = @k AND player_id <> @p", cancellationToken, ("@k", displayNameKey), ("@p", playerId)))
-                {
-                    throw new UniqueViolationException(UniqueField.DisplayName);
-                }
-
-                await ExecuteAsync(
-                    connection,
-                    transaction,
-                    """
-                    INSERT INTO title_players (title_id, player_id, display_name, display_name_key) VALUES (@t, @p, @n, @k)
-                    ON CONFLICT (title_id, player_id) DO UPDATE SET display_name = excluded.display_name, display_name_key = excluded.display_name_key
-                    """,
-                    cancellationToken,
-                    ("@t", titleId),
-                    ("@p", playerId),
-                    ("@n", displayName),
-                    ("@k", displayNameKey));
+                await SaveDisplayNameAsync(connection, transaction, titleId, playerId, displayName, displayNameKey, cancellationToken);
 
                 // A second rename before he logs in keeps the name he last saw.
                 await ExecuteAsync(

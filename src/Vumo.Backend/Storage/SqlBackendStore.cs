@@ -322,42 +322,35 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         return WriteStatementsAsync(statements, null, cancellationToken);
     }
 
+    // A display name is the player's own within the title: another player's display name, or his
+    // user name (what his ranking row shows without one), refuses it; then it is stored.
+    private async Task SaveDisplayNameAsync(
+        DbConnection connection, DbTransaction transaction, string titleId, string playerId, string displayName, string displayNameKey, CancellationToken cancellationToken)
+    {
+        if (await ExistsAsync(connection, transaction, "SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k AND player_id <> @p", cancellationToken, ("@t", titleId), ("@k", displayNameKey), ("@p", playerId))
+            || await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE username_key = @k AND player_id <> @p", cancellationToken, ("@k", displayNameKey), ("@p", playerId)))
+        {
+            throw new UniqueViolationException(UniqueField.DisplayName);
+        }
+
+        await ExecuteAsync(
+            connection,
+            transaction,
+            """
+            INSERT INTO title_players (title_id, player_id, display_name, display_name_key) VALUES (@t, @p, @n, @k)
+            ON CONFLICT (title_id, player_id) DO UPDATE SET display_name = excluded.display_name, display_name_key = excluded.display_name_key
+            """,
+            cancellationToken,
+            ("@t", titleId),
+            ("@p", playerId),
+            ("@n", displayName),
+            ("@k", displayNameKey));
+    }
+
     /// <inheritdoc />
     public Task SetDisplayNameAsync(string titleId, string playerId, string displayName, string displayNameKey, CancellationToken cancellationToken = default)
         => WriteAsync(
-            async (connection, transaction) =>
-            {
-                if (await ExistsAsync(
-                        connection,
-                        transaction,
-                        "SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k AND player_id <> @p",
-                        cancellationToken,
-                        ("@t", titleId),
-                        ("@k", displayNameKey),
-                        ("@p", playerId)))
-                {
-                    throw new UniqueViolationException(UniqueField.DisplayName);
-                }
-
-                // Another player's user name is what that player's ranking row shows without a display name.
-                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE username_key = @k AND player_id <> @p", cancellationToken, ("@k", displayNameKey), ("@p", playerId)))
-                {
-                    throw new UniqueViolationException(UniqueField.DisplayName);
-                }
-
-                await ExecuteAsync(
-                    connection,
-                    transaction,
-                    """
-                    INSERT INTO title_players (title_id, player_id, display_name, display_name_key) VALUES (@t, @p, @n, @k)
-                    ON CONFLICT (title_id, player_id) DO UPDATE SET display_name = excluded.display_name, display_name_key = excluded.display_name_key
-                    """,
-                    cancellationToken,
-                    ("@t", titleId),
-                    ("@p", playerId),
-                    ("@n", displayName),
-                    ("@k", displayNameKey));
-            },
+            (connection, transaction) => SaveDisplayNameAsync(connection, transaction, titleId, playerId, displayName, displayNameKey, cancellationToken),
             _ => UniqueField.DisplayName,
             cancellationToken);
 
