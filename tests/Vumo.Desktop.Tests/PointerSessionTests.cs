@@ -21,32 +21,7 @@ public sealed partial class PointerSessionTests
     public void Quick_clicks_choose_the_language_and_fill_the_registration_form_field_by_field()
     {
         using var game = DesktopGame.Start();
-        Assert.True(game.WaitForLog("First frame drawn", Generous), game.StandardError);
-        game.Click(Rect(SceneNames.Idioma, "btnEnglish", language: null));
-        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short), game.ReadLog());
-        game.Click(Rect(SceneNames.MenuInicio, "btnRegisterEng"));
-        Assert.True(game.WaitForScene(SceneNames.Register, Short), game.ReadLog());
-
-        // Each step's fields appear when its green button is let go; the next click, however
-        // soon it comes, lands on them, and what is typed goes into the field clicked before it.
-        foreach (var (fields, check) in new[]
-        {
-            (new[] { ("GORegisterName", "ClickRunner") }, "btnCheckName"),
-            (new[] { ("GORegisterMail01", "clicks@example.com"), ("GORegisterMail02", "clicks@example.com") }, "btnCheckMail"),
-            (new[] { ("GORegisterPass01", "secret77"), ("GORegisterPass02", "secret77") }, "btnCheckPass"),
-        })
-        {
-            foreach (var (field, text) in fields)
-            {
-                game.Click(Rect(SceneNames.Register, field));
-                game.Type(text, delayMs: 12);
-            }
-
-            game.Click(Rect(SceneNames.Register, check));
-        }
-
-        game.Click(Rect(SceneNames.Register, "btnRegisterOK"));
-        Assert.True(game.WaitForLog("Register Succesful", Short), game.ReadLog());
+        PointerRegistration.Register(game, "ClickRunner", "clicks@example.com", "secret77");
         Assert.DoesNotContain("[ERROR]", game.ReadLog());
     }
 

@@ -12,36 +12,13 @@ namespace Vumo.Desktop.Tests;
 [Collection(DesktopCollection.Name)]
 public sealed class ProfileAccountDesktopTests
 {
-    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(20);
 
     [Fact]
     public void A_player_saves_a_copy_of_his_data_in_the_data_folder_and_then_erases_his_account()
     {
         using var game = DesktopGame.Start();
-        Assert.True(game.WaitForLog("First frame drawn", Generous), game.StandardError);
-        game.Click(Rect(SceneNames.Idioma, "btnEnglish", language: null));
-        Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short), game.ReadLog());
-        game.Click(Rect(SceneNames.MenuInicio, "btnRegisterEng"));
-        Assert.True(game.WaitForScene(SceneNames.Register, Short), game.ReadLog());
-        foreach (var (fields, check) in new[]
-        {
-            (new[] { ("GORegisterName", "DataOwner") }, "btnCheckName"),
-            (new[] { ("GORegisterMail01", "owner@example.com"), ("GORegisterMail02", "owner@example.com") }, "btnCheckMail"),
-            (new[] { ("GORegisterPass01", "secret77"), ("GORegisterPass02", "secret77") }, "btnCheckPass"),
-        })
-        {
-            foreach (var (field, text) in fields)
-            {
-                game.Click(Rect(SceneNames.Register, field));
-                game.Type(text, delayMs: 12);
-            }
-
-            game.Click(Rect(SceneNames.Register, check));
-        }
-
-        game.Click(Rect(SceneNames.Register, "btnRegisterOK"));
-        Assert.True(game.WaitForLog("Register Succesful", Short), game.ReadLog());
+        PointerRegistration.Register(game, "DataOwner", "owner@example.com", "secret77");
         game.Click(Rect(SceneNames.Register, "btnMenuNow"));
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short, count: 2), game.ReadLog());
         // The menu of a logged-in player (its DAILY row moves the buttons below PLAY).
