@@ -209,40 +209,11 @@ public sealed class FullDiskTests(BackendServerFixture server) : IClassFixture<B
 }
 
 /// <summary>The server on PostgreSQL behind a proxy, with the service's own bounds on connections and commands (none set in the connection string).</summary>
-public sealed class StallablePostgresServer : BackendServerFixture
+public sealed class StallablePostgresServer : PostgresBehindProxyServer
 {
-    private readonly PostgresDatabase _database = new();
-    private CuttableProxy? _proxy;
+    protected override int? ConnectTimeoutSeconds => null;
 
-    public CuttableProxy Proxy => _proxy!;
-
-    protected override IEnumerable<string> Settings
-    {
-        get
-        {
-            var through = new NpgsqlConnectionStringBuilder(_database.ConnectionString) { Host = "127.0.0.1", Port = Proxy.Port };
-            return ["--Backend:RateLimit:PermitLimit=1000000", "--Backend:Provider=postgres", $"--Backend:Database={through.ConnectionString}"];
-        }
-    }
-
-    public override async Task InitializeAsync()
-    {
-        await _database.InitializeAsync();
-        var direct = new NpgsqlConnectionStringBuilder(_database.ConnectionString);
-        _proxy = new CuttableProxy(direct.Host!, direct.Port);
-        await base.InitializeAsync();
-    }
-
-    public override async Task DisposeAsync()
-    {
-        await base.DisposeAsync();
-        if (_proxy is not null)
-        {
-            await _proxy.DisposeAsync();
-        }
-
-        await _database.DisposeAsync();
-    }
+    protected override IEnumerable<string> MoreSettings => [];
 }
 
 /// <summary>A PostgreSQL that stops answering (connections open, no byte back): every call and readyz are answered in bounded time.</summary>

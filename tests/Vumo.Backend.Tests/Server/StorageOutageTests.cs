@@ -16,12 +16,23 @@ public class PostgresBehindProxyServer : BackendServerFixture
 
     public CuttableProxy Proxy => _proxy!;
 
+    /// <summary>The connection string's own connect timeout, or none to leave the bounds to the service.</summary>
+    protected virtual int? ConnectTimeoutSeconds => 3;
+
+    /// <summary>Settings beside the database's.</summary>
+    protected virtual IEnumerable<string> MoreSettings => ["--Backend:RequireGameTickets=false"];
+
     protected override IEnumerable<string> Settings
     {
         get
         {
-            var through = new NpgsqlConnectionStringBuilder(_database.ConnectionString) { Host = "127.0.0.1", Port = Proxy.Port, Timeout = 3 };
-            return [$"--Backend:RateLimit:PermitLimit={PermitLimit}", "--Backend:Provider=postgres", $"--Backend:Database={through.ConnectionString}", "--Backend:RequireGameTickets=false"];
+            var through = new NpgsqlConnectionStringBuilder(_database.ConnectionString) { Host = "127.0.0.1", Port = Proxy.Port };
+            if (ConnectTimeoutSeconds is { } seconds)
+            {
+                through.Timeout = seconds;
+            }
+
+            return [$"--Backend:RateLimit:PermitLimit={PermitLimit}", "--Backend:Provider=postgres", $"--Backend:Database={through.ConnectionString}", .. MoreSettings];
         }
     }
 
