@@ -13,9 +13,9 @@ namespace Vumo.Backend.Caching;
 /// </summary>
 public sealed class SessionCache : IDisposable
 {
-    private readonly MemoryCache _entries;
     private readonly TimeProvider _time;
     private readonly TimeSpan _lifetime;
+    private MemoryCache? _entries;
     private long _removals;
 
     /// <summary>A cache whose entries live <paramref name="lifetime"/> on <paramref name="time"/>'s clock; zero turns it off.</summary>
@@ -24,7 +24,6 @@ public sealed class SessionCache : IDisposable
         ArgumentNullException.ThrowIfNull(time);
         _time = time;
         _lifetime = lifetime;
-        _entries = new MemoryCache(new MemoryCacheOptions { Clock = new Clock(time) });
     }
 
     /// <summary>
@@ -36,7 +35,7 @@ public sealed class SessionCache : IDisposable
     {
         ArgumentNullException.ThrowIfNull(load);
         var now = _time.GetUtcNow();
-        if (_entries.TryGetValue(tokenHash, out Entry? cached) && cached is not null && now - cached.ReadAt < _lifetime)
+        if (Volatile.Read(ref _entries) is { } entries && entries.TryGetValue(tokenHash, out Entry? cached) && cached is not null && now - cached.ReadAt < _lifetime)
         {
             return cached.Row;
         }
@@ -50,10 +49,11 @@ public sealed class SessionCache : IDisposable
 
         // A logout that ran while the store was read may have come after the read: keeping the
         // row would serve the ended session for another lifetime.
-        _entries.Set(tokenHash, new Entry(row, now), now + _lifetime);
+        var kept = Entries();
+        kept.Set(tokenHash, new Entry(row, now), now + _lifetime);
         if (Interlocked.Read(ref _removals) != removals)
         {
-            _entries.Remove(tokenHash);
+            kept.Remove(tokenHash);
         }
 
         return row;
@@ -63,13 +63,13 @@ public sealed class SessionCache : IDisposable
     public void Update(string tokenHash, SessionRow row)
     {
         var removals = Interlocked.Read(ref _removals);
-        if (_entries.TryGetValue(tokenHash, out Entry? cached) && cached is not null)
+        if (Volatile.Read(ref _entries) is { } entries && entries.TryGetValue(tokenHash, out Entry? cached) && cached is not null)
         {
             // The entry keeps the age it was read with; an end of the session meanwhile wins.
-            _entries.Set(tokenHash, cached with { Row = row }, cached.ReadAt + _lifetime);
+            entries.Set(tokenHash, cached with { Row = row }, cached.ReadAt + _lifetime);
             if (Interlocked.Read(ref _removals) != removals)
             {
-                _entries.Remove(tokenHash);
+                entries.Remove(tokenHash);
             }
         }
     }
@@ -78,18 +78,37 @@ public sealed class SessionCache : IDisposable
     public void Remove(string tokenHash)
     {
         Interlocked.Increment(ref _removals);
-        _entries.Remove(tokenHash);
+        Volatile.Read(ref _entries)?.Remove(tokenHash);
     }
 
     /// <summary>Forgets every session (the news of an ended session may have been missed).</summary>
     public void Clear()
     {
         Interlocked.Increment(ref _removals);
-        _entries.Clear();
+        Volatile.Read(ref _entries)?.Clear();
     }
 
     /// <inheritdoc />
-    public void Dispose() => _entries.Dispose();
+    public void Dispose() => Interlocked.Exchange(ref _entries, null)?.Dispose();
+
+    // Made with the first session kept, not with the service: the cache reads its clock as it is
+    // made, and a clock that fails must fail the call that reads it, not the service's start.
+    private MemoryCache Entries()
+    {
+        if (Volatile.Read(ref _entries) is { } made)
+        {
+            return made;
+        }
+
+        var fresh = new MemoryCache(new MemoryCacheOptions { Clock = new Clock(_time) });
+        if (Interlocked.CompareExchange(ref _entries, fresh, null) is { } other)
+        {
+            fresh.Dispose();
+            return other;
+        }
+
+        return fresh;
+    }
 
     private sealed record Entry(SessionRow Row, DateTimeOffset ReadAt);
 
