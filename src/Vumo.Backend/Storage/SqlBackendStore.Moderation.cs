@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Dapper;
 using Vumo.Backend.Operators;
 
 namespace Vumo.Backend.Storage;
@@ -55,56 +56,43 @@ public sealed partial class SqlBackendStore
             summary = SummaryOf(reader);
         }
 
-        var statistics = await ReadRowsAsync(
-            connection,
-            "SELECT title_id, name, season, value, hidden FROM statistics WHERE player_id = @p ORDER BY title_id, season, name",
-            r => new PlayerStatistic(r.GetString(0), r.GetString(1), r.GetInt64(2) == AllTime ? null : r.GetInt64(2), r.GetInt32(3), r.GetInt32(4) != 0),
-            cancellationToken,
-            ("@p", playerId));
-        var replays = await ReadRowsAsync(
-            connection,
-            "SELECT title_id, score, stored_at, LENGTH(body) FROM replays WHERE player_id = @p ORDER BY title_id",
-            r => new PlayerReplay(r.GetString(0), r.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture)),
-            cancellationToken,
-            ("@p", playerId));
-        var sessions = await ReadRowsAsync(
-            connection,
-            "SELECT title_id, created_at, source, expires_at, renew_until FROM sessions WHERE player_id = @p ORDER BY expires_at DESC",
-            r => new PlayerSessionInfo(
-                r.GetString(0),
-                r.GetInt64(1) > 0 ? DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)) : null,
-                TextOrNull(r, 2),
-                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)),
-                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))),
-            cancellationToken,
-            ("@p", playerId));
-        var attempts = await ReadRowsAsync(
-            connection,
+        var statistics = await connection.QueryAsync<ModeratedStatisticColumns>(
+            "SELECT title_id, name, season, value, hidden FROM statistics WHERE player_id = @p ORDER BY title_id, season, name", new { p = playerId, cancellationToken }, commandTimeout: Bound);
+        var replays = await connection.QueryAsync<ReplaySizeColumns>(
+            "SELECT title_id, score, stored_at, LENGTH(body) AS size FROM replays WHERE player_id = @p ORDER BY title_id", new { p = playerId, cancellationToken }, commandTimeout: Bound);
+        var sessions = await connection.QueryAsync<SessionInfoColumns>(
+            "SELECT title_id, created_at, source, expires_at, renew_until FROM sessions WHERE player_id = @p ORDER BY expires_at DESC", new { p = playerId, cancellationToken }, commandTimeout: Bound);
+        var attempts = await connection.QueryAsync<AttemptColumns>(
             "SELECT a.source, a.attempts, a.window_start, a.locked_until FROM login_attempts a JOIN players p ON p.email_key = a.email_key WHERE p.player_id = @p ORDER BY a.window_start DESC",
-            r => new PlayerLoginAttempts(r.GetString(0), r.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), r.GetInt64(3) == 0 ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))),
-            cancellationToken,
-            ("@p", playerId));
-        var logins = await ReadRowsAsync(
-            connection,
-            "SELECT at, source, succeeded FROM login_history WHERE player_id = @p ORDER BY at DESC LIMIT 50",
-            r => new PlayerLogin(DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(0)), r.GetString(1), r.GetInt32(2) != 0),
-            cancellationToken,
-            ("@p", playerId));
+            new { p = playerId, cancellationToken },
+            commandTimeout: Bound);
+        var logins = await connection.QueryAsync<PlayerLoginRow>(
+            "SELECT at, source, succeeded FROM login_history WHERE player_id = @p ORDER BY at DESC LIMIT 50", new { p = playerId, cancellationToken }, commandTimeout: Bound);
         var audit = await ReadAuditAsync(connection, null, playerId, 50, cancellationToken);
-        return new PlayerDetail(summary, statistics, replays, sessions, attempts, logins, audit);
+        return new PlayerDetail(
+            summary,
+            [.. statistics.Select(s => new PlayerStatistic(s.TitleId, s.Name, s.Season == AllTime ? null : s.Season, s.Value, s.Hidden != 0))],
+            [.. replays.Select(r => new PlayerReplay(r.TitleId, r.Score, DateTimeOffset.FromUnixTimeMilliseconds(r.StoredAt), ToInt(r.Size)))],
+            [.. sessions.Select(s => new PlayerSessionInfo(
+                s.TitleId,
+                s.CreatedAt > 0 ? DateTimeOffset.FromUnixTimeMilliseconds(s.CreatedAt) : null,
+                s.Source,
+                DateTimeOffset.FromUnixTimeMilliseconds(s.ExpiresAt),
+                DateTimeOffset.FromUnixTimeMilliseconds(s.RenewUntil)))],
+            [.. attempts.Select(a => new PlayerLoginAttempts(a.Source, a.Attempts, DateTimeOffset.FromUnixTimeMilliseconds(a.WindowStart), a.LockedUntil == 0 ? null : DateTimeOffset.FromUnixTimeMilliseconds(a.LockedUntil)))],
+            [.. logins.Select(l => new PlayerLogin(DateTimeOffset.FromUnixTimeMilliseconds(l.AtMs), l.Source, l.Succeeded))],
+            audit);
     }
 
     /// <inheritdoc />
     public async Task<PlayerBan?> GetBanAsync(string playerId, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        var bans = await ReadRowsAsync(
-            connection,
-            "SELECT until, reason, banned_by, banned_at FROM player_bans WHERE player_id = @p",
-            r => BanOf(playerId, r, 0),
-            cancellationToken,
-            ("@p", playerId));
-        return bans.Count == 0 ? null : bans[0];
+        var ban = await connection.QueryFirstOrDefaultAsync<BanColumns>(
+            "SELECT until, reason, banned_by, banned_at FROM player_bans WHERE player_id = @p", new { p = playerId, cancellationToken }, commandTimeout: Bound);
+        return ban is null
+            ? null
+            : new PlayerBan(playerId, ban.Until is { } until ? DateTimeOffset.FromUnixTimeMilliseconds(until) : null, ban.Reason, ban.BannedBy, DateTimeOffset.FromUnixTimeMilliseconds(ban.BannedAt));
     }
 
     /// <inheritdoc />
@@ -180,7 +168,7 @@ public sealed partial class SqlBackendStore
         // Asked first outside any write: nearly always there is nothing to lift.
         await using (var connection = await _dialect.OpenAsync(cancellationToken))
         {
-            if ((await ReadRowsAsync(connection, "SELECT player_id FROM player_bans WHERE until IS NOT NULL AND until <= @now LIMIT 1", r => r.GetString(0), cancellationToken, ("@now", nowMs))).Count == 0)
+            if (await connection.ExecuteScalarAsync<string?>("SELECT player_id FROM player_bans WHERE until IS NOT NULL AND until <= @now LIMIT 1", new { now = nowMs, cancellationToken }, commandTimeout: Bound) is null)
             {
                 return [];
             }
@@ -258,13 +246,9 @@ public sealed partial class SqlBackendStore
         List<RenameNotice> notices;
         await using (var connection = await _dialect.OpenAsync(cancellationToken))
         {
-            notices = await ReadRowsAsync(
-                connection,
-                "SELECT old_name, new_name, renamed_at FROM rename_notices WHERE title_id = @t AND player_id = @p",
-                r => new RenameNotice(r.IsDBNull(0) ? null : r.GetString(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))),
-                cancellationToken,
-                ("@t", titleId),
-                ("@p", playerId));
+            var rows = await connection.QueryAsync<RenameColumns>(
+                "SELECT old_name, new_name, renamed_at FROM rename_notices WHERE title_id = @t AND player_id = @p", new { t = titleId, p = playerId, cancellationToken }, commandTimeout: Bound);
+            notices = [.. rows.Select(r => new RenameNotice(r.OldName, r.NewName, DateTimeOffset.FromUnixTimeMilliseconds(r.RenamedAt)))];
         }
 
         if (notices.Count == 0)
@@ -357,21 +341,20 @@ public sealed partial class SqlBackendStore
     public async Task<string?> FindRankedNameAsync(string titleId, string nameKey, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        var byDisplayName = await ReadRowsAsync(connection, "SELECT tp.player_id FROM title_players tp WHERE tp.title_id = @t AND tp.display_name_key = @k AND NOT EXISTS (SELECT 1 FROM player_bans b WHERE b.player_id = tp.player_id)", r => r.GetString(0), cancellationToken, ("@t", titleId), ("@k", nameKey));
-        if (byDisplayName.Count > 0)
+        var byDisplayName = await connection.ExecuteScalarAsync<string?>(
+            "SELECT tp.player_id FROM title_players tp WHERE tp.title_id = @t AND tp.display_name_key = @k AND NOT EXISTS (SELECT 1 FROM player_bans b WHERE b.player_id = tp.player_id)",
+            new { t = titleId, k = nameKey, cancellationToken },
+            commandTimeout: Bound);
+        if (byDisplayName is not null)
         {
-            return byDisplayName[0];
+            return byDisplayName;
         }
 
         // Shown under his user name only while he has no display name in the title.
-        var byUsername = await ReadRowsAsync(
-            connection,
+        return await connection.ExecuteScalarAsync<string?>(
             "SELECT p.player_id FROM players p WHERE p.username_key = @k AND NOT EXISTS (SELECT 1 FROM title_players tp WHERE tp.title_id = @t AND tp.player_id = p.player_id) AND NOT EXISTS (SELECT 1 FROM player_bans b WHERE b.player_id = p.player_id)",
-            r => r.GetString(0),
-            cancellationToken,
-            ("@t", titleId),
-            ("@k", nameKey));
-        return byUsername.Count > 0 ? byUsername[0] : null;
+            new { t = titleId, k = nameKey, cancellationToken },
+            commandTimeout: Bound);
     }
 
     /// <inheritdoc />

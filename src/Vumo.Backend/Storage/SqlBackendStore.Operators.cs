@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Dapper;
 using Vumo.Backend.Operators;
 
 namespace Vumo.Backend.Storage;
@@ -39,26 +40,17 @@ public sealed partial class SqlBackendStore : IOperatorStore
     public async Task<IReadOnlyList<OperatorSummary>> ListOperatorsAsync(CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT name, role, created_at FROM operators ORDER BY name_key");
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<OperatorSummary>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(new OperatorSummary(reader.GetString(0), RoleOf(reader.GetString(1)), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
-        }
-
-        return rows;
+        var rows = await connection.QueryAsync<OperatorColumns>("SELECT name, role, created_at FROM operators ORDER BY name_key", new { cancellationToken }, commandTimeout: Bound);
+        return [.. rows.Select(r => new OperatorSummary(r.Name, RoleOf(r.Role), DateTimeOffset.FromUnixTimeMilliseconds(r.CreatedAt)))];
     }
 
     /// <inheritdoc />
     public async Task<OperatorRow?> FindOperatorAsync(string nameKey, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT operator_id, name, password_hash, role FROM operators WHERE name_key = @k", ("@k", nameKey));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken)
-            ? new OperatorRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), RoleOf(reader.GetString(3)))
-            : null;
+        var row = await connection.QueryFirstOrDefaultAsync<OperatorAccountColumns>(
+            "SELECT operator_id, name, password_hash, role FROM operators WHERE name_key = @k", new { k = nameKey, cancellationToken }, commandTimeout: Bound);
+        return row is null ? null : new OperatorRow(row.OperatorId, row.Name, row.PasswordHash, RoleOf(row.Role));
     }
 
     /// <inheritdoc />
@@ -83,14 +75,11 @@ public sealed partial class SqlBackendStore : IOperatorStore
     public async Task<OperatorIdentity?> FindOperatorSessionAsync(string tokenHash, long nowMs, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(
-            connection,
-            null,
+        var row = await connection.QueryFirstOrDefaultAsync<OperatorAccountColumns>(
             "SELECT o.operator_id, o.name, o.role FROM operator_sessions s JOIN operators o ON o.operator_id = s.operator_id WHERE s.token_hash = @h AND s.expires_at > @now",
-            ("@h", tokenHash),
-            ("@now", nowMs));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? new OperatorIdentity(reader.GetString(0), reader.GetString(1), RoleOf(reader.GetString(2))) : null;
+            new { h = tokenHash, now = nowMs, cancellationToken },
+            commandTimeout: Bound);
+        return row is null ? null : new OperatorIdentity(row.OperatorId, row.Name, RoleOf(row.Role));
     }
 
     /// <inheritdoc />

@@ -1,4 +1,5 @@
 namespace Vumo.Backend.Storage;
+using Dapper;
 
 /// <summary>The store's replays: the best verified replay of each player and title.</summary>
 public sealed partial class SqlBackendStore
@@ -76,7 +77,6 @@ public sealed partial class SqlBackendStore
     public async Task<byte[]?> GetPlayerReplayAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT body FROM replays WHERE title_id = @t AND player_id = @p", ("@t", titleId), ("@p", playerId));
-        return await command.ExecuteScalarAsync(cancellationToken) as byte[];
+        return await connection.ExecuteScalarAsync<byte[]?>("SELECT body FROM replays WHERE title_id = @t AND player_id = @p", new { t = titleId, p = playerId, cancellationToken }, commandTimeout: Bound);
     }
 }

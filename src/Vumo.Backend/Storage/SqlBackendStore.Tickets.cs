@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Dapper;
 
 namespace Vumo.Backend.Storage;
 
@@ -93,9 +94,8 @@ public sealed partial class SqlBackendStore
     public async Task<TicketRow?> FindTicketAsync(string gameId, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, $"SELECT {TicketColumns} FROM game_tickets WHERE game_id = @g", ("@g", gameId));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? ReadTicket(reader) : null;
+        var row = await connection.QueryFirstOrDefaultAsync<TicketColumnValues>($"SELECT {TicketColumns} FROM game_tickets WHERE game_id = @g", new { g = gameId, cancellationToken }, commandTimeout: Bound);
+        return row?.ToTicket();
     }
 
     /// <inheritdoc />
@@ -312,22 +312,16 @@ public sealed partial class SqlBackendStore
     public async Task<StoredReplay?> GetPlayerStoredReplayAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(
-            connection,
-            null,
+        return await connection.QueryFirstOrDefaultAsync<StoredReplay>(
             """
-            SELECT r.body, COALESCE(tp.display_name, p.username), r.game_id
+            SELECT r.body, COALESCE(tp.display_name, p.username) AS owner, r.game_id
             FROM replays r
             JOIN players p ON p.player_id = r.player_id
             LEFT JOIN title_players tp ON tp.title_id = r.title_id AND tp.player_id = r.player_id
             WHERE r.title_id = @t AND r.player_id = @p
             """,
-            ("@t", titleId),
-            ("@p", playerId));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken)
-            ? new StoredReplay((byte[])reader.GetValue(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2))
-            : null;
+            new { t = titleId, p = playerId, cancellationToken },
+            commandTimeout: Bound);
     }
 
     private const string InsertTicketSql = """

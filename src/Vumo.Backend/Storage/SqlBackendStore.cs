@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using Dapper;
 
 namespace Vumo.Backend.Storage;
 
@@ -20,6 +21,9 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     private const long AttemptSweepIntervalMs = 60_000;
 
     private long _lastAttemptSweepMs;
+
+    // The statement bound every Dapper call is handed (see SqlDialect.CommandTimeoutSeconds).
+    private int Bound => _dialect.CommandTimeoutSeconds;
 
     private SqlBackendStore(SqlDialect dialect)
     {
@@ -126,8 +130,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         await using var connection = await _dialect.OpenAsync(cancellationToken);
         try
         {
-            var version = await ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_migrations", cancellationToken);
-            return version is null or DBNull ? 0 : Convert.ToInt32(version, System.Globalization.CultureInfo.InvariantCulture);
+            return await connection.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_migrations", new { cancellationToken }, commandTimeout: Bound) ?? 0;
         }
         catch (DbException)
         {
@@ -182,33 +185,17 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     public async Task<PlayerRow?> FindPlayerByEmailAsync(string emailKey, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT player_id, username, email, password_hash FROM players WHERE email_key = @k", ("@k", emailKey));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        if (!await reader.ReadAsync(cancellationToken))
-        {
-            return null;
-        }
-
-        return new PlayerRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3));
+        return await connection.QueryFirstOrDefaultAsync<PlayerRow>("SELECT player_id, username, email, password_hash FROM players WHERE email_key = @k", new { k = emailKey, cancellationToken }, commandTimeout: Bound);
     }
 
     /// <inheritdoc />
     public async Task<PlayerProfile?> GetProfileAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(
-            connection,
-            null,
+        return await connection.QueryFirstOrDefaultAsync<PlayerProfile>(
             "SELECT p.username, tp.display_name, p.contact_email FROM players p LEFT JOIN title_players tp ON tp.player_id = p.player_id AND tp.title_id = @t WHERE p.player_id = @p",
-            ("@t", titleId),
-            ("@p", playerId));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        if (!await reader.ReadAsync(cancellationToken))
-        {
-            return null;
-        }
-
-        return new PlayerProfile(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+            new { t = titleId, p = playerId, cancellationToken },
+            commandTimeout: Bound);
     }
 
     /// <inheritdoc />
@@ -300,9 +287,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     public async Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT player_id, title_id, expires_at, renew_until FROM sessions WHERE token_hash = @h", ("@h", tokenHash));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? new SessionRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3)) : null;
+        return await connection.QueryFirstOrDefaultAsync<SessionRow>(
+            "SELECT player_id, title_id, expires_at, renew_until FROM sessions WHERE token_hash = @h",
+            new { h = tokenHash, cancellationToken },
+            commandTimeout: Bound);
     }
 
     /// <inheritdoc />
@@ -369,21 +357,11 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     public async Task<IReadOnlyList<StatisticRow>> GetSeasonStatisticsAsync(string titleId, string playerId, long season, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(
-            connection,
-            null,
+        var rows = await connection.QueryAsync<StatisticRow>(
             "SELECT name, value FROM statistics WHERE title_id = @t AND player_id = @p AND season = @s ORDER BY name",
-            ("@t", titleId),
-            ("@p", playerId),
-            ("@s", season));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<StatisticRow>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(new StatisticRow(reader.GetString(0), reader.GetInt32(1)));
-        }
-
-        return rows;
+            new { t = titleId, p = playerId, s = season, cancellationToken },
+            commandTimeout: Bound);
+        return rows.AsList();
     }
 
     /// <inheritdoc />
