@@ -1,5 +1,5 @@
 // The store's Dapper calls are compiled into plain ADO.NET at build time: the desktop game carries
 // this store in its ahead-of-time compiled executable, where Dapper's runtime code generation
-// cannot run. Tuples are filled by column position, so a computed column needs no alias.
+// cannot run. The commands come from StoreCommandFactory, which keeps the SQLite writer's prepared.
 [module: Dapper.DapperAot]
-[module: Dapper.BindTupleByName(false)]
+[module: Dapper.CommandFactory<Vumo.Backend.Storage.StoreCommandFactory<object>>]
