@@ -29,7 +29,7 @@ public sealed partial class SqlBackendStore
             {
                 ended.Clear();
                 ended.AddRange(await SessionsEndingAsync(connection, transaction, playerId, keptTokenHash, cancellationToken));
-                await ExecuteAsync(connection, transaction, "UPDATE players SET password_hash = @h WHERE player_id = @p", cancellationToken, ("@h", passwordHash), ("@p", playerId));
+                await connection.ExecuteAsync("UPDATE players SET password_hash = @h WHERE player_id = @p", new { h = passwordHash, p = playerId, cancellationToken }, transaction, Bound);
                 await EndSessionsAsync(connection, transaction, ended, cancellationToken);
             },
             null,
@@ -45,7 +45,7 @@ public sealed partial class SqlBackendStore
         // One read transaction, so the copy is of one moment.
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         var accounts = await connection.QueryAsync<PlayerAccountRow>("SELECT player_id, username, email, contact_email, created_at FROM players WHERE player_id = @p", new { p = playerId, cancellationToken }, transaction, Bound);
-        if (accounts.AsList() is not [var account])
+        if (accounts.FirstOrDefault() is not { } account)
         {
             return null;
         }
@@ -63,17 +63,17 @@ public sealed partial class SqlBackendStore
         await transaction.CommitAsync(cancellationToken);
         return new PlayerDataRows(
             account,
-            titles.AsList(),
+            [.. titles],
             [.. statistics.Select(s => new PlayerStatisticRow(s.TitleId, s.Name, s.Season == AllTime ? null : s.Season, s.Value))],
-            replays.AsList(),
-            sessions.AsList(),
-            logins.AsList(),
-            events.AsList())
+            [.. replays],
+            [.. sessions],
+            [.. logins],
+            [.. events])
         {
-            Games = games.AsList(),
-            DailyReplays = daily.AsList(),
+            Games = [.. games],
+            DailyReplays = [.. daily],
             Ban = bans.FirstOrDefault(),
-            Renames = renames.AsList(),
+            Renames = [.. renames],
         };
     }
 
@@ -85,8 +85,8 @@ public sealed partial class SqlBackendStore
             async (connection, transaction) =>
             {
                 ended = null;
-                var emailKey = await ScalarAsync(connection, transaction, "SELECT email_key FROM players WHERE player_id = @p", cancellationToken, ("@p", playerId));
-                if (emailKey is null or DBNull)
+                var emailKey = await connection.ExecuteScalarAsync<string?>("SELECT email_key FROM players WHERE player_id = @p", new { p = playerId, cancellationToken }, transaction, Bound);
+                if (emailKey is null)
                 {
                     return;
                 }
@@ -94,18 +94,16 @@ public sealed partial class SqlBackendStore
                 ended = await SessionsEndingAsync(connection, transaction, playerId, null, cancellationToken);
 
                 // Held first, while the names are still there to read.
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     """
                     INSERT INTO held_names (name_key, free_at)
                         SELECT username_key, @free FROM players WHERE player_id = @p
                         UNION SELECT display_name_key, @free FROM title_players WHERE player_id = @p
                     ON CONFLICT (name_key) DO UPDATE SET free_at = excluded.free_at
                     """,
-                    cancellationToken,
-                    ("@p", playerId),
-                    ("@free", namesFreeAtMs));
+                    new { p = playerId, free = namesFreeAtMs, cancellationToken },
+                    transaction,
+                    Bound);
                 await EndSessionsAsync(connection, transaction, ended, cancellationToken);
 
                 // His ranking entries go through the rankings' one write path, in this transaction.
@@ -119,8 +117,8 @@ public sealed partial class SqlBackendStore
                     await ExecuteAsync(connection, transaction, $"DELETE FROM {table} WHERE player_id = @p", cancellationToken, ("@p", playerId));
                 }
 
-                await ExecuteAsync(connection, transaction, "DELETE FROM login_attempts WHERE email_key = @k", cancellationToken, ("@k", emailKey));
-                await ExecuteAsync(connection, transaction, "DELETE FROM players WHERE player_id = @p", cancellationToken, ("@p", playerId));
+                await connection.ExecuteAsync("DELETE FROM login_attempts WHERE email_key = @k", new { k = emailKey, cancellationToken }, transaction, Bound);
+                await connection.ExecuteAsync("DELETE FROM players WHERE player_id = @p", new { p = playerId, cancellationToken }, transaction, Bound);
             },
             null,
             cancellationToken);
@@ -148,39 +146,23 @@ public sealed partial class SqlBackendStore
         new Statement("INSERT INTO login_history (player_id, at, source, succeeded) VALUES (@p, @now, @s, @ok)", ("@p", playerId), ("@now", nowMs), ("@s", source), ("@ok", succeeded ? 1 : 0)),
     ];
 
-    private static async Task<List<string>> SessionsEndingAsync(DbConnection connection, DbTransaction transaction, string playerId, string? keptTokenHash, CancellationToken cancellationToken)
-        => await ReadAsync(
-            connection,
-            transaction,
+    private async Task<List<string>> SessionsEndingAsync(DbConnection connection, DbTransaction transaction, string playerId, string? keptTokenHash, CancellationToken cancellationToken)
+        => [.. await connection.QueryAsync<string>(
             "SELECT token_hash FROM sessions WHERE player_id = @p AND token_hash <> @kept",
-            playerId,
-            r => r.GetString(0),
-            cancellationToken,
-            ("@kept", keptTokenHash ?? ""));
+            new { p = playerId, kept = keptTokenHash ?? "", cancellationToken },
+            transaction,
+            Bound)];
 
     // Deletes the sessions and tells every other instance, once this commits, that they ended.
     private async Task EndSessionsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<string> hashes, CancellationToken cancellationToken)
     {
         foreach (var hash in hashes)
         {
-            await ExecuteAsync(connection, transaction, "DELETE FROM sessions WHERE token_hash = @h", cancellationToken, ("@h", hash));
+            await connection.ExecuteAsync("DELETE FROM sessions WHERE token_hash = @h", new { h = hash, cancellationToken }, transaction, Bound);
             if (_dialect.SessionEndedNoticeSql is { } notice)
             {
                 await ExecuteAsync(connection, transaction, notice, cancellationToken, ("@h", hash));
             }
         }
-    }
-
-    private static async Task<List<T>> ReadAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, string playerId, Func<DbDataReader, T> row, CancellationToken cancellationToken, params (string Name, object? Value)[] more)
-    {
-        await using var command = Command(connection, transaction, sql, [("@p", playerId), .. more]);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(row(reader));
-        }
-
-        return rows;
     }
 }

@@ -105,25 +105,20 @@ public sealed partial class SqlBackendStore
             async (connection, transaction) =>
             {
                 ended.Clear();
-                found = await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE player_id = @p", cancellationToken, ("@p", ban.PlayerId));
+                found = (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM players WHERE player_id = @p", new { p = ban.PlayerId, cancellationToken }, transaction, Bound) is not null);
                 if (!found)
                 {
                     return;
                 }
 
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     """
                     INSERT INTO player_bans (player_id, until, reason, banned_by, banned_at) VALUES (@p, @u, @r, @by, @at)
                     ON CONFLICT (player_id) DO UPDATE SET until = excluded.until, reason = excluded.reason, banned_by = excluded.banned_by, banned_at = excluded.banned_at
                     """,
-                    cancellationToken,
-                    ("@p", ban.PlayerId),
-                    ("@u", ban.Until?.ToUnixTimeMilliseconds()),
-                    ("@r", ban.Reason),
-                    ("@by", ban.BannedBy),
-                    ("@at", ban.BannedAt.ToUnixTimeMilliseconds()));
+                    new { p = ban.PlayerId, u = ban.Until?.ToUnixTimeMilliseconds(), r = ban.Reason, by = ban.BannedBy, at = ban.BannedAt.ToUnixTimeMilliseconds(), cancellationToken },
+                    transaction,
+                    Bound);
                 await RunStatementsAsync(connection, transaction, HidePlayerEntriesStatements(ban.PlayerId), cancellationToken);
                 // Every instance that listens drops these sessions from its cache when this commits.
                 ended.AddRange(await SessionsEndingAsync(connection, transaction, ban.PlayerId, null, cancellationToken));
@@ -144,7 +139,7 @@ public sealed partial class SqlBackendStore
         await WriteAsync(
             async (connection, transaction) =>
             {
-                lifted = await ExecuteAsync(connection, transaction, "DELETE FROM player_bans WHERE player_id = @p", cancellationToken, ("@p", playerId)) > 0;
+                lifted = await connection.ExecuteAsync("DELETE FROM player_bans WHERE player_id = @p", new { p = playerId, cancellationToken }, transaction, Bound) > 0;
                 if (!lifted)
                 {
                     return;
@@ -179,10 +174,10 @@ public sealed partial class SqlBackendStore
             async (connection, transaction) =>
             {
                 freed.Clear();
-                freed.AddRange(await ReadRowsAsync(connection, transaction, "SELECT player_id FROM player_bans WHERE until IS NOT NULL AND until <= @now", r => r.GetString(0), cancellationToken, ("@now", nowMs)));
+                freed.AddRange(await connection.QueryAsync<string>("SELECT player_id FROM player_bans WHERE until IS NOT NULL AND until <= @now", new { now = nowMs, cancellationToken }, transaction, Bound));
                 foreach (var playerId in freed)
                 {
-                    await ExecuteAsync(connection, transaction, "DELETE FROM player_bans WHERE player_id = @p", cancellationToken, ("@p", playerId));
+                    await connection.ExecuteAsync("DELETE FROM player_bans WHERE player_id = @p", new { p = playerId, cancellationToken }, transaction, Bound);
                     await RunStatementsAsync(connection, transaction, ShowPlayerEntriesStatements(playerId), cancellationToken);
                 }
             },
@@ -201,37 +196,29 @@ public sealed partial class SqlBackendStore
         await WriteAsync(
             async (connection, transaction) =>
             {
-                var names = await ReadRowsAsync(
-                    connection,
-                    transaction,
+                var names = await connection.QueryFirstOrDefaultAsync<PlayerProfile>(
                     "SELECT p.username, tp.display_name FROM players p LEFT JOIN title_players tp ON tp.player_id = p.player_id AND tp.title_id = @t WHERE p.player_id = @p",
-                    r => (Username: r.GetString(0), DisplayName: r.IsDBNull(1) ? null : r.GetString(1)),
-                    cancellationToken,
-                    ("@t", titleId),
-                    ("@p", playerId));
-                found = names.Count > 0;
-                if (!found)
+                    new { t = titleId, p = playerId, cancellationToken },
+                    transaction,
+                    Bound);
+                found = names is not null;
+                if (names is null)
                 {
                     return;
                 }
 
-                oldName = names[0].DisplayName ?? names[0].Username;
+                oldName = names.DisplayName ?? names.Username;
                 await SaveDisplayNameAsync(connection, transaction, titleId, playerId, displayName, displayNameKey, cancellationToken);
 
                 // A second rename before he logs in keeps the name he last saw.
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     """
                     INSERT INTO rename_notices (title_id, player_id, old_name, new_name, renamed_at) VALUES (@t, @p, @o, @n, @at)
                     ON CONFLICT (title_id, player_id) DO UPDATE SET new_name = excluded.new_name, renamed_at = excluded.renamed_at
                     """,
-                    cancellationToken,
-                    ("@t", titleId),
-                    ("@p", playerId),
-                    ("@o", oldName),
-                    ("@n", displayName),
-                    ("@at", nowMs));
+                    new { t = titleId, p = playerId, o = oldName, n = displayName, at = nowMs, cancellationToken },
+                    transaction,
+                    Bound);
                 await InsertAuditAsync(connection, transaction, actor, entry with { Detail = $"{oldName} -> {displayName}" }, nowMs, cancellationToken);
             },
             _ => UniqueField.DisplayName,
@@ -256,7 +243,7 @@ public sealed partial class SqlBackendStore
             return null;
         }
 
-        await WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction, "DELETE FROM rename_notices WHERE title_id = @t AND player_id = @p", cancellationToken, ("@t", titleId), ("@p", playerId)), null, cancellationToken);
+        await WriteAsync((connection, transaction) => connection.ExecuteAsync("DELETE FROM rename_notices WHERE title_id = @t AND player_id = @p", new { t = titleId, p = playerId, cancellationToken }, transaction, Bound), null, cancellationToken);
         return notices[0];
     }
 
@@ -287,7 +274,7 @@ public sealed partial class SqlBackendStore
         await WriteAsync(
             async (connection, transaction) =>
             {
-                removed = await ExecuteAsync(connection, transaction, "DELETE FROM replays WHERE title_id = @t AND player_id = @p", cancellationToken, ("@t", titleId), ("@p", playerId)) > 0;
+                removed = await connection.ExecuteAsync("DELETE FROM replays WHERE title_id = @t AND player_id = @p", new { t = titleId, p = playerId, cancellationToken }, transaction, Bound) > 0;
                 if (removed)
                 {
                     await InsertAuditAsync(connection, transaction, actor, entry, nowMs, cancellationToken);
@@ -364,27 +351,20 @@ public sealed partial class SqlBackendStore
         // events are a range of the primary key, not a scan of the table.
         var firstEventToday = (dayStartMs & 0xFFFF_FFFF_FFFF).ToString("x12", CultureInfo.InvariantCulture) + new string('0', 20);
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        var counts = await ReadRowsAsync(
-            connection,
+        return await connection.QuerySingleAsync<StoreCounts>(
             """
             SELECT
-                (SELECT COUNT(*) FROM players),
-                (SELECT COUNT(*) FROM players WHERE created_at >= @d),
-                (SELECT COUNT(*) FROM server_events WHERE event_id >= @e),
-                (SELECT COUNT(*) FROM game_tickets WHERE issued_at >= @d),
-                (SELECT COUNT(*) FROM game_tickets WHERE issued_at >= @d AND replay_score IS NOT NULL),
-                (SELECT COUNT(*) FROM sessions WHERE expires_at > @now),
-                (SELECT COUNT(*) FROM player_bans WHERE until IS NULL OR until > @now)
+                (SELECT COUNT(*) FROM players) AS players,
+                (SELECT COUNT(*) FROM players WHERE created_at >= @d) AS players_today,
+                (SELECT COUNT(*) FROM server_events WHERE event_id >= @e) AS events_today,
+                (SELECT COUNT(*) FROM game_tickets WHERE issued_at >= @d) AS games_today,
+                (SELECT COUNT(*) FROM game_tickets WHERE issued_at >= @d AND replay_score IS NOT NULL) AS verified_today,
+                (SELECT COUNT(*) FROM sessions WHERE expires_at > @now) AS open_sessions,
+                (SELECT COUNT(*) FROM player_bans WHERE until IS NULL OR until > @now) AS active_bans
             """,
-            r => new StoreCounts(Long(r, 0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5), Long(r, 6)),
-            cancellationToken,
-            ("@d", dayStartMs),
-            ("@e", firstEventToday),
-            ("@now", nowMs));
-        return counts[0];
+            new { d = dayStartMs, e = firstEventToday, now = nowMs, cancellationToken },
+            commandTimeout: Bound);
     }
-
-    private static long Long(DbDataReader reader, int ordinal) => Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
 
     // The ranking write path's own statements, run inside a moderation write so the ban (or its
     // end) and its audit entry commit with the change of the rankings.
@@ -417,20 +397,4 @@ public sealed partial class SqlBackendStore
             TextOrNull(reader, first + 1),
             reader.GetString(first + 2),
             DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(first + 3)));
-
-    private static Task<List<T>> ReadRowsAsync<T>(DbConnection connection, string sql, Func<DbDataReader, T> read, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
-        => ReadRowsAsync(connection, null, sql, read, cancellationToken, parameters);
-
-    private static async Task<List<T>> ReadRowsAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, Func<DbDataReader, T> read, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(read(reader));
-        }
-
-        return rows;
-    }
 }

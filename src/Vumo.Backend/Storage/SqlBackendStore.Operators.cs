@@ -15,22 +15,16 @@ public sealed partial class SqlBackendStore : IOperatorStore
         return WriteAsync(
             async (connection, transaction) =>
             {
-                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM operators WHERE name_key = @k", cancellationToken, ("@k", nameKey)))
+                if (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM operators WHERE name_key = @k", new { k = nameKey, cancellationToken }, transaction, Bound) is not null)
                 {
                     throw new UniqueViolationException(UniqueField.Username);
                 }
 
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     "INSERT INTO operators (operator_id, name, name_key, password_hash, role, created_at) VALUES (@id, @n, @k, @h, @r, @c)",
-                    cancellationToken,
-                    ("@id", row.OperatorId),
-                    ("@n", row.Name),
-                    ("@k", nameKey),
-                    ("@h", row.PasswordHash),
-                    ("@r", RoleText(row.Role)),
-                    ("@c", createdAtMs));
+                    new { id = row.OperatorId, n = row.Name, k = nameKey, h = row.PasswordHash, r = RoleText(row.Role), c = createdAtMs, cancellationToken },
+                    transaction,
+                    Bound);
             },
             _ => UniqueField.Username,
             cancellationToken);
@@ -58,15 +52,12 @@ public sealed partial class SqlBackendStore : IOperatorStore
         => WriteAsync(
             async (connection, transaction) =>
             {
-                await ExecuteAsync(connection, transaction, "DELETE FROM operator_sessions WHERE operator_id = @o AND expires_at <= @now", cancellationToken, ("@o", operatorId), ("@now", nowMs));
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync("DELETE FROM operator_sessions WHERE operator_id = @o AND expires_at <= @now", new { o = operatorId, now = nowMs, cancellationToken }, transaction, Bound);
+                await connection.ExecuteAsync(
                     "INSERT INTO operator_sessions (token_hash, operator_id, expires_at) VALUES (@h, @o, @e)",
-                    cancellationToken,
-                    ("@h", tokenHash),
-                    ("@o", operatorId),
-                    ("@e", expiresAtMs));
+                    new { h = tokenHash, o = operatorId, e = expiresAtMs, cancellationToken },
+                    transaction,
+                    Bound);
             },
             null,
             cancellationToken);
@@ -84,7 +75,7 @@ public sealed partial class SqlBackendStore : IOperatorStore
 
     /// <inheritdoc />
     public Task DeleteOperatorSessionAsync(string tokenHash, CancellationToken cancellationToken = default)
-        => WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction, "DELETE FROM operator_sessions WHERE token_hash = @h", cancellationToken, ("@h", tokenHash)), null, cancellationToken);
+        => WriteAsync((connection, transaction) => connection.ExecuteAsync("DELETE FROM operator_sessions WHERE token_hash = @h", new { h = tokenHash, cancellationToken }, transaction, Bound), null, cancellationToken);
 
     /// <inheritdoc />
     public Task RecordAuditAsync(OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default)
@@ -97,7 +88,7 @@ public sealed partial class SqlBackendStore : IOperatorStore
         return WriteAsync(
             async (connection, transaction) =>
             {
-                await ExecuteAsync(connection, transaction, "UPDATE operator_audit SET target = NULL WHERE player_id = @p AND action <> 'create_operator'", cancellationToken, ("@p", entry.PlayerId));
+                await connection.ExecuteAsync("UPDATE operator_audit SET target = NULL WHERE player_id = @p AND action <> 'create_operator'", new { p = entry.PlayerId, cancellationToken }, transaction, Bound);
                 await InsertAuditAsync(connection, transaction, actor, entry, nowMs, cancellationToken);
             },
             null,
@@ -165,20 +156,11 @@ public sealed partial class SqlBackendStore : IOperatorStore
             + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6));
 
     private Task<int> InsertAuditAsync(DbConnection connection, DbTransaction transaction, OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken)
-        => ExecuteAsync(
-            connection,
-            transaction,
+        => connection.ExecuteAsync(
             "INSERT INTO operator_audit (audit_id, at, operator_id, operator_name, action, player_id, target, reason, detail) VALUES (@id, @at, @o, @on, @a, @p, @t, @r, @d)",
-            cancellationToken,
-            ("@id", NewAuditId(nowMs)),
-            ("@at", nowMs),
-            ("@o", actor.OperatorId),
-            ("@on", actor.Name),
-            ("@a", entry.Action),
-            ("@p", entry.PlayerId),
-            ("@t", entry.Target),
-            ("@r", entry.Reason),
-            ("@d", entry.Detail));
+            new { id = NewAuditId(nowMs), at = nowMs, o = actor.OperatorId, on = actor.Name, a = entry.Action, p = entry.PlayerId, t = entry.Target, r = entry.Reason, d = entry.Detail, cancellationToken },
+            transaction,
+            Bound);
 
     private static string? TextOrNull(DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 

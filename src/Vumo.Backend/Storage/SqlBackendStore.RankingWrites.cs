@@ -317,7 +317,7 @@ public sealed partial class SqlBackendStore
                 // until it is rebuilt from the database.
                 if (!applied)
                 {
-                    await ExecuteAsync(connection, transaction, "UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1", cancellationToken);
+                    await connection.ExecuteAsync("UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1", new { cancellationToken }, transaction, Bound);
                 }
 
                 count = changes.Count;

@@ -27,20 +27,15 @@ public sealed partial class SqlBackendStore
                 }
 
                 // Only ever raised: a lower verified score leaves the best replay as it is.
-                await using var command = Command(
-                    connection,
-                    transaction,
+                stored = await connection.ExecuteAsync(
                     """
                     INSERT INTO replays (title_id, player_id, score, body, stored_at) VALUES (@t, @p, @s, @b, @now)
                     ON CONFLICT (title_id, player_id) DO UPDATE SET score = excluded.score, body = excluded.body, stored_at = excluded.stored_at
                     WHERE replays.score < excluded.score
                     """,
-                    ("@t", titleId),
-                    ("@p", playerId),
-                    ("@s", score),
-                    ("@b", replay),
-                    ("@now", nowMs));
-                stored = await command.ExecuteNonQueryAsync(cancellationToken) > 0;
+                    new { t = titleId, p = playerId, s = score, b = (object)replay, now = nowMs, cancellationToken },
+                    transaction,
+                    Bound) > 0;
             },
             null,
             cancellationToken);

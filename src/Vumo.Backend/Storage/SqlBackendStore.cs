@@ -80,26 +80,23 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
         try
         {
-            await ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)", cancellationToken);
+            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)", new { cancellationToken }, null, Bound);
             foreach (var migration in Migrations.All.Where(m => m.Version <= throughVersion))
             {
                 await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-                var applied = await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM schema_migrations WHERE version = @v", cancellationToken, ("@v", migration.Version));
-                if (Convert.ToInt64(applied, System.Globalization.CultureInfo.InvariantCulture) > 0)
+                var applied = await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM schema_migrations WHERE version = @v", new { v = migration.Version, cancellationToken }, transaction, Bound);
+                if (applied > 0)
                 {
                     await transaction.RollbackAsync(cancellationToken);
                     continue;
                 }
 
                 await UnboundedAsync(connection, transaction, _dialect.SqlOf(migration), cancellationToken);
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     "INSERT INTO schema_migrations (version, description, applied_at) VALUES (@v, @d, @t)",
-                    cancellationToken,
-                    ("@v", migration.Version),
-                    ("@d", migration.Description),
-                    ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+                    new { v = migration.Version, d = migration.Description, t = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), cancellationToken },
+                    transaction,
+                    Bound);
                 await transaction.CommitAsync(cancellationToken);
             }
         }
@@ -147,35 +144,28 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             {
                 // Ask first so the refusal names the value that is taken; the unique indexes still
                 // guard the race between two registrations of the same address.
-                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE email_key = @k", cancellationToken, ("@k", emailKey)))
+                if (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM players WHERE email_key = @k", new { k = emailKey, cancellationToken }, transaction, Bound) is not null)
                 {
                     throw new UniqueViolationException(UniqueField.Email);
                 }
 
-                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE username_key = @k", cancellationToken, ("@k", usernameKey)))
+                if (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM players WHERE username_key = @k", new { k = usernameKey, cancellationToken }, transaction, Bound) is not null)
                 {
                     throw new UniqueViolationException(UniqueField.Username);
                 }
 
                 // A ranking row falls back to the user name, so a user name that is someone's
                 // display name in the title would show two players under one name.
-                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k", cancellationToken, ("@t", titleId), ("@k", usernameKey)))
+                if (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k", new { t = titleId, k = usernameKey, cancellationToken }, transaction, Bound) is not null)
                 {
                     throw new UniqueViolationException(UniqueField.Username);
                 }
 
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     "INSERT INTO players (player_id, username, username_key, email, email_key, password_hash, created_at) VALUES (@id, @u, @uk, @e, @ek, @h, @c)",
-                    cancellationToken,
-                    ("@id", player.PlayerId),
-                    ("@u", player.Username),
-                    ("@uk", usernameKey),
-                    ("@e", player.Email),
-                    ("@ek", emailKey),
-                    ("@h", player.PasswordHash),
-                    ("@c", createdAtMs));
+                    new { id = player.PlayerId, u = player.Username, uk = usernameKey, e = player.Email, ek = emailKey, h = player.PasswordHash, c = createdAtMs, cancellationToken },
+                    transaction,
+                    Bound);
             },
             constraint => constraint.Contains("email", StringComparison.OrdinalIgnoreCase) ? UniqueField.Email : UniqueField.Username,
             cancellationToken);
@@ -315,24 +305,20 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     private async Task SaveDisplayNameAsync(
         DbConnection connection, DbTransaction transaction, string titleId, string playerId, string displayName, string displayNameKey, CancellationToken cancellationToken)
     {
-        if (await ExistsAsync(connection, transaction, "SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k AND player_id <> @p", cancellationToken, ("@t", titleId), ("@k", displayNameKey), ("@p", playerId))
-            || await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE username_key = @k AND player_id <> @p", cancellationToken, ("@k", displayNameKey), ("@p", playerId)))
+        if ((await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k AND player_id <> @p", new { t = titleId, k = displayNameKey, p = playerId, cancellationToken }, transaction, Bound) is not null)
+            || (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM players WHERE username_key = @k AND player_id <> @p", new { k = displayNameKey, p = playerId, cancellationToken }, transaction, Bound) is not null))
         {
             throw new UniqueViolationException(UniqueField.DisplayName);
         }
 
-        await ExecuteAsync(
-            connection,
-            transaction,
+        await connection.ExecuteAsync(
             """
             INSERT INTO title_players (title_id, player_id, display_name, display_name_key) VALUES (@t, @p, @n, @k)
             ON CONFLICT (title_id, player_id) DO UPDATE SET display_name = excluded.display_name, display_name_key = excluded.display_name_key
             """,
-            cancellationToken,
-            ("@t", titleId),
-            ("@p", playerId),
-            ("@n", displayName),
-            ("@k", displayNameKey));
+            new { t = titleId, p = playerId, n = displayName, k = displayNameKey, cancellationToken },
+            transaction,
+            Bound);
     }
 
     /// <inheritdoc />
@@ -345,7 +331,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     /// <inheritdoc />
     public Task SetContactEmailAsync(string playerId, string email, CancellationToken cancellationToken = default)
         => WriteAsync(
-            (connection, transaction) => ExecuteAsync(connection, transaction, "UPDATE players SET contact_email = @e WHERE player_id = @p", cancellationToken, ("@p", playerId), ("@e", email)),
+            (connection, transaction) => connection.ExecuteAsync("UPDATE players SET contact_email = @e WHERE player_id = @p", new { p = playerId, e = email, cancellationToken }, transaction, Bound),
             null,
             cancellationToken);
 
@@ -361,7 +347,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             "SELECT name, value FROM statistics WHERE title_id = @t AND player_id = @p AND season = @s ORDER BY name",
             new { t = titleId, p = playerId, s = season, cancellationToken },
             commandTimeout: Bound);
-        return rows.AsList();
+        return [.. rows];
     }
 
     /// <inheritdoc />
@@ -715,7 +701,4 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
     private static Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
         => RunAsync(connection, transaction, sql, parameters, command => command.ExecuteScalarAsync(cancellationToken));
-
-    private static async Task<bool> ExistsAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
-        => await ScalarAsync(connection, transaction, sql, cancellationToken, parameters) is not null and not DBNull;
 }
