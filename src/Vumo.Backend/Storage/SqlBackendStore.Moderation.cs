@@ -105,7 +105,7 @@ public sealed partial class SqlBackendStore
             async (connection, transaction) =>
             {
                 ended.Clear();
-                found = (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM players WHERE player_id = @p", new { p = ban.PlayerId, cancellationToken }, transaction, Bound) is not null);
+                found = await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM players WHERE player_id = @p", new { p = ban.PlayerId, cancellationToken }, transaction, Bound) is not null;
                 if (!found)
                 {
                     return;

@@ -564,6 +564,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     /// round trip, run by the server as one implicit transaction (a failing statement rolls back
     /// the ones before it and skips the rest). On SQLite they join the group commit.
     /// </summary>
+    /// <remarks>
+    /// Hand-written rather than through Dapper: Dapper has no call that sends a batch, and the
+    /// batch is what makes each of these writes one round trip on PostgreSQL.
+    /// </remarks>
     private async Task<IReadOnlyList<object?[]>[]> WriteStatementsAsync(IReadOnlyList<Statement> statements, Func<string, UniqueField>? uniqueField, CancellationToken cancellationToken)
     {
         var results = new IReadOnlyList<object?[]>[statements.Count];
@@ -654,6 +658,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         public bool ReturnsRows { get; } = Sql.TrimStart().StartsWith("SELECT", StringComparison.OrdinalIgnoreCase) || Sql.Contains("RETURNING", StringComparison.OrdinalIgnoreCase);
     }
 
+    // The store's own binding, for what Dapper does not take: the batches above, and statements
+    // whose text is built at run time (bounds written into it, one row per statistic), for which
+    // Dapper.AOT 1.1.0 generates code that does not compile once a cancellation token rides with
+    // the parameters.
     private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
