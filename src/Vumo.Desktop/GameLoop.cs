@@ -70,7 +70,7 @@ internal sealed class GameLoop
             _input.Feed(_host, letterbox);
             _host.RunDisplayFrame(frameSeconds);
             _probes.AfterGameFrame(_host);
-            _audio?.ApplyMasterVolume(_host.MasterVolume);
+            _audio?.ApplyMasterVolume(_host.AudibleVolume);
             if (!ReferenceEquals(shown, _host.ActiveScene))
             {
                 shown = _host.ActiveScene;

@@ -6,11 +6,9 @@ using Vumo.Engine;
 using Vumo.Engine.Hosting;
 using Vumo.Engine.Logging;
 using Vumo.Engine.Threading;
+using Vumo.Game;
 using Vumo.Game.Services;
-using Vumo.Game.Navigation;
 using Vumo.Game.Replays;
-using Vumo.Game.Scenes;
-using Vumo.Game.Settings;
 using Vumo.Platform;
 using Vumo.Platform.Composition;
 
@@ -74,9 +72,13 @@ public static class Program
         var keepPictures = !window.Multisampled && knobs.KeepPictures;
         using var renderer = new FrameRenderer(font, texts, keepPictures);
 
-        var scenes = VumoScenes.Create();
-        hooks?.AddScenes(scenes);
-        var host = new GameHost(scenes, new GameHostOptions
+        IGame game = ReplayToWatch(knobs, log) is { } recorded ? new VumoGame(recorded, knobs.FirstScene) : new VumoGame(knobs.FirstScene);
+        if (hooks is not null)
+        {
+            game = new HookedGame(game, hooks);
+        }
+
+        var host = new GameHost(game, new GameHostOptions
         {
             Log = log,
             Random = new SeededRandomNumbers(),
@@ -84,14 +86,13 @@ public static class Program
             MainThread = mainThread,
             Services = services,
         });
-        SoundSettings.Restore(host.Context);
-        audio.ApplyMasterVolume(host.MasterVolume);
+        audio.ApplyMasterVolume(host.AudibleVolume);
         var fullscreen = new FullscreenToggle(preferences, log);
         fullscreen.Restore();
-        host.Start(ReplayToWatch(knobs, host, log) ? SceneNames.Game : knobs.FirstScene ?? VumoScenes.FirstScene);
+        host.Start();
 
         var loop = new GameLoop(host, window, renderer, texts, audio.IsReady ? audio : null, new RunProbes(knobs, log, hooks), fullscreen, knobs.FixedStep);
-        loop.Overlays.Add(new Overlays.MuteMarkOverlay(preferences, () => host.Scenes.ActiveSceneName));
+        loop.Overlays.Add(new Overlays.MuteMarkOverlay(() => host.Muted, () => host.Scenes.ActiveSceneName));
         Ads.AdOverlays.AddTo(loop.Overlays, host);
         try
         {
@@ -109,23 +110,22 @@ public static class Program
     }
 
     // VUMO_REPLAY: a recorded game to open with, played back in the play scene. A file that cannot
-    // be read is reported and the program starts as usual.
-    private static bool ReplayToWatch(DesktopKnobs knobs, GameHost host, DebugLog log)
+    // be read (or, once the game prepares, decoded) is reported and the program starts as usual.
+    private static RecordedGame? ReplayToWatch(DesktopKnobs knobs, DebugLog log)
     {
         if (knobs.ReplayPath is not { } path)
         {
-            return false;
+            return null;
         }
 
         try
         {
-            ReplayTheater.Of(host.Services).Watch(ReplayFormat.Decode(File.ReadAllBytes(path)));
-            return true;
+            return new RecordedGame($"VUMO_REPLAY: {path}", File.ReadAllBytes(path));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ReplayFormatException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.LogError($"VUMO_REPLAY: {path} cannot be played: {ex.Message}");
-            return false;
+            return null;
         }
     }
 }

@@ -72,6 +72,13 @@ public sealed class GameContext
         set => _switches.MasterVolume = value;
     }
 
+    /// <summary>Silences the game, or lets it play at <see cref="MasterVolume"/> again (see <see cref="GameHost.Muted"/>).</summary>
+    public bool Muted
+    {
+        get => _switches.Muted;
+        set => _switches.Muted = value;
+    }
+
     /// <summary>The widget the keyboard and gamepad act on, if any.</summary>
     public Widget? FocusedWidget => _ui.FocusedWidget;
 

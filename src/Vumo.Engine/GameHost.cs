@@ -23,6 +23,7 @@ public sealed class GameHost : IDisposable
     private readonly UiSystem _ui = new();
     private readonly Action<Exception> _reportPosted;
     private readonly GameSwitches _switches = new();
+    private readonly IGame? _game;
     private bool _disposed;
     private Scene? _playbackScene;
     private float _playbackBudget;
@@ -68,6 +69,14 @@ public sealed class GameHost : IDisposable
         _objects = new ObjectLifecycle(scenes, _hooks, Physics, _ui, Log);
         Context = new GameContext(new GameParts(Time, Input, Log, Services, Random, MainThread, _objects, Audio, Physics, _hooks, _switches, _ui));
         Scenes = Context.Scenes;
+    }
+
+    /// <summary>Creates a host for <paramref name="game"/> and lets the game prepare itself (see <see cref="IGame.Prepare"/>).</summary>
+    public GameHost(IGame game, GameHostOptions? options = null)
+        : this(ScenesOf(game), options)
+    {
+        _game = game;
+        game.Prepare(Context);
     }
 
     /// <summary>What the game's components see of this game.</summary>
@@ -138,7 +147,8 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// The loudness of everything the game plays, from 0 (silent) to 1, on top of each source's
-    /// own volume; the program's audio output applies it.
+    /// own volume; the program's audio output applies it unless the game is <see cref="Muted"/>
+    /// (see <see cref="AudibleVolume"/>).
     /// </summary>
     public float MasterVolume
     {
@@ -146,11 +156,23 @@ public sealed class GameHost : IDisposable
         set => _switches.MasterVolume = value;
     }
 
+    /// <summary>
+    /// True while the game is muted: it plays silent whatever <see cref="MasterVolume"/> holds,
+    /// and the program shows that it is.
+    /// </summary>
+    public bool Muted => _switches.Muted;
+
+    /// <summary>The loudness the program's audio output plays at: none while muted, else <see cref="MasterVolume"/>.</summary>
+    public float AudibleVolume => _switches.AudibleVolume;
+
     /// <summary>True when the frame now running is a paused one (see <see cref="Paused"/>).</summary>
     public bool FrameIsPaused { get; private set; }
 
     /// <summary>The game whose first scene load or frame is running on the calling thread, or none.</summary>
     public static GameHost? Current => t_current;
+
+    /// <summary>Loads the game's own first scene at once (a host made for an <see cref="IGame"/>).</summary>
+    public void Start() => Start(_game?.FirstScene ?? throw new InvalidOperationException("This host was made for scenes, not a game: name the first scene."));
 
     /// <summary>Loads the first scene at once.</summary>
     public void Start(string firstScene)
@@ -413,5 +435,11 @@ public sealed class GameHost : IDisposable
                 }
             }
         }
+    }
+
+    private static SceneRegistry ScenesOf(IGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        return game.CreateScenes();
     }
 }

@@ -1,7 +1,7 @@
 namespace Vumo.Engine;
 
 /// <summary>
-/// The two settings the game changes and the frame loop reads: whether the world stands still and
+/// The settings the game changes and the frame loop reads: whether the world stands still and
 /// how loud it plays. The host and the game's context share one, so neither holds the other.
 /// </summary>
 internal sealed class GameSwitches
@@ -10,6 +10,12 @@ internal sealed class GameSwitches
 
     /// <summary>True while the world stands still (see <see cref="GameHost.Paused"/>).</summary>
     public bool Paused { get; set; }
+
+    /// <summary>True while the game plays silent, whatever <see cref="MasterVolume"/> holds.</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>What the audio output plays at: none while muted, else <see cref="MasterVolume"/>.</summary>
+    public float AudibleVolume => Muted ? 0f : MasterVolume;
 
     /// <summary>From 0 (silent) to 1; anything else is clamped, and a value that is not a number silences.</summary>
     public float MasterVolume

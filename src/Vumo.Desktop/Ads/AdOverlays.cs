@@ -1,11 +1,8 @@
 using Vumo.Desktop.Overlays;
 using Vumo.Engine;
-using Vumo.Game;
-using Vumo.Game.Ads;
 using Vumo.Game.Online;
 using Vumo.Game.Services;
 using Vumo.Game.Services.Ads;
-using Vumo.Game.Services.Backend;
 using Vumo.Platform.Ads;
 
 namespace Vumo.Desktop.Ads;
@@ -15,8 +12,8 @@ public static class AdOverlays
 {
     /// <summary>
     /// Adds the banner strip and, above it, the full-screen ad, when the game's ad network is the
-    /// house network; its ads then speak the stored language and show only where the game allows
-    /// their link (<see cref="AdLinks.Allows"/>).
+    /// house network; its ads then speak the stored language (where each may show, the game has
+    /// told the network when it started).
     /// </summary>
     public static void AddTo(OverlayStack overlays, GameHost host)
     {
@@ -29,11 +26,6 @@ public static class AdOverlays
         }
 
         var prefs = services.TryGet<IPreferenceStore>();
-        var backend = services.TryGet<IBackendClient>();
-        network.Placement = link => AdLinks.Allows(
-            link,
-            host.Scenes.ActiveSceneName,
-            hasAccount: prefs?.HasKey(PreferenceKeys.MasterEmail) == true || backend?.IsLoggedIn == true);
         string Language() => prefs?.GetString(PreferenceKeys.Language) ?? "";
 
         overlays.Add(new BannerStripOverlay(network, Language));

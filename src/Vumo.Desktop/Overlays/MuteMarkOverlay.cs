@@ -3,8 +3,6 @@ using Vumo.Desktop.Rendering;
 using Vumo.Engine.UI;
 using Vumo.Engine.Visuals;
 using Vumo.Game.Navigation;
-using Vumo.Game.Services;
-using Vumo.Game.Settings;
 
 namespace Vumo.Desktop.Overlays;
 
@@ -12,9 +10,9 @@ namespace Vumo.Desktop.Overlays;
 /// A small crossed-out loudspeaker at the top of every screen while the sound is muted (the M key),
 /// so a silent game says why wherever the player is. It takes no input.
 /// </summary>
-/// <param name="prefs">Where the mute is kept; read each frame.</param>
+/// <param name="muted">Whether the game is muted; read each frame.</param>
 /// <param name="activeScene">The scene on screen, read each frame: the play scene keeps its top centre for the score.</param>
-public sealed class MuteMarkOverlay(IPreferenceStore prefs, Func<string> activeScene) : IOverlay
+public sealed class MuteMarkOverlay(Func<bool> muted, Func<string> activeScene) : IOverlay
 {
     /// <summary>Where the mark sits on the menus: top centre, clear of the corners' buttons.</summary>
     public static readonly RectF Mark = new(495, 28, 90, 72);
@@ -26,7 +24,7 @@ public sealed class MuteMarkOverlay(IPreferenceStore prefs, Func<string> activeS
     private static readonly Rgba Stroke = new(236, 72, 72);
 
     /// <inheritdoc />
-    public bool IsVisible => SoundSettings.IsMuted(prefs);
+    public bool IsVisible => muted();
 
     /// <inheritdoc />
     public bool HandlePointer(in OverlayPointer input) => false;

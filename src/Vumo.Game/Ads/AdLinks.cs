@@ -1,4 +1,8 @@
+using Vumo.Engine;
 using Vumo.Game.Navigation;
+using Vumo.Game.Online;
+using Vumo.Game.Services;
+using Vumo.Game.Services.Backend;
 
 namespace Vumo.Game.Ads;
 
@@ -38,4 +42,19 @@ public static class AdLinks
         Demo => scene != SceneNames.Pantalla,
         _ => true,
     };
+
+    /// <summary>
+    /// <see cref="Allows"/> for the game in <paramref name="game"/>: its scene on screen, and an
+    /// account when one is kept on this device or the player is logged in, read whenever asked.
+    /// </summary>
+    public static Func<string, bool> RuleFor(GameContext game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        return link =>
+        {
+            var hasAccount = game.Services.TryGet<IPreferenceStore>()?.HasKey(PreferenceKeys.MasterEmail) == true
+                || game.Services.TryGet<IBackendClient>()?.IsLoggedIn == true;
+            return Allows(link, game.Scenes.ActiveSceneName, hasAccount);
+        };
+    }
 }

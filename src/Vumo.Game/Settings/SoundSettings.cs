@@ -26,12 +26,13 @@ public static class SoundSettings
         return prefs.GetInt(PreferenceKeys.SoundMuted) != 0;
     }
 
-    /// <summary>Sets the game's master volume from what is stored (at start, and after every change).</summary>
+    /// <summary>Sets the game's mute and master volume from what is stored (at start, and after every change).</summary>
     public static void Restore(GameContext game)
     {
         ArgumentNullException.ThrowIfNull(game);
         var prefs = game.Services.Get<IPreferenceStore>();
-        game.MasterVolume = IsMuted(prefs) ? 0f : StoredVolume(prefs);
+        game.Muted = IsMuted(prefs);
+        game.MasterVolume = StoredVolume(prefs);
     }
 
     /// <summary>Mutes, or brings the sound back at its stored volume; the choice is kept. Returns true when now muted.</summary>
@@ -60,6 +61,7 @@ public static class SoundSettings
             game.Log.Log("Sound on");
         }
 
+        game.Muted = false;
         game.MasterVolume = volume;
     }
 

@@ -17,7 +17,7 @@ namespace Vumo.Platform.Ads;
 /// complete and handlers call back on workers. Events are raised outside the lock. The creatives
 /// promote the game itself, so nothing ever leaves the application and banners do not open.
 /// </remarks>
-public sealed class HouseAdNetwork : IAdNetwork
+public sealed class HouseAdNetwork : IAdNetwork, ILinkedAdNetwork
 {
     /// <summary>What a failed load reports.</summary>
     public const string NoFillMessage = "No fill: the house network has no ad for this request.";
@@ -58,6 +58,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// Whether an ad whose button leads to a link may be on screen now; none lets every ad show.
     /// Asked where <see cref="Screen"/> is read (the program's main thread): an ad whose creative
     /// it refuses shows the next creative it allows instead, or nothing when it allows none.
+    /// The game sets it when it starts.
     /// </summary>
     public Func<string, bool>? Placement { get; set; }
 

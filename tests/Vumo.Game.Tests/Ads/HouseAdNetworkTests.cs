@@ -188,8 +188,10 @@ public sealed class HouseAdNetworkTests
     public void The_banner_shows_only_creatives_its_screen_allows_and_its_button_opens_the_link()
     {
         var (game, network) = Game();
-        var hasAccount = false;
-        network.Placement = link => AdLinks.Allows(link, game.ActiveScene, hasAccount);
+
+        // The rule is the one the game hands the network when it starts.
+        new VumoGame().Prepare(game.Headless.Host.Context);
+        Assert.NotNull(network.Placement);
         game.Load(SceneNames.Game);
         Drive(game, network);
 
@@ -202,8 +204,8 @@ public sealed class HouseAdNetworkTests
             Drive(game, network);
         }
 
-        // With an account, the sign-up creative goes as well; on the menu, every other one may show.
-        hasAccount = true;
+        // With an account on this device, the sign-up creative goes as well; on the menu, every other one may show.
+        game.Prefs.SetString(PreferenceKeys.MasterEmail, "ana@example.com");
         Assert.DoesNotContain(network.Screen.Banner!.Creative.Link, new[] { AdLinks.Play, AdLinks.SignUp });
         var shown = network.Screen.Banner!.Creative.Link;
 

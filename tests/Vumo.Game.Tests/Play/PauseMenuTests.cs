@@ -121,7 +121,7 @@ public class PauseMenuTests
         game.Step();
         Tap(game, "Left");
         game.Step();
-        Assert.Equal(0.8f, game.Headless.Host.MasterVolume, 3);
+        Assert.Equal(0.8f, game.Headless.Host.AudibleVolume, 3);
         Assert.False(game.Prefs.HasKey(PreferenceKeys.SoundVolume));
         Assert.Equal("VOLUME 80%", game.Get<TextLabel>("txtVolume").Text);
 
@@ -130,14 +130,14 @@ public class PauseMenuTests
 
         game.Headless.Host.Input.SetKey(Key.M, true);
         game.Step(2);
-        Assert.Equal(0f, game.Headless.Host.MasterVolume);
+        Assert.Equal((true, 0f, 0.8f), (game.Headless.Host.Muted, game.Headless.Host.AudibleVolume, game.Headless.Host.MasterVolume));
 
-        // A later run over the same preferences starts muted, and M brings back the kept volume.
+        // A later run over the same preferences starts muted (as the game prepares itself), and M brings back the kept volume.
         var later = new TestGame(prefs: game.Prefs).Start(SceneNames.MenuInicio);
-        Settings.SoundSettings.Restore(later.Headless.Host.Context);
-        Assert.Equal(0f, later.Headless.Host.MasterVolume);
+        new VumoGame().Prepare(later.Headless.Host.Context);
+        Assert.Equal(0f, later.Headless.Host.AudibleVolume);
         Settings.SoundSettings.ToggleMute(later.Headless.Host.Context);
-        Assert.Equal(0.8f, later.Headless.Host.MasterVolume, 3);
+        Assert.Equal(0.8f, later.Headless.Host.AudibleVolume, 3);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class PauseMenuTests
         game.Headless.Host.Input.Type("m");
         game.Step(2);
 
-        Assert.Equal(1f, game.Headless.Host.MasterVolume);
+        Assert.Equal(1f, game.Headless.Host.AudibleVolume);
         Assert.Equal("m", ((InputField)game.Headless.Host.FocusedWidget!).Text);
     }
 }
