@@ -38,7 +38,7 @@ public sealed record SessionGrant(string SessionToken, string PlayerId, PlayerPr
 /// The backend's operations: accounts, sessions, statistics, rankings and server functions.
 /// Refusals are <see cref="BackendRefusalException"/>s; anything else that escapes is a fault.
 /// </summary>
-public sealed partial class BackendService
+public sealed partial class BackendService : IDisposable
 {
     /// <summary>The source of every login made through the embedded backend: the player's own device.</summary>
     public const string LocalSource = "local";
@@ -55,6 +55,9 @@ public sealed partial class BackendService
     private readonly SessionCache _sessions;
     private readonly FirstPageCache _firstPages;
     private readonly Func<RankingKey, Task<IReadOnlyList<LeaderboardRow>>> _loadFirstPage;
+
+    /// <summary>Lets the session cache go; the store is the caller's.</summary>
+    public void Dispose() => _sessions.Dispose();
 
     /// <summary>Creates the service over a migrated store.</summary>
     public BackendService(IBackendStore store, BackendOptions? options = null, TimeProvider? time = null)

@@ -10,6 +10,14 @@ namespace Vumo.Backend.Caching;
 /// the service show. Ranked values never go down (a best only rises, counters only count up),
 /// so a value below the page's last one cannot change it.
 /// </summary>
+// Kept by hand rather than on the framework's HybridCache or MemoryCache (measured on 2027-01-03,
+// docs/performance.md): a hit costs about the same on all three (70 to 88 ns), but HybridCache
+// lets a reader that comes after a removal (by key or by tag) join the read already running and
+// then keeps what that read returned, so an uploader could be served the page read before its
+// own write; it cannot look at a page without reading it (the drop depends on the page's last
+// value) and serialises every page it keeps. MemoryCache does not let the readers of a missing
+// page share one read: it would replace the dictionary alone, and the shared read and the drop
+// of a page still being read would stay here.
 public sealed class FirstPageCache
 {
     /// <summary>How many places the cached page holds.</summary>

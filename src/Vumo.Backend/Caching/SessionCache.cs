@@ -1,4 +1,5 @@
-using System.Collections.Concurrent;
+using Microsoft.Extensions.Caching.Memory;
+using Microsoft.Extensions.Internal;
 using Vumo.Backend.Storage;
 
 namespace Vumo.Backend.Caching;
@@ -10,15 +11,12 @@ namespace Vumo.Backend.Caching;
 /// at once when the store passes the news on). The caller still checks each session's expiry
 /// against the clock at every use.
 /// </summary>
-public sealed class SessionCache
+public sealed class SessionCache : IDisposable
 {
-    private const int FirstSweepAt = 4096;
-
-    private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly TimeProvider _time;
     private readonly TimeSpan _lifetime;
+    private MemoryCache? _entries;
     private long _removals;
-    private int _sweepAt = FirstSweepAt;
 
     /// <summary>A cache whose entries live <paramref name="lifetime"/> on <paramref name="time"/>'s clock; zero turns it off.</summary>
     public SessionCache(TimeProvider time, TimeSpan lifetime)
@@ -37,7 +35,7 @@ public sealed class SessionCache
     {
         ArgumentNullException.ThrowIfNull(load);
         var now = _time.GetUtcNow();
-        if (_entries.TryGetValue(tokenHash, out var cached) && now - cached.ReadAt < _lifetime)
+        if (Volatile.Read(ref _entries) is { } entries && entries.TryGetValue(tokenHash, out Entry? cached) && cached is not null && now - cached.ReadAt < _lifetime)
         {
             return cached.Row;
         }
@@ -51,22 +49,28 @@ public sealed class SessionCache
 
         // A logout that ran while the store was read may have come after the read: keeping the
         // row would serve the ended session for another lifetime.
-        _entries[tokenHash] = new Entry(row, now);
+        var kept = Entries();
+        kept.Set(tokenHash, new Entry(row, now), now + _lifetime);
         if (Interlocked.Read(ref _removals) != removals)
         {
-            _entries.TryRemove(tokenHash, out _);
+            kept.Remove(tokenHash);
         }
 
-        SweepWhenLarge(now);
         return row;
     }
 
     /// <summary>Replaces a cached session with what was just written for it (an extended expiry).</summary>
     public void Update(string tokenHash, SessionRow row)
     {
-        if (_entries.TryGetValue(tokenHash, out var cached))
+        var removals = Interlocked.Read(ref _removals);
+        if (Volatile.Read(ref _entries) is { } entries && entries.TryGetValue(tokenHash, out Entry? cached) && cached is not null)
         {
-            _entries.TryUpdate(tokenHash, cached with { Row = row }, cached);
+            // The entry keeps the age it was read with; an end of the session meanwhile wins.
+            entries.Set(tokenHash, cached with { Row = row }, cached.ReadAt + _lifetime);
+            if (Interlocked.Read(ref _removals) != removals)
+            {
+                entries.Remove(tokenHash);
+            }
         }
     }
 
@@ -74,33 +78,43 @@ public sealed class SessionCache
     public void Remove(string tokenHash)
     {
         Interlocked.Increment(ref _removals);
-        _entries.TryRemove(tokenHash, out _);
+        Volatile.Read(ref _entries)?.Remove(tokenHash);
     }
 
     /// <summary>Forgets every session (the news of an ended session may have been missed).</summary>
     public void Clear()
     {
         Interlocked.Increment(ref _removals);
-        _entries.Clear();
+        Volatile.Read(ref _entries)?.Clear();
     }
 
-    private void SweepWhenLarge(DateTimeOffset now)
+    /// <inheritdoc />
+    public void Dispose() => Interlocked.Exchange(ref _entries, null)?.Dispose();
+
+    // Made with the first session kept, not with the service: the cache reads its clock as it is
+    // made, and a clock that fails must fail the call that reads it, not the service's start.
+    private MemoryCache Entries()
     {
-        if (_entries.Count < Volatile.Read(ref _sweepAt))
+        if (Volatile.Read(ref _entries) is { } made)
         {
-            return;
+            return made;
         }
 
-        foreach (var (hash, entry) in _entries)
+        var fresh = new MemoryCache(new MemoryCacheOptions { Clock = new Clock(_time) });
+        if (Interlocked.CompareExchange(ref _entries, fresh, null) is { } other)
         {
-            if (now - entry.ReadAt >= _lifetime)
-            {
-                _entries.TryRemove(new KeyValuePair<string, Entry>(hash, entry));
-            }
+            fresh.Dispose();
+            return other;
         }
 
-        Volatile.Write(ref _sweepAt, Math.Max(FirstSweepAt, _entries.Count * 2));
+        return fresh;
     }
 
     private sealed record Entry(SessionRow Row, DateTimeOffset ReadAt);
+
+    // The cache ages its entries out on the same clock the service reads expiries on.
+    private sealed class Clock(TimeProvider time) : ISystemClock
+    {
+        public DateTimeOffset UtcNow => time.GetUtcNow();
+    }
 }

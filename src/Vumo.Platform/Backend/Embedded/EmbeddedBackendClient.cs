@@ -53,6 +53,7 @@ public sealed partial class EmbeddedBackendClient : BackendClientBase, IDisposab
             return;
         }
 
+        _service?.Dispose();
         _store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _verification?.Dispose();
     }
