@@ -5,7 +5,8 @@ namespace Vumo.Desktop.Tests;
 
 /// <summary>
 /// The Linux build a player downloads, made by scripts/publish.sh (compiled ahead of time) from a
-/// copy of the sources, laid out as its START.txt says, and started in a window.
+/// copy of the sources, laid out as its START.txt says, started in a window, and an account made,
+/// copied out and erased on its embedded backend.
 /// </summary>
 [Collection(DesktopCollection.Name)]
 public sealed class PlayerBuildTests
@@ -52,6 +53,11 @@ public sealed class PlayerBuildTests
             Assert.Contains("Shown: Idioma: ", log, StringComparison.Ordinal);
             Assert.Contains("Multisampling off (software renderer: llvmpipe", log, StringComparison.Ordinal);
             Assert.DoesNotContain("[ERROR]", log, StringComparison.Ordinal);
+
+            // An account on the embedded backend, whose store is compiled ahead of time with the
+            // game: registered, its data copied out and the account erased, as in the managed build.
+            using var game = DesktopGame.Start(program: [Path.Combine(folder, "vumo")]);
+            ProfileAccountDesktopTests.SavesACopyAndErases(game);
         }
         finally
         {

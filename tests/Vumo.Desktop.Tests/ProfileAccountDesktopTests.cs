@@ -18,6 +18,16 @@ public sealed class ProfileAccountDesktopTests
     public void A_player_saves_a_copy_of_his_data_in_the_data_folder_and_then_erases_his_account()
     {
         using var game = DesktopGame.Start();
+        SavesACopyAndErases(game);
+    }
+
+    /// <summary>
+    /// The whole account round on the embedded backend, in whichever build <paramref name="game"/>
+    /// runs: registered, a copy of the data saved, the account erased (every part of the store a
+    /// player's account touches: its writes, the reads of the copy, the erasure).
+    /// </summary>
+    internal static void SavesACopyAndErases(DesktopGame game)
+    {
         PointerRegistration.Register(game, "DataOwner", "owner@example.com", "secret77");
         game.Click(Rect(SceneNames.Register, "btnMenuNow"));
         Assert.True(game.WaitForScene(SceneNames.MenuInicio, Short, count: 2), game.ReadLog());

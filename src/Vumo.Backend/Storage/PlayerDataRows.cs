@@ -31,19 +31,19 @@ public sealed record PlayerDataRows(
 }
 
 /// <summary>A game ticket: its game, the season it counts in, the day for a daily challenge, whether its game was counted and the score its replay re-played to.</summary>
-public sealed record PlayerGameRow(string GameId, string TitleId, long Season, long? DailyDay, long IssuedAtMs, bool Counted, int? ReplayScore);
+public sealed record PlayerGameRow(string GameId, string TitleId, long Season, long? DailyDay, [property: Dapper.DbValue(Name = "issued_at")] long IssuedAtMs, bool Counted, int? ReplayScore);
 
 /// <summary>The replay of one day's ranked daily challenge.</summary>
 public sealed record PlayerDailyReplayRow(string TitleId, long Day, string GameId, int Score, byte[] Body);
 
 /// <summary>A ban: until when (none for no end) and why.</summary>
-public sealed record PlayerBanRow(long? UntilMs, string? Reason, long BannedAtMs);
+public sealed record PlayerBanRow([property: Dapper.DbValue(Name = "until")] long? UntilMs, string? Reason, [property: Dapper.DbValue(Name = "banned_at")] long BannedAtMs);
 
 /// <summary>A display name an operator changed.</summary>
-public sealed record PlayerRenameRow(string TitleId, string? OldName, string NewName, long RenamedAtMs);
+public sealed record PlayerRenameRow(string TitleId, string? OldName, string NewName, [property: Dapper.DbValue(Name = "renamed_at")] long RenamedAtMs);
 
 /// <summary>An account as stored, without its password hash.</summary>
-public sealed record PlayerAccountRow(string PlayerId, string Username, string Email, string? ContactEmail, long CreatedAtMs);
+public sealed record PlayerAccountRow(string PlayerId, string Username, string Email, string? ContactEmail, [property: Dapper.DbValue(Name = "created_at")] long CreatedAtMs);
 
 /// <summary>A player's display name in one title.</summary>
 public sealed record PlayerTitleRow(string TitleId, string DisplayName);
@@ -52,13 +52,13 @@ public sealed record PlayerTitleRow(string TitleId, string DisplayName);
 public sealed record PlayerStatisticRow(string TitleId, string Name, long? Season, int Value);
 
 /// <summary>A stored replay of one title.</summary>
-public sealed record PlayerReplayRow(string TitleId, int Score, long StoredAtMs, byte[] Body);
+public sealed record PlayerReplayRow(string TitleId, int Score, [property: Dapper.DbValue(Name = "stored_at")] long StoredAtMs, byte[] Body);
 
 /// <summary>An open session: when it started (0 when not known), when it ends, and the client's address as counted for limits (its IPv4 address or IPv6 /64).</summary>
-public sealed record PlayerSessionRow(string TitleId, long StartedAtMs, long ExpiresAtMs, string? Source);
+public sealed record PlayerSessionRow(string TitleId, [property: Dapper.DbValue(Name = "created_at")] long StartedAtMs, [property: Dapper.DbValue(Name = "expires_at")] long ExpiresAtMs, string? Source);
 
 /// <summary>One login to the account, or a failed one, with the client's address as counted for limits.</summary>
-public sealed record PlayerLoginRow(long AtMs, string Source, bool Succeeded);
+public sealed record PlayerLoginRow([property: Dapper.DbValue(Name = "at")] long AtMs, string Source, bool Succeeded);
 
 /// <summary>A recorded server event.</summary>
-public sealed record PlayerEventRow(string TitleId, string Name, string Body, long AtMs);
+public sealed record PlayerEventRow(string TitleId, string Name, string Body, [property: Dapper.DbValue(Name = "created_at")] long AtMs);

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Dapper;
 
 namespace Vumo.Backend.Storage;
 
@@ -12,9 +13,7 @@ public sealed partial class SqlBackendStore
     public async Task<PlayerRow?> FindPlayerByIdAsync(string playerId, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT player_id, username, email, password_hash FROM players WHERE player_id = @p", ("@p", playerId));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? new PlayerRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
+        return await connection.QueryFirstOrDefaultAsync<PlayerRow>("SELECT player_id, username, email, password_hash FROM players WHERE player_id = @p", new { p = playerId, cancellationToken }, commandTimeout: Bound);
     }
 
     /// <inheritdoc />
@@ -30,7 +29,7 @@ public sealed partial class SqlBackendStore
             {
                 ended.Clear();
                 ended.AddRange(await SessionsEndingAsync(connection, transaction, playerId, keptTokenHash, cancellationToken));
-                await ExecuteAsync(connection, transaction, "UPDATE players SET password_hash = @h WHERE player_id = @p", cancellationToken, ("@h", passwordHash), ("@p", playerId));
+                await connection.ExecuteAsync("UPDATE players SET password_hash = @h WHERE player_id = @p", new { h = passwordHash, p = playerId, cancellationToken }, transaction, Bound);
                 await EndSessionsAsync(connection, transaction, ended, cancellationToken);
             },
             null,
@@ -45,53 +44,36 @@ public sealed partial class SqlBackendStore
 
         // One read transaction, so the copy is of one moment.
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        var accounts = await ReadAsync(
-            connection,
-            transaction,
-            "SELECT player_id, username, email, contact_email, created_at FROM players WHERE player_id = @p",
-            playerId,
-            r => new PlayerAccountRow(r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4)),
-            cancellationToken);
-        if (accounts.Count == 0)
+        var accounts = await connection.QueryAsync<PlayerAccountRow>("SELECT player_id, username, email, contact_email, created_at FROM players WHERE player_id = @p", new { p = playerId, cancellationToken }, transaction, Bound);
+        if (accounts.FirstOrDefault() is not { } account)
         {
             return null;
         }
 
-        var titles = await ReadAsync(connection, transaction, "SELECT title_id, display_name FROM title_players WHERE player_id = @p ORDER BY title_id", playerId, r => new PlayerTitleRow(r.GetString(0), r.GetString(1)), cancellationToken);
-        var statistics = await ReadAsync(
-            connection,
-            transaction,
-            "SELECT title_id, name, season, value FROM statistics WHERE player_id = @p ORDER BY title_id, season, name",
-            playerId,
-            r => new PlayerStatisticRow(r.GetString(0), r.GetString(1), r.GetInt64(2) == AllTime ? null : r.GetInt64(2), r.GetInt32(3)),
-            cancellationToken);
-        var replays = await ReadAsync(connection, transaction, "SELECT title_id, score, stored_at, body FROM replays WHERE player_id = @p ORDER BY title_id", playerId, r => new PlayerReplayRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2), (byte[])r.GetValue(3)), cancellationToken);
-        var sessions = await ReadAsync(
-            connection,
-            transaction,
-            "SELECT title_id, created_at, expires_at, source FROM sessions WHERE player_id = @p ORDER BY created_at",
-            playerId,
-            r => new PlayerSessionRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetString(3)),
-            cancellationToken);
-        var logins = await ReadAsync(connection, transaction, "SELECT at, source, succeeded FROM login_history WHERE player_id = @p ORDER BY at", playerId, r => new PlayerLoginRow(r.GetInt64(0), r.GetString(1), r.GetInt32(2) != 0), cancellationToken);
-        var events = await ReadAsync(connection, transaction, "SELECT title_id, name, body, created_at FROM server_events WHERE player_id = @p ORDER BY created_at, event_id", playerId, r => new PlayerEventRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), cancellationToken);
-        var games = await ReadAsync(
-            connection,
-            transaction,
-            "SELECT game_id, title_id, season, daily_day, issued_at, counted, replay_score FROM game_tickets WHERE player_id = @p ORDER BY issued_at, game_id",
-            playerId,
-            r => new PlayerGameRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt64(3), r.GetInt64(4), r.GetInt32(5) != 0, r.IsDBNull(6) ? null : r.GetInt32(6)),
-            cancellationToken);
-        var daily = await ReadAsync(connection, transaction, "SELECT title_id, day, game_id, score, body FROM daily_replays WHERE player_id = @p ORDER BY day", playerId, r => new PlayerDailyReplayRow(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt32(3), (byte[])r.GetValue(4)), cancellationToken);
-        var bans = await ReadAsync(connection, transaction, "SELECT until, reason, banned_at FROM player_bans WHERE player_id = @p", playerId, r => new PlayerBanRow(r.IsDBNull(0) ? null : r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2)), cancellationToken);
-        var renames = await ReadAsync(connection, transaction, "SELECT title_id, old_name, new_name, renamed_at FROM rename_notices WHERE player_id = @p ORDER BY renamed_at", playerId, r => new PlayerRenameRow(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2), r.GetInt64(3)), cancellationToken);
+        var titles = await connection.QueryAsync<PlayerTitleRow>("SELECT title_id, display_name FROM title_players WHERE player_id = @p ORDER BY title_id", new { p = playerId, cancellationToken }, transaction, Bound);
+        var statistics = await connection.QueryAsync<StatisticColumns>("SELECT title_id, name, season, value FROM statistics WHERE player_id = @p ORDER BY title_id, season, name", new { p = playerId, cancellationToken }, transaction, Bound);
+        var replays = await connection.QueryAsync<PlayerReplayRow>("SELECT title_id, score, stored_at, body FROM replays WHERE player_id = @p ORDER BY title_id", new { p = playerId, cancellationToken }, transaction, Bound);
+        var sessions = await connection.QueryAsync<PlayerSessionRow>("SELECT title_id, created_at, expires_at, source FROM sessions WHERE player_id = @p ORDER BY created_at", new { p = playerId, cancellationToken }, transaction, Bound);
+        var logins = await connection.QueryAsync<PlayerLoginRow>("SELECT at, source, succeeded FROM login_history WHERE player_id = @p ORDER BY at", new { p = playerId, cancellationToken }, transaction, Bound);
+        var events = await connection.QueryAsync<PlayerEventRow>("SELECT title_id, name, body, created_at FROM server_events WHERE player_id = @p ORDER BY created_at, event_id", new { p = playerId, cancellationToken }, transaction, Bound);
+        var games = await connection.QueryAsync<PlayerGameRow>("SELECT game_id, title_id, season, daily_day, issued_at, counted, replay_score FROM game_tickets WHERE player_id = @p ORDER BY issued_at, game_id", new { p = playerId, cancellationToken }, transaction, Bound);
+        var daily = await connection.QueryAsync<PlayerDailyReplayRow>("SELECT title_id, day, game_id, score, body FROM daily_replays WHERE player_id = @p ORDER BY day", new { p = playerId, cancellationToken }, transaction, Bound);
+        var bans = await connection.QueryAsync<PlayerBanRow>("SELECT until, reason, banned_at FROM player_bans WHERE player_id = @p", new { p = playerId, cancellationToken }, transaction, Bound);
+        var renames = await connection.QueryAsync<PlayerRenameRow>("SELECT title_id, old_name, new_name, renamed_at FROM rename_notices WHERE player_id = @p ORDER BY renamed_at", new { p = playerId, cancellationToken }, transaction, Bound);
         await transaction.CommitAsync(cancellationToken);
-        return new PlayerDataRows(accounts[0], titles, statistics, replays, sessions, logins, events)
+        return new PlayerDataRows(
+            account,
+            [.. titles],
+            [.. statistics.Select(s => new PlayerStatisticRow(s.TitleId, s.Name, s.Season == AllTime ? null : s.Season, s.Value))],
+            [.. replays],
+            [.. sessions],
+            [.. logins],
+            [.. events])
         {
-            Games = games,
-            DailyReplays = daily,
-            Ban = bans.Count > 0 ? bans[0] : null,
-            Renames = renames,
+            Games = [.. games],
+            DailyReplays = [.. daily],
+            Ban = bans.FirstOrDefault(),
+            Renames = [.. renames],
         };
     }
 
@@ -103,8 +85,8 @@ public sealed partial class SqlBackendStore
             async (connection, transaction) =>
             {
                 ended = null;
-                var emailKey = await ScalarAsync(connection, transaction, "SELECT email_key FROM players WHERE player_id = @p", cancellationToken, ("@p", playerId));
-                if (emailKey is null or DBNull)
+                var emailKey = await connection.ExecuteScalarAsync<string?>("SELECT email_key FROM players WHERE player_id = @p", new { p = playerId, cancellationToken }, transaction, Bound);
+                if (emailKey is null)
                 {
                     return;
                 }
@@ -112,18 +94,16 @@ public sealed partial class SqlBackendStore
                 ended = await SessionsEndingAsync(connection, transaction, playerId, null, cancellationToken);
 
                 // Held first, while the names are still there to read.
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     """
                     INSERT INTO held_names (name_key, free_at)
                         SELECT username_key, @free FROM players WHERE player_id = @p
                         UNION SELECT display_name_key, @free FROM title_players WHERE player_id = @p
                     ON CONFLICT (name_key) DO UPDATE SET free_at = excluded.free_at
                     """,
-                    cancellationToken,
-                    ("@p", playerId),
-                    ("@free", namesFreeAtMs));
+                    new { p = playerId, free = namesFreeAtMs, cancellationToken },
+                    transaction,
+                    Bound);
                 await EndSessionsAsync(connection, transaction, ended, cancellationToken);
 
                 // His ranking entries go through the rankings' one write path, in this transaction.
@@ -137,8 +117,8 @@ public sealed partial class SqlBackendStore
                     await ExecuteAsync(connection, transaction, $"DELETE FROM {table} WHERE player_id = @p", cancellationToken, ("@p", playerId));
                 }
 
-                await ExecuteAsync(connection, transaction, "DELETE FROM login_attempts WHERE email_key = @k", cancellationToken, ("@k", emailKey));
-                await ExecuteAsync(connection, transaction, "DELETE FROM players WHERE player_id = @p", cancellationToken, ("@p", playerId));
+                await connection.ExecuteAsync("DELETE FROM login_attempts WHERE email_key = @k", new { k = emailKey, cancellationToken }, transaction, Bound);
+                await connection.ExecuteAsync("DELETE FROM players WHERE player_id = @p", new { p = playerId, cancellationToken }, transaction, Bound);
             },
             null,
             cancellationToken);
@@ -154,7 +134,7 @@ public sealed partial class SqlBackendStore
     public async Task<bool> IsNameHeldAsync(string nameKey, long nowMs, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        return await ScalarAsync(connection, null, "SELECT 1 FROM held_names WHERE name_key = @k AND free_at > @now", cancellationToken, ("@k", nameKey), ("@now", nowMs)) is not null and not DBNull;
+        return await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM held_names WHERE name_key = @k AND free_at > @now", new { k = nameKey, now = nowMs, cancellationToken }, commandTimeout: Bound) is not null;
     }
 
     // Every table with rows of a player, children before the account they point to.
@@ -166,39 +146,23 @@ public sealed partial class SqlBackendStore
         new Statement("INSERT INTO login_history (player_id, at, source, succeeded) VALUES (@p, @now, @s, @ok)", ("@p", playerId), ("@now", nowMs), ("@s", source), ("@ok", succeeded ? 1 : 0)),
     ];
 
-    private static async Task<List<string>> SessionsEndingAsync(DbConnection connection, DbTransaction transaction, string playerId, string? keptTokenHash, CancellationToken cancellationToken)
-        => await ReadAsync(
-            connection,
-            transaction,
+    private async Task<List<string>> SessionsEndingAsync(DbConnection connection, DbTransaction transaction, string playerId, string? keptTokenHash, CancellationToken cancellationToken)
+        => [.. await connection.QueryAsync<string>(
             "SELECT token_hash FROM sessions WHERE player_id = @p AND token_hash <> @kept",
-            playerId,
-            r => r.GetString(0),
-            cancellationToken,
-            ("@kept", keptTokenHash ?? ""));
+            new { p = playerId, kept = keptTokenHash ?? "", cancellationToken },
+            transaction,
+            Bound)];
 
     // Deletes the sessions and tells every other instance, once this commits, that they ended.
     private async Task EndSessionsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<string> hashes, CancellationToken cancellationToken)
     {
         foreach (var hash in hashes)
         {
-            await ExecuteAsync(connection, transaction, "DELETE FROM sessions WHERE token_hash = @h", cancellationToken, ("@h", hash));
+            await connection.ExecuteAsync("DELETE FROM sessions WHERE token_hash = @h", new { h = hash, cancellationToken }, transaction, Bound);
             if (_dialect.SessionEndedNoticeSql is { } notice)
             {
                 await ExecuteAsync(connection, transaction, notice, cancellationToken, ("@h", hash));
             }
         }
-    }
-
-    private static async Task<List<T>> ReadAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, string playerId, Func<DbDataReader, T> row, CancellationToken cancellationToken, params (string Name, object? Value)[] more)
-    {
-        await using var command = Command(connection, transaction, sql, [("@p", playerId), .. more]);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(row(reader));
-        }
-
-        return rows;
     }
 }

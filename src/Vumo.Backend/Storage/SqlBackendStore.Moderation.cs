@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Dapper;
 using Vumo.Backend.Operators;
 
 namespace Vumo.Backend.Storage;
@@ -55,56 +56,43 @@ public sealed partial class SqlBackendStore
             summary = SummaryOf(reader);
         }
 
-        var statistics = await ReadRowsAsync(
-            connection,
-            "SELECT title_id, name, season, value, hidden FROM statistics WHERE player_id = @p ORDER BY title_id, season, name",
-            r => new PlayerStatistic(r.GetString(0), r.GetString(1), r.GetInt64(2) == AllTime ? null : r.GetInt64(2), r.GetInt32(3), r.GetInt32(4) != 0),
-            cancellationToken,
-            ("@p", playerId));
-        var replays = await ReadRowsAsync(
-            connection,
-            "SELECT title_id, score, stored_at, LENGTH(body) FROM replays WHERE player_id = @p ORDER BY title_id",
-            r => new PlayerReplay(r.GetString(0), r.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture)),
-            cancellationToken,
-            ("@p", playerId));
-        var sessions = await ReadRowsAsync(
-            connection,
-            "SELECT title_id, created_at, source, expires_at, renew_until FROM sessions WHERE player_id = @p ORDER BY expires_at DESC",
-            r => new PlayerSessionInfo(
-                r.GetString(0),
-                r.GetInt64(1) > 0 ? DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)) : null,
-                TextOrNull(r, 2),
-                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)),
-                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))),
-            cancellationToken,
-            ("@p", playerId));
-        var attempts = await ReadRowsAsync(
-            connection,
+        var statistics = await connection.QueryAsync<ModeratedStatisticColumns>(
+            "SELECT title_id, name, season, value, hidden FROM statistics WHERE player_id = @p ORDER BY title_id, season, name", new { p = playerId, cancellationToken }, commandTimeout: Bound);
+        var replays = await connection.QueryAsync<ReplaySizeColumns>(
+            "SELECT title_id, score, stored_at, LENGTH(body) AS size FROM replays WHERE player_id = @p ORDER BY title_id", new { p = playerId, cancellationToken }, commandTimeout: Bound);
+        var sessions = await connection.QueryAsync<SessionInfoColumns>(
+            "SELECT title_id, created_at, source, expires_at, renew_until FROM sessions WHERE player_id = @p ORDER BY expires_at DESC", new { p = playerId, cancellationToken }, commandTimeout: Bound);
+        var attempts = await connection.QueryAsync<AttemptColumns>(
             "SELECT a.source, a.attempts, a.window_start, a.locked_until FROM login_attempts a JOIN players p ON p.email_key = a.email_key WHERE p.player_id = @p ORDER BY a.window_start DESC",
-            r => new PlayerLoginAttempts(r.GetString(0), r.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), r.GetInt64(3) == 0 ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))),
-            cancellationToken,
-            ("@p", playerId));
-        var logins = await ReadRowsAsync(
-            connection,
-            "SELECT at, source, succeeded FROM login_history WHERE player_id = @p ORDER BY at DESC LIMIT 50",
-            r => new PlayerLogin(DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(0)), r.GetString(1), r.GetInt32(2) != 0),
-            cancellationToken,
-            ("@p", playerId));
+            new { p = playerId, cancellationToken },
+            commandTimeout: Bound);
+        var logins = await connection.QueryAsync<PlayerLoginRow>(
+            "SELECT at, source, succeeded FROM login_history WHERE player_id = @p ORDER BY at DESC LIMIT 50", new { p = playerId, cancellationToken }, commandTimeout: Bound);
         var audit = await ReadAuditAsync(connection, null, playerId, 50, cancellationToken);
-        return new PlayerDetail(summary, statistics, replays, sessions, attempts, logins, audit);
+        return new PlayerDetail(
+            summary,
+            [.. statistics.Select(s => new PlayerStatistic(s.TitleId, s.Name, s.Season == AllTime ? null : s.Season, s.Value, s.Hidden != 0))],
+            [.. replays.Select(r => new PlayerReplay(r.TitleId, r.Score, DateTimeOffset.FromUnixTimeMilliseconds(r.StoredAt), ToInt(r.Size)))],
+            [.. sessions.Select(s => new PlayerSessionInfo(
+                s.TitleId,
+                s.CreatedAt > 0 ? DateTimeOffset.FromUnixTimeMilliseconds(s.CreatedAt) : null,
+                s.Source,
+                DateTimeOffset.FromUnixTimeMilliseconds(s.ExpiresAt),
+                DateTimeOffset.FromUnixTimeMilliseconds(s.RenewUntil)))],
+            [.. attempts.Select(a => new PlayerLoginAttempts(a.Source, a.Attempts, DateTimeOffset.FromUnixTimeMilliseconds(a.WindowStart), a.LockedUntil == 0 ? null : DateTimeOffset.FromUnixTimeMilliseconds(a.LockedUntil)))],
+            [.. logins.Select(l => new PlayerLogin(DateTimeOffset.FromUnixTimeMilliseconds(l.AtMs), l.Source, l.Succeeded))],
+            audit);
     }
 
     /// <inheritdoc />
     public async Task<PlayerBan?> GetBanAsync(string playerId, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        var bans = await ReadRowsAsync(
-            connection,
-            "SELECT until, reason, banned_by, banned_at FROM player_bans WHERE player_id = @p",
-            r => BanOf(playerId, r, 0),
-            cancellationToken,
-            ("@p", playerId));
-        return bans.Count == 0 ? null : bans[0];
+        var ban = await connection.QueryFirstOrDefaultAsync<BanColumns>(
+            "SELECT until, reason, banned_by, banned_at FROM player_bans WHERE player_id = @p", new { p = playerId, cancellationToken }, commandTimeout: Bound);
+        return ban is null
+            ? null
+            : new PlayerBan(playerId, ban.Until is { } until ? DateTimeOffset.FromUnixTimeMilliseconds(until) : null, ban.Reason, ban.BannedBy, DateTimeOffset.FromUnixTimeMilliseconds(ban.BannedAt));
     }
 
     /// <inheritdoc />
@@ -117,25 +105,20 @@ public sealed partial class SqlBackendStore
             async (connection, transaction) =>
             {
                 ended.Clear();
-                found = await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE player_id = @p", cancellationToken, ("@p", ban.PlayerId));
+                found = await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM players WHERE player_id = @p", new { p = ban.PlayerId, cancellationToken }, transaction, Bound) is not null;
                 if (!found)
                 {
                     return;
                 }
 
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     """
                     INSERT INTO player_bans (player_id, until, reason, banned_by, banned_at) VALUES (@p, @u, @r, @by, @at)
                     ON CONFLICT (player_id) DO UPDATE SET until = excluded.until, reason = excluded.reason, banned_by = excluded.banned_by, banned_at = excluded.banned_at
                     """,
-                    cancellationToken,
-                    ("@p", ban.PlayerId),
-                    ("@u", ban.Until?.ToUnixTimeMilliseconds()),
-                    ("@r", ban.Reason),
-                    ("@by", ban.BannedBy),
-                    ("@at", ban.BannedAt.ToUnixTimeMilliseconds()));
+                    new { p = ban.PlayerId, u = ban.Until?.ToUnixTimeMilliseconds(), r = ban.Reason, by = ban.BannedBy, at = ban.BannedAt.ToUnixTimeMilliseconds(), cancellationToken },
+                    transaction,
+                    Bound);
                 await RunStatementsAsync(connection, transaction, HidePlayerEntriesStatements(ban.PlayerId), cancellationToken);
                 // Every instance that listens drops these sessions from its cache when this commits.
                 ended.AddRange(await SessionsEndingAsync(connection, transaction, ban.PlayerId, null, cancellationToken));
@@ -156,7 +139,7 @@ public sealed partial class SqlBackendStore
         await WriteAsync(
             async (connection, transaction) =>
             {
-                lifted = await ExecuteAsync(connection, transaction, "DELETE FROM player_bans WHERE player_id = @p", cancellationToken, ("@p", playerId)) > 0;
+                lifted = await connection.ExecuteAsync("DELETE FROM player_bans WHERE player_id = @p", new { p = playerId, cancellationToken }, transaction, Bound) > 0;
                 if (!lifted)
                 {
                     return;
@@ -180,7 +163,7 @@ public sealed partial class SqlBackendStore
         // Asked first outside any write: nearly always there is nothing to lift.
         await using (var connection = await _dialect.OpenAsync(cancellationToken))
         {
-            if ((await ReadRowsAsync(connection, "SELECT player_id FROM player_bans WHERE until IS NOT NULL AND until <= @now LIMIT 1", r => r.GetString(0), cancellationToken, ("@now", nowMs))).Count == 0)
+            if (await connection.ExecuteScalarAsync<string?>("SELECT player_id FROM player_bans WHERE until IS NOT NULL AND until <= @now LIMIT 1", new { now = nowMs, cancellationToken }, commandTimeout: Bound) is null)
             {
                 return [];
             }
@@ -191,10 +174,10 @@ public sealed partial class SqlBackendStore
             async (connection, transaction) =>
             {
                 freed.Clear();
-                freed.AddRange(await ReadRowsAsync(connection, transaction, "SELECT player_id FROM player_bans WHERE until IS NOT NULL AND until <= @now", r => r.GetString(0), cancellationToken, ("@now", nowMs)));
+                freed.AddRange(await connection.QueryAsync<string>("SELECT player_id FROM player_bans WHERE until IS NOT NULL AND until <= @now", new { now = nowMs, cancellationToken }, transaction, Bound));
                 foreach (var playerId in freed)
                 {
-                    await ExecuteAsync(connection, transaction, "DELETE FROM player_bans WHERE player_id = @p", cancellationToken, ("@p", playerId));
+                    await connection.ExecuteAsync("DELETE FROM player_bans WHERE player_id = @p", new { p = playerId, cancellationToken }, transaction, Bound);
                     await RunStatementsAsync(connection, transaction, ShowPlayerEntriesStatements(playerId), cancellationToken);
                 }
             },
@@ -213,37 +196,29 @@ public sealed partial class SqlBackendStore
         await WriteAsync(
             async (connection, transaction) =>
             {
-                var names = await ReadRowsAsync(
-                    connection,
-                    transaction,
+                var names = await connection.QueryFirstOrDefaultAsync<PlayerProfile>(
                     "SELECT p.username, tp.display_name FROM players p LEFT JOIN title_players tp ON tp.player_id = p.player_id AND tp.title_id = @t WHERE p.player_id = @p",
-                    r => (Username: r.GetString(0), DisplayName: r.IsDBNull(1) ? null : r.GetString(1)),
-                    cancellationToken,
-                    ("@t", titleId),
-                    ("@p", playerId));
-                found = names.Count > 0;
-                if (!found)
+                    new { t = titleId, p = playerId, cancellationToken },
+                    transaction,
+                    Bound);
+                found = names is not null;
+                if (names is null)
                 {
                     return;
                 }
 
-                oldName = names[0].DisplayName ?? names[0].Username;
+                oldName = names.DisplayName ?? names.Username;
                 await SaveDisplayNameAsync(connection, transaction, titleId, playerId, displayName, displayNameKey, cancellationToken);
 
                 // A second rename before he logs in keeps the name he last saw.
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     """
                     INSERT INTO rename_notices (title_id, player_id, old_name, new_name, renamed_at) VALUES (@t, @p, @o, @n, @at)
                     ON CONFLICT (title_id, player_id) DO UPDATE SET new_name = excluded.new_name, renamed_at = excluded.renamed_at
                     """,
-                    cancellationToken,
-                    ("@t", titleId),
-                    ("@p", playerId),
-                    ("@o", oldName),
-                    ("@n", displayName),
-                    ("@at", nowMs));
+                    new { t = titleId, p = playerId, o = oldName, n = displayName, at = nowMs, cancellationToken },
+                    transaction,
+                    Bound);
                 await InsertAuditAsync(connection, transaction, actor, entry with { Detail = $"{oldName} -> {displayName}" }, nowMs, cancellationToken);
             },
             _ => UniqueField.DisplayName,
@@ -258,13 +233,9 @@ public sealed partial class SqlBackendStore
         List<RenameNotice> notices;
         await using (var connection = await _dialect.OpenAsync(cancellationToken))
         {
-            notices = await ReadRowsAsync(
-                connection,
-                "SELECT old_name, new_name, renamed_at FROM rename_notices WHERE title_id = @t AND player_id = @p",
-                r => new RenameNotice(r.IsDBNull(0) ? null : r.GetString(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))),
-                cancellationToken,
-                ("@t", titleId),
-                ("@p", playerId));
+            var rows = await connection.QueryAsync<RenameColumns>(
+                "SELECT old_name, new_name, renamed_at FROM rename_notices WHERE title_id = @t AND player_id = @p", new { t = titleId, p = playerId, cancellationToken }, commandTimeout: Bound);
+            notices = [.. rows.Select(r => new RenameNotice(r.OldName, r.NewName, DateTimeOffset.FromUnixTimeMilliseconds(r.RenamedAt)))];
         }
 
         if (notices.Count == 0)
@@ -272,7 +243,7 @@ public sealed partial class SqlBackendStore
             return null;
         }
 
-        await WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction, "DELETE FROM rename_notices WHERE title_id = @t AND player_id = @p", cancellationToken, ("@t", titleId), ("@p", playerId)), null, cancellationToken);
+        await WriteAsync((connection, transaction) => connection.ExecuteAsync("DELETE FROM rename_notices WHERE title_id = @t AND player_id = @p", new { t = titleId, p = playerId, cancellationToken }, transaction, Bound), null, cancellationToken);
         return notices[0];
     }
 
@@ -303,7 +274,7 @@ public sealed partial class SqlBackendStore
         await WriteAsync(
             async (connection, transaction) =>
             {
-                removed = await ExecuteAsync(connection, transaction, "DELETE FROM replays WHERE title_id = @t AND player_id = @p", cancellationToken, ("@t", titleId), ("@p", playerId)) > 0;
+                removed = await connection.ExecuteAsync("DELETE FROM replays WHERE title_id = @t AND player_id = @p", new { t = titleId, p = playerId, cancellationToken }, transaction, Bound) > 0;
                 if (removed)
                 {
                     await InsertAuditAsync(connection, transaction, actor, entry, nowMs, cancellationToken);
@@ -357,21 +328,20 @@ public sealed partial class SqlBackendStore
     public async Task<string?> FindRankedNameAsync(string titleId, string nameKey, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        var byDisplayName = await ReadRowsAsync(connection, "SELECT tp.player_id FROM title_players tp WHERE tp.title_id = @t AND tp.display_name_key = @k AND NOT EXISTS (SELECT 1 FROM player_bans b WHERE b.player_id = tp.player_id)", r => r.GetString(0), cancellationToken, ("@t", titleId), ("@k", nameKey));
-        if (byDisplayName.Count > 0)
+        var byDisplayName = await connection.ExecuteScalarAsync<string?>(
+            "SELECT tp.player_id FROM title_players tp WHERE tp.title_id = @t AND tp.display_name_key = @k AND NOT EXISTS (SELECT 1 FROM player_bans b WHERE b.player_id = tp.player_id)",
+            new { t = titleId, k = nameKey, cancellationToken },
+            commandTimeout: Bound);
+        if (byDisplayName is not null)
         {
-            return byDisplayName[0];
+            return byDisplayName;
         }
 
         // Shown under his user name only while he has no display name in the title.
-        var byUsername = await ReadRowsAsync(
-            connection,
+        return await connection.ExecuteScalarAsync<string?>(
             "SELECT p.player_id FROM players p WHERE p.username_key = @k AND NOT EXISTS (SELECT 1 FROM title_players tp WHERE tp.title_id = @t AND tp.player_id = p.player_id) AND NOT EXISTS (SELECT 1 FROM player_bans b WHERE b.player_id = p.player_id)",
-            r => r.GetString(0),
-            cancellationToken,
-            ("@t", titleId),
-            ("@k", nameKey));
-        return byUsername.Count > 0 ? byUsername[0] : null;
+            new { t = titleId, k = nameKey, cancellationToken },
+            commandTimeout: Bound);
     }
 
     /// <inheritdoc />
@@ -381,27 +351,20 @@ public sealed partial class SqlBackendStore
         // events are a range of the primary key, not a scan of the table.
         var firstEventToday = (dayStartMs & 0xFFFF_FFFF_FFFF).ToString("x12", CultureInfo.InvariantCulture) + new string('0', 20);
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        var counts = await ReadRowsAsync(
-            connection,
+        return await connection.QuerySingleAsync<StoreCounts>(
             """
             SELECT
-                (SELECT COUNT(*) FROM players),
-                (SELECT COUNT(*) FROM players WHERE created_at >= @d),
-                (SELECT COUNT(*) FROM server_events WHERE event_id >= @e),
-                (SELECT COUNT(*) FROM game_tickets WHERE issued_at >= @d),
-                (SELECT COUNT(*) FROM game_tickets WHERE issued_at >= @d AND replay_score IS NOT NULL),
-                (SELECT COUNT(*) FROM sessions WHERE expires_at > @now),
-                (SELECT COUNT(*) FROM player_bans WHERE until IS NULL OR until > @now)
+                (SELECT COUNT(*) FROM players) AS players,
+                (SELECT COUNT(*) FROM players WHERE created_at >= @d) AS players_today,
+                (SELECT COUNT(*) FROM server_events WHERE event_id >= @e) AS events_today,
+                (SELECT COUNT(*) FROM game_tickets WHERE issued_at >= @d) AS games_today,
+                (SELECT COUNT(*) FROM game_tickets WHERE issued_at >= @d AND replay_score IS NOT NULL) AS verified_today,
+                (SELECT COUNT(*) FROM sessions WHERE expires_at > @now) AS open_sessions,
+                (SELECT COUNT(*) FROM player_bans WHERE until IS NULL OR until > @now) AS active_bans
             """,
-            r => new StoreCounts(Long(r, 0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5), Long(r, 6)),
-            cancellationToken,
-            ("@d", dayStartMs),
-            ("@e", firstEventToday),
-            ("@now", nowMs));
-        return counts[0];
+            new { d = dayStartMs, e = firstEventToday, now = nowMs, cancellationToken },
+            commandTimeout: Bound);
     }
-
-    private static long Long(DbDataReader reader, int ordinal) => Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
 
     // The ranking write path's own statements, run inside a moderation write so the ban (or its
     // end) and its audit entry commit with the change of the rankings.
@@ -434,20 +397,4 @@ public sealed partial class SqlBackendStore
             TextOrNull(reader, first + 1),
             reader.GetString(first + 2),
             DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(first + 3)));
-
-    private static Task<List<T>> ReadRowsAsync<T>(DbConnection connection, string sql, Func<DbDataReader, T> read, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
-        => ReadRowsAsync(connection, null, sql, read, cancellationToken, parameters);
-
-    private static async Task<List<T>> ReadRowsAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, Func<DbDataReader, T> read, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(read(reader));
-        }
-
-        return rows;
-    }
 }

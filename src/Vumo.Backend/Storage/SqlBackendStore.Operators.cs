@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Dapper;
 using Vumo.Backend.Operators;
 
 namespace Vumo.Backend.Storage;
@@ -14,22 +15,16 @@ public sealed partial class SqlBackendStore : IOperatorStore
         return WriteAsync(
             async (connection, transaction) =>
             {
-                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM operators WHERE name_key = @k", cancellationToken, ("@k", nameKey)))
+                if (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM operators WHERE name_key = @k", new { k = nameKey, cancellationToken }, transaction, Bound) is not null)
                 {
                     throw new UniqueViolationException(UniqueField.Username);
                 }
 
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     "INSERT INTO operators (operator_id, name, name_key, password_hash, role, created_at) VALUES (@id, @n, @k, @h, @r, @c)",
-                    cancellationToken,
-                    ("@id", row.OperatorId),
-                    ("@n", row.Name),
-                    ("@k", nameKey),
-                    ("@h", row.PasswordHash),
-                    ("@r", RoleText(row.Role)),
-                    ("@c", createdAtMs));
+                    new { id = row.OperatorId, n = row.Name, k = nameKey, h = row.PasswordHash, r = RoleText(row.Role), c = createdAtMs, cancellationToken },
+                    transaction,
+                    Bound);
             },
             _ => UniqueField.Username,
             cancellationToken);
@@ -39,26 +34,17 @@ public sealed partial class SqlBackendStore : IOperatorStore
     public async Task<IReadOnlyList<OperatorSummary>> ListOperatorsAsync(CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT name, role, created_at FROM operators ORDER BY name_key");
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<OperatorSummary>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(new OperatorSummary(reader.GetString(0), RoleOf(reader.GetString(1)), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
-        }
-
-        return rows;
+        var rows = await connection.QueryAsync<OperatorColumns>("SELECT name, role, created_at FROM operators ORDER BY name_key", new { cancellationToken }, commandTimeout: Bound);
+        return [.. rows.Select(r => new OperatorSummary(r.Name, RoleOf(r.Role), DateTimeOffset.FromUnixTimeMilliseconds(r.CreatedAt)))];
     }
 
     /// <inheritdoc />
     public async Task<OperatorRow?> FindOperatorAsync(string nameKey, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT operator_id, name, password_hash, role FROM operators WHERE name_key = @k", ("@k", nameKey));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken)
-            ? new OperatorRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), RoleOf(reader.GetString(3)))
-            : null;
+        var row = await connection.QueryFirstOrDefaultAsync<OperatorAccountColumns>(
+            "SELECT operator_id, name, password_hash, role FROM operators WHERE name_key = @k", new { k = nameKey, cancellationToken }, commandTimeout: Bound);
+        return row is null ? null : new OperatorRow(row.OperatorId, row.Name, row.PasswordHash, RoleOf(row.Role));
     }
 
     /// <inheritdoc />
@@ -66,15 +52,12 @@ public sealed partial class SqlBackendStore : IOperatorStore
         => WriteAsync(
             async (connection, transaction) =>
             {
-                await ExecuteAsync(connection, transaction, "DELETE FROM operator_sessions WHERE operator_id = @o AND expires_at <= @now", cancellationToken, ("@o", operatorId), ("@now", nowMs));
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync("DELETE FROM operator_sessions WHERE operator_id = @o AND expires_at <= @now", new { o = operatorId, now = nowMs, cancellationToken }, transaction, Bound);
+                await connection.ExecuteAsync(
                     "INSERT INTO operator_sessions (token_hash, operator_id, expires_at) VALUES (@h, @o, @e)",
-                    cancellationToken,
-                    ("@h", tokenHash),
-                    ("@o", operatorId),
-                    ("@e", expiresAtMs));
+                    new { h = tokenHash, o = operatorId, e = expiresAtMs, cancellationToken },
+                    transaction,
+                    Bound);
             },
             null,
             cancellationToken);
@@ -83,19 +66,16 @@ public sealed partial class SqlBackendStore : IOperatorStore
     public async Task<OperatorIdentity?> FindOperatorSessionAsync(string tokenHash, long nowMs, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(
-            connection,
-            null,
+        var row = await connection.QueryFirstOrDefaultAsync<OperatorAccountColumns>(
             "SELECT o.operator_id, o.name, o.role FROM operator_sessions s JOIN operators o ON o.operator_id = s.operator_id WHERE s.token_hash = @h AND s.expires_at > @now",
-            ("@h", tokenHash),
-            ("@now", nowMs));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? new OperatorIdentity(reader.GetString(0), reader.GetString(1), RoleOf(reader.GetString(2))) : null;
+            new { h = tokenHash, now = nowMs, cancellationToken },
+            commandTimeout: Bound);
+        return row is null ? null : new OperatorIdentity(row.OperatorId, row.Name, RoleOf(row.Role));
     }
 
     /// <inheritdoc />
     public Task DeleteOperatorSessionAsync(string tokenHash, CancellationToken cancellationToken = default)
-        => WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction, "DELETE FROM operator_sessions WHERE token_hash = @h", cancellationToken, ("@h", tokenHash)), null, cancellationToken);
+        => WriteAsync((connection, transaction) => connection.ExecuteAsync("DELETE FROM operator_sessions WHERE token_hash = @h", new { h = tokenHash, cancellationToken }, transaction, Bound), null, cancellationToken);
 
     /// <inheritdoc />
     public Task RecordAuditAsync(OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken = default)
@@ -108,7 +88,7 @@ public sealed partial class SqlBackendStore : IOperatorStore
         return WriteAsync(
             async (connection, transaction) =>
             {
-                await ExecuteAsync(connection, transaction, "UPDATE operator_audit SET target = NULL WHERE player_id = @p AND action <> 'create_operator'", cancellationToken, ("@p", entry.PlayerId));
+                await connection.ExecuteAsync("UPDATE operator_audit SET target = NULL WHERE player_id = @p AND action <> 'create_operator'", new { p = entry.PlayerId, cancellationToken }, transaction, Bound);
                 await InsertAuditAsync(connection, transaction, actor, entry, nowMs, cancellationToken);
             },
             null,
@@ -176,20 +156,11 @@ public sealed partial class SqlBackendStore : IOperatorStore
             + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6));
 
     private Task<int> InsertAuditAsync(DbConnection connection, DbTransaction transaction, OperatorIdentity actor, AuditEntry entry, long nowMs, CancellationToken cancellationToken)
-        => ExecuteAsync(
-            connection,
-            transaction,
+        => connection.ExecuteAsync(
             "INSERT INTO operator_audit (audit_id, at, operator_id, operator_name, action, player_id, target, reason, detail) VALUES (@id, @at, @o, @on, @a, @p, @t, @r, @d)",
-            cancellationToken,
-            ("@id", NewAuditId(nowMs)),
-            ("@at", nowMs),
-            ("@o", actor.OperatorId),
-            ("@on", actor.Name),
-            ("@a", entry.Action),
-            ("@p", entry.PlayerId),
-            ("@t", entry.Target),
-            ("@r", entry.Reason),
-            ("@d", entry.Detail));
+            new { id = NewAuditId(nowMs), at = nowMs, o = actor.OperatorId, on = actor.Name, a = entry.Action, p = entry.PlayerId, t = entry.Target, r = entry.Reason, d = entry.Detail, cancellationToken },
+            transaction,
+            Bound);
 
     private static string? TextOrNull(DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 

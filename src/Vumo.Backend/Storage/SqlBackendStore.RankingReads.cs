@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Dapper;
 
 namespace Vumo.Backend.Storage;
 
@@ -95,6 +96,8 @@ public sealed partial class SqlBackendStore
             cancellationToken);
     }
 
+    private sealed record Neighbour(string Name, int Value, long ReachedOrder, string PlayerId);
+
     private async Task<List<LeaderboardRow>> ReadRankingPageAsync(DbConnection connection, int indexed, string titleId, string statisticName, long? season, int start, int max, CancellationToken cancellationToken)
     {
         // The page bounds are checked integers written into the text: with them as parameters a
@@ -123,15 +126,13 @@ public sealed partial class SqlBackendStore
     }
 
     // The player's own ranked entry and its kind (1: a best, 0: a counter), or none.
-    private static async Task<(RankedValue Value, int Indexed)?> ReadOwnEntryAsync(DbConnection connection, string titleId, string statisticName, long? season, string playerId, CancellationToken cancellationToken)
+    private async Task<(RankedValue Value, int Indexed)?> ReadOwnEntryAsync(DbConnection connection, string titleId, string statisticName, long? season, string playerId, CancellationToken cancellationToken)
     {
-        await using var command = Command(
-            connection,
-            null,
+        var own = await connection.QueryFirstOrDefaultAsync<OwnEntry>(
             "SELECT value, reached_order, value_indexed FROM statistics WHERE title_id = @t AND player_id = @p AND name = @n AND season = @s AND hidden = 0 AND value_indexed IN (0, 1)",
-            WithSeason(season, ("@t", titleId), ("@p", playerId), ("@n", statisticName)));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? (new RankedValue(reader.GetInt32(0), reader.GetInt64(1)), reader.GetInt32(2)) : null;
+            new { t = titleId, p = playerId, n = statisticName, s = season ?? AllTime, cancellationToken },
+            commandTimeout: Bound);
+        return own is null ? null : (new RankedValue(own.Value, own.ReachedOrder), own.ValueIndexed);
     }
 
     private async Task<PlayerRank> RankOfAsync(DbConnection connection, string titleId, string name, long season, string playerId, (RankedValue Value, int Indexed) own, CancellationToken cancellationToken)
@@ -212,7 +213,6 @@ public sealed partial class SqlBackendStore
         return new PlayerRank(ToInt(position), ToInt(Math.Max(total, position + 1)));
     }
 
-    private sealed record Neighbour(string Name, int Value, long ReachedOrder, string PlayerId);
 
     // Up to k entries on each side of the player's own, nearest first, each side read by key
     // from the player's entry in two index walks (the same value reached earlier or later, then

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Dapper;
 
 namespace Vumo.Backend.Storage;
 
@@ -275,7 +276,7 @@ public sealed partial class SqlBackendStore
     private async Task<bool> AnyRankingChangesAsync(CancellationToken cancellationToken)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        return await ScalarAsync(connection, null, "SELECT 1 FROM ranking_changes LIMIT 1", cancellationToken) is not null and not DBNull;
+        return await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM ranking_changes LIMIT 1", new { cancellationToken }, commandTimeout: Bound) is not null;
     }
 
     private async Task<int> DrainBatchAsync(CancellationToken cancellationToken)
@@ -316,7 +317,7 @@ public sealed partial class SqlBackendStore
                 // until it is rebuilt from the database.
                 if (!applied)
                 {
-                    await ExecuteAsync(connection, transaction, "UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1", cancellationToken);
+                    await connection.ExecuteAsync("UPDATE rank_index_state SET generation = generation + 1 WHERE id = 1", new { cancellationToken }, transaction, Bound);
                 }
 
                 count = changes.Count;
@@ -419,7 +420,7 @@ public sealed partial class SqlBackendStore
         }
 
         await using var connection = await _dialect.OpenForWritesAsync(cancellationToken);
-        var generation = Convert.ToInt64(await ScalarAsync(connection, null, "SELECT generation FROM rank_index_state WHERE id = 1", cancellationToken), CultureInfo.InvariantCulture);
+        var generation = await connection.ExecuteScalarAsync<long>("SELECT generation FROM rank_index_state WHERE id = 1", new { cancellationToken }, commandTimeout: Bound);
         if (indexed == generation)
         {
             _rankIndexCurrent = true;
@@ -435,7 +436,7 @@ public sealed partial class SqlBackendStore
         try
         {
             // Read again under the lock: another instance may have rebuilt it meanwhile.
-            generation = Convert.ToInt64(await ScalarAsync(connection, null, "SELECT generation FROM rank_index_state WHERE id = 1", cancellationToken), CultureInfo.InvariantCulture);
+            generation = await connection.ExecuteScalarAsync<long>("SELECT generation FROM rank_index_state WHERE id = 1", new { cancellationToken }, commandTimeout: Bound);
             if (await index.GetGenerationAsync(cancellationToken) != generation)
             {
                 await using var reader = await _dialect.OpenAsync(cancellationToken);

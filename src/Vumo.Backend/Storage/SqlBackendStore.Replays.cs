@@ -1,4 +1,5 @@
 namespace Vumo.Backend.Storage;
+using Dapper;
 
 /// <summary>The store's replays: the best verified replay of each player and title.</summary>
 public sealed partial class SqlBackendStore
@@ -26,20 +27,15 @@ public sealed partial class SqlBackendStore
                 }
 
                 // Only ever raised: a lower verified score leaves the best replay as it is.
-                await using var command = Command(
-                    connection,
-                    transaction,
+                stored = await connection.ExecuteAsync(
                     """
                     INSERT INTO replays (title_id, player_id, score, body, stored_at) VALUES (@t, @p, @s, @b, @now)
                     ON CONFLICT (title_id, player_id) DO UPDATE SET score = excluded.score, body = excluded.body, stored_at = excluded.stored_at
                     WHERE replays.score < excluded.score
                     """,
-                    ("@t", titleId),
-                    ("@p", playerId),
-                    ("@s", score),
-                    ("@b", replay),
-                    ("@now", nowMs));
-                stored = await command.ExecuteNonQueryAsync(cancellationToken) > 0;
+                    new { t = titleId, p = playerId, s = score, b = (object)replay, now = nowMs, cancellationToken },
+                    transaction,
+                    Bound) > 0;
             },
             null,
             cancellationToken);
@@ -76,7 +72,6 @@ public sealed partial class SqlBackendStore
     public async Task<byte[]?> GetPlayerReplayAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT body FROM replays WHERE title_id = @t AND player_id = @p", ("@t", titleId), ("@p", playerId));
-        return await command.ExecuteScalarAsync(cancellationToken) as byte[];
+        return await connection.ExecuteScalarAsync<byte[]?>("SELECT body FROM replays WHERE title_id = @t AND player_id = @p", new { t = titleId, p = playerId, cancellationToken }, commandTimeout: Bound);
     }
 }

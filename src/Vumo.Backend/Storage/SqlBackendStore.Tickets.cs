@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Dapper;
 
 namespace Vumo.Backend.Storage;
 
@@ -22,22 +23,12 @@ public sealed partial class SqlBackendStore
             async (connection, transaction) =>
             {
                 // Closed and counted in one statement, so two requests at once cannot both count one ticket.
-                var abandoned = new List<TicketRow>();
-                await using (var close = Command(
-                    connection,
-                    transaction,
+                var abandoned = await connection.QueryAsync<TicketColumnValues>(
                     $"UPDATE game_tickets SET open = 0, counted = 1 WHERE title_id = @t AND player_id = @p AND open = 1 RETURNING {TicketColumns}",
-                    ("@t", ticket.TitleId),
-                    ("@p", ticket.PlayerId)))
-                await using (var reader = await close.ExecuteReaderAsync(cancellationToken))
-                {
-                    while (await reader.ReadAsync(cancellationToken))
-                    {
-                        abandoned.Add(ReadTicket(reader));
-                    }
-                }
-
-                foreach (var old in abandoned)
+                    new { t = ticket.TitleId, p = ticket.PlayerId, cancellationToken },
+                    transaction,
+                    Bound);
+                foreach (var old in abandoned.Select(row => row.ToTicket()))
                 {
                     await UpsertAsync(connection, transaction, old.TitleId, old.PlayerId, countGame(old), cancellationToken);
                 }
@@ -46,19 +37,20 @@ public sealed partial class SqlBackendStore
                 // so drawing tickets cannot grow the table without end. Kept: a ticket whose replay
                 // was taken (it backs a ranked best) and a day's ranked ticket until the day is over
                 // (it is the player's one ranked attempt of that day).
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     "DELETE FROM game_tickets WHERE player_id = @p AND expires_at < @now AND open = 0 AND replay_score IS NULL AND (daily_ranked = 0 OR daily_day < @today)",
-                    cancellationToken,
-                    ("@p", ticket.PlayerId),
-                    ("@now", nowMs),
-                    ("@today", Tickets.DailyChallenge.DayOf(DateTimeOffset.FromUnixTimeMilliseconds(nowMs))));
+                    new { p = ticket.PlayerId, now = nowMs, today = Tickets.DailyChallenge.DayOf(DateTimeOffset.FromUnixTimeMilliseconds(nowMs)), cancellationToken },
+                    transaction,
+                    Bound);
 
                 if (ticket.DailyRanked)
                 {
                     // The day's one ranked attempt, unless the player holds it already: then practice.
-                    var inserted = await ExecuteAsync(connection, transaction, InsertTicketSql + " ON CONFLICT (title_id, player_id, daily_day) WHERE daily_ranked = 1 DO NOTHING", cancellationToken, TicketParameters(ticket));
+                    var inserted = await connection.ExecuteAsync(
+                        InsertTicketSql + " ON CONFLICT (title_id, player_id, daily_day) WHERE daily_ranked = 1 DO NOTHING",
+                        new { g = ticket.GameId, t = ticket.TitleId, p = ticket.PlayerId, seed = ticket.Seed, season = ticket.Season, day = ticket.DailyDay, ranked = ticket.DailyRanked ? 1 : 0, issued = ticket.IssuedAtMs, expires = ticket.ExpiresAtMs, cancellationToken },
+                        transaction,
+                        Bound);
                     if (inserted == 1)
                     {
                         return;
@@ -67,7 +59,11 @@ public sealed partial class SqlBackendStore
                     stored = ticket with { DailyRanked = false };
                 }
 
-                await ExecuteAsync(connection, transaction, InsertTicketSql, cancellationToken, TicketParameters(stored));
+                await connection.ExecuteAsync(
+                    InsertTicketSql,
+                    new { g = stored.GameId, t = stored.TitleId, p = stored.PlayerId, seed = stored.Seed, season = stored.Season, day = stored.DailyDay, ranked = stored.DailyRanked ? 1 : 0, issued = stored.IssuedAtMs, expires = stored.ExpiresAtMs, cancellationToken },
+                    transaction,
+                    Bound);
             },
             null,
             cancellationToken);
@@ -81,8 +77,8 @@ public sealed partial class SqlBackendStore
         await WriteAsync(
             async (connection, transaction) =>
             {
-                await ExecuteAsync(connection, transaction, "INSERT INTO daily_seeds (title_id, day, seed) VALUES (@t, @d, @s) ON CONFLICT (title_id, day) DO NOTHING", cancellationToken, ("@t", titleId), ("@d", day), ("@s", candidate));
-                seed = Convert.ToInt64(await ScalarAsync(connection, transaction, "SELECT seed FROM daily_seeds WHERE title_id = @t AND day = @d", cancellationToken, ("@t", titleId), ("@d", day)), CultureInfo.InvariantCulture);
+                await connection.ExecuteAsync("INSERT INTO daily_seeds (title_id, day, seed) VALUES (@t, @d, @s) ON CONFLICT (title_id, day) DO NOTHING", new { t = titleId, d = day, s = candidate, cancellationToken }, transaction, Bound);
+                seed = await connection.ExecuteScalarAsync<long>("SELECT seed FROM daily_seeds WHERE title_id = @t AND day = @d", new { t = titleId, d = day, cancellationToken }, transaction, Bound);
             },
             null,
             cancellationToken);
@@ -93,9 +89,8 @@ public sealed partial class SqlBackendStore
     public async Task<TicketRow?> FindTicketAsync(string gameId, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, $"SELECT {TicketColumns} FROM game_tickets WHERE game_id = @g", ("@g", gameId));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? ReadTicket(reader) : null;
+        var row = await connection.QueryFirstOrDefaultAsync<TicketColumnValues>($"SELECT {TicketColumns} FROM game_tickets WHERE game_id = @g", new { g = gameId, cancellationToken }, commandTimeout: Bound);
+        return row?.ToTicket();
     }
 
     /// <inheritdoc />
@@ -109,38 +104,28 @@ public sealed partial class SqlBackendStore
         await WriteAsync(
             async (connection, transaction) =>
             {
-                counted = await ExecuteAsync(connection, transaction, "UPDATE game_tickets SET open = 0, counted = 1 WHERE game_id = @g AND counted = 0", cancellationToken, ("@g", ticket.GameId)) == 1;
+                counted = await connection.ExecuteAsync("UPDATE game_tickets SET open = 0, counted = 1 WHERE game_id = @g AND counted = 0", new { g = ticket.GameId, cancellationToken }, transaction, Bound) == 1;
                 if (counted)
                 {
                     await UpsertAsync(connection, transaction, ticket.TitleId, ticket.PlayerId, updates, cancellationToken);
                     if (serverEvent is not null)
                     {
-                        await ExecuteAsync(
-                            connection,
-                            transaction,
+                        await connection.ExecuteAsync(
                             "INSERT INTO server_events (event_id, title_id, player_id, name, body, created_at) VALUES (@id, @t, @p, @n, @b, @c)",
-                            cancellationToken,
-                            ("@id", Guid.CreateVersion7().ToString("N")),
-                            ("@t", ticket.TitleId),
-                            ("@p", ticket.PlayerId),
-                            ("@n", serverEvent.Name),
-                            ("@b", serverEvent.Body),
-                            ("@c", nowMs));
+                            new { id = Guid.CreateVersion7().ToString("N"), t = ticket.TitleId, p = ticket.PlayerId, n = serverEvent.Name, b = serverEvent.Body, c = nowMs, cancellationToken },
+                            transaction,
+                            Bound);
                     }
                 }
 
                 foreach (var statistic in readBack)
                 {
-                    var value = await ScalarAsync(
-                        connection,
-                        transaction,
+                    var value = await connection.ExecuteScalarAsync<int?>(
                         "SELECT value FROM statistics WHERE title_id = @t AND player_id = @p AND name = @n AND season = @s",
-                        cancellationToken,
-                        ("@t", ticket.TitleId),
-                        ("@p", ticket.PlayerId),
-                        ("@n", statistic.Name),
-                        ("@s", statistic.Season ?? AllTime));
-                    stored.Add(new StatisticRow(statistic.Name, value is null or DBNull ? 0 : Convert.ToInt32(value, CultureInfo.InvariantCulture)));
+                        new { t = ticket.TitleId, p = ticket.PlayerId, n = statistic.Name, s = statistic.Season ?? AllTime, cancellationToken },
+                        transaction,
+                        Bound);
+                    stored.Add(new StatisticRow(statistic.Name, value ?? 0));
                 }
             },
             null,
@@ -160,30 +145,24 @@ public sealed partial class SqlBackendStore
             async (connection, transaction) =>
             {
                 // Only the first replay of a ticket is taken, whatever arrives at the same time.
-                taken = await ExecuteAsync(connection, transaction, "UPDATE game_tickets SET replay_score = @s, open = 0 WHERE game_id = @g AND replay_score IS NULL", cancellationToken, ("@g", ticket.GameId), ("@s", score)) == 1;
+                taken = await connection.ExecuteAsync("UPDATE game_tickets SET replay_score = @s, open = 0 WHERE game_id = @g AND replay_score IS NULL", new { g = ticket.GameId, s = score, cancellationToken }, transaction, Bound) == 1;
                 if (!taken)
                 {
                     return;
                 }
 
-                if (await ExecuteAsync(connection, transaction, "UPDATE game_tickets SET counted = 1 WHERE game_id = @g AND counted = 0", cancellationToken, ("@g", ticket.GameId)) == 1)
+                if (await connection.ExecuteAsync("UPDATE game_tickets SET counted = 1 WHERE game_id = @g AND counted = 0", new { g = ticket.GameId, cancellationToken }, transaction, Bound) == 1)
                 {
                     await UpsertAsync(connection, transaction, ticket.TitleId, ticket.PlayerId, countGame, cancellationToken);
                 }
 
                 if (ticket.DailyRanked && ticket.DailyDay is { } day)
                 {
-                    await ExecuteAsync(
-                        connection,
-                        transaction,
+                    await connection.ExecuteAsync(
                         "INSERT INTO daily_replays (title_id, day, player_id, game_id, score, body) VALUES (@t, @d, @p, @g, @s, @b) ON CONFLICT (title_id, day, player_id) DO NOTHING",
-                        cancellationToken,
-                        ("@t", ticket.TitleId),
-                        ("@d", day),
-                        ("@p", ticket.PlayerId),
-                        ("@g", ticket.GameId),
-                        ("@s", score),
-                        ("@b", replay));
+                        new { t = ticket.TitleId, d = day, p = ticket.PlayerId, g = ticket.GameId, s = score, b = (object)replay, cancellationToken },
+                        transaction,
+                        Bound);
                 }
 
                 if (raises.Count == 0)
@@ -221,21 +200,15 @@ public sealed partial class SqlBackendStore
                 }
 
                 // The stored best replay is the one behind the all-time best: a ranked game only.
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     """
                     INSERT INTO replays (title_id, player_id, score, body, stored_at, game_id) VALUES (@t, @p, @s, @b, @now, @g)
                     ON CONFLICT (title_id, player_id) DO UPDATE SET score = excluded.score, body = excluded.body, stored_at = excluded.stored_at, game_id = excluded.game_id
                     WHERE replays.score < excluded.score OR replays.game_id IS NULL
                     """,
-                    cancellationToken,
-                    ("@t", ticket.TitleId),
-                    ("@p", ticket.PlayerId),
-                    ("@s", score),
-                    ("@b", replay),
-                    ("@now", nowMs),
-                    ("@g", ticket.GameId));
+                    new { t = ticket.TitleId, p = ticket.PlayerId, s = score, b = (object)replay, now = nowMs, g = ticket.GameId, cancellationToken },
+                    transaction,
+                    Bound);
             },
             null,
             cancellationToken);
@@ -312,54 +285,22 @@ public sealed partial class SqlBackendStore
     public async Task<StoredReplay?> GetPlayerStoredReplayAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(
-            connection,
-            null,
+        return await connection.QueryFirstOrDefaultAsync<StoredReplay>(
             """
-            SELECT r.body, COALESCE(tp.display_name, p.username), r.game_id
+            SELECT r.body, COALESCE(tp.display_name, p.username) AS owner, r.game_id
             FROM replays r
             JOIN players p ON p.player_id = r.player_id
             LEFT JOIN title_players tp ON tp.title_id = r.title_id AND tp.player_id = r.player_id
             WHERE r.title_id = @t AND r.player_id = @p
             """,
-            ("@t", titleId),
-            ("@p", playerId));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken)
-            ? new StoredReplay((byte[])reader.GetValue(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2))
-            : null;
+            new { t = titleId, p = playerId, cancellationToken },
+            commandTimeout: Bound);
     }
 
     private const string InsertTicketSql = """
         INSERT INTO game_tickets (game_id, title_id, player_id, seed, season, daily_day, daily_ranked, issued_at, expires_at, open, counted, replay_score)
         VALUES (@g, @t, @p, @seed, @season, @day, @ranked, @issued, @expires, 1, 0, NULL)
         """;
-
-    private static (string Name, object? Value)[] TicketParameters(TicketRow ticket) =>
-    [
-        ("@g", ticket.GameId),
-        ("@t", ticket.TitleId),
-        ("@p", ticket.PlayerId),
-        ("@seed", ticket.Seed),
-        ("@season", ticket.Season),
-        ("@day", ticket.DailyDay),
-        ("@ranked", ticket.DailyRanked ? 1 : 0),
-        ("@issued", ticket.IssuedAtMs),
-        ("@expires", ticket.ExpiresAtMs),
-    ];
-
-    private static TicketRow ReadTicket(DbDataReader reader) => new(
-        reader.GetString(0),
-        reader.GetString(1),
-        reader.GetString(2),
-        Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture),
-        Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture),
-        reader.IsDBNull(5) ? null : Convert.ToInt64(reader.GetValue(5), CultureInfo.InvariantCulture),
-        Convert.ToInt32(reader.GetValue(6), CultureInfo.InvariantCulture) == 1,
-        Convert.ToInt64(reader.GetValue(7), CultureInfo.InvariantCulture),
-        Convert.ToInt64(reader.GetValue(8), CultureInfo.InvariantCulture),
-        Convert.ToInt32(reader.GetValue(9), CultureInfo.InvariantCulture) == 1,
-        reader.IsDBNull(10) ? null : Convert.ToInt32(reader.GetValue(10), CultureInfo.InvariantCulture));
 
     private async Task UpsertAsync(DbConnection connection, DbTransaction transaction, string titleId, string playerId, IReadOnlyList<StatisticUpdate> updates, CancellationToken cancellationToken)
     {

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using Dapper;
 
 namespace Vumo.Backend.Storage;
 
@@ -20,6 +21,9 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     private const long AttemptSweepIntervalMs = 60_000;
 
     private long _lastAttemptSweepMs;
+
+    // The statement bound every Dapper call is handed (see SqlDialect.CommandTimeoutSeconds).
+    private int Bound => _dialect.CommandTimeoutSeconds;
 
     private SqlBackendStore(SqlDialect dialect)
     {
@@ -76,26 +80,23 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
         try
         {
-            await ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)", cancellationToken);
+            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)", new { cancellationToken }, null, Bound);
             foreach (var migration in Migrations.All.Where(m => m.Version <= throughVersion))
             {
                 await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-                var applied = await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM schema_migrations WHERE version = @v", cancellationToken, ("@v", migration.Version));
-                if (Convert.ToInt64(applied, System.Globalization.CultureInfo.InvariantCulture) > 0)
+                var applied = await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM schema_migrations WHERE version = @v", new { v = migration.Version, cancellationToken }, transaction, Bound);
+                if (applied > 0)
                 {
                     await transaction.RollbackAsync(cancellationToken);
                     continue;
                 }
 
                 await UnboundedAsync(connection, transaction, _dialect.SqlOf(migration), cancellationToken);
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     "INSERT INTO schema_migrations (version, description, applied_at) VALUES (@v, @d, @t)",
-                    cancellationToken,
-                    ("@v", migration.Version),
-                    ("@d", migration.Description),
-                    ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+                    new { v = migration.Version, d = migration.Description, t = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), cancellationToken },
+                    transaction,
+                    Bound);
                 await transaction.CommitAsync(cancellationToken);
             }
         }
@@ -126,8 +127,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         await using var connection = await _dialect.OpenAsync(cancellationToken);
         try
         {
-            var version = await ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_migrations", cancellationToken);
-            return version is null or DBNull ? 0 : Convert.ToInt32(version, System.Globalization.CultureInfo.InvariantCulture);
+            return await connection.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_migrations", new { cancellationToken }, commandTimeout: Bound) ?? 0;
         }
         catch (DbException)
         {
@@ -144,35 +144,28 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
             {
                 // Ask first so the refusal names the value that is taken; the unique indexes still
                 // guard the race between two registrations of the same address.
-                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE email_key = @k", cancellationToken, ("@k", emailKey)))
+                if (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM players WHERE email_key = @k", new { k = emailKey, cancellationToken }, transaction, Bound) is not null)
                 {
                     throw new UniqueViolationException(UniqueField.Email);
                 }
 
-                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE username_key = @k", cancellationToken, ("@k", usernameKey)))
+                if (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM players WHERE username_key = @k", new { k = usernameKey, cancellationToken }, transaction, Bound) is not null)
                 {
                     throw new UniqueViolationException(UniqueField.Username);
                 }
 
                 // A ranking row falls back to the user name, so a user name that is someone's
                 // display name in the title would show two players under one name.
-                if (await ExistsAsync(connection, transaction, "SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k", cancellationToken, ("@t", titleId), ("@k", usernameKey)))
+                if (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k", new { t = titleId, k = usernameKey, cancellationToken }, transaction, Bound) is not null)
                 {
                     throw new UniqueViolationException(UniqueField.Username);
                 }
 
-                await ExecuteAsync(
-                    connection,
-                    transaction,
+                await connection.ExecuteAsync(
                     "INSERT INTO players (player_id, username, username_key, email, email_key, password_hash, created_at) VALUES (@id, @u, @uk, @e, @ek, @h, @c)",
-                    cancellationToken,
-                    ("@id", player.PlayerId),
-                    ("@u", player.Username),
-                    ("@uk", usernameKey),
-                    ("@e", player.Email),
-                    ("@ek", emailKey),
-                    ("@h", player.PasswordHash),
-                    ("@c", createdAtMs));
+                    new { id = player.PlayerId, u = player.Username, uk = usernameKey, e = player.Email, ek = emailKey, h = player.PasswordHash, c = createdAtMs, cancellationToken },
+                    transaction,
+                    Bound);
             },
             constraint => constraint.Contains("email", StringComparison.OrdinalIgnoreCase) ? UniqueField.Email : UniqueField.Username,
             cancellationToken);
@@ -182,33 +175,17 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     public async Task<PlayerRow?> FindPlayerByEmailAsync(string emailKey, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT player_id, username, email, password_hash FROM players WHERE email_key = @k", ("@k", emailKey));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        if (!await reader.ReadAsync(cancellationToken))
-        {
-            return null;
-        }
-
-        return new PlayerRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3));
+        return await connection.QueryFirstOrDefaultAsync<PlayerRow>("SELECT player_id, username, email, password_hash FROM players WHERE email_key = @k", new { k = emailKey, cancellationToken }, commandTimeout: Bound);
     }
 
     /// <inheritdoc />
     public async Task<PlayerProfile?> GetProfileAsync(string titleId, string playerId, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(
-            connection,
-            null,
+        return await connection.QueryFirstOrDefaultAsync<PlayerProfile>(
             "SELECT p.username, tp.display_name, p.contact_email FROM players p LEFT JOIN title_players tp ON tp.player_id = p.player_id AND tp.title_id = @t WHERE p.player_id = @p",
-            ("@t", titleId),
-            ("@p", playerId));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        if (!await reader.ReadAsync(cancellationToken))
-        {
-            return null;
-        }
-
-        return new PlayerProfile(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+            new { t = titleId, p = playerId, cancellationToken },
+            commandTimeout: Bound);
     }
 
     /// <inheritdoc />
@@ -300,9 +277,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     public async Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT player_id, title_id, expires_at, renew_until FROM sessions WHERE token_hash = @h", ("@h", tokenHash));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? new SessionRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3)) : null;
+        return await connection.QueryFirstOrDefaultAsync<SessionRow>(
+            "SELECT player_id, title_id, expires_at, renew_until FROM sessions WHERE token_hash = @h",
+            new { h = tokenHash, cancellationToken },
+            commandTimeout: Bound);
     }
 
     /// <inheritdoc />
@@ -327,24 +305,20 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     private async Task SaveDisplayNameAsync(
         DbConnection connection, DbTransaction transaction, string titleId, string playerId, string displayName, string displayNameKey, CancellationToken cancellationToken)
     {
-        if (await ExistsAsync(connection, transaction, "SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k AND player_id <> @p", cancellationToken, ("@t", titleId), ("@k", displayNameKey), ("@p", playerId))
-            || await ExistsAsync(connection, transaction, "SELECT 1 FROM players WHERE username_key = @k AND player_id <> @p", cancellationToken, ("@k", displayNameKey), ("@p", playerId)))
+        if ((await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM title_players WHERE title_id = @t AND display_name_key = @k AND player_id <> @p", new { t = titleId, k = displayNameKey, p = playerId, cancellationToken }, transaction, Bound) is not null)
+            || (await connection.ExecuteScalarAsync<int?>("SELECT 1 FROM players WHERE username_key = @k AND player_id <> @p", new { k = displayNameKey, p = playerId, cancellationToken }, transaction, Bound) is not null))
         {
             throw new UniqueViolationException(UniqueField.DisplayName);
         }
 
-        await ExecuteAsync(
-            connection,
-            transaction,
+        await connection.ExecuteAsync(
             """
             INSERT INTO title_players (title_id, player_id, display_name, display_name_key) VALUES (@t, @p, @n, @k)
             ON CONFLICT (title_id, player_id) DO UPDATE SET display_name = excluded.display_name, display_name_key = excluded.display_name_key
             """,
-            cancellationToken,
-            ("@t", titleId),
-            ("@p", playerId),
-            ("@n", displayName),
-            ("@k", displayNameKey));
+            new { t = titleId, p = playerId, n = displayName, k = displayNameKey, cancellationToken },
+            transaction,
+            Bound);
     }
 
     /// <inheritdoc />
@@ -357,7 +331,7 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     /// <inheritdoc />
     public Task SetContactEmailAsync(string playerId, string email, CancellationToken cancellationToken = default)
         => WriteAsync(
-            (connection, transaction) => ExecuteAsync(connection, transaction, "UPDATE players SET contact_email = @e WHERE player_id = @p", cancellationToken, ("@p", playerId), ("@e", email)),
+            (connection, transaction) => connection.ExecuteAsync("UPDATE players SET contact_email = @e WHERE player_id = @p", new { p = playerId, e = email, cancellationToken }, transaction, Bound),
             null,
             cancellationToken);
 
@@ -369,21 +343,11 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     public async Task<IReadOnlyList<StatisticRow>> GetSeasonStatisticsAsync(string titleId, string playerId, long season, CancellationToken cancellationToken = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken);
-        await using var command = Command(
-            connection,
-            null,
+        var rows = await connection.QueryAsync<StatisticRow>(
             "SELECT name, value FROM statistics WHERE title_id = @t AND player_id = @p AND season = @s ORDER BY name",
-            ("@t", titleId),
-            ("@p", playerId),
-            ("@s", season));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var rows = new List<StatisticRow>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(new StatisticRow(reader.GetString(0), reader.GetInt32(1)));
-        }
-
-        return rows;
+            new { t = titleId, p = playerId, s = season, cancellationToken },
+            commandTimeout: Bound);
+        return [.. rows];
     }
 
     /// <inheritdoc />
@@ -600,6 +564,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
     /// round trip, run by the server as one implicit transaction (a failing statement rolls back
     /// the ones before it and skips the rest). On SQLite they join the group commit.
     /// </summary>
+    /// <remarks>
+    /// Hand-written rather than through Dapper: Dapper has no call that sends a batch, and the
+    /// batch is what makes each of these writes one round trip on PostgreSQL.
+    /// </remarks>
     private async Task<IReadOnlyList<object?[]>[]> WriteStatementsAsync(IReadOnlyList<Statement> statements, Func<string, UniqueField>? uniqueField, CancellationToken cancellationToken)
     {
         var results = new IReadOnlyList<object?[]>[statements.Count];
@@ -690,6 +658,10 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
         public bool ReturnsRows { get; } = Sql.TrimStart().StartsWith("SELECT", StringComparison.OrdinalIgnoreCase) || Sql.Contains("RETURNING", StringComparison.OrdinalIgnoreCase);
     }
 
+    // The store's own binding, for what Dapper does not take: the batches above, and statements
+    // whose text is built at run time (bounds written into it, one row per statistic), for which
+    // Dapper.AOT 1.1.0 generates code that does not compile once a cancellation token rides with
+    // the parameters.
     private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
@@ -737,7 +709,4 @@ public sealed partial class SqlBackendStore : IBackendStore, ISessionEndFeed
 
     private static Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
         => RunAsync(connection, transaction, sql, parameters, command => command.ExecuteScalarAsync(cancellationToken));
-
-    private static async Task<bool> ExistsAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken, params (string Name, object? Value)[] parameters)
-        => await ScalarAsync(connection, transaction, sql, cancellationToken, parameters) is not null and not DBNull;
 }

@@ -16,6 +16,13 @@ internal abstract class SqlDialect
     /// <summary>The engine's name in settings.</summary>
     public abstract string Name { get; }
 
+    /// <summary>
+    /// The bound, in seconds, on one statement that the connection string gives its commands. Dapper
+    /// sets a command's timeout to what it is given, and to 0 (none) when it is given nothing, so
+    /// every call hands it this.
+    /// </summary>
+    public abstract int CommandTimeoutSeconds { get; }
+
     /// <summary>True when writes go through one in-process writer that commits them in groups (SQLite has one writer at a time).</summary>
     public abstract bool SerializeWrites { get; }
 
@@ -96,6 +103,8 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
     }.ToString();
 
     public override string Name => "sqlite";
+
+    public override int CommandTimeoutSeconds { get; } = (int)CommandBound.TotalSeconds;
 
     public override bool SerializeWrites => true;
 
@@ -187,6 +196,8 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
 internal sealed class PostgresDialect(string connectionString) : SqlDialect
 {
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
+
+    public override int CommandTimeoutSeconds { get; } = new NpgsqlConnectionStringBuilder(WithPreparedStatements(connectionString)).CommandTimeout;
 
     // The listening connection is never pooled: back in a pool it would go on listening.
     private readonly string _listenerConnectionString = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString;

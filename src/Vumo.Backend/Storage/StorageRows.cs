@@ -22,7 +22,7 @@ public sealed record PlayerProfile(string Username, string? DisplayName, string?
 /// <param name="ExpiresAtMs">When the session ends unless it is used before.</param>
 /// <param name="RenewUntilMs">The latest instant use may extend it to; 0 for a session that is never extended.</param>
 /// <param name="Source">Where the login that opened it came from (see <see cref="PlayerLoginRow"/>); recorded with the session, and as a login, when given.</param>
-public sealed record SessionRow(string PlayerId, string TitleId, long ExpiresAtMs, long RenewUntilMs = 0, string? Source = null);
+public sealed record SessionRow(string PlayerId, string TitleId, [property: Dapper.DbValue(Name = "expires_at")] long ExpiresAtMs, [property: Dapper.DbValue(Name = "renew_until")] long RenewUntilMs = 0, string? Source = null);
 
 /// <summary>One statistic of a player in a title.</summary>
 public sealed record StatisticRow(string Name, int Value);
