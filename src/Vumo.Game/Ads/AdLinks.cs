@@ -45,16 +45,15 @@ public static class AdLinks
 
     /// <summary>
     /// <see cref="Allows"/> for the game in <paramref name="game"/>: its scene on screen, and an
-    /// account when one is kept on this device or the player is logged in, read whenever asked.
+    /// account when one is kept on this device or the player is logged in, read whenever asked
+    /// (the network asks as it draws, so the services are looked up once, here).
     /// </summary>
     public static Func<string, bool> RuleFor(GameContext game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        return link =>
-        {
-            var hasAccount = game.Services.TryGet<IPreferenceStore>()?.HasKey(PreferenceKeys.MasterEmail) == true
-                || game.Services.TryGet<IBackendClient>()?.IsLoggedIn == true;
-            return Allows(link, game.Scenes.ActiveSceneName, hasAccount);
-        };
+        var prefs = game.Services.TryGet<IPreferenceStore>();
+        var backend = game.Services.TryGet<IBackendClient>();
+        var scenes = game.Scenes;
+        return link => Allows(link, scenes.ActiveSceneName, hasAccount: prefs?.HasKey(PreferenceKeys.MasterEmail) == true || backend?.IsLoggedIn == true);
     }
 }
